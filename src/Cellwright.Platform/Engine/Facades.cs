@@ -1,0 +1,86 @@
+namespace Cellwright.Platform.Engine;
+
+/// <summary>The engine log of the current world, in the shape game code calls it.</summary>
+public static class Debug
+{
+    public static void Log(string message) => World.Current.Log.Info(message);
+    public static void LogWarning(string message) => World.Current.Log.Warning(message);
+    public static void LogError(string message) => World.Current.Log.Error(message);
+}
+
+/// <summary>The preference store of the current world.</summary>
+public static class Prefs
+{
+    private static Storage.PreferenceStore S => World.Current.Prefs;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    /// <summary>Makes every write so far durable.</summary>
+    public static void Save() => S.Flush();
+}
+
+/// <summary>The current world's seedable random source.</summary>
+public static class Rand
+{
+    /// <summary>A whole number from min (inclusive) to max (exclusive); min when the range is empty.</summary>
+    public static int Range(int min, int max) => max <= min ? min : World.Current.Random.Next(min, max);
+
+    /// <summary>A number from min to max, both inclusive.</summary>
+    public static float Range(float min, float max) => min + (float)World.Current.Random.NextDouble() * (max - min);
+
+    public static float value => (float)World.Current.Random.NextDouble();
+}
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+
+/// <summary>What the game may ask of the platform: its name, identity, the language, opening an address.</summary>
+public static class Application
+{
+    public static string identifier { get; set; } = "com.cellwright.game";
+    public static string productName { get; set; } = "Cellwright";
+    public static string version { get; set; } = "0.1.0";
+
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The operating system reports Russian.</summary>
+    public static bool isRussian => World.Current.IsRussian;
+
+    /// <summary>The host that can open addresses (the desktop sets one); tests read <see cref="lastOpenedUrl"/>.</summary>
+    public static Action<string>? urlOpener { get; set; }
+    public static string? lastOpenedUrl { get; private set; }
+
+    /// <summary>Opens a web address in the user's browser; only http and https addresses are opened.</summary>
+    public static void OpenURL(string url)
+    {
+        lastOpenedUrl = url;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            World.Current.Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            return;
+        }
+        World.Current.Log.Info($"Opening {uri}");
+        urlOpener?.Invoke(uri.ToString());
+    }
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>Screen settings the game touches: the sleep timeout (the desktop inhibits nothing but records it).</summary>
+public static class Screen
+{
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+}

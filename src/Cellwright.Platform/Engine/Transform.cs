@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Cellwright.Platform.Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent. Widgets use x/y in canvas pixels
+/// (y grows downwards); 3D objects use all three axes.
+/// </summary>
+public sealed class Transform
+{
+    internal readonly List<Transform> children = new();
+
+    public GameObject gameObject { get; }
+    public Transform? parent { get; private set; }
+
+    public Vector3 localPosition = Vector3.Zero;
+    public Quaternion localRotation = Quaternion.Identity;
+    public Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public void SetParent(Transform? newParent)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"{gameObject.name} can't be parented under its own child");
+        bool wasActive = gameObject.activeInHierarchy;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        gameObject.world.OnParentChanged(gameObject, newParent == null);
+        gameObject.OnHierarchyActivityMaybeChanged(wasActive);
+    }
+
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? gameObject.world.RootIndexOf(gameObject);
+
+    public void SetAsLastSibling()
+    {
+        if (parent == null) return;
+        parent.children.Remove(this);
+        parent.children.Add(this);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) return;
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+    }
+
+    /// <summary>Euler angles in degrees (X, Y, Z), applied as Z, then X, then Y like a phone engine does.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => ToEuler(localRotation);
+        set => localRotation = FromEuler(value);
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                        Matrix4x4.CreateTranslation(localPosition);
+            return parent == null ? local : local * parent.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.localToWorldMatrix);
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parent == null ? localRotation : localRotation * parent.rotation;
+        set => localRotation = parent == null ? value : value * Quaternion.Inverse(parent.rotation);
+    }
+
+    /// <summary>Product of the scales up the chain (rotation ignored: widgets scale uniformly).</summary>
+    public Vector3 lossyScale => parent == null ? localScale : localScale * parent.lossyScale;
+
+    public void Rotate(Vector3 eulerDegrees) => localRotation = FromEuler(eulerDegrees) * localRotation;
+
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public static Quaternion FromEuler(Vector3 deg)
+    {
+        const float toRad = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * toRad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * toRad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * toRad);
+        // System.Numerics composes left-to-right as "first, then": Z, then X, then Y.
+        return qz * qx * qy;
+    }
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        const float toDeg = 180f / MathF.PI;
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        float sx = Math.Clamp(-m.M32, -1f, 1f);
+        float x = MathF.Asin(sx);
+        float y, z;
+        if (MathF.Abs(sx) < 0.9999f)
+        {
+            y = MathF.Atan2(m.M31, m.M33);
+            z = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            y = MathF.Atan2(-m.M13, m.M11);
+            z = 0;
+        }
+        static float Wrap(float d) => d < 0 ? d + 360f : d;
+        return new Vector3(Wrap(x * toDeg), Wrap(y * toDeg), Wrap(z * toDeg));
+    }
+}

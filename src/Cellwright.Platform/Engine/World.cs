@@ -1,0 +1,520 @@
+using System.Reflection;
+using Cellwright.Platform.Storage;
+
+namespace Cellwright.Platform.Engine;
+
+/// <summary>A part of the engine that runs at fixed points of every frame (input, tweens, drawing data).</summary>
+public interface IFrameHook
+{
+    /// <summary>Before the components' every-frame step: input delivery.</summary>
+    void BeforeUpdate(World world) { }
+    /// <summary>After the after-frame step and end-of-frame routines, before destruction and drawing.</summary>
+    void AfterFrame(World world) { }
+}
+
+/// <summary>
+/// Everything a running game has: objects, time, preference store, clock, language, random source, log.
+/// Static facades (Time, Prefs, Debug, the singletons' Instance fields) read the current world.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static World? current;
+
+    public static World Current => current ?? throw new InvalidOperationException("No world is running: create a World and call MakeCurrent()");
+    public static World? CurrentOrNull => current;
+
+    private readonly List<GameObject> objects = new();
+    private readonly List<GameObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private Behaviour[] frameBuffer = new Behaviour[64];
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> destroyComponentQueue = new();
+    private readonly List<IFrameHook> hooks = new();
+    private long creationCounter;
+    private double lastFlushRealTime;
+    private bool quitting;
+
+    public TimeState Time { get; } = new();
+    public EngineLog Log { get; }
+    public PreferenceStore Prefs { get; private set; }
+    public IClock Clock { get; set; }
+    /// <summary>The operating system reports Russian (the UI culture, or the command line's --lang).</summary>
+    public bool IsRussian { get; set; }
+    public Random Random { get; private set; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public SceneManager Scenes { get; }
+    /// <summary>Folder for the log, store, analytics and crash reports; null for a world kept in memory.</summary>
+    public string? DataDirectory { get; set; }
+    /// <summary>Seconds between the platform's own flushes while anything is unflushed.</summary>
+    public float AutoFlushInterval { get; set; } = 5f;
+    /// <summary>The app is in the background (paused).</summary>
+    public bool IsPaused { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    public World(PreferenceStore? prefs = null, EngineLog? log = null, IClock? clock = null, int? seed = null)
+    {
+        Clock = clock ?? new SystemClock();
+        Log = log ?? new EngineLog(() => Clock.Now);
+        Prefs = prefs ?? PreferenceStore.InMemory(Log);
+        Random = seed is int s ? new Random(s) : new Random();
+        IsRussian = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ru";
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public World MakeCurrent()
+    {
+        current = this;
+        return this;
+    }
+
+    public void Seed(int seed) => Random = new Random(seed);
+
+    public void AddHook(IFrameHook hook) => hooks.Add(hook);
+    public T? GetHook<T>() where T : class, IFrameHook => hooks.OfType<T>().FirstOrDefault();
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    // Registration -----------------------------------------------------------------------------
+
+    internal long NextCreationOrder() => ++creationCounter;
+    internal int CurrentSceneHandleForNewObjects => Scenes.HandleForNewObjects;
+    internal bool IsPendingScene(GameObject go) => Scenes.IsPending(RootOf(go).sceneHandle);
+
+    private static GameObject RootOf(GameObject go)
+    {
+        var t = go.transform;
+        while (t.parent != null) t = t.parent;
+        return t.gameObject;
+    }
+
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        roots.Add(go);
+    }
+
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void OnParentChanged(GameObject go, bool isRoot)
+    {
+        if (isRoot) { if (!roots.Contains(go)) roots.Add(go); }
+        else roots.Remove(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.updateFlags = UpdateFlags.Of(b);
+        behaviours.Add(b);
+        if (b.gameObject.activeInHierarchy) Awaken(b, sendEnable: true);
+    }
+
+    // Life cycle ---------------------------------------------------------------------------------
+
+    private void Awaken(Behaviour b, bool sendEnable)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, "Awake", b.Awake);
+        }
+        if (sendEnable && b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) SendEnable(b);
+    }
+
+    internal void SendEnable(Behaviour b)
+    {
+        if (b.enableSent) return;
+        b.enableSent = true;
+        Safe(b, "OnEnable", b.OnEnable);
+        QueueStart(b);
+    }
+
+    internal void SendDisable(Behaviour b)
+    {
+        if (!b.enableSent) return;
+        b.enableSent = false;
+        Safe(b, "OnDisable", b.OnDisable);
+    }
+
+    private void QueueStart(Behaviour b)
+    {
+        if (b.started || b.startQueued) return;
+        b.startQueued = true;
+        pendingStart.Add(b);
+    }
+
+    /// <summary>An object became active in the hierarchy: wake and enable it and its active children, top down.</summary>
+    internal void Activate(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        // Creation first for the whole subtree, then enable, like a scene load.
+        var list = new List<GameObject>();
+        CollectActive(go, list);
+        foreach (var o in list)
+            foreach (var c in o.components.ToArray())
+                if (c is Behaviour b && !b.destroyed && o.activeInHierarchy) Awaken(b, sendEnable: true);
+    }
+
+    internal void Deactivate(GameObject go)
+    {
+        var list = new List<GameObject>();
+        CollectAll(go, list);
+        foreach (var o in list)
+        {
+            foreach (var c in o.components)
+                if (c is Behaviour b) SendDisable(b);
+            Routines.StopAllOn(o);
+        }
+    }
+
+    private static void CollectActive(GameObject go, List<GameObject> list)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        list.Add(go);
+        foreach (var child in go.transform.children) CollectActive(child.gameObject, list);
+    }
+
+    private static void CollectAll(GameObject go, List<GameObject> list)
+    {
+        list.Add(go);
+        foreach (var child in go.transform.children) CollectAll(child.gameObject, list);
+    }
+
+    /// <summary>Runs the creation step, then enable, then start, for every active object of a freshly built scene.</summary>
+    internal void RunSceneStartup(IReadOnlyList<GameObject> sceneObjects)
+    {
+        var active = new List<Behaviour>();
+        foreach (var go in sceneObjects)
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+                if (c is Behaviour b && !b.destroyed) active.Add(b);
+        }
+        foreach (var b in active)
+            if (!b.awoken && !b.destroyed) { b.awoken = true; Safe(b, "Awake", b.Awake); }
+        foreach (var b in active)
+            if (b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) SendEnable(b);
+        RunPendingStarts();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may create objects that need starting too: loop until none is left.
+        int guard = 0;
+        while (pendingStart.Count > 0 && guard++ < 100)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.destroyed || b.started) continue;
+                if (!b.isActiveAndEnabled) continue; // queued again when enabled
+                b.started = true;
+                Safe(b, "Start", b.Start);
+            }
+        }
+    }
+
+    // Frames -------------------------------------------------------------------------------------
+
+    /// <summary>One frame: input, start, update, routines, invokes, after-frame, end of frame, destruction.</summary>
+    public void Step(float realDelta)
+    {
+        if (HasQuit) return;
+        MakeCurrent();
+        Time.BeginFrame(realDelta);
+        Scenes.RunFrame();
+        foreach (var h in hooks) h.BeforeUpdate(this);
+        RunPendingStarts();
+
+        int n = SnapshotBehaviours();
+        for (int i = 0; i < n; i++)
+        {
+            var b = frameBuffer[i];
+            if ((b.updateFlags & UpdateFlags.Update) != 0 && b.started && b.isActiveAndEnabled) Safe(b, "Update", b.Update);
+        }
+        Routines.RunFrame();
+        Invokes.RunFrame();
+        for (int i = 0; i < n; i++)
+        {
+            var b = frameBuffer[i];
+            if ((b.updateFlags & UpdateFlags.LateUpdate) != 0 && b.started && b.isActiveAndEnabled) Safe(b, "LateUpdate", b.LateUpdate);
+        }
+        Array.Clear(frameBuffer, 0, n);
+        Routines.RunEndOfFrame();
+        foreach (var h in hooks) h.AfterFrame(this);
+        ProcessDestroyQueue();
+        AutoFlush();
+    }
+
+    private int SnapshotBehaviours()
+    {
+        if (frameBuffer.Length < behaviours.Count) frameBuffer = new Behaviour[behaviours.Count * 2];
+        behaviours.CopyTo(frameBuffer);
+        return behaviours.Count;
+    }
+
+    private void AutoFlush()
+    {
+        double now = Time.realtimeSinceStartupAsDouble;
+        if (!Prefs.IsDirty) { lastFlushRealTime = now; return; }
+        if (now - lastFlushRealTime >= AutoFlushInterval)
+        {
+            Prefs.Flush();
+            lastFlushRealTime = now;
+        }
+    }
+
+    /// <summary>The app goes to the background (true) or comes back (false). The store is flushed on the way out.</summary>
+    public void SendApplicationPause(bool pause)
+    {
+        if (HasQuit || IsPaused == pause) return;
+        MakeCurrent();
+        IsPaused = pause;
+        foreach (var b in behaviours.ToArray())
+            if (b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) Safe(b, "OnApplicationPause", () => b.OnApplicationPause(pause));
+        if (pause) Prefs.Flush();
+    }
+
+    /// <summary>Quit: every component hears it, then everything is destroyed and the store flushed.</summary>
+    public void Quit()
+    {
+        if (HasQuit || quitting) return;
+        quitting = true;
+        MakeCurrent();
+        foreach (var b in behaviours.ToArray())
+            if (b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) Safe(b, "OnApplicationQuit", b.OnApplicationQuit);
+        foreach (var root in roots.ToArray()) DestroyNow(root);
+        Prefs.Flush();
+        HasQuit = true;
+    }
+
+    // Destruction --------------------------------------------------------------------------------
+
+    internal void Destroy(GameObject go)
+    {
+        if (go.destroyed || go.destroyQueued) return;
+        go.destroyQueued = true;
+        destroyQueue.Add(go);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.destroyed) return;
+        destroyComponentQueue.Add(c);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (destroyComponentQueue.Count > 0)
+        {
+            var comps = destroyComponentQueue.ToArray();
+            destroyComponentQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+        if (destroyQueue.Count > 0)
+        {
+            var list = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var go in list) DestroyNow(go);
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            SendDisable(b);
+            if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+            behaviours.Remove(b);
+        }
+        c.destroyed = true;
+        c.gameObject.components.Remove(c);
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        var list = new List<GameObject>();
+        CollectAll(go, list);
+        foreach (var o in list)
+            foreach (var c in o.components)
+                if (c is Behaviour b) SendDisable(b);
+        foreach (var o in list)
+        {
+            foreach (var c in o.components)
+            {
+                if (c is Behaviour b)
+                {
+                    if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
+                    Routines.StopAll(b);
+                    Invokes.Cancel(b, null);
+                }
+                c.destroyed = true;
+            }
+            o.destroyed = true;
+        }
+        go.transform.SetParent(null);
+        var gone = new HashSet<GameObject>(list);
+        objects.RemoveAll(gone.Contains);
+        roots.RemoveAll(gone.Contains);
+        behaviours.RemoveAll(b => gone.Contains(b.gameObject));
+    }
+
+    internal void MarkDontDestroyOnLoad(GameObject go)
+    {
+        var root = RootOf(go);
+        root.dontDestroyOnLoad = true;
+        root.sceneHandle = SceneManager.DontDestroyHandle;
+    }
+
+    // Finding and copying ------------------------------------------------------------------------
+
+    public GameObject? Find(string path)
+    {
+        string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var root in roots)
+        {
+            if (root.name != parts[0]) continue;
+            if (parts.Length == 1) return root;
+            var t = root.transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+            if (t != null) return t.gameObject;
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal GameObject Instantiate(GameObject template, Transform? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, parent, map, isRoot: true);
+        // Point references inside the template at their copies.
+        foreach (var (src, dst) in map.ToArray())
+            if (src is Component sc && dst is Component dc)
+            {
+                RemapFields(dc, map);
+                dc.OnCloned(sc);
+            }
+        if (copy.activeInHierarchy) Activate(copy);
+        return copy;
+    }
+
+    private GameObject CloneTree(GameObject src, Transform? parent, Dictionary<object, object> map, bool isRoot)
+    {
+        var go = new GameObject(this, isRoot ? src.name + "(Clone)" : src.name, parent);
+        go.tag = src.tag;
+        go.layer = src.layer;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localRotation = src.transform.localRotation;
+        go.transform.localScale = src.transform.localScale;
+        map[src] = go;
+        map[src.transform] = go.transform;
+        if (!src.activeSelf) go.SetActive(false);
+        // Attach components without running their life cycle yet: the copy wakes once it is whole.
+        foreach (var c in src.components)
+        {
+            var cc = c.CloneShallow();
+            cc.Attach(go);
+            go.components.Add(cc);
+            if (cc is Behaviour b) { b.updateFlags = UpdateFlags.Of(b); behaviours.Add(b); }
+            map[c] = cc;
+        }
+        foreach (var child in src.transform.children.ToArray())
+            CloneTree(child.gameObject, go.transform, map, isRoot: false);
+        return go;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> refFields = new();
+
+    private static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        FieldInfo[] fields;
+        lock (refFields)
+        {
+            if (!refFields.TryGetValue(c.GetType(), out fields!))
+            {
+                var list = new List<FieldInfo>();
+                for (var t = c.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (!f.IsInitOnly && (typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(GameObject) || f.FieldType == typeof(Transform)))
+                            list.Add(f);
+                fields = list.ToArray();
+                refFields[c.GetType()] = fields;
+            }
+        }
+        foreach (var f in fields)
+        {
+            var v = f.GetValue(c);
+            if (v != null && map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
+        }
+    }
+
+    // Failures in game code are logged, never thrown to the engine.
+    private void Safe(Behaviour b, string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Exception in {b.GetType().Name}.{step} on '{(b.IsAttached ? b.gameObject.Path : "?")}': {e}");
+            UnhandledException?.Invoke(e);
+        }
+    }
+
+    /// <summary>Raised for every exception caught from game code (the crash reporter listens).</summary>
+    public event Action<Exception>? UnhandledException;
+
+    /// <summary>Replaces the preference store (the desktop opens the file one after the world exists).</summary>
+    public void UsePrefs(PreferenceStore store) => Prefs = store;
+
+    public void Dispose()
+    {
+        if (!HasQuit) Quit();
+        Prefs.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+/// <summary>Which per-frame hooks a behaviour type overrides, so idle behaviours cost nothing per frame.</summary>
+internal static class UpdateFlags
+{
+    public const int Update = 1, LateUpdate = 2;
+    private static readonly Dictionary<Type, int> cache = new();
+
+    public static int Of(Behaviour b)
+    {
+        var t = b.GetType();
+        int f;
+        lock (cache)
+        {
+            if (!cache.TryGetValue(t, out f))
+            {
+                f = (MethodCache.Overrides(t, "Update") ? Update : 0) | (MethodCache.Overrides(t, "LateUpdate") ? LateUpdate : 0);
+                cache[t] = f;
+            }
+        }
+        return f;
+    }
+}

@@ -1,0 +1,238 @@
+using Cellwright.Platform.Engine;
+
+namespace Cellwright.Tests.Platform.Engine;
+
+/// <summary>Records every life-cycle call into a shared list as "name.Step".</summary>
+internal sealed class Probe : Behaviour
+{
+    // Set before AddComponent so that steps run inside it are recorded too.
+    [ThreadStatic] public static (List<string> log, string name) next;
+    public List<string> log = next.log;
+    public string tag2 = next.name;
+    public Action? onUpdate;
+
+    private void Add(string step) => log.Add($"{tag2}.{step}");
+    protected internal override void Awake() => Add("Awake");
+    protected internal override void OnEnable() => Add("OnEnable");
+    protected internal override void Start() => Add("Start");
+    protected internal override void Update() { Add("Update"); onUpdate?.Invoke(); }
+    protected internal override void LateUpdate() => Add("LateUpdate");
+    protected internal override void OnDisable() => Add("OnDisable");
+    protected internal override void OnDestroy() => Add("OnDestroy");
+    protected internal override void OnApplicationPause(bool pause) => Add(pause ? "Pause" : "Resume");
+    protected internal override void OnApplicationQuit() => Add("Quit");
+}
+
+[Collection("World")]
+public sealed class LifeCycleTests : IDisposable
+{
+    private readonly World world = new World(seed: 1).MakeCurrent();
+    private readonly List<string> log = new();
+
+    public void Dispose() => world.Dispose();
+
+    private Probe Add(GameObject go, string name)
+    {
+        Probe.next = (log, name);
+        return go.AddComponent<Probe>();
+    }
+
+    private void LoadScene(Action<World> build)
+    {
+        world.Scenes.Register("S", 0, w => { build(w); return []; });
+        world.Scenes.LoadScene("S");
+    }
+
+    [Fact]
+    public void Scene_load_runs_every_creation_step_then_enable_then_start_before_the_first_frame()
+    {
+        LoadScene(w =>
+        {
+            var a = new GameObject(w, "A");
+            Add(a, "A");
+            var b = new GameObject(w, "B", a.transform);
+            Add(b, "B");
+            var hidden = new GameObject(w, "Hidden");
+            hidden.SetActive(false);
+            Add(hidden, "H");
+            var off = new GameObject(w, "Off");
+            Add(off, "O").enabled = false;
+        });
+        Assert.Equal(new[] { "A.Awake", "B.Awake", "O.Awake", "A.OnEnable", "B.OnEnable", "A.Start", "B.Start" }, log);
+
+        log.Clear();
+        world.Step(0.016f);
+        Assert.Equal(new[] { "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void Objects_activated_or_created_later_wake_at_once_and_start_before_their_first_update()
+    {
+        GameObject hidden = null!;
+        Probe? late = null;
+        LoadScene(w =>
+        {
+            hidden = new GameObject(w, "Hidden");
+            hidden.SetActive(false);
+            Add(hidden, "H");
+            var spawner = new GameObject(w, "Spawner");
+            Add(spawner, "S").onUpdate = () =>
+            {
+                if (late != null) return;
+                late = Add(new GameObject(w, "Late"), "L");
+            };
+        });
+        log.Clear();
+
+        world.Step(0.016f); // the spawner creates L during its update
+        Assert.Equal(new[] { "S.Update", "L.Awake", "L.OnEnable", "S.LateUpdate" }, log);
+
+        log.Clear();
+        hidden.SetActive(true);
+        Assert.Equal(new[] { "H.Awake", "H.OnEnable" }, log);
+
+        log.Clear();
+        world.Step(0.016f);
+        // Every-frame steps run in creation order: H was built before S, and L came last.
+        Assert.Equal(new[] { "L.Start", "H.Start", "H.Update", "S.Update", "L.Update", "H.LateUpdate", "S.LateUpdate", "L.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void Disabling_pausing_quitting_and_destroying_send_their_steps_in_order()
+    {
+        Probe a = null!;
+        GameObject parent = null!;
+        LoadScene(w =>
+        {
+            parent = new GameObject(w, "P");
+            a = Add(parent, "A");
+            Add(new GameObject(w, "C", parent.transform), "C");
+        });
+        log.Clear();
+
+        a.enabled = false;
+        a.enabled = true;
+        Assert.Equal(new[] { "A.OnDisable", "A.OnEnable" }, log);
+
+        log.Clear();
+        world.SendApplicationPause(true);
+        world.SendApplicationPause(true); // a second pause without resume is ignored
+        world.SendApplicationPause(false);
+        Assert.Equal(new[] { "A.Pause", "C.Pause", "A.Resume", "C.Resume" }, log);
+
+        log.Clear();
+        GameObject.Destroy(parent);
+        Assert.Empty(log); // destruction waits for the end of the frame
+        world.Step(0.016f);
+        Assert.Equal(new[] { "A.Update", "C.Update", "A.LateUpdate", "C.LateUpdate", "A.OnDisable", "C.OnDisable", "A.OnDestroy", "C.OnDestroy" }, log);
+        Assert.True(parent.destroyed);
+        Assert.Null(world.Find("P"));
+    }
+
+    [Fact]
+    public void Quit_tells_everyone_then_destroys_everything_and_flushes_the_store()
+    {
+        LoadScene(w => Add(new GameObject(w, "A"), "A"));
+        log.Clear();
+        world.Prefs.SetInt("k", 3);
+        world.Quit();
+        Assert.Equal(new[] { "A.Quit", "A.OnDisable", "A.OnDestroy" }, log);
+        Assert.False(world.Prefs.IsDirty);
+        world.Step(0.016f); // nothing runs after quit
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void Loading_a_scene_destroys_the_old_one_but_keeps_objects_that_survive_loads()
+    {
+        world.Scenes.Register("First", 0, w =>
+        {
+            Add(new GameObject(w, "Old"), "Old");
+            var keep = new GameObject(w, "Keep");
+            Add(keep, "K");
+            GameObject.DontDestroyOnLoad(keep);
+            return [];
+        });
+        world.Scenes.Register("Second", 1, w => { Add(new GameObject(w, "New"), "N"); return []; });
+        world.Scenes.LoadScene("First");
+        log.Clear();
+        world.Scenes.LoadScene("Second");
+        Assert.Equal(new[] { "Old.OnDisable", "Old.OnDestroy", "N.Awake", "N.OnEnable", "N.Start" }, log);
+        Assert.NotNull(world.Find("Keep"));
+        Assert.Equal(1, world.Scenes.activeScene.buildIndex);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_reports_progress_over_frames_and_keeps_new_objects_asleep_until_it_ends()
+    {
+        world.Scenes.Register("Big", 1, Build);
+        IEnumerable<float> Build(World w)
+        {
+            for (int i = 1; i <= 4; i++)
+            {
+                Add(new GameObject(w, "Part" + i), "P" + i);
+                yield return i / 4f;
+            }
+        }
+        world.Scenes.StepBudget = TimeSpan.Zero; // one step per frame
+        var op = world.Scenes.LoadSceneAsync("Big")!;
+        var seen = new List<float>();
+        for (int i = 0; i < 10 && !op.isDone; i++)
+        {
+            world.Step(0.016f);
+            seen.Add(op.progress);
+            if (!op.isDone) Assert.DoesNotContain(log, l => l.EndsWith("Awake", StringComparison.Ordinal));
+        }
+        Assert.True(op.isDone);
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 0.9f, 1f }, seen);
+        Assert.Contains("P4.Start", log);
+        Assert.False(world.Scenes.isLoading);
+    }
+
+    [Fact]
+    public void A_copied_template_points_its_inner_references_at_the_copies()
+    {
+        var template = new GameObject(world, "Item");
+        template.SetActive(false);
+        var child = new GameObject(world, "Label", template.transform);
+        var holder = template.AddComponent<RefHolder>();
+        holder.target = child;
+        holder.outside = world.Find("Item"); // points at itself: remapped too
+        var parent = new GameObject(world, "List");
+
+        var copy = GameObject.Instantiate(template, parent.transform);
+        copy.SetActive(true);
+
+        var h = copy.GetComponent<RefHolder>()!;
+        Assert.Same(copy.transform.Find("Label")!.gameObject, h.target);
+        Assert.Same(copy, h.outside);
+        Assert.Equal(1, h.awakeCount);
+        Assert.Equal(0, holder.awakeCount); // the inactive template never woke
+        Assert.Equal("List/Item(Clone)/Label", h.target!.Path);
+    }
+
+    private sealed class RefHolder : Behaviour
+    {
+        public GameObject? target;
+        public GameObject? outside;
+        public int awakeCount;
+        protected internal override void Awake() => awakeCount++;
+    }
+
+    [Fact]
+    public void An_exception_in_game_code_is_logged_and_the_frame_goes_on()
+    {
+        LoadScene(w =>
+        {
+            Add(new GameObject(w, "Bad"), "Bad").onUpdate = () => throw new InvalidOperationException("boom");
+            Add(new GameObject(w, "Good"), "Good");
+        });
+        Exception? reported = null;
+        world.UnhandledException += e => reported = e;
+        log.Clear();
+        world.Step(0.016f);
+        Assert.Contains("Good.Update", log);
+        Assert.True(world.Log.Contains("boom", LogLevel.Error));
+        Assert.IsType<InvalidOperationException>(reported);
+    }
+}
