@@ -1,0 +1,150 @@
+using Cellwright.Platform.Engine;
+
+namespace Cellwright.Platform.Audio;
+
+/// <summary>A sound: mono 16-bit samples at a fixed rate, made in code at load.</summary>
+public sealed class AudioClip(string name, short[] samples, int sampleRate = 44100)
+{
+    public string name { get; } = name;
+    public short[] samples { get; } = samples;
+    public int sampleRate { get; } = sampleRate;
+    public float length => samples.Length / (float)sampleRate;
+    /// <summary>The backend's handle for this clip, set when it is uploaded.</summary>
+    public object? backendHandle { get; set; }
+}
+
+/// <summary>What plays sound: the desktop's raylib backend, or silence.</summary>
+public interface IAudioBackend
+{
+    bool IsAvailable { get; }
+    /// <summary>Starts a voice and returns its id (0 when nothing plays).</summary>
+    int Play(AudioClip clip, float volume, bool loop, float startTime);
+    void Stop(int voice);
+    void SetVolume(int voice, float volume);
+    bool IsPlaying(int voice);
+    float Position(int voice);
+    void SetMasterVolume(float volume);
+}
+
+/// <summary>The backend used without a sound device: nothing plays, positions follow the clock so game logic still works.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public bool IsAvailable => false;
+    public int Play(AudioClip clip, float volume, bool loop, float startTime) => 0;
+    public void Stop(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public bool IsPlaying(int voice) => false;
+    public float Position(int voice) => 0f;
+    public void SetMasterVolume(float volume) { }
+}
+
+/// <summary>The listener's master volume, applied on top of every source.</summary>
+public static class AudioListener
+{
+    private static float volumeField = 1f;
+    public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+
+    public static float volume
+    {
+        get => volumeField;
+        set
+        {
+            volumeField = Math.Clamp(value, 0f, 1f);
+            Backend.SetMasterVolume(volumeField);
+        }
+    }
+
+    /// <summary>Every one-shot and play request, for tests and the log (kept short).</summary>
+    public static readonly List<string> History = new();
+
+    internal static void Record(string what)
+    {
+        if (History.Count >= 256) History.RemoveAt(0);
+        History.Add(what);
+    }
+}
+
+/// <summary>Plays a clip: play, one-shot, volume, mute, loop, play position and clip length.</summary>
+public sealed class AudioSource : Behaviour
+{
+    private int voice;
+    private float startedAt = -1f;
+    private float volumeField = 1f;
+    private bool muteField;
+
+    public AudioClip? clip;
+    public bool loop;
+    public bool playOnAwake;
+    /// <summary>How many times this source was played (one-shots included): tests read it.</summary>
+    public int playCount;
+
+    public float volume
+    {
+        get => volumeField;
+        set
+        {
+            volumeField = Math.Clamp(value, 0f, 1f);
+            if (voice != 0) AudioListener.Backend.SetVolume(voice, Effective);
+        }
+    }
+
+    public bool mute
+    {
+        get => muteField;
+        set
+        {
+            muteField = value;
+            if (voice != 0) AudioListener.Backend.SetVolume(voice, Effective);
+        }
+    }
+
+    private float Effective => muteField ? 0f : volumeField;
+
+    public bool isPlaying => clip != null && startedAt >= 0f && (loop || time < clip.length);
+
+    /// <summary>Seconds into the clip (real time; the backend's position when it has one).</summary>
+    public float time
+    {
+        get
+        {
+            if (clip == null || startedAt < 0f) return 0f;
+            float t = Engine.Time.realtimeSinceStartup - startedAt;
+            return loop ? t % Math.Max(clip.length, 1e-3f) : Math.Min(t, clip.length);
+        }
+        set
+        {
+            if (clip == null) return;
+            startedAt = Engine.Time.realtimeSinceStartup - Math.Clamp(value, 0f, clip.length);
+            if (voice != 0) { AudioListener.Backend.Stop(voice); voice = AudioListener.Backend.Play(clip, Effective, loop, value); }
+        }
+    }
+
+    protected internal override void Awake() { if (playOnAwake) Play(); }
+
+    public void Play()
+    {
+        if (clip == null) return;
+        Stop();
+        playCount++;
+        startedAt = Engine.Time.realtimeSinceStartup;
+        voice = AudioListener.Backend.Play(clip, Effective, loop, 0f);
+        AudioListener.Record($"play {clip.name}");
+    }
+
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null) return;
+        playCount++;
+        AudioListener.Backend.Play(oneShot, Effective * volumeScale, false, 0f);
+        AudioListener.Record($"oneshot {oneShot.name}");
+    }
+
+    public void Stop()
+    {
+        if (voice != 0) AudioListener.Backend.Stop(voice);
+        voice = 0;
+        startedAt = -1f;
+    }
+
+    protected internal override void OnDisable() => Stop();
+}
