@@ -180,6 +180,7 @@ public sealed class RoutineScheduler
             catch (Exception e)
             {
                 world.Log.Error($"Exception in routine {co.name} of {co.owner.name}: {e}");
+                world.ReportException(e);
                 co.isDone = true;
                 return;
             }
@@ -285,6 +286,7 @@ public sealed class InvokeScheduler
             catch (System.Reflection.TargetInvocationException ex)
             {
                 world.Log.Error($"Exception in {e.owner.GetType().Name}.{e.method}: {ex.InnerException}");
+                world.ReportException(ex.InnerException ?? ex);
             }
             // A repeating invoke that fell behind (large frame) catches up at most once per frame.
             if (e.repeat > 0 && e.at <= now) e.at = now + e.repeat;

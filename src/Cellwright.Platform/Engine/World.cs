@@ -479,9 +479,11 @@ public sealed class World : IDisposable
         catch (Exception e)
         {
             Log.Error($"Exception in {b.GetType().Name}.{step} on '{(b.IsAttached ? b.gameObject.Path : "?")}': {e}");
-            UnhandledException?.Invoke(e);
+            ReportException(e);
         }
     }
+
+    internal void ReportException(Exception e) => UnhandledException?.Invoke(e);
 
     /// <summary>Raised for every exception caught from game code (the crash reporter listens).</summary>
     public event Action<Exception>? UnhandledException;

@@ -1,0 +1,306 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Cellwright.Platform.Engine;
+
+namespace Cellwright.Platform.Sdk.Analytics;
+
+/// <summary>
+/// Our stand-in for the analytics SDK and its crash reporter, one per world. Events go to a JSON-lines
+/// file per day, <c>&lt;data&gt;/analytics/events-yyyyMMdd.jsonl</c>, each line written and flushed on its
+/// own so a crash loses nothing; crash reports go one file each to <c>&lt;data&gt;/crashes/</c>. A world
+/// without a data folder keeps both in memory only. Every call may come from any thread.
+/// </summary>
+public sealed class AnalyticsBackend : IFrameHook
+{
+    /// <summary>The SDK's standard user property for how the user signed up.</summary>
+    public const string UserPropertySignUpMethod = "sign_up_method";
+
+    /// <summary>Most events and reports kept in memory; older ones drop off the front.</summary>
+    public const int MemoryCapacity = 10_000;
+
+    private static AnalyticsBackend? lastInstalled;
+    private static int processHooked;
+
+    private readonly object gate = new();
+    private readonly World world;
+    private readonly List<AnalyticsEventRecord> events = new();
+    private readonly List<CrashReport> crashes = new();
+    private readonly Dictionary<string, string> userProperties = new();
+    private readonly ArrayBufferWriter<byte> lineBuffer = new();
+    private int crashCounter;
+    private bool diskWarned;
+    private volatile bool collectionEnabled = true;
+    private volatile bool crashReportingStarted;
+
+    private AnalyticsBackend(World world)
+    {
+        this.world = world;
+        if (world.DataDirectory is { } data)
+        {
+            EventsDirectory = Path.Combine(data, "analytics");
+            CrashesDirectory = Path.Combine(data, "crashes");
+        }
+    }
+
+    /// <summary>A new id for every run of the program (every back end).</summary>
+    public string SessionId { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>Where the event files go; null when events stay in memory.</summary>
+    public string? EventsDirectory { get; }
+
+    /// <summary>Where crash reports go; null when they stay in memory.</summary>
+    public string? CrashesDirectory { get; }
+
+    /// <summary>When set, the dependency check reports this instead of checking (tests force a failure).</summary>
+    public DependencyStatus? DependencyOverride { get; set; }
+
+    public bool CollectionEnabled => collectionEnabled;
+    public TimeSpan MinimumSessionDuration { get; private set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan SessionTimeoutDuration { get; private set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>The crash reporter was started through the default application instance.</summary>
+    public bool CrashReportingStarted => crashReportingStarted;
+
+    // Installation ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Installs the back end on a world (once; later calls return the same one) and makes it the crash
+    /// reporter of the program: every exception the world catches from game code and every exception
+    /// that would end the process is written as a report.
+    /// </summary>
+    public static AnalyticsBackend Install(World world)
+    {
+        var backend = Of(world);
+        Volatile.Write(ref lastInstalled, backend);
+        if (Interlocked.Exchange(ref processHooked, 1) == 0)
+            AppDomain.CurrentDomain.UnhandledException += OnProcessUnhandledException;
+        return backend;
+    }
+
+    /// <summary>The world's back end; one is attached (without the process-wide crash hook) when missing.</summary>
+    public static AnalyticsBackend Of(World world)
+    {
+        lock (world)
+        {
+            var existing = world.GetHook<AnalyticsBackend>();
+            if (existing != null) return existing;
+            var backend = new AnalyticsBackend(world);
+            world.AddHook(backend);
+            world.UnhandledException += e => backend.RecordException(e, CrashKind.Unhandled);
+            return backend;
+        }
+    }
+
+    private static void OnProcessUnhandledException(object sender, UnhandledExceptionEventArgs e) =>
+        ReportProcessCrash(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString() ?? "unknown error"));
+
+    /// <summary>The process is about to die of this exception: the last installed back end writes it down.</summary>
+    internal static CrashReport? ReportProcessCrash(Exception exception) =>
+        Volatile.Read(ref lastInstalled)?.RecordException(exception, CrashKind.Fatal);
+
+    // Dependency check and configuration -----------------------------------------------------------
+
+    /// <summary>Checks on a worker thread that the back end can deliver (its folders are writable).</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(CheckDependencies);
+
+    private DependencyStatus CheckDependencies()
+    {
+        if (DependencyOverride is { } forced) return forced;
+        if (EventsDirectory == null || CrashesDirectory == null) return DependencyStatus.Available;
+        try
+        {
+            Directory.CreateDirectory(EventsDirectory);
+            Directory.CreateDirectory(CrashesDirectory);
+            string probe = Path.Combine(EventsDirectory, ".probe-" + SessionId);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return DependencyStatus.Available;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return DependencyStatus.UnavailablePermission;
+        }
+        catch (IOException)
+        {
+            return DependencyStatus.UnavailableOther;
+        }
+    }
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) => collectionEnabled = enabled;
+
+    public void SetUserProperty(string name, string value)
+    {
+        lock (gate) userProperties[name] = value;
+    }
+
+    public string? UserProperty(string name)
+    {
+        lock (gate) return userProperties.TryGetValue(name, out var v) ? v : null;
+    }
+
+    public void SetMinimumSessionDuration(TimeSpan duration)
+    {
+        lock (gate) MinimumSessionDuration = duration;
+    }
+
+    public void SetSessionTimeoutDuration(TimeSpan duration)
+    {
+        lock (gate) SessionTimeoutDuration = duration;
+    }
+
+    // Events ---------------------------------------------------------------------------------------
+
+    /// <summary>Logs an event with no parameters.</summary>
+    public void LogEvent(string name) => Record(name, [], withParameters: false);
+
+    /// <summary>Logs an event with its parameters, in order.</summary>
+    public void LogEvent(string name, params SdkParameter[] parameters) => Record(name, parameters, withParameters: true);
+
+    /// <summary>Every event logged so far in this run (the newest <see cref="MemoryCapacity"/>), oldest first.</summary>
+    public IReadOnlyList<AnalyticsEventRecord> Events
+    {
+        get { lock (gate) return events.ToArray(); }
+    }
+
+    /// <summary>The event file for a day.</summary>
+    public string? EventFileFor(DateTime day) =>
+        EventsDirectory == null ? null : Path.Combine(EventsDirectory, "events-" + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".jsonl");
+
+    private void Record(string name, SdkParameter[] parameters, bool withParameters)
+    {
+        if (!collectionEnabled) return;
+        var now = world.Clock.Now;
+        var record = new AnalyticsEventRecord(new DateTimeOffset(now), SessionId, name ?? "", parameters.ToArray(), withParameters);
+        lock (gate)
+        {
+            events.Add(record);
+            if (events.Count > MemoryCapacity) events.RemoveRange(0, events.Count - MemoryCapacity);
+            if (EventsDirectory == null) return;
+            lineBuffer.Clear();
+            using (var json = new Utf8JsonWriter(lineBuffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("time", record.Time.ToString("o", CultureInfo.InvariantCulture));
+                json.WriteString("session", record.Session);
+                json.WriteString("name", record.Name);
+                json.WriteStartObject("params");
+                foreach (var p in record.Parameters) WriteParameter(json, p);
+                json.WriteEndObject();
+                json.WriteEndObject();
+            }
+            AppendLine(EventFileFor(now)!, lineBuffer.WrittenSpan);
+        }
+    }
+
+    // Long values are JSON integers and doubles always carry a fraction or exponent, so a reader can tell them apart.
+    private static void WriteParameter(Utf8JsonWriter json, SdkParameter p)
+    {
+        switch (p.Kind)
+        {
+            case SdkParameterKind.Long:
+                json.WriteNumber(p.Name, p.LongValue);
+                break;
+            case SdkParameterKind.Double when double.IsFinite(p.DoubleValue):
+                string text = p.DoubleValue.ToString("R", CultureInfo.InvariantCulture);
+                if (text.IndexOfAny(['.', 'E', 'e']) < 0) text += ".0";
+                json.WritePropertyName(p.Name);
+                json.WriteRawValue(text);
+                break;
+            case SdkParameterKind.Double:
+                json.WriteString(p.Name, p.ValueText); // NaN and infinities have no JSON number
+                break;
+            default:
+                json.WriteString(p.Name, p.StringValue);
+                break;
+        }
+    }
+
+    private void AppendLine(string path, ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            stream.Write(line);
+            stream.WriteByte((byte)'\n');
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (diskWarned) return;
+            diskWarned = true;
+            world.Log.Warning($"Analytics events can't be written to {path} ({e.Message}); keeping them in memory");
+        }
+    }
+
+    // Crash reporting --------------------------------------------------------------------------------
+
+    /// <summary>Starts the crash reporter, as obtaining the SDK's default application instance does.</summary>
+    public void StartCrashReporting() => crashReportingStarted = true;
+
+    /// <summary>Records an error the game reports and survives.</summary>
+    public CrashReport RecordNonFatal(Exception exception) => RecordException(exception, CrashKind.NonFatal);
+
+    /// <summary>Every crash report of this run (the newest <see cref="MemoryCapacity"/>), oldest first.</summary>
+    public IReadOnlyList<CrashReport> Crashes
+    {
+        get { lock (gate) return crashes.ToArray(); }
+    }
+
+    /// <summary>Writes one report file (time, kind, type, message, stack) and keeps the report in memory.</summary>
+    public CrashReport RecordException(Exception exception, string kind)
+    {
+        var now = world.Clock.Now;
+        lock (gate)
+        {
+            int n = ++crashCounter;
+            string? file = CrashesDirectory == null ? null : Path.Combine(CrashesDirectory,
+                string.Create(CultureInfo.InvariantCulture, $"crash-{now:yyyyMMdd-HHmmss-fff}-{SessionId[..8]}-{n:D4}-{kind}.json"));
+            var report = new CrashReport(new DateTimeOffset(now), SessionId, kind, exception.GetType().FullName ?? exception.GetType().Name,
+                exception.Message, exception.ToString(), file);
+            crashes.Add(report);
+            if (crashes.Count > MemoryCapacity) crashes.RemoveRange(0, crashes.Count - MemoryCapacity);
+            if (file != null) WriteReport(file, report);
+            return report;
+        }
+    }
+
+    private void WriteReport(string file, CrashReport report)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var options = new JsonWriterOptions { Indented = true };
+            using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            using (var json = new Utf8JsonWriter(stream, options))
+            {
+                json.WriteStartObject();
+                json.WriteString("time", report.Time.ToString("o", CultureInfo.InvariantCulture));
+                json.WriteString("session", report.Session);
+                json.WriteString("kind", report.Kind);
+                json.WriteString("type", report.Type);
+                json.WriteString("message", report.Message);
+                json.WriteString("stack", report.Stack);
+                json.WriteEndObject();
+            }
+            stream.Flush(flushToDisk: report.Kind == CrashKind.Fatal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"Crash report can't be written to {file} ({e.Message})");
+        }
+    }
+
+    /// <summary>Reads the lines of an event file as JSON documents (for tests and tools).</summary>
+    public static IReadOnlyList<JsonDocument> ReadEventFile(string path)
+    {
+        var list = new List<JsonDocument>();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        while (reader.ReadLine() is { } line)
+            if (line.Length > 0) list.Add(JsonDocument.Parse(line));
+        return list;
+    }
+}

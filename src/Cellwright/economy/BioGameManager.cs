@@ -1,0 +1,411 @@
+using Cellwright.Monetisation.Ads;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
+using Cellwright.Services.Analytics;
+using Cellwright.Services.Settings;
+using Cellwright.UI;
+using Cellwright.Upgrades;
+
+namespace Cellwright.Economy;
+
+/// <summary>
+/// The economy: cells (<see cref="money"/>) and crystals (<see cref="crystalls"/>), the income rate, the
+/// yield of a tap, the two boost multipliers and the per-frame loop that pays income once a second and
+/// drives the boost timers and the fact line. Every currency change is written to the store at once.
+/// </summary>
+public sealed class BioGameManager : Behaviour
+{
+    public const string MoneyKey = "Money";
+    public const string CrystalsKey = "Crystals";
+    public const string X2LeftKey = "X2Left";
+    public const string X2ClicksLeftKey = "X2ClicksLeft";
+    public const string PrestigeUsedKey = "PrestigeUsed";
+    public const string PrestigeBonusKey = "PrestigeBonus";
+    public const string WasRatedKey = "WasRated";
+
+    /// <summary>Taps counted toward the extra-clicks gift before it opens.</summary>
+    public const int TapsPerGift = 200;
+
+    public static BioGameManager? Instance;
+
+    public BioUIController? bioUIController;
+    public BioUpgradeManager? bioUpgradeManager;
+    public float x2 = 1f;
+    public float x2clicks = 1f;
+    public float basicCellForClick = 50f;
+    public float cellForClickBoost = 1.9f;
+    public float globalBoost;
+    public float prestigeBonus = 1f;
+    public int prestigeUsed;
+    /// <summary>Prestige multiplier by prestige count; entry 0 applies before any prestige.</summary>
+    public float[] prestigeTable = [1f];
+    public float money;
+    public int crystalls;
+    public int anyClicks;
+    public VibrationController? vibrationController;
+    // offlineController (OfflineCashController), rouletteManager (RouletteManager) and virusAds (VirusAds)
+    // belong here; they arrive with the offline earnings, the roulette and the viruses.
+    public Label? cellsPerSecText;
+    public Color colorX1 = Color.white;
+    public Color colorX2 = new(1f, 0.75f, 0.2f);
+    public Label? x2Left;
+    public Label? x2ClicksLeft;
+    public GameObject? x2ClicksFillBG;
+    public Sprite? x2ClicksFill;
+    public TweenAlpha? btnExtraSkip;
+    public float virusTime = 120f;
+    // virusFly (VirusFly) belongs here; it arrives with the viruses.
+    public GameObject?[] virusModels = [];
+    public GameObject?[] virusPopups = [];
+    public int currentVirusColor;
+    public Sprite? prestigeBtn;
+    public SpriteAnimation? prestigeAnimation;
+    public string prestigeInactiveSprite = "";
+    public float extraClicksReward;
+    public float virusTimer = 120f;
+    public float cellsForClick;
+    public float manyClicks = 1f;
+    public bool letsManyClicks;
+    public float x2Timer;
+    public float x2ClicksTimer;
+    public float cellTimer = 1f;
+    public float infoTimer;
+    public float clicksOkTimer;
+    public float clicksNotOkTimer;
+    public int _tmpCrystals = 5;
+
+    private static readonly AnalyticsEventer.Parameter[] noParameters = [];
+
+    // Start-up -------------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        Instance = this;
+
+        money = Prefs.GetFloat(MoneyKey, 10000f);
+        crystalls = Prefs.GetInt(CrystalsKey, 10);
+        prestigeBonus = Prefs.GetFloat(PrestigeBonusKey, 1f);
+
+        // The stored bonus never survives: the table entry for the prestige count is the one in force.
+        prestigeUsed = Prefs.GetInt(PrestigeUsedKey, 0);
+        if (prestigeTable.Length == 0)
+        {
+            Debug.LogError("BioGameManager: prestigeTable is empty; playing without a prestige multiplier");
+            prestigeUsed = 0;
+        }
+        else
+        {
+            if (prestigeUsed >= prestigeTable.Length) prestigeUsed = prestigeTable.Length - 1;
+            if (prestigeUsed < 0) prestigeUsed = 0;
+            prestigeBonus = prestigeTable[prestigeUsed];
+        }
+
+        // Boost time does not run while the game is closed: it resumes from what was stored.
+        float x2Stored = Prefs.GetFloat(X2LeftKey, -1f);
+        float x2ClicksStored = Prefs.GetFloat(X2ClicksLeftKey, -1f);
+        x2Timer = x2Stored > 0f ? x2Stored : 0f;
+        x2ClicksTimer = x2ClicksStored > 0f ? x2ClicksStored : 0f;
+        x2 = x2Timer > 0f ? 2f : 1f;
+        x2clicks = x2ClicksTimer > 0f ? 2f : 1f;
+    }
+
+    protected override void Start()
+    {
+        bioUIController = BioUIController.Instance;
+        bioUpgradeManager = BioUpgradeManager.Instance;
+
+        bioUIController?.UpdateCrystals(crystalls);
+        bioUIController?.UpdateMoney(money);
+        UpdateGlobalBoost();
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        // The offline earnings start here (PublicInit) once they are part of the game.
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // The loop -------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+
+        // Rapid tapping: a heat gauge that drains while not negative, and a lapse timer.
+        if (clicksOkTimer >= 0f) clicksOkTimer -= dt;
+        clicksNotOkTimer -= dt;
+        if (clicksNotOkTimer <= 0f)
+        {
+            manyClicks = 1f;
+            letsManyClicks = false;
+            clicksOkTimer = 0f;
+            clicksNotOkTimer = 100f;
+        }
+
+        // Boost timers run on without a floor; only the multipliers drop back.
+        x2Timer -= dt;
+        if (x2Timer <= 0f) x2 = 1f;
+        x2ClicksTimer -= dt;
+        if (x2ClicksTimer <= 0f) x2clicks = 1f;
+
+        // The virus timer runs here once the viruses are part of the game.
+
+        cellTimer -= dt;
+        if (cellTimer <= 0f) IncomeTick();
+
+        infoTimer -= dt;
+        if (infoTimer <= 0f)
+        {
+            infoTimer = 10f;
+            if (bioUpgradeManager != null) bioUIController?.RandomFact(bioUpgradeManager.currentCreature);
+        }
+    }
+
+    private void IncomeTick()
+    {
+        // The late frame's overshoot is not carried over.
+        cellTimer = 1f;
+        AddCells(globalBoost * x2);
+
+        var ui = bioUIController;
+        if (ui == null) return;
+        if (cellsPerSecText != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
+
+        if (x2 > 1.5f)
+        {
+            if (cellsPerSecText != null) cellsPerSecText.color = colorX2;
+            if (x2Left != null)
+            {
+                x2Left.text = ui.MinSec(x2Timer);
+                x2Left.color = colorX2;
+            }
+        }
+        else
+        {
+            if (cellsPerSecText != null) cellsPerSecText.color = colorX1;
+            if (x2Left != null)
+            {
+                x2Left.text = "00:00";
+                x2Left.color = Color.white;
+            }
+        }
+
+        if (x2clicks > 1f)
+        {
+            if (x2ClicksFillBG != null && !x2ClicksFillBG.activeSelf) x2ClicksFillBG.SetActive(true);
+            if (x2ClicksLeft != null)
+            {
+                x2ClicksLeft.text = ui.MinSec(x2ClicksTimer);
+                x2ClicksLeft.color = colorX2;
+            }
+            // The kit keeps fill amounts in 0..1: a stacked boost beyond 300 s shows a full bar.
+            if (x2ClicksFill != null) x2ClicksFill.fillAmount = x2ClicksTimer / 300f;
+        }
+        else
+        {
+            if (x2ClicksFillBG != null && x2ClicksFillBG.activeSelf) x2ClicksFillBG.SetActive(false);
+            if (x2ClicksLeft != null)
+            {
+                x2ClicksLeft.text = "00:00";
+                x2ClicksLeft.color = Color.white;
+            }
+        }
+    }
+
+    // Income and taps --------------------------------------------------------------------------------
+
+    /// <summary>Income = (summed upgrade rates + 10) × prestige multiplier; rewrites the income label.</summary>
+    public void UpdateGlobalBoost()
+    {
+        var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
+        float r = manager != null ? manager.CountRate() : 0f;
+        globalBoost = (r + 10f) * prestigeBonus;
+        var ui = bioUIController ?? BioUIController.Instance;
+        if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
+    }
+
+    /// <summary>The tap factor: b^L below level 80, then b^79 × 1.15 per level past 79.</summary>
+    public float GetCellsForClick()
+    {
+        var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
+        int l = manager?.upgradeClickBonus?.level ?? 0;
+        float b = cellForClickBoost;
+        if (l < 80) return prestigeBonus * MathF.Pow(b, l);
+        return prestigeBonus * (MathF.Pow(b, 79) * MathF.Pow(1.15f, l - 79));
+    }
+
+    /// <summary>One tap on the cell field (the argument is ignored).</summary>
+    public void ClickCell(float val)
+    {
+        AddAnyClick();
+
+        clicksNotOkTimer = 0.5f;
+        clicksOkTimer += 0.5f;
+        if (clicksOkTimer >= 3.5f)
+        {
+            if (!letsManyClicks) bioUIController?.effectX2?.Tween(0f);
+            letsManyClicks = true;
+            manyClicks = 2f;
+        }
+
+        cellsForClick = basicCellForClick * GetCellsForClick() * x2clicks * manyClicks;
+        AddCells(cellsForClick);
+
+        bioUIController?.NextEffectClick(cellsForClick);
+        bioUIController?.NextEffectCell();
+        PlaySound(BioSoundManager.Instance?.soundAddCells);
+    }
+
+    /// <summary>Counts a tap toward the extra-clicks gift, which opens every 200 counted taps.</summary>
+    public void AddAnyClick()
+    {
+        anyClicks++;
+        if (anyClicks >= TapsPerGift)
+        {
+            anyClicks = 0;
+            var ui = bioUIController ?? BioUIController.Instance;
+            ui?.popupExtraClicks?.SetActive(true);
+            if (btnExtraSkip != null)
+            {
+                btnExtraSkip.ResetToBeginning();
+                btnExtraSkip.PlayForward();
+            }
+            CountExtraClicksReward();
+            if (ui != null)
+            {
+                if (ui.extraCellsForClicks != null) ui.extraCellsForClicks.text = "+" + ui.MoneyParser(extraClicksReward, "{0:F1}");
+                if (ui.extraCellsForClicksX10 != null) ui.extraCellsForClicksX10.text = "+" + ui.MoneyParser(extraClicksReward * 10f, "{0:F1}");
+            }
+            PlaySound(BioSoundManager.Instance?.soundGiftPopup);
+            Prefs.Save();
+        }
+        // The tutorial's fifth-tap step is hooked in here once the tutorial is part of the game.
+    }
+
+    /// <summary>Eighty unboosted taps plus ten seconds of unboosted income.</summary>
+    public void CountExtraClicksReward() =>
+        extraClicksReward = basicCellForClick * 4f * GetCellsForClick() * 20f + globalBoost * 10f;
+
+    /// <summary>Adds x seconds of income, without the speed boost.</summary>
+    public void OfflineMoney(float x) => AddCells(globalBoost * x);
+
+    // Currencies -------------------------------------------------------------------------------------
+
+    public void AddCells(float val)
+    {
+        money += val;
+        Save();
+        (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
+    }
+
+    /// <summary>Spends cells; the caller has checked that there are enough.</summary>
+    public void SpendMoney(float val)
+    {
+        money -= val;
+        Save();
+        (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
+    }
+
+    public bool CheckMoney(float c) => c <= money;
+
+    public void AddCrystals(int val)
+    {
+        crystalls += val;
+        Save();
+        (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
+        Prefs.Save();
+        PlaySound(BioSoundManager.Instance?.soundCrystalsOn);
+        Vibrate(20);
+    }
+
+    /// <summary>Spends crystals; the caller has checked with <see cref="CheckCrystals"/>.</summary>
+    public void SpendCrystals(int val)
+    {
+        crystalls -= val;
+        Save();
+        (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
+        PlaySound(BioSoundManager.Instance?.soundCrystalsOff);
+    }
+
+    /// <summary>True when there are at least <paramref name="c"/> crystals; otherwise the refusal feedback.</summary>
+    public bool CheckCrystals(int c)
+    {
+        if (crystalls >= c) return true;
+        SoundError();
+        (bioUIController ?? BioUIController.Instance)?.NextNotEnoughCrystals();
+        return false;
+    }
+
+    /// <summary>Writes the four economy keys (boost timers as they are, negative included); no flush.</summary>
+    public void Save()
+    {
+        Prefs.SetFloat(MoneyKey, money);
+        Prefs.SetInt(CrystalsKey, crystalls);
+        Prefs.SetFloat(X2LeftKey, x2Timer);
+        Prefs.SetFloat(X2ClicksLeftKey, x2ClicksTimer);
+    }
+
+    // Feedback and scene controls ---------------------------------------------------------------------
+
+    /// <summary>Stops (true) or restarts (false) every scaled timer of the game.</summary>
+    public void SetPause(bool f) => Time.timeScale = f ? 0f : 1f;
+
+    public void Vibrate(long ms)
+    {
+        if (vibrationController != null && vibrationController.isOn) Vibration.Vibrate(ms);
+    }
+
+    /// <summary>The shared refusal: error sound and a 30 ms vibration.</summary>
+    public void SoundError()
+    {
+        PlaySound(BioSoundManager.Instance?.soundNot);
+        Vibrate(30);
+    }
+
+    /// <summary>True when a rewarded video is ready; otherwise the refusal feedback and the no-ads effect.</summary>
+    public bool SoundAds()
+    {
+        if (AdsManager.IsRewardedAvailable()) return true;
+        SoundError();
+        (bioUIController ?? BioUIController.Instance)?.NextNotAds();
+        return false;
+    }
+
+    /// <summary>Opens the rate window unless the player has rated already.</summary>
+    public void TryOpenRate()
+    {
+        if (Prefs.GetInt(WasRatedKey, 0) != 0) return;
+        // The rate window arrives with its feature; until then there is nothing to open.
+    }
+
+    /// <summary>Logs a named event with no parameters, for scene controls.</summary>
+    public void CustomAnalytics(string @event) => AnalyticsEventer.AddLog(@event, noParameters);
+
+    /// <summary>
+    /// The prestige button: animated while the weighted completion P reaches 100 × (prestiges + 1),
+    /// otherwise stopped and showing its inactive picture.
+    /// </summary>
+    public void UpdatePrestigeBtn()
+    {
+        var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
+        if (manager == null) return;
+        float p = 0f;
+        foreach (var creature in manager.creatures) p += creature.percentComplete * creature.prestigeWeight;
+        if (p >= 100f * prestigeUsed + 100f)
+        {
+            prestigeAnimation?.Play();
+        }
+        else
+        {
+            prestigeAnimation?.Pause();
+            if (prestigeBtn != null) prestigeBtn.spriteName = prestigeInactiveSprite;
+        }
+    }
+
+    private static void PlaySound(Platform.Audio.AudioSource? source)
+    {
+        var bank = BioSoundManager.Instance;
+        if (bank != null) bank.PlaySound(source);
+    }
+}
