@@ -483,7 +483,8 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void ReportException(Exception e) => UnhandledException?.Invoke(e);
+    /// <summary>Hands an exception caught outside the life cycle (input handlers, hooks) to the crash reporter.</summary>
+    public void ReportException(Exception e) => UnhandledException?.Invoke(e);
 
     /// <summary>Raised for every exception caught from game code (the crash reporter listens).</summary>
     public event Action<Exception>? UnhandledException;

@@ -1,5 +1,7 @@
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Input;
 using Cellwright.Platform.Storage;
+using Cellwright.Platform.UI;
 
 namespace Cellwright.Platform.Hosting;
 
@@ -89,6 +91,45 @@ public sealed class HeadlessHost : IDisposable
 
     public T Get<T>(string path) where T : class =>
         Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{path}'");
+
+    /// <summary>Presses the pointer on an object's collider (its centre) and steps a frame.</summary>
+    public void Press(string path)
+    {
+        var point = ColliderCentre(path);
+        InputSystem.Of(World).SetPointer(point, true);
+        Step();
+    }
+
+    /// <summary>Releases the pointer where it is and steps a frame.</summary>
+    public void Release()
+    {
+        var input = InputSystem.Of(World);
+        input.SetPointer(input.mousePosition, false);
+        Step();
+    }
+
+    /// <summary>A tap: press on the object, a frame, release, a frame.</summary>
+    public void Tap(string path)
+    {
+        Press(path);
+        Release();
+    }
+
+    /// <summary>Holds the pointer down on an object for this many seconds of frames, then releases.</summary>
+    public void Hold(string path, float seconds)
+    {
+        Press(path);
+        RunFor(seconds);
+        Release();
+    }
+
+    private System.Numerics.Vector2 ColliderCentre(string path)
+    {
+        var go = Find(path);
+        var collider = go.GetComponent<Collider>() ?? throw new InvalidOperationException($"'{path}' has no collider to tap");
+        if (!go.activeInHierarchy) throw new InvalidOperationException($"'{path}' is inactive and can't be tapped");
+        return collider.canvasCenter;
+    }
 
     public void Dispose() => World.Dispose();
 }

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Cellwright.Platform.Audio;
+using Cellwright.Platform.Engine;
+using Raylib_cs;
+
+namespace Cellwright.Desktop.Audio;
+
+/// <summary>
+/// The audio backend over raylib. Short clips play as sounds (every play gets its own voice, so quick
+/// repeats overlap instead of cutting off); looping or long clips stream as music. Without a device
+/// (no sound card, no sound server) the game runs silent: this says so once in the log and every call
+/// does nothing. Nothing here throws at the game.
+/// </summary>
+public sealed class DesktopAudio : IAudioBackend, IDisposable
+{
+    /// <summary>Clips at least this long stream instead of being decoded into one buffer.</summary>
+    private const float StreamFromSeconds = 12f;
+
+    private sealed unsafe class Voice
+    {
+        public required AudioClip Clip;
+        public bool Streamed;
+        public Sound Sound;
+        public Music Music;
+        public byte* Wav;
+        public bool Loop;
+        public float Offset;
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
+    }
+
+    private readonly EngineLog log;
+    private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Voice> voices = new();
+    private readonly Dictionary<string, AudioClip> effects = new();
+    private readonly Dictionary<string, Task<SynthClip>> renders = new();
+    private int nextVoice;
+    private int musicVoice;
+    private string? musicTrack;
+    private string? pendingTrack;
+    private float musicVolume = 1;
+    private bool disposed;
+
+    public bool IsAvailable { get; }
+
+    private DesktopAudio(EngineLog log, bool available)
+    {
+        this.log = log;
+        IsAvailable = available;
+    }
+
+    /// <summary>Opens the audio device, or a silent stand-in if there is none.</summary>
+    public static DesktopAudio Open(EngineLog log)
+    {
+        bool ready = false;
+        try
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warning($"Audio library failed to load: {e.Message}");
+        }
+        if (ready) log.Info("Audio device ready");
+        else log.Warning("Audio device not available: running silent");
+        return new DesktopAudio(log, ready);
+    }
+
+    public unsafe int Play(AudioClip clip, float volume, bool loop, float startTime)
+    {
+        if (!IsAvailable || disposed || clip.samples.Length == 0) return 0;
+        var v = new Voice { Clip = clip, Loop = loop, Offset = Math.Clamp(startTime, 0, clip.length) };
+        if (loop || startTime > 0 || clip.length >= StreamFromSeconds)
+        {
+            if (!OpenStream(v)) return 0;
+            v.Music.Looping = loop;
+            Raylib.SetMusicVolume(v.Music, Math.Clamp(volume, 0, 1));
+            Raylib.PlayMusicStream(v.Music);
+            if (v.Offset > 0) Raylib.SeekMusicStream(v.Music, v.Offset);
+        }
+        else
+        {
+            if (!sounds.TryGetValue(clip, out Sound source))
+            {
+                source = LoadSound(clip);
+                if (!Raylib.IsSoundValid(source))
+                {
+                    log.Warning($"Sound '{clip.name}' could not be loaded");
+                    return 0;
+                }
+                sounds[clip] = source;
+            }
+            v.Sound = Raylib.LoadSoundAlias(source);
+            Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0, 1));
+            Raylib.PlaySound(v.Sound);
+        }
+        int id = ++nextVoice;
+        voices[id] = v;
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (voices.Remove(voice, out var v)) Release(v);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        float level = Math.Clamp(volume, 0, 1);
+        if (v.Streamed) Raylib.SetMusicVolume(v.Music, level);
+        else Raylib.SetSoundVolume(v.Sound, level);
+    }
+
+    public bool IsPlaying(int voice) =>
+        voices.TryGetValue(voice, out var v) && (v.Streamed ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Sound));
+
+    public float Position(int voice)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return 0;
+        if (v.Streamed) return Raylib.GetMusicTimePlayed(v.Music);
+        return Math.Min(v.Offset + (float)v.Clock.Elapsed.TotalSeconds, v.Clip.length);
+    }
+
+    public void SetMasterVolume(float volume)
+    {
+        if (IsAvailable) Raylib.SetMasterVolume(Math.Clamp(volume, 0, 1));
+    }
+
+    /// <summary>Once a frame: feeds the streams, lets finished voices go, starts rendered music.</summary>
+    public void Update()
+    {
+        if (!IsAvailable) return;
+        if (pendingTrack != null && renders.TryGetValue(pendingTrack, out var render) && render.IsCompleted)
+        {
+            string track = pendingTrack;
+            pendingTrack = null;
+            if (render.IsCompletedSuccessfully)
+            {
+                Stop(musicVoice);
+                musicVoice = Play(render.Result.ToAudioClip(), musicVolume, loop: true, 0);
+                musicTrack = track;
+                if (musicVoice != 0) log.Info($"Music '{track}' playing ({render.Result.Seconds:F0} s loop)");
+            }
+            else log.Warning($"Music track '{track}' failed to render: {render.Exception?.GetBaseException().Message}");
+        }
+
+        List<int>? finished = null;
+        foreach (var (id, v) in voices)
+        {
+            if (v.Streamed) Raylib.UpdateMusicStream(v.Music);
+            bool done = v.Streamed ? !v.Loop && !Raylib.IsMusicStreamPlaying(v.Music) : !Raylib.IsSoundPlaying(v.Sound);
+            if (done) (finished ??= new()).Add(id);
+        }
+        if (finished != null)
+            foreach (int id in finished) Stop(id);
+    }
+
+    // --- conveniences for the synthesised effects and music ---
+
+    /// <summary>The synthesised effect by name (see <see cref="Synth.EffectNames"/>), made on first use.</summary>
+    public AudioClip Effect(string name)
+    {
+        if (!effects.TryGetValue(name, out var clip))
+            effects[name] = clip = Synth.Effect(name).ToAudioClip();
+        return clip;
+    }
+
+    public void PlayEffect(string name, float volume = 1)
+    {
+        if (IsAvailable) Play(Effect(name), volume, loop: false, 0);
+    }
+
+    /// <summary>
+    /// Loops a synthesised music track. It is rendered on a worker thread the first time, so the
+    /// music starts a moment later instead of the frame stalling.
+    /// </summary>
+    public void PlayMusic(string track, float volume = 1)
+    {
+        musicVolume = Math.Clamp(volume, 0, 1);
+        if (!IsAvailable) return;
+        if (track == musicTrack) { SetVolume(musicVoice, musicVolume); return; }
+        if (!renders.ContainsKey(track))
+            renders[track] = Task.Run(() => SynthMusic.Render(track));
+        pendingTrack = track;
+    }
+
+    public void StopMusic()
+    {
+        pendingTrack = null;
+        musicTrack = null;
+        Stop(musicVoice);
+        musicVoice = 0;
+    }
+
+    private static unsafe Sound LoadSound(AudioClip clip)
+    {
+        fixed (short* samples = clip.samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.samples.Length, // frames; mono, so the same
+                SampleRate = (uint)clip.sampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = samples,
+            };
+            return Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+    }
+
+    private unsafe bool OpenStream(Voice v)
+    {
+        byte[] wav = SynthWav.Encode(new SynthClip(v.Clip.name, v.Clip.sampleRate, v.Clip.samples));
+        // The decoder streams straight from this buffer, so it lives in native memory until released.
+        v.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>(v.Wav, wav.Length));
+        fixed (byte* type = ".wav\0"u8)
+            v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, v.Wav, wav.Length);
+        if (!Raylib.IsMusicValid(v.Music))
+        {
+            log.Warning($"'{v.Clip.name}' could not be streamed");
+            NativeMemory.Free(v.Wav);
+            v.Wav = null;
+            return false;
+        }
+        v.Streamed = true;
+        return true;
+    }
+
+    private static unsafe void Release(Voice v)
+    {
+        if (v.Streamed)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+            NativeMemory.Free(v.Wav);
+            v.Wav = null;
+        }
+        else
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!IsAvailable) return;
+        foreach (var v in voices.Values) Release(v);
+        voices.Clear();
+        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

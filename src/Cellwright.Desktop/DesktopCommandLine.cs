@@ -1,0 +1,136 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Cellwright.Desktop;
+
+/// <summary>The result of reading the command line: options to run with, or an exit code and text to print.</summary>
+public sealed record CommandLineOutcome(DesktopOptions? Options, int ExitCode, string Output, string Error)
+{
+    public bool ShouldRun => Options != null;
+}
+
+/// <summary>Parses the game's command line. Needs no window, so tests call it directly.</summary>
+public static class DesktopCommandLine
+{
+    /// <summary>Exit code for a command line that can't be used.</summary>
+    public const int UsageError = 2;
+
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args, Func<string, string?>? getEnv = null)
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for saves, the log, analytics, crash reports and screenshots "
+                + "(default: $XDG_DATA_HOME/Cellwright or ~/.local/share/Cellwright)",
+            HelpName = "PATH",
+        };
+        var lang = new Option<string>("--lang")
+        {
+            Description = "Language of the game (default: the system's UI language)",
+        };
+        lang.AcceptOnlyFromAmong("en", "ru");
+        var size = new Option<(int W, int H)?>("--size")
+        {
+            Description = $"Window size (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}, "
+                + $"at least {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight})",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed for the game's random numbers",
+            HelpName = "N",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after N frames (the save is flushed first)",
+            HelpName = "N",
+        };
+        frames.Validators.Add(r =>
+        {
+            // Reads the token itself: a value that isn't a number already has its own error.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, CultureInfo.InvariantCulture, out int n) && n < 1)
+                r.AddError("--frames must be at least 1.");
+        });
+        var screenshot = new Option<string>("--screenshot")
+        {
+            Description = "Write a PNG of the last frame to PATH before quitting",
+            HelpName = "PATH",
+        };
+        screenshot.Validators.Add(r =>
+        {
+            string? p = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (string.IsNullOrWhiteSpace(p) || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError("--screenshot needs a path ending in .png.");
+        });
+
+        var root = new RootCommand("Cellwright: grow a creature from a single cell.")
+        {
+            dataDir, lang, size, fullscreen, seed, frames, screenshot,
+        };
+        // The balance simulation takes over the whole command line; Program hands "sim ..." to it
+        // before parsing, so this entry only shows it in the help.
+        root.Subcommands.Add(new Command("sim", "Run the headless balance simulation (see 'sim --help')")
+        {
+            TreatUnmatchedTokensAsErrors = false,
+        });
+
+        DesktopOptions? options = null;
+        root.SetAction(result =>
+        {
+            var (w, h) = result.GetValue(size) ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+            string? shot = result.GetValue(screenshot);
+            string? dir = result.GetValue(dataDir);
+            options = new DesktopOptions
+            {
+                DataDirectory = Path.GetFullPath(string.IsNullOrWhiteSpace(dir) ? DataFolder.Default(getEnv) : dir),
+                Language = result.GetValue(lang),
+                Width = w,
+                Height = h,
+                Fullscreen = result.GetValue(fullscreen),
+                Seed = result.GetValue(seed),
+                Frames = result.GetValue(frames),
+                ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
+            };
+            return 0;
+        });
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            string message = string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message).Distinct())
+                + Environment.NewLine + "Run 'cellwright --help' to see the options." + Environment.NewLine;
+            return new CommandLineOutcome(null, UsageError, "", message);
+        }
+
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+        var error = new StringWriter(CultureInfo.InvariantCulture);
+        int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return new CommandLineOutcome(options, code, output.ToString(), error.ToString());
+    }
+
+    private static (int W, int H)? ParseSize(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        string[] parts = text.Split('x', 'X', '×');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            result.AddError($"--size must look like 1280x720, not '{text}'.");
+            return null;
+        }
+        if (w < DesktopOptions.MinWidth || h < DesktopOptions.MinHeight)
+        {
+            result.AddError($"--size must be at least {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}, not {w}x{h}.");
+            return null;
+        }
+        if (w > 16384 || h > 16384)
+        {
+            result.AddError($"--size {w}x{h} is larger than any screen.");
+            return null;
+        }
+        return (w, h);
+    }
+}

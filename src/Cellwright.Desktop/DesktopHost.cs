@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Cellwright.Desktop.Audio;
+using Cellwright.Desktop.Fonts;
+using Cellwright.Desktop.Scene3D;
+using Cellwright.Desktop.Sprites;
+using Cellwright.Platform.Audio;
+using Cellwright.Platform.Engine;
+using Raylib_cs;
+
+namespace Cellwright.Desktop;
+
+/// <summary>
+/// The native window and its frame loop: a fixed 1280×720 canvas drawn into a render texture and
+/// letterboxed into a resizable window; fullscreen toggle, minimise as app pause, F12 screenshots,
+/// and the fonts, sprites, shader and sound the game draws and plays with.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string Title = "Cellwright";
+    public const int CanvasWidth = 1280;
+    public const int CanvasHeight = 720;
+
+    /// <summary>Folder under the data folder that serves as the working directory (see <see cref="Run"/>).</summary>
+    public const string ScratchFolder = "cache";
+
+    private static readonly Color BarColour = new(4, 8, 12, 255);
+
+    private volatile bool quitRequested;
+
+    public DesktopOptions Options { get; }
+    public EngineLog Log { get; }
+    public FontSet Fonts { get; private set; } = null!;
+    public SpriteAtlas Atlas { get; private set; } = null!;
+    /// <summary>The dissolve shader, or null when the GPU driver rejected it (models then draw unlit).</summary>
+    public DissolveShader? Dissolve { get; private set; }
+    public DesktopAudio Audio { get; private set; } = null!;
+
+    /// <summary>How the canvas sits in the window this frame.</summary>
+    public Letterbox Letterbox { get; private set; } = Letterbox.Fit(CanvasWidth, CanvasHeight);
+
+    /// <summary>The mouse in canvas coordinates (outside 0..1280 × 0..720 when over the bars).</summary>
+    public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool Paused { get; private set; }
+
+    private DesktopHost(DesktopOptions options, EngineLog log)
+    {
+        Options = options;
+        Log = log;
+    }
+
+    /// <summary>Asks the loop to end after this frame, as closing the window does.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    public static string Version =>
+        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "0.0.0";
+
+    /// <summary>Opens the window, runs the loop to the end and returns the process exit code.</summary>
+    public static int Run(DesktopOptions options, Func<DesktopHost, IGameLoop> createLoop)
+    {
+        DateTime processStart = Process.GetCurrentProcess().StartTime;
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cellwright: can't create the data folder {options.DataDirectory}: {e.Message}");
+            return 1;
+        }
+
+        using var log = new EngineLog { EchoToConsole = true };
+        log.OpenFile(Path.Combine(options.DataDirectory, DataFolder.LogFileName));
+        log.Info($"Cellwright {Version} starting; data folder {options.DataDirectory}");
+
+        // raylib saves its own screenshot000.png into the working directory on F12; keep those strays
+        // out of the user's folders (we take our own, and delete raylib's).
+        string scratch = Path.Combine(options.DataDirectory, ScratchFolder);
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Can't use {scratch} as working folder: {e.Message}");
+        }
+
+        var host = new DesktopHost(options, log);
+        // Ctrl+C in a terminal or a SIGTERM from the session quits like closing the window: saved first.
+        void Quit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            log.Info($"{context.Signal} received: quitting");
+            host.RequestQuit();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        try
+        {
+            return host.RunWindow(createLoop, processStart);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Fatal: {e}");
+            return 1;
+        }
+    }
+
+    private int RunWindow(Func<DesktopHost, IGameLoop> createLoop, DateTime processStart)
+    {
+        // Painting the sprites is pure CPU work: do it while the window and the fonts load.
+        var atlasPixels = Task.Run(SpriteAtlasBuilder.Build);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (no display? DISPLAY="
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (closes the top popup)
+        if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        RenderTexture2D canvas = default;
+        IGameLoop? loop = null;
+        try
+        {
+            LoadResources(atlasPixels);
+            canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+
+            loop = createLoop(this);
+            loop.Start();
+            FrameLoop(loop, canvas, processStart);
+        }
+        finally
+        {
+            loop?.Quit();
+            if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
+            AudioListener.Backend = new SilentAudioBackend();
+            Audio?.Dispose();
+            Dissolve?.Dispose();
+            Atlas?.Dispose();
+            Fonts?.Dispose();
+            Raylib.CloseWindow();
+            CleanScratch();
+        }
+        return 0;
+    }
+
+    private void LoadResources(Task<AtlasImage> atlasPixels)
+    {
+        var sw = Stopwatch.StartNew();
+        string? fontPath = FontLocator.Locate(Log);
+        Fonts = FontSet.Load(fontPath, Log);
+        long fontMs = sw.ElapsedMilliseconds;
+
+        sw.Restart();
+        Atlas = SpriteAtlas.Upload(atlasPixels.GetAwaiter().GetResult());
+        long atlasMs = sw.ElapsedMilliseconds;
+
+        sw.Restart();
+        Dissolve = DissolveShader.Load();
+        if (Dissolve == null) Log.Warning("Dissolve shader failed to compile; models draw without it");
+        long shaderMs = sw.ElapsedMilliseconds;
+
+        sw.Restart();
+        Audio = DesktopAudio.Open(Log);
+        AudioListener.Backend = Audio;
+        if (Audio.IsAvailable)
+            foreach (string effect in Synth.EffectNames) Audio.Effect(effect);
+        long audioMs = sw.ElapsedMilliseconds;
+
+        Log.Info($"Loaded font {Fonts.FilePath ?? "(built-in)"} at {string.Join('/', Fonts.Sizes)} px in {fontMs} ms, "
+            + $"atlas (waited and uploaded) in {atlasMs} ms, shader in {shaderMs} ms, audio in {audioMs} ms");
+    }
+
+    private void FrameLoop(IGameLoop loop, RenderTexture2D canvas, DateTime processStart)
+    {
+        TimeSpan cpuAtFirstFrame = TimeSpan.Zero;
+        bool resumed = false;
+        while (true)
+        {
+            bool closing = quitRequested || Raylib.WindowShouldClose();
+
+            bool minimised = Raylib.IsWindowMinimized();
+            if (minimised != Paused && !closing)
+            {
+                Paused = minimised;
+                Log.Info(Paused ? "Window minimised: app paused" : "Window restored: app resumed");
+                loop.Pause(Paused);
+                resumed = !Paused;
+            }
+            if (Paused && !closing)
+            {
+                // The world stands still while minimised; keep the window responsive.
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.05);
+                continue;
+            }
+            if (closing && Options.ScreenshotPath == null) break;
+
+            bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
+            if (!closing)
+            {
+                HandleWindowKeys();
+                // Time spent minimised is not game time: the first frame back is a normal one.
+                float dt = resumed ? 1f / 60 : Raylib.GetFrameTime();
+                resumed = false;
+                loop.Frame(dt);
+            }
+            Audio.Update();
+            bool f12 = !closing && Raylib.IsKeyPressed(KeyboardKey.F12);
+
+            Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
+            loop.Draw();
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColour);
+            var (vx, vy, vw, vh) = Letterbox.Viewport;
+            // Render textures are stored upside down; a negative source height flips them back.
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+                new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
+            if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
+            if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (f12) CleanScratch();
+
+            FrameCount++;
+            if (FrameCount == 1)
+            {
+                cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
+                Log.Info($"First frame {(DateTime.Now - processStart).TotalMilliseconds:F0} ms after process start");
+            }
+            if (last) break;
+        }
+
+        using var self = Process.GetCurrentProcess();
+        double cpuMs = (self.TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
+        Log.Info($"Quit after {FrameCount} frames; CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
+            + $"after the first; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB");
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        {
+            // Borderless fullscreen: no video mode switch, so it also works on X servers without a WM.
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            if (Screenshots.Capture(path)) Log.Info($"Screenshot saved to {path}");
+            else Log.Warning($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Deletes raylib's own F12 captures from the scratch working folder.</summary>
+    private void CleanScratch()
+    {
+        string scratch = Path.Combine(Options.DataDirectory, ScratchFolder);
+        try
+        {
+            foreach (string stray in Directory.EnumerateFiles(scratch, "screenshot*.png"))
+                File.Delete(stray);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not tidy {scratch}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Cellwright.Desktop;
+
+/// <summary>
+/// What the window loop drives each frame. The engine world implements it; the host owns the
+/// window, the canvas, input devices, fonts, sprites and sound, and calls these in order.
+/// </summary>
+public interface IGameLoop
+{
+    /// <summary>Once, after the window and resources exist and before the first frame.</summary>
+    void Start();
+
+    /// <summary>One step of the game with the real time since the last frame, in seconds.</summary>
+    void Frame(float dt);
+
+    /// <summary>Draws the frame into the 1280×720 canvas (the host has begun the canvas render target).</summary>
+    void Draw();
+
+    /// <summary>The app goes to the background (true: window minimised) or comes back (false).</summary>
+    void Pause(bool paused);
+
+    /// <summary>The window closes or the frame budget ran out: flush everything durable now.</summary>
+    void Quit();
+}

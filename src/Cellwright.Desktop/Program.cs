@@ -1,0 +1,18 @@
+namespace Cellwright.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        // The balance simulation owns its own command line.
+        if (args.Length > 0 && args[0] == "sim")
+            return SimCommand.Run(args[1..]);
+
+        var outcome = DesktopCommandLine.Parse(args);
+        Console.Out.Write(outcome.Output);
+        Console.Error.Write(outcome.Error);
+        if (!outcome.ShouldRun) return outcome.ExitCode;
+
+        return DesktopHost.Run(outcome.Options!, host => new PlaceholderLoop(host));
+    }
+}

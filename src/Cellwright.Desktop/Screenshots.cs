@@ -1,0 +1,32 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Cellwright.Desktop;
+
+/// <summary>PNG captures of the window's back buffer (call between drawing and EndDrawing).</summary>
+public static class Screenshots
+{
+    /// <summary>screenshots/cellwright-20250131-142501-123.png under the data folder.</summary>
+    public static string NextPath(string dataDirectory, DateTime now) =>
+        Path.Combine(dataDirectory, DataFolder.ScreenshotsFolder,
+            $"cellwright-{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
+
+    /// <summary>
+    /// Saves what has been drawn so far this frame. LoadImageFromScreen + ExportImage keep the path as
+    /// given (TakeScreenshot would move it into the working directory).
+    /// </summary>
+    public static bool Capture(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Rlgl.DrawRenderBatchActive(); // draw calls are batched: flush them before reading pixels back
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

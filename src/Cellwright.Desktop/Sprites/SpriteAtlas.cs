@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cellwright.Desktop.Sprites;
+
+/// <summary>The baked sprite atlas on the GPU, with drawing by sprite id.</summary>
+public sealed class SpriteAtlas : IDisposable
+{
+    private readonly Dictionary<string, SpriteRect> sprites;
+
+    public Texture2D Texture { get; }
+
+    public IReadOnlyDictionary<string, SpriteRect> Sprites => sprites;
+
+    private SpriteAtlas(Texture2D texture, Dictionary<string, SpriteRect> sprites)
+    {
+        Texture = texture;
+        this.sprites = sprites;
+    }
+
+    /// <summary>Uploads a baked atlas (needs an open window), with mipmaps for small icons.</summary>
+    public static unsafe SpriteAtlas Upload(AtlasImage baked)
+    {
+        void* data = Raylib.MemAlloc((uint)baked.Rgba.Length);
+        fixed (byte* src = baked.Rgba)
+            Buffer.MemoryCopy(src, data, baked.Rgba.Length, baked.Rgba.Length);
+        var image = new Image
+        {
+            Data = data,
+            Width = baked.Width,
+            Height = baked.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new SpriteAtlas(texture, new Dictionary<string, SpriteRect>(baked.Sprites));
+    }
+
+    public bool Contains(string id) => sprites.ContainsKey(id);
+
+    public Rectangle Source(string id)
+    {
+        var r = Get(id);
+        return new Rectangle(r.X, r.Y, r.Width, r.Height);
+    }
+
+    /// <summary>Draws a sprite stretched over <paramref name="dest"/>, rotated about its centre (degrees).</summary>
+    public void Draw(string id, Rectangle dest, Color tint, float rotation = 0)
+    {
+        var centred = new Rectangle(dest.X + dest.Width / 2, dest.Y + dest.Height / 2, dest.Width, dest.Height);
+        Raylib.DrawTexturePro(Texture, Source(id), centred, new Vector2(dest.Width / 2, dest.Height / 2), rotation, tint);
+    }
+
+    /// <summary>Draws a 9-slice sprite: corners keep their size, edges and middle stretch.</summary>
+    public void DrawSliced(string id, Rectangle dest, Color tint)
+    {
+        var r = Get(id);
+        if (!r.IsNineSlice)
+        {
+            Draw(id, dest, tint);
+            return;
+        }
+        var info = new NPatchInfo
+        {
+            Source = new Rectangle(r.X, r.Y, r.Width, r.Height),
+            Left = r.Left,
+            Top = r.Top,
+            Right = r.Right,
+            Bottom = r.Bottom,
+            Layout = NPatchLayout.NinePatch,
+        };
+        Raylib.DrawTextureNPatch(Texture, info, dest, Vector2.Zero, 0, tint);
+    }
+
+    private SpriteRect Get(string id) =>
+        sprites.TryGetValue(id, out var r) ? r : throw new KeyNotFoundException($"No sprite '{id}' in the atlas");
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Cellwright.Desktop.Sprites;
+
+/// <summary>Where a sprite sits in the atlas, and its 9-slice borders (all zero for a plain sprite).</summary>
+public readonly record struct SpriteRect(int X, int Y, int Width, int Height,
+    int Left = 0, int Top = 0, int Right = 0, int Bottom = 0)
+{
+    public bool IsNineSlice => Left + Top + Right + Bottom > 0;
+}
+
+/// <summary>The baked atlas in memory: RGBA8 pixels and the id → rectangle map.</summary>
+public sealed record AtlasImage(int Width, int Height, byte[] Rgba, IReadOnlyDictionary<string, SpriteRect> Sprites);
+
+/// <summary>
+/// Paints every sprite the game uses from code and packs them into one atlas. Icons are white so a
+/// widget's colour tints them; the cell and the crystal carry their own colours.
+/// </summary>
+public static class SpriteAtlasBuilder
+{
+    public const int AtlasWidth = 1024;
+    private const int Padding = 2;
+    private const int Icon = 128;
+
+    private sealed record Def(string Id, int W, int H, Action<PixelCanvas, int, int> Paint,
+        int Left = 0, int Top = 0, int Right = 0, int Bottom = 0);
+
+    private static readonly Def[] Defs =
+    [
+        new("panel", 64, 64, PaintPanel, 22, 22, 22, 22),
+        new("panel_shadow", 112, 112, PaintPanelShadow, 48, 48, 48, 48),
+        new("bar", 64, 24, PaintBar, 12, 11, 12, 11),
+        new("circle", Icon, Icon, (c, x, y) => c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 62), Rgba.White)),
+        new("ring", Icon, Icon, (c, x, y) => c.Fill(x, y, Icon, Icon, p => Sdf.Ring(p, Mid, 56, 10), Rgba.White)),
+        new("glow", Icon, Icon, PaintGlow),
+        new("cell", Icon, Icon, PaintCell),
+        new("crystal", Icon, Icon, PaintCrystal),
+        new("star", Icon, Icon, PaintStar),
+        new("lock", Icon, Icon, PaintLock),
+        new("arrow", Icon, Icon, PaintArrow),
+        new("tick", Icon, Icon, PaintTick),
+        new("plus", Icon, Icon, PaintPlus),
+        new("video", Icon, Icon, PaintVideo),
+        new("gift", Icon, Icon, PaintGift),
+        new("virus", Icon, Icon, PaintVirus),
+        new("lightning", Icon, Icon, PaintLightning),
+        new("clock", Icon, Icon, PaintClock),
+        new("gear", Icon, Icon, PaintGear),
+    ];
+
+    public static IReadOnlyList<string> SpriteIds { get; } = Defs.Select(d => d.Id).ToArray();
+
+    public static AtlasImage Build()
+    {
+        // Shelf packing, in declaration order.
+        var rects = new Dictionary<string, SpriteRect>();
+        int x = 0, y = 0, shelf = 0;
+        foreach (var d in Defs)
+        {
+            int w = d.W + Padding * 2, h = d.H + Padding * 2;
+            if (x + w > AtlasWidth)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            rects[d.Id] = new SpriteRect(x + Padding, y + Padding, d.W, d.H, d.Left, d.Top, d.Right, d.Bottom);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf));
+
+        var canvas = new PixelCanvas(AtlasWidth, height);
+        // Each sprite paints only its own rectangle, so they can be painted side by side.
+        Parallel.ForEach(Defs, d => d.Paint(canvas, rects[d.Id].X, rects[d.Id].Y));
+        return new AtlasImage(AtlasWidth, height, canvas.ToRgba8(), rects);
+    }
+
+    private static readonly Vector2 Mid = new(Icon / 2f, Icon / 2f);
+
+    private static void PaintPanel(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, 64, 64, p => Sdf.RoundBox(p, new Vector2(32, 32), new Vector2(31, 31), 18), Rgba.White, 1.5f);
+
+    private static void PaintPanelShadow(PixelCanvas c, int x, int y) =>
+        // A wide soft rim: the panel's shape blurred out, drawn under panels.
+        c.Fill(x, y, 112, 112, p => Sdf.RoundBox(p, new Vector2(56, 56), new Vector2(34, 34), 18) - 6,
+            p =>
+            {
+                float d = Sdf.RoundBox(p, new Vector2(56, 56), new Vector2(34, 34), 18);
+                float t = Math.Clamp(1 - (d + 6) / 26, 0, 1);
+                return Rgba.Black.WithAlpha(0.55f * t * t);
+            }, 1f);
+
+    private static void PaintBar(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, 64, 24, p => Sdf.RoundBox(p, new Vector2(32, 12), new Vector2(31, 11), 11), Rgba.White, 1.2f);
+
+    private static void PaintGlow(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 63), p =>
+        {
+            float t = Math.Clamp(1 - Vector2.Distance(p, Mid) / 63, 0, 1);
+            return Rgba.White.WithAlpha(t * t);
+        });
+
+    private static void PaintCell(PixelCanvas c, int x, int y)
+    {
+        var rim = Rgba.FromBytes(30, 150, 130);
+        var body = Rgba.FromBytes(110, 235, 175);
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 58), rim, 1.2f);
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 53), p =>
+        {
+            float t = Math.Clamp(Vector2.Distance(p, new Vector2(54, 52)) / 62, 0, 1);
+            return Rgba.Lerp(body, rim, t * t);
+        });
+        var nucleus = new Vector2(70, 70);
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus, 20), Rgba.FromBytes(80, 60, 165));
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus + new Vector2(-4, -4), 9), Rgba.FromBytes(150, 120, 230));
+        foreach (var o in new[] { new Vector2(38, 72), new Vector2(48, 96), new Vector2(90, 40), new Vector2(96, 92) })
+            c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, o, 5), Rgba.FromBytes(210, 255, 225, 0.9f));
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, new Vector2(44, 40), 14), p =>
+        {
+            float t = Math.Clamp(1 - Vector2.Distance(p, new Vector2(44, 40)) / 14, 0, 1);
+            return Rgba.White.WithAlpha(0.45f * t);
+        });
+    }
+
+    private static void PaintCrystal(PixelCanvas c, int x, int y)
+    {
+        Vector2 v(float a, float b) => new(a, b);
+        Vector2[] outline = [v(40, 22), v(88, 22), v(114, 52), v(64, 114), v(14, 52)];
+        (Vector2[] Poly, Rgba Colour)[] facets =
+        [
+            ([v(40, 22), v(52, 52), v(14, 52)], Rgba.FromBytes(255, 200, 90)),
+            ([v(40, 22), v(88, 22), v(76, 52), v(52, 52)], Rgba.FromBytes(255, 226, 140)),
+            ([v(88, 22), v(114, 52), v(76, 52)], Rgba.FromBytes(250, 178, 50)),
+            ([v(14, 52), v(52, 52), v(64, 114)], Rgba.FromBytes(240, 160, 30)),
+            ([v(52, 52), v(76, 52), v(64, 114)], Rgba.FromBytes(255, 190, 60)),
+            ([v(76, 52), v(114, 52), v(64, 114)], Rgba.FromBytes(215, 125, 15)),
+        ];
+        c.Fill(x, y, Icon, Icon, p => Sdf.Polygon(p, outline) - 1, Rgba.FromBytes(170, 90, 10), 1.2f);
+        foreach (var (poly, colour) in facets)
+            c.Fill(x, y, Icon, Icon, p => Sdf.Polygon(p, poly) + 1.2f, colour);
+        // A small glint.
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(Sdf.Segment(p, v(46, 30), v(46, 44), 1.6f), Sdf.Segment(p, v(39, 37), v(53, 37), 1.6f)),
+            Rgba.White.WithAlpha(0.9f));
+    }
+
+    private static Vector2[] StarPoints(Vector2 centre, float outer, float inner, int points)
+    {
+        var v = new Vector2[points * 2];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / points;
+            float r = i % 2 == 0 ? outer : inner;
+            v[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return v;
+    }
+
+    private static void PaintStar(PixelCanvas c, int x, int y)
+    {
+        var star = StarPoints(Mid + new Vector2(0, 4), 60, 25, 5);
+        c.Fill(x, y, Icon, Icon, p => Sdf.Polygon(p, star), Rgba.White, 1.2f);
+    }
+
+    private static void PaintLock(PixelCanvas c, int x, int y)
+    {
+        c.Fill(x, y, Icon, Icon, p =>
+        {
+            float body = Sdf.RoundBox(p, new Vector2(64, 82), new Vector2(40, 32), 8);
+            float shackle = Sdf.Intersect(Sdf.Ring(p, new Vector2(64, 48), 25, 10), p.Y - 56);
+            float legs = Sdf.Union(Sdf.RoundBox(p, new Vector2(39, 56), new Vector2(5, 8), 0),
+                Sdf.RoundBox(p, new Vector2(89, 56), new Vector2(5, 8), 0));
+            float keyhole = Sdf.Union(Sdf.Circle(p, new Vector2(64, 76), 8), Sdf.RoundBox(p, new Vector2(64, 90), new Vector2(3.5f, 10), 2));
+            return Sdf.Union(Sdf.Subtract(body, keyhole), Sdf.Union(shackle, legs));
+        }, Rgba.White);
+    }
+
+    private static void PaintArrow(PixelCanvas c, int x, int y)
+    {
+        Vector2[] head = [new(70, 22), new(116, 64), new(70, 106)];
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(
+            Sdf.RoundBox(p, new Vector2(46, 64), new Vector2(32, 11), 4),
+            Sdf.Polygon(p, head) - 2), Rgba.White);
+    }
+
+    private static void PaintTick(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(
+            Sdf.Segment(p, new Vector2(24, 66), new Vector2(52, 94), 10),
+            Sdf.Segment(p, new Vector2(52, 94), new Vector2(106, 34), 10)), Rgba.White);
+
+    private static void PaintPlus(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(
+            Sdf.Segment(p, new Vector2(64, 20), new Vector2(64, 108), 11),
+            Sdf.Segment(p, new Vector2(20, 64), new Vector2(108, 64), 11)), Rgba.White);
+
+    private static void PaintVideo(PixelCanvas c, int x, int y)
+    {
+        Vector2[] lens = [new(96, 56), new(122, 38), new(122, 90), new(96, 72)];
+        Vector2[] play = [new(44, 48), new(44, 80), new(70, 64)];
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(
+            Sdf.Subtract(Sdf.RoundBox(p, new Vector2(54, 64), new Vector2(42, 32), 10), Sdf.Polygon(p, play) - 1),
+            Sdf.Polygon(p, lens) - 2), Rgba.White);
+    }
+
+    private static void PaintGift(PixelCanvas c, int x, int y)
+    {
+        c.Fill(x, y, Icon, Icon, p =>
+        {
+            float box = Sdf.RoundBox(p, new Vector2(64, 88), new Vector2(38, 28), 5);
+            float lid = Sdf.RoundBox(p, new Vector2(64, 50), new Vector2(48, 11), 4);
+            float gaps = Sdf.Union(
+                Sdf.Union(Sdf.RoundBox(p, new Vector2(55, 86), new Vector2(1.5f, 40), 0), Sdf.RoundBox(p, new Vector2(73, 86), new Vector2(1.5f, 40), 0)),
+                Sdf.RoundBox(p, new Vector2(64, 61.5f), new Vector2(60, 1.5f), 0));
+            float bow = Sdf.Union(Sdf.Ring(p, new Vector2(50, 30), 11, 6), Sdf.Ring(p, new Vector2(78, 30), 11, 6));
+            return Sdf.Union(Sdf.Subtract(Sdf.Union(box, lid), gaps), bow);
+        }, Rgba.White);
+    }
+
+    private static void PaintVirus(PixelCanvas c, int x, int y)
+    {
+        c.Fill(x, y, Icon, Icon, p =>
+        {
+            float d = Sdf.Circle(p, Mid, 34);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                d = Sdf.Union(d, Sdf.Segment(p, Mid + dir * 30, Mid + dir * 50, 4));
+                d = Sdf.Union(d, Sdf.Circle(p, Mid + dir * 54, 7));
+            }
+            float holes = Sdf.Union(Sdf.Circle(p, Mid + new Vector2(-10, -8), 6),
+                Sdf.Union(Sdf.Circle(p, Mid + new Vector2(12, -4), 4.5f), Sdf.Circle(p, Mid + new Vector2(0, 14), 5)));
+            return Sdf.Subtract(d, holes);
+        }, Rgba.White);
+    }
+
+    private static void PaintLightning(PixelCanvas c, int x, int y)
+    {
+        Vector2[] bolt = [new(78, 6), new(28, 72), new(60, 72), new(46, 122), new(100, 50), new(68, 50), new(88, 6)];
+        c.Fill(x, y, Icon, Icon, p => Sdf.Polygon(p, bolt), Rgba.White, 1.2f);
+    }
+
+    private static void PaintClock(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p =>
+        {
+            float d = Sdf.Ring(p, Mid, 54, 10);
+            d = Sdf.Union(d, Sdf.Segment(p, Mid, new Vector2(64, 30), 5));
+            d = Sdf.Union(d, Sdf.Segment(p, Mid, new Vector2(88, 78), 5));
+            return Sdf.Union(d, Sdf.Circle(p, Mid, 8));
+        }, Rgba.White);
+
+    private static void PaintGear(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p =>
+        {
+            float d = Sdf.Circle(p, Mid, 44);
+            for (int k = 0; k < 8; k++)
+            {
+                var q = Sdf.Rotate(p, Mid, -k * MathF.PI / 4);
+                d = Sdf.Union(d, Sdf.RoundBox(q, Mid + new Vector2(0, -50), new Vector2(10, 12), 3));
+            }
+            return Sdf.Subtract(d, Sdf.Circle(p, Mid, 18));
+        }, Rgba.White);
+}

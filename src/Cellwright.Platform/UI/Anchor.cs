@@ -1,0 +1,90 @@
+using System.Numerics;
+using Cellwright.Platform.Engine;
+
+namespace Cellwright.Platform.UI;
+
+/// <summary>
+/// Sticks its object to a side or corner of a container (the nearest widget, clipping panel or canvas
+/// at or above <see cref="container"/>, or above the object's parent when empty) with a pixel offset, or stretches its
+/// widget or clipping panel over the container minus four insets. The object's origin (its widget's
+/// pivot) is what lands on the anchor point. Runs after the frame's updates, every frame or once.
+/// </summary>
+public sealed class Anchor : Behaviour
+{
+    public Transform? container;
+    public Pivot side = Pivot.Center;
+    /// <summary>Canvas pixels added to the anchor point (y down).</summary>
+    public Vector2 pixelOffset;
+    /// <summary>Fractions of the container's size added to the anchor point.</summary>
+    public Vector2 relativeOffset;
+    /// <summary>Cover the container instead of sticking to a point.</summary>
+    public bool stretch;
+    public float left, top, right, bottom;
+    /// <summary>Place once at start, then leave the object alone.</summary>
+    public bool runOnlyOnce;
+
+    private bool done;
+
+    /// <summary>Anchors to all four sides of <paramref name="target"/> with the same inset.</summary>
+    public void SetStretch(Transform? target, float inset = 0f)
+    {
+        container = target;
+        stretch = true;
+        left = top = right = bottom = inset;
+        done = false;
+        Apply();
+    }
+
+    protected internal override void Start() => Run();
+    protected internal override void LateUpdate() => Run();
+
+    private void Run()
+    {
+        if (runOnlyOnce && done) return;
+        Apply();
+        done = true;
+    }
+
+    /// <summary>The container's rectangle in canvas pixels.</summary>
+    public Rect ContainerRect()
+    {
+        for (var t = container ?? transform.parent; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            var w = Widget.FirstEnabledWidget(go);
+            if (w != null) return w.WorldRect;
+            var p = go.GetComponent<Panel>();
+            if (p != null && p.enabled && p.clipping) return p.WorldClipRect;
+            var c = go.GetComponent<Canvas>();
+            if (c != null) return c.rect;
+        }
+        return Canvas.RectFor(transform);
+    }
+
+    /// <summary>Places (and for stretching, sizes) the object now.</summary>
+    public void Apply()
+    {
+        var r = ContainerRect();
+        if (!stretch)
+        {
+            var point = r.PointAt(side.ToFraction()) + pixelOffset + relativeOffset * r.size;
+            CanvasSpace.SetPosition(transform, point);
+            return;
+        }
+        var inner = Rect.MinMax(r.xMin + left, r.yMin + top, r.xMax - right, r.yMax - bottom);
+        float w = MathF.Max(0f, inner.width), h = MathF.Max(0f, inner.height);
+        var scale = CanvasSpace.Scale(CanvasSpace.LocalToCanvas(transform));
+        float sx = MathF.Abs(scale.X) > 1e-6f ? MathF.Abs(scale.X) : 1f, sy = MathF.Abs(scale.Y) > 1e-6f ? MathF.Abs(scale.Y) : 1f;
+        var widget = Widget.FirstEnabledWidget(gameObject);
+        if (widget != null)
+        {
+            widget.width = (int)MathF.Round(w / sx);
+            widget.height = (int)MathF.Round(h / sy);
+            CanvasSpace.SetPosition(transform, new Vector2(inner.xMin + w * widget.pivot.X, inner.yMin + h * widget.pivot.Y));
+            return;
+        }
+        CanvasSpace.SetPosition(transform, new Vector2(inner.xMin + w * 0.5f, inner.yMin + h * 0.5f));
+        var panel = GetComponent<Panel>();
+        if (panel != null && panel.clipping) panel.clipRect = new Rect(-w * 0.5f / sx, -h * 0.5f / sy, w / sx, h / sy);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Cellwright.Platform.Engine;
+
+namespace Cellwright.Platform.UI;
+
+/// <summary>
+/// Lays its children out in rows of <see cref="columns"/> cells (one row when 0), top-left first, each
+/// column as wide as its widest child and each row as tall as its tallest; a child's widget bounds
+/// go to the top-left of its cell. <see cref="padding"/> is the gap between neighbouring cells.
+/// </summary>
+public sealed class Table : Behaviour
+{
+    public int columns;
+    public Vector2 padding;
+    /// <summary>Inactive children take no cell.</summary>
+    public bool hideInactive = true;
+    /// <summary>Lay out at the next frame step (then cleared).</summary>
+    public bool repositionNow;
+
+    private readonly List<Transform> items = new();
+    private readonly List<Rect> sizes = new();
+    private readonly List<float> colWidth = new();
+    private readonly List<float> rowHeight = new();
+
+    protected internal override void Start() => Reposition();
+
+    protected internal override void Update()
+    {
+        if (!repositionNow) return;
+        repositionNow = false;
+        Reposition();
+    }
+
+    /// <summary>The children that take a cell, in order.</summary>
+    public List<Transform> GetChildList()
+    {
+        var list = new List<Transform>();
+        Collect(transform, hideInactive, list);
+        return list;
+    }
+
+    internal static void Collect(Transform parent, bool hideInactive, List<Transform> into)
+    {
+        into.Clear();
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var c = parent.GetChild(i);
+            if (!c.gameObject.destroyed && (!hideInactive || c.gameObject.activeSelf)) into.Add(c);
+        }
+    }
+
+    public void Reposition()
+    {
+        Collect(transform, hideInactive, items);
+        sizes.Clear();
+        colWidth.Clear();
+        rowHeight.Clear();
+        int cols = columns > 0 ? columns : Math.Max(1, items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            // The child's bounds relative to its own origin, in the table's pixels.
+            var b = WidgetBounds.Calculate(item, transform, includeInactive: !hideInactive);
+            var p = item.localPosition;
+            var rel = new Rect(b.x - p.X, b.y - p.Y, b.width, b.height);
+            sizes.Add(rel);
+            int col = i % cols, row = i / cols;
+            while (colWidth.Count <= col) colWidth.Add(0f);
+            while (rowHeight.Count <= row) rowHeight.Add(0f);
+            colWidth[col] = MathF.Max(colWidth[col], rel.width);
+            rowHeight[row] = MathF.Max(rowHeight[row], rel.height);
+        }
+        float y = 0f;
+        for (int row = 0, i = 0; i < items.Count; row++)
+        {
+            float x = 0f;
+            for (int col = 0; col < cols && i < items.Count; col++, i++)
+            {
+                var rel = sizes[i];
+                var p = items[i].localPosition;
+                items[i].localPosition = new Vector3(x - rel.x, y - rel.y, p.Z);
+                x += colWidth[col] + padding.X;
+            }
+            y += rowHeight[row] + padding.Y;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Cellwright.Platform.Engine;
+
+namespace Cellwright.Platform.UI;
+
+/// <summary>The rectangle that the widgets of a subtree cover, measured in some object's own pixels.</summary>
+public static class WidgetBounds
+{
+    /// <summary>
+    /// Bounds of the enabled widgets under <paramref name="root"/> (itself included), in the pixels of
+    /// <paramref name="relativeTo"/> (canvas pixels when null). False when there is no widget.
+    /// </summary>
+    public static bool TryCalculate(Transform root, Transform? relativeTo, out Rect bounds, bool includeInactive = false)
+    {
+        var inv = Matrix3x2.Identity;
+        if (relativeTo != null && !CanvasSpace.CanvasToLocal(relativeTo, out inv))
+        {
+            bounds = default;
+            return false;
+        }
+        bool any = false;
+        bounds = default;
+        Collect(root, inv, includeInactive, ref any, ref bounds);
+        return any;
+    }
+
+    /// <summary>Bounds as <see cref="TryCalculate"/>, or an empty rectangle at the root's origin.</summary>
+    public static Rect Calculate(Transform root, Transform? relativeTo, bool includeInactive = false)
+    {
+        if (TryCalculate(root, relativeTo, out var r, includeInactive)) return r;
+        var origin = CanvasSpace.Position(root);
+        if (relativeTo != null && CanvasSpace.CanvasToLocal(relativeTo, out var inv)) origin = Vector2.Transform(origin, inv);
+        return new Rect(origin.X, origin.Y, 0, 0);
+    }
+
+    private static void Collect(Transform t, in Matrix3x2 inv, bool includeInactive, ref bool any, ref Rect bounds)
+    {
+        var go = t.gameObject;
+        if (go.destroyed || (!includeInactive && !go.activeSelf)) return;
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Widget w || w.destroyed || (!includeInactive && !w.enabled)) continue;
+            var r = CanvasSpace.Bounds(CanvasSpace.LocalToCanvas(t) * inv, w.localRect);
+            bounds = any ? bounds.Encapsulate(r) : r;
+            any = true;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], inv, includeInactive, ref any, ref bounds);
+    }
+}

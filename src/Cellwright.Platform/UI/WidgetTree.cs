@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Cellwright.Platform.Engine;
+
+namespace Cellwright.Platform.UI;
+
+/// <summary>
+/// Reads the widget tree for drawing and touching. Order, back to front: panel layer (sum of the panel
+/// depths above a widget), then widget depth, then tree order (roots in order, parents before children,
+/// siblings in order). Lists are reused per world, so a steady frame allocates nothing.
+/// </summary>
+public static class WidgetTree
+{
+    private sealed class State
+    {
+        public readonly List<Widget> draw = new(256);
+    }
+
+    private static readonly ConditionalWeakTable<World, State> states = new();
+
+    /// <summary>
+    /// The visible widgets (enabled, on active objects, final alpha above 0) in the order they are drawn.
+    /// The list is reused: it is valid until the next call for the same world.
+    /// </summary>
+    public static IReadOnlyList<Widget> DrawOrder(World world)
+    {
+        var state = states.GetValue(world, static _ => new State());
+        var list = state.draw;
+        list.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.activeInHierarchy) continue; // inactive, or in a scene still being built
+            CollectWidgets(root.transform, 0, 1f, list);
+        }
+        SortStable(list);
+        return list;
+    }
+
+    private static void CollectWidgets(Transform t, int layer, float inherited, List<Widget> into)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.destroyed) return;
+        var comps = go.Components;
+        float panelAlpha = 1f;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Panel p && p.enabled && !p.destroyed) { layer += p.depth; panelAlpha *= p.alpha; }
+        float here = inherited * panelAlpha;
+        Widget? first = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Widget w || !w.enabled || w.destroyed) continue;
+            first ??= w;
+            if (here * w.alpha <= 0f) continue;
+            w.sortLayer = layer;
+            into.Add(w);
+        }
+        float below = here * (first?.alpha ?? 1f);
+        if (below <= 0f) return; // nothing under a fully transparent parent shows
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectWidgets(children[i], layer, below, into);
+    }
+
+    // Insertion sort: stable (tree order survives among equals) and fast on the nearly sorted tree order.
+    private static void SortStable(List<Widget> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var w = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(w, list[j]))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = w;
+        }
+    }
+
+    private static bool Before(Widget a, Widget b) => a.sortLayer < b.sortLayer || (a.sortLayer == b.sortLayer && a.depth < b.depth);
+
+    /// <summary>
+    /// The top-most collider under a canvas point that can take input: enabled, on an active object, not
+    /// on a disabled button, and not clipped away by a panel above it. Null when there is none.
+    /// Top-most follows the draw order (panel layer, then depth, then later in the tree).
+    /// </summary>
+    public static Collider? HitTest(World world, Vector2 point)
+    {
+        Collider? best = null;
+        int bestLayer = int.MinValue, bestDepth = int.MinValue;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.activeInHierarchy) continue;
+            HitTest(root.transform, point, 0, ref best, ref bestLayer, ref bestDepth);
+        }
+        return best;
+    }
+
+    private static void HitTest(Transform t, Vector2 point, int layer, ref Collider? best, ref int bestLayer, ref int bestDepth)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.destroyed) return;
+        var comps = go.Components;
+        Collider? collider = null;
+        Button? button = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is Panel p && p.enabled) layer += p.depth;
+            else if (c is Collider col && collider == null && col.enabled) collider = col;
+            else if (c is Button b && button == null && b.enabled) button = b;
+        }
+        if (collider != null && (button == null || button.isEnabled))
+        {
+            int depth = collider.effectiveDepth;
+            if ((layer > bestLayer || (layer == bestLayer && depth >= bestDepth)) && collider.Contains(point))
+            {
+                best = collider;
+                bestLayer = layer;
+                bestDepth = depth;
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) HitTest(children[i], point, layer, ref best, ref bestLayer, ref bestDepth);
+    }
+}

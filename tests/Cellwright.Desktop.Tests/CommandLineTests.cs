@@ -1,0 +1,110 @@
+namespace Cellwright.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static readonly Func<string, string?> NoXdg = name => name == "HOME" ? "/home/ada" : null;
+
+    private static CommandLineOutcome Parse(params string[] args) => DesktopCommandLine.Parse(args, NoXdg);
+
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var outcome = Parse();
+
+        Assert.True(outcome.ShouldRun, outcome.Error);
+        var o = outcome.Options!;
+        Assert.Equal("/home/ada/.local/share/Cellwright", o.DataDirectory);
+        Assert.Null(o.Language);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.False(o.Fullscreen);
+        Assert.Null(o.Seed);
+        Assert.Null(o.Frames);
+        Assert.Null(o.ScreenshotPath);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var outcome = Parse("--data-dir", "/tmp/cw", "--lang", "ru", "--size", "1600x900", "--fullscreen",
+            "--seed", "42", "--frames", "60", "--screenshot", "/tmp/cw/shot.png");
+
+        Assert.True(outcome.ShouldRun, outcome.Error);
+        Assert.Equal(new DesktopOptions
+        {
+            DataDirectory = "/tmp/cw", Language = "ru", Width = 1600, Height = 900, Fullscreen = true,
+            Seed = 42, Frames = 60, ScreenshotPath = "/tmp/cw/shot.png",
+        }, outcome.Options);
+    }
+
+    [Fact]
+    public void Relative_paths_become_absolute_before_the_game_changes_folder()
+    {
+        var o = Parse("--data-dir", "saves", "--screenshot", "out/last.png").Options!;
+
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), o.DataDirectory);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "out", "last.png"), o.ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("/data", null, "/data/Cellwright")]
+    [InlineData("relative/data", "/home/ada", "/home/ada/.local/share/Cellwright")] // XDG ignores relative paths
+    [InlineData("", "/home/ada", "/home/ada/.local/share/Cellwright")]
+    [InlineData(null, "/root", "/root/.local/share/Cellwright")]
+    public void Default_data_folder_follows_xdg(string? xdgDataHome, string? home, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdgDataHome, "HOME" => home, _ => null };
+
+        Assert.Equal(expected, DataFolder.Default(Env));
+        Assert.Equal(expected, DesktopCommandLine.Parse([], Env).Options!.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("--size", "banana", "--size")]
+    [InlineData("--size", "1280", "--size")]
+    [InlineData("--size", "800x600", "960x540")]
+    [InlineData("--size", "-1280x720", "--size")]
+    [InlineData("--lang", "de", "de")]
+    [InlineData("--frames", "0", "--frames")]
+    [InlineData("--frames", "many", "many")]
+    [InlineData("--seed", "1.5", "1.5")]
+    [InlineData("--screenshot", "shot.jpg", ".png")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void Bad_values_exit_with_code_2_and_say_what_is_wrong(string option, string value, string mentioned)
+    {
+        var outcome = Parse(option, value);
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(mentioned, outcome.Error);
+        Assert.Contains("--help", outcome.Error);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_does_not_run()
+    {
+        var outcome = Parse("--help");
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(0, outcome.ExitCode);
+        foreach (string option in new[] { "--data-dir", "--lang", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--version", "sim" })
+            Assert.Contains(option, outcome.Output);
+    }
+
+    [Fact]
+    public void Version_is_printed_without_running()
+    {
+        // In a test process the entry assembly is the test host; the program's own number is
+        // checked by running it (ProgramTests).
+        var outcome = Parse("--version");
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+", outcome.Output.Trim());
+    }
+
+    [Fact]
+    public void Sim_is_handed_its_own_arguments_and_is_not_ready_yet()
+    {
+        Assert.Equal(2, SimCommand.Run(["--runs", "3"]));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Cellwright.Desktop.Fonts;
+using Cellwright.Desktop.Scene3D;
+using Cellwright.Desktop.Sprites;
+using Cellwright.Desktop.Tests.Support;
+using Cellwright.Platform.Engine;
+using Raylib_cs;
+
+namespace Cellwright.Desktop.Tests;
+
+/// <summary>The host's GPU resources, loaded in a hidden window of this test process.</summary>
+[Collection(WindowCollection.Name)]
+public class GpuResourceTests
+{
+    [Fact]
+    public void Every_glyph_the_game_uses_is_in_each_font_atlas()
+    {
+        WindowCollection.WithWindow(() =>
+        {
+            var log = new EngineLog();
+            using var fonts = FontSet.Load(FontLocator.Locate(log), log);
+
+            Assert.False(fonts.IsBuiltInFallback);
+            Assert.Equal(FontSet.DefaultSizes, fonts.Sizes);
+            var missing = fonts.MissingGlyphs(GlyphSet.Codepoints);
+            Assert.True(missing.Count == 0, "missing glyphs: " + string.Join(' ', missing.Select(c => $"U+{c:X4}")));
+            Assert.False(log.Contains("lacks", LogLevel.Warning));
+            Assert.True(fonts.Measure("Лаборатория", 24).X > fonts.Measure("Лаб", 24).X);
+        });
+    }
+
+    [Fact]
+    public void A_glyph_the_font_lacks_is_reported_missing_even_when_asked_for()
+    {
+        WindowCollection.WithWindow(() =>
+        {
+            var log = new EngineLog();
+            using var fonts = FontSet.Load(FontLocator.Locate(log), log, [20], [0x41, 0x416, 0xE000, 0x4E00]);
+
+            Assert.True(fonts.HasGlyph('A'));
+            Assert.True(fonts.HasGlyph('Ж'));
+            Assert.False(fonts.HasGlyph(0xE000));
+            Assert.False(fonts.HasGlyph(0x4E00));
+            Assert.False(fonts.HasGlyph('B')); // never baked
+            Assert.True(log.Contains("lacks 2 of 4 glyphs", LogLevel.Warning));
+        });
+    }
+
+    [Fact]
+    public void Without_a_font_file_the_built_in_font_stands_in_and_lacks_cyrillic()
+    {
+        WindowCollection.WithWindow(() =>
+        {
+            var log = new EngineLog();
+            using var fonts = FontSet.Load(null, log);
+
+            Assert.True(fonts.IsBuiltInFallback);
+            Assert.True(log.Contains("built-in font", LogLevel.Warning));
+            Assert.True(fonts.HasGlyph('A'));
+            Assert.False(fonts.HasGlyph('Ж'));
+        });
+    }
+
+    [Fact]
+    public void Dissolve_shader_shows_the_model_at_0_and_hides_it_at_1()
+    {
+        WindowCollection.WithWindow(() =>
+        {
+            using var shader = DissolveShader.Load();
+            Assert.NotNull(shader);
+            Mesh sphere = GpuMesh.Upload(ProceduralMesh.Sphere(0.5f));
+            Material material = shader.CreateMaterial(new Color(200, 40, 40, 255));
+            var rt = Raylib.LoadRenderTexture(128, 128);
+            var camera = new Camera3D(new Vector3(0, 0, 2.2f), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+            try
+            {
+                Color Render(float amount)
+                {
+                    Raylib.BeginTextureMode(rt);
+                    Raylib.ClearBackground(Color.Black);
+                    Raylib.BeginMode3D(camera);
+                    shader.Draw(sphere, material, Matrix4x4.Identity, amount);
+                    Raylib.EndMode3D();
+                    Raylib.EndTextureMode();
+                    Image image = Raylib.LoadImageFromTexture(rt.Texture);
+                    try { return Raylib.GetImageColor(image, 64, 64); }
+                    finally { Raylib.UnloadImage(image); }
+                }
+
+                Color shown = Render(0), hidden = Render(1);
+                Assert.True(shown.R > 100 && shown.G < 80, $"sphere at amount 0 drew {shown.R},{shown.G},{shown.B}");
+                Assert.Equal((0, 0, 0), (hidden.R, hidden.G, hidden.B));
+
+                // Halfway, some of the sphere remains and some of it glows in the edge colour.
+                int kept = 0, total = 0;
+                Raylib.BeginTextureMode(rt);
+                Raylib.ClearBackground(Color.Black);
+                Raylib.BeginMode3D(camera);
+                shader.Draw(sphere, material, Matrix4x4.Identity, 0.5f);
+                Raylib.EndMode3D();
+                Raylib.EndTextureMode();
+                Image half = Raylib.LoadImageFromTexture(rt.Texture);
+                for (int y = 44; y < 84; y += 2)
+                    for (int x = 44; x < 84; x += 2)
+                    {
+                        total++;
+                        if (Raylib.GetImageColor(half, x, y).R > 0) kept++;
+                    }
+                Raylib.UnloadImage(half);
+                Assert.InRange(kept, total / 6, total * 5 / 6);
+            }
+            finally
+            {
+                Raylib.UnloadRenderTexture(rt);
+                Raylib.UnloadMesh(sphere);
+            }
+        });
+    }
+
+    [Fact]
+    public void Atlas_uploads_with_every_sprite_addressable()
+    {
+        WindowCollection.WithWindow(() =>
+        {
+            using var atlas = SpriteAtlas.Upload(SpriteAtlasBuilder.Build());
+
+            Assert.NotEqual(0u, atlas.Texture.Id);
+            Assert.Equal(SpriteAtlasBuilder.AtlasWidth, atlas.Texture.Width);
+            Assert.True(atlas.Texture.Mipmaps > 1);
+            foreach (string id in SpriteAtlasBuilder.SpriteIds)
+                Assert.True(atlas.Source(id).Width > 0);
+            Assert.Throws<KeyNotFoundException>(() => atlas.Source("unicorn"));
+        });
+    }
+}

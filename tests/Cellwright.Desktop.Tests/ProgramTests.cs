@@ -1,0 +1,161 @@
+using Cellwright.Desktop.Tests.Support;
+
+namespace Cellwright.Desktop.Tests;
+
+/// <summary>The real program in a real window (Xvfb under the test script).</summary>
+public class ProgramTests
+{
+    [Fact]
+    public void Runs_sixty_frames_quits_cleanly_and_leaves_a_screenshot_and_a_log()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+
+        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "60", "--screenshot", data["shot.png"], "--seed", "5"]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        var shot = PngImage.Load(data["shot.png"]);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours(0, 0, 1280, 720) > 500, "the screenshot is nearly blank");
+
+        // Backdrop: the dark blue-teal, bluer and greener than red, at a corner.
+        var (r, g, b, _) = shot[8, 8];
+        Assert.True(r < 40 && g < 70 && b < 80 && b > r && g > r, $"unexpected backdrop {r},{g},{b}");
+        // The title, light text top left.
+        Assert.True(shot.Count(48, 40, 280, 60, p => p.R > 180 && p.G > 220 && p.B > 200) > 400, "no title text");
+        // The white panel top right.
+        Assert.True(shot.Count(900, 60, 300, 180, p => p.R > 220 && p.G > 235) > 20000, "no panel");
+        // The creature in the middle: lit green and cyan surfaces.
+        Assert.True(shot.Count(480, 220, 320, 340, p => p.G > 150 && p.G > p.R + 40) > 3000, "no creature");
+        // The amber crystal in the sprite strip along the bottom.
+        Assert.True(shot.Count(0, 630, 1280, 70, p => p.R > 200 && p.G > 100 && p.G < 210 && p.B < 90) > 200, "no crystal sprite");
+
+        string log = File.ReadAllText(data["cellwright.log"]);
+        Assert.Contains("First frame", log);
+        Assert.Contains("Quit after 60 frames", log);
+        Assert.DoesNotContain("[Error]", log);
+        Assert.DoesNotContain("lacks", log); // every glyph was found
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_runs_silent_and_says_so_once()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+
+        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "5"]);
+
+        Assert.Equal(0, run.ExitCode);
+        string log = File.ReadAllText(data["cellwright.log"]);
+        int said = log.Split('\n').Count(l => l.Contains("Audio device not available", StringComparison.Ordinal));
+        Assert.InRange(said, 0, 1);
+        if (!Directory.Exists("/dev/snd")) Assert.Equal(1, said); // no sound hardware here: must say it
+    }
+
+    [Fact]
+    public void Sigterm_quits_like_closing_the_window()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+
+        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        {
+            XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
+            Thread.Sleep(1000);
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        string log = File.ReadAllText(data["cellwright.log"]);
+        Assert.Contains("SIGTERM received", log);
+        Assert.Contains("Quit after", log);
+    }
+
+    [Fact]
+    public void With_a_sound_device_effects_and_music_play_without_errors()
+    {
+        // ALSA's null device stands in for a sound card: the real playback path runs, nothing is heard.
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        Directory.CreateDirectory(data["home"]);
+        File.WriteAllText(data["home/.asoundrc"], "pcm.!default {\n  type null\n}\n");
+
+        var run = GameProcess.Run(["--data-dir", data["game"], "--frames", "240"], environment: new() { ["HOME"] = data["home"] },
+            whileRunning: p =>
+            {
+                string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
+                Thread.Sleep(800);
+                for (int i = 0; i < 3; i++) XDo.Key(window, "space");
+            });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        string log = File.ReadAllText(data["game/cellwright.log"]);
+        Assert.Contains("Audio device ready", log);
+        Assert.Contains("Music 'lab' playing", log);
+        Assert.DoesNotContain("could not", log);
+        Assert.DoesNotContain("[Error]", log);
+    }
+
+    [Fact]
+    public void Bad_size_exits_with_code_2_before_opening_a_window()
+    {
+        using var data = new TempDir();
+
+        var run = GameProcess.Run(["--data-dir", data.Path, "--size", "banana"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--size", run.Error);
+        Assert.Contains("banana", run.Error);
+        Assert.False(File.Exists(data["cellwright.log"]), "the game started despite the bad option");
+    }
+
+    [Fact]
+    public void Version_is_the_program_version()
+    {
+        var run = GameProcess.Run(["--version"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith(DesktopHost.Version, run.Output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", DesktopHost.Version);
+    }
+
+    [Fact]
+    public void Sim_subcommand_is_dispatched_to_its_own_entry_point()
+    {
+        var run = GameProcess.Run(["sim", "--whatever"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("not available yet", run.Error);
+    }
+
+    [Fact]
+    public void F12_saves_a_screenshot_into_the_data_folder_and_f11_toggles_fullscreen_safely()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+
+        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "400"], whileRunning: p =>
+        {
+            string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
+            Thread.Sleep(1500); // let it load and draw a few frames
+            XDo.Key(window, "F11");
+            Thread.Sleep(300);
+            XDo.Key(window, "F11");
+            Thread.Sleep(300);
+            XDo.Key(window, "F12");
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        string[] shots = Directory.GetFiles(data["screenshots"], "cellwright-*.png");
+        Assert.Single(shots);
+        Assert.Matches(@"cellwright-\d{8}-\d{6}-\d{3}\.png$", shots[0]);
+        var png = PngImage.Load(shots[0]);
+        Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) > 500);
+        // raylib's own F12 capture must not be left lying around.
+        Assert.Empty(Directory.GetFiles(data.Path, "screenshot*.png", SearchOption.AllDirectories));
+        string log = File.ReadAllText(data["cellwright.log"]);
+        Assert.Contains("Fullscreen on", log);
+        Assert.Contains("Fullscreen off", log);
+    }
+}

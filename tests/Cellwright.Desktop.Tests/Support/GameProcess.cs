@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Cellwright.Desktop.Tests.Support;
+
+public sealed record GameRun(int ExitCode, string Output, string Error);
+
+/// <summary>
+/// Runs the real program (cellwright.dll from the desktop project's own build output, the same
+/// configuration as these tests) and collects what it prints. Window runs need an X display: the
+/// test script provides one with xvfb-run.
+/// </summary>
+public static class GameProcess
+{
+    /// <summary>Overrides the program to run, e.g. a Release build.</summary>
+    public const string ProgramVariable = "CELLWRIGHT_DESKTOP_DLL";
+
+    public static string ProgramPath { get; } = FindProgram();
+
+    public static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: run the desktop tests through ./scripts/test.sh, which starts them under xvfb-run.");
+    }
+
+    public static GameRun Run(IEnumerable<string> args, TimeSpan? timeout = null, Action<Process>? whileRunning = null,
+        Dictionary<string, string>? environment = null)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            whileRunning?.Invoke(p);
+            if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail($"the game did not quit in time; stderr so far:\n{Tail(stderr)}");
+            }
+        }
+        catch
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw;
+        }
+        p.WaitForExit();
+        return new GameRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string Tail(Task<string> text) => text.IsCompleted ? text.Result : "(still reading)";
+
+    private static string FindProgram()
+    {
+        string? overridden = Environment.GetEnvironmentVariable(ProgramVariable);
+        if (!string.IsNullOrEmpty(overridden)) return overridden;
+
+        string configuration = typeof(GameProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cellwright.slnx")))
+            dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("repository root (Cellwright.slnx) not found above " + AppContext.BaseDirectory);
+        string path = Path.Combine(dir.FullName, "src", "Cellwright.Desktop", "bin", configuration, "net10.0", "cellwright.dll");
+        if (!File.Exists(path))
+            throw new InvalidOperationException($"{path} is missing: build the solution first (./scripts/test.sh does)");
+        return path;
+    }
+}
+
+/// <summary>A temporary data folder, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("cellwright-test-").FullName;
+
+    public string this[string relative] => System.IO.Path.Combine(Path, relative);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>xdotool for sending real input to the game's window under Xvfb.</summary>
+public static class XDo
+{
+    public static string Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
+    }
+
+    /// <summary>Waits until a window with this exact title exists; returns its id.</summary>
+    public static string WaitForWindow(string title, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            string ids = Run("search", "--name", $"^{title}$");
+            if (ids.Length > 0) return ids.Split('\n')[^1];
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"no window titled {title} appeared");
+        return "";
+    }
+
+    /// <summary>Presses and releases a key with a pause between, so both don't land in one frame.</summary>
+    public static void Key(string window, string key)
+    {
+        Run("windowfocus", window);
+        Run("mousemove", "--window", window, "640", "360");
+        Run("keydown", key);
+        Thread.Sleep(80);
+        Run("keyup", key);
+    }
+}
