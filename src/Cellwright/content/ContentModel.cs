@@ -1,0 +1,402 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Serialization;
+
+namespace Cellwright.Content;
+
+// The game's numbers and texts as read from content/data. Plain data: the scene builder maps them onto
+// the upgrade records, the manager, the economy and the fact component. JSON names are the camel-case
+// form of the property names (basicCost, costCrystalls, isLast, ...).
+
+/// <summary>Everything loaded from one content folder, linked: every record knows its creature and group.</summary>
+public sealed class GameContent
+{
+    /// <summary>Creature, group and index of the three extra records (offline limit, offline duration, tap bonus).</summary>
+    public const int ExtrasCreature = 0, ExtrasGroup = 5;
+
+    public EconomyContent Economy { get; }
+
+    /// <summary>Creatures in index order (the loader sorts them; gaps and duplicates are the lint's business).</summary>
+    public IReadOnlyList<CreatureContent> Creatures { get; }
+
+    public GameContent(EconomyContent economy, IEnumerable<CreatureContent> creatures)
+    {
+        Economy = economy;
+        Creatures = creatures.OrderBy(c => c.Index).ToList();
+        foreach (var creature in Creatures)
+            creature.Link();
+        Economy.Extras.Link();
+    }
+
+    /// <summary>Every creature record, in creature, group and record order (the order the manager loads them).</summary>
+    public IEnumerable<UpgradeRecord> AllRecords() =>
+        Creatures.SelectMany(c => c.Groups).SelectMany(g => g.Upgrades);
+
+    /// <summary>The creature record with this identity, or null.</summary>
+    public UpgradeRecord? FindRecord(int creature, int group, int index) =>
+        AllRecords().FirstOrDefault(r => r.Creature == creature && r.Group == group && r.Index == index);
+
+    /// <summary>The fact lines of creature <paramref name="creature"/>, or null when it has none.</summary>
+    public LocalizedLines? FactsOf(int creature) =>
+        Creatures.FirstOrDefault(c => c.Index == creature)?.Facts;
+}
+
+/// <summary>The store key of a record: "Upgrade" c "_" g "_" i (the bonus level adds "A").</summary>
+public static class UpgradeKeys
+{
+    public static string Level(int creature, int group, int index) =>
+        string.Create(CultureInfo.InvariantCulture, $"Upgrade{creature}_{group}_{index}");
+
+    public static string Bonus(int creature, int group, int index) =>
+        string.Create(CultureInfo.InvariantCulture, $"UpgradeA{creature}_{group}_{index}");
+}
+
+/// <summary>A text in the game's two languages.</summary>
+public sealed class LocalizedText
+{
+    public required string En { get; init; }
+    public required string Ru { get; init; }
+
+    public string Get(bool russian) => russian && Ru.Length > 0 ? Ru : En;
+
+    public override string ToString() => En;
+}
+
+/// <summary>Several lines in each language (facts); the two lists need not be the same length.</summary>
+public sealed class LocalizedLines
+{
+    public required IReadOnlyList<string> En { get; init; }
+    public required IReadOnlyList<string> Ru { get; init; }
+}
+
+/// <summary>One creature file: the creature list entry, its model look, its four tabs and its facts.</summary>
+public sealed class CreatureContent
+{
+    public required int Index { get; init; }
+    public required LocalizedText Name { get; init; }
+
+    /// <summary>Bought from the start (the first creature).</summary>
+    public bool IsUnlocked { get; init; }
+
+    /// <summary>Price in cells.</summary>
+    public required float Cost { get; init; }
+
+    /// <summary>Price in crystals.</summary>
+    public required int CostCrystalls { get; init; }
+
+    public float PrestigeWeight { get; init; } = 1;
+
+    /// <summary>Multiplies <c>basicCost</c> and <c>costCoeff</c> of every record of this creature.</summary>
+    public float PriceScale { get; init; } = 1;
+
+    /// <summary>Multiplies <c>boostPerLevel</c> of every record of this creature.</summary>
+    public float RateScale { get; init; } = 1;
+
+    public required CreatureModel Model { get; init; }
+
+    /// <summary>The tabs, in tab order.</summary>
+    public required IReadOnlyList<GroupContent> Groups { get; init; }
+
+    public required LocalizedLines Facts { get; init; }
+
+    /// <summary>The file it came from, relative to the content folder (for messages).</summary>
+    [JsonIgnore] public string SourceFile { get; set; } = "(code)";
+
+    internal void Link()
+    {
+        foreach (var group in Groups)
+        {
+            group.Creature = Index;
+            group.SourceFile = SourceFile;
+            foreach (var record in group.Upgrades)
+            {
+                record.Creature = Index;
+                record.Group = group.Index;
+                record.SourceFile = SourceFile;
+                record.PriceScale = PriceScale;
+                record.RateScale = RateScale;
+                foreach (var r in record.Requires)
+                    r.TargetCreature = r.Creature ?? Index;
+            }
+        }
+    }
+
+    public override string ToString() => $"creature {Index} \"{Name.En}\"";
+}
+
+/// <summary>The creature's model root and the colours shared by its parts.</summary>
+public sealed class CreatureModel
+{
+    /// <summary>Position of the model root, so the creature sits in the middle of the view.</summary>
+    public Vector3 Offset { get; init; } = Vector3.Zero;
+
+    /// <summary>Uniform scale of the model root.</summary>
+    public float Scale { get; init; } = 1;
+
+    /// <summary>The creature's main colour: list entry, portrait and icon tint.</summary>
+    public required ContentColor BaseColor { get; init; }
+
+    /// <summary>Colour of the glowing edge of the dissolve reveal.</summary>
+    public required ContentColor EdgeColor { get; init; }
+}
+
+/// <summary>One tab of a creature: its name and its upgrade records in display order.</summary>
+public sealed class GroupContent
+{
+    public required int Index { get; init; }
+    public required LocalizedText Name { get; init; }
+    public required IReadOnlyList<UpgradeRecord> Upgrades { get; init; }
+
+    [JsonIgnore] public int Creature { get; internal set; }
+    [JsonIgnore] public string SourceFile { get; internal set; } = "(code)";
+
+    public override string ToString() => $"group {Creature}_{Index} \"{Name.En}\"";
+}
+
+/// <summary>
+/// One creature upgrade record as the scene sets it. The three price fields are given before the
+/// creature's scales; the <c>Effective*</c> values are what a record in the scene gets.
+/// </summary>
+public sealed class UpgradeRecord
+{
+    public required int Index { get; init; }
+
+    /// <summary><c>myName</c> (En) and <c>ruName</c> (Ru).</summary>
+    public required LocalizedText Name { get; init; }
+
+    public required float BasicCost { get; init; }
+    public required float CostCoeff { get; init; }
+    public required int MaxLevel { get; init; }
+    public required float BoostPerLevel { get; init; }
+    public int BonusMaxLevel { get; init; } = 7;
+
+    /// <summary>The creature's final record: at its maximum the creature counts as completed.</summary>
+    public bool IsLast { get; init; }
+
+    public IReadOnlyList<Requirement> Requires { get; init; } = [];
+
+    /// <summary>The model part this record reveals.</summary>
+    public required ModelPart Part { get; init; }
+
+    [JsonIgnore] public int Creature { get; internal set; }
+    [JsonIgnore] public int Group { get; internal set; }
+    [JsonIgnore] public string SourceFile { get; internal set; } = "(code)";
+    [JsonIgnore] public float PriceScale { get; internal set; } = 1;
+    [JsonIgnore] public float RateScale { get; internal set; } = 1;
+
+    [JsonIgnore] public float EffectiveBasicCost => BasicCost * PriceScale;
+    [JsonIgnore] public float EffectiveCostCoeff => CostCoeff * PriceScale;
+    [JsonIgnore] public float EffectiveBoostPerLevel => BoostPerLevel * RateScale;
+
+    [JsonIgnore] public string Key => UpgradeKeys.Level(Creature, Group, Index);
+    [JsonIgnore] public string BonusKey => UpgradeKeys.Bonus(Creature, Group, Index);
+
+    public override string ToString() => $"upgrade {Key} \"{Name.En}\"";
+}
+
+/// <summary>
+/// "Record creature/group/index must have reached level". The creature may be left out and then means
+/// the record's own creature.
+/// </summary>
+public sealed class Requirement
+{
+    public int? Creature { get; init; }
+    public required int Group { get; init; }
+    public required int Index { get; init; }
+    public required int Level { get; init; }
+
+    [JsonIgnore] public int TargetCreature { get; internal set; }
+    [JsonIgnore] public string TargetKey => UpgradeKeys.Level(TargetCreature, Group, Index);
+}
+
+/// <summary>
+/// Procedural unit meshes, centred on the origin, long axis along +Y: sphere of diameter 1; capsule of
+/// diameter 1 and height 2; cylinder of diameter 1 and height 2; cone of base diameter 1 and height 1,
+/// base at y = -0.5 and apex at y = +0.5; torus lying in the XZ plane with its ring's centre line of
+/// diameter 1 and a tube of diameter <see cref="ModelPart.Tube"/>.
+/// </summary>
+public enum MeshKind { Sphere, Capsule, Cylinder, Cone, Torus }
+
+/// <summary>One part of a creature model: a unit mesh placed relative to the model root.</summary>
+public sealed class ModelPart
+{
+    public required MeshKind Mesh { get; init; }
+    public required Vector3 Position { get; init; }
+
+    /// <summary>Euler angles in degrees, applied Z, then X, then Y (as the engine's Euler rotation does).</summary>
+    public Vector3 Rotation { get; init; } = Vector3.Zero;
+
+    public Vector3 Scale { get; init; } = Vector3.One;
+
+    /// <summary>Colour while the part dissolves in.</summary>
+    public required ContentColor Color { get; init; }
+
+    /// <summary>Colour of the finished material, swapped in at the record's maximum level.</summary>
+    public required ContentColor FinishedColor { get; init; }
+
+    /// <summary>Torus only: tube diameter relative to the ring's diameter.</summary>
+    public float Tube { get; init; } = 0.2f;
+
+    /// <summary>Rotation as a quaternion: Z first, then X, then Y.</summary>
+    [JsonIgnore]
+    public Quaternion RotationQuaternion
+    {
+        get
+        {
+            const float toRad = MathF.PI / 180f;
+            return Quaternion.CreateFromYawPitchRoll(Rotation.Y * toRad, Rotation.X * toRad, Rotation.Z * toRad);
+        }
+    }
+}
+
+/// <summary>An RGBA colour, written in the data as "#RRGGBB" or "#RRGGBBAA".</summary>
+public readonly record struct ContentColor(byte R, byte G, byte B, byte A = 255)
+{
+    public static bool TryParse(string? text, out ContentColor color)
+    {
+        color = default;
+        if (text is null || text.Length is not (7 or 9) || text[0] != '#')
+            return false;
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+            return false;
+        color = text.Length == 7
+            ? new ContentColor((byte)(v >> 16), (byte)(v >> 8), (byte)v)
+            : new ContentColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    public Vector4 ToVector4() => new(R / 255f, G / 255f, B / 255f, A / 255f);
+
+    public override string ToString() =>
+        A == 255 ? $"#{R:X2}{G:X2}{B:X2}" : $"#{R:X2}{G:X2}{B:X2}{A:X2}";
+}
+
+/// <summary>economy.json: the tables and curves that are not tied to one creature.</summary>
+public sealed class EconomyContent
+{
+    /// <summary>Entry k is the income and tap multiplier after k prestiges.</summary>
+    public required IReadOnlyList<float> PrestigeTable { get; init; }
+
+    /// <summary>Levels bought per tap, cycled by the multiplier control; every launch starts at entry 1.</summary>
+    public required IReadOnlyList<int> UpgradeMultipliers { get; init; }
+
+    /// <summary>Missing fraction of a record (1 at level 0, 0 at the maximum) to the dissolve amount.</summary>
+    public required RevealCurve RevealCurve { get; init; }
+
+    public required PanelLayout Panel { get; init; }
+    public required ExtrasContent Extras { get; init; }
+
+    [JsonIgnore] public string SourceFile { get; set; } = "(code)";
+}
+
+/// <summary>How many buttons the upgrade panel has; the creatures' groups and records must fit.</summary>
+public sealed class PanelLayout
+{
+    /// <summary>Tabs (<c>groupBtns</c>).</summary>
+    public required int Tabs { get; init; }
+
+    /// <summary>Purchase buttons per tab.</summary>
+    public required int ButtonsPerTab { get; init; }
+
+    /// <summary>Bonus buttons in all (<c>groupUpgradeUpgrades</c>): at least the records of any one creature.</summary>
+    public required int BonusButtons { get; init; }
+}
+
+/// <summary>The three extra records and the offline tables indexed by the two offline extras' levels.</summary>
+public sealed class ExtrasContent
+{
+    /// <summary><c>upgradeOfflineMax</c>, store key "Upgrade0_5_0".</summary>
+    public required ExtraRecord OfflineMax { get; init; }
+
+    /// <summary><c>upgradeOfflineLength</c>, store key "Upgrade0_5_1".</summary>
+    public required ExtraRecord OfflineLength { get; init; }
+
+    /// <summary><c>upgradeClickBonus</c>, store key "Upgrade0_5_2".</summary>
+    public required ExtraRecord ClickBonus { get; init; }
+
+    /// <summary>Percent of the income paid while away, by offline-limit level.</summary>
+    public required IReadOnlyList<float> OfflineMaxLevels { get; init; }
+
+    /// <summary>Longest absence that counts, in minutes, by offline-duration level.</summary>
+    public required IReadOnlyList<float> OfflineLengthLevels { get; init; }
+
+    /// <summary>The three in store-index order (0 offline limit, 1 offline duration, 2 tap bonus).</summary>
+    [JsonIgnore] public IReadOnlyList<ExtraRecord> All => [OfflineMax, OfflineLength, ClickBonus];
+
+    internal void Link()
+    {
+        OfflineMax.Index = 0;
+        OfflineLength.Index = 1;
+        ClickBonus.Index = 2;
+    }
+}
+
+/// <summary>An extra record: priced geometrically (<c>basicCost</c> × <c>costCoeff</c>^level), no model, no bonus.</summary>
+public sealed class ExtraRecord
+{
+    public required LocalizedText Name { get; init; }
+    public required float BasicCost { get; init; }
+    public required float CostCoeff { get; init; }
+    public required int MaxLevel { get; init; }
+
+    [JsonIgnore] public int Creature => GameContent.ExtrasCreature;
+    [JsonIgnore] public int Group => GameContent.ExtrasGroup;
+    [JsonIgnore] public int Index { get; internal set; }
+    [JsonIgnore] public string Key => UpgradeKeys.Level(Creature, Group, Index);
+
+    public override string ToString() => $"extra {Key} \"{Name.En}\"";
+}
+
+public enum CurveInterpolation { Linear, Hermite }
+
+/// <summary>One key of the reveal curve; the tangents are used by Hermite interpolation only.</summary>
+public sealed class CurveKey
+{
+    public required float Time { get; init; }
+    public required float Value { get; init; }
+    public float InTangent { get; init; }
+    public float OutTangent { get; init; }
+}
+
+/// <summary>
+/// A curve through keys sorted by time. Between two keys: straight line, or cubic Hermite with the left
+/// key's out-tangent and the right key's in-tangent. Before the first and after the last key it holds
+/// that key's value.
+/// </summary>
+public sealed class RevealCurve
+{
+    public CurveInterpolation Interpolation { get; init; } = CurveInterpolation.Linear;
+
+    public required IReadOnlyList<CurveKey> Keys { get; init; }
+
+    public float Evaluate(float time)
+    {
+        if (Keys.Count == 0)
+            return 0;
+        if (float.IsNaN(time) || time <= Keys[0].Time)
+            return Keys[0].Value;
+        var last = Keys[^1];
+        if (time >= last.Time)
+            return last.Value;
+
+        var k = 1;
+        while (Keys[k].Time < time)
+            k++;
+        var a = Keys[k - 1];
+        var b = Keys[k];
+        var span = b.Time - a.Time;
+        if (span <= 0)
+            return b.Value;
+        var s = (time - a.Time) / span;
+        if (Interpolation == CurveInterpolation.Linear)
+            return a.Value + (b.Value - a.Value) * s;
+
+        var s2 = s * s;
+        var s3 = s2 * s;
+        var h00 = 2 * s3 - 3 * s2 + 1;
+        var h10 = s3 - 2 * s2 + s;
+        var h01 = -2 * s3 + 3 * s2;
+        var h11 = s3 - s2;
+        return h00 * a.Value + h10 * span * a.OutTangent + h01 * b.Value + h11 * span * b.InTangent;
+    }
+}
