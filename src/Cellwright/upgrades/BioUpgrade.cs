@@ -1,0 +1,335 @@
+using System.Globalization;
+using Cellwright.Economy;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
+using Cellwright.Services.Analytics;
+using Cellwright.UI;
+
+namespace Cellwright.Upgrades;
+
+/// <summary>
+/// The purchase button of one creature upgrade: shows the bound record, its lock and requirements, and
+/// buys levels by tap or, while held, at an accelerating pace.
+/// </summary>
+public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
+{
+    public float cost = 1f;
+    public BioUpgradeInfo? myUpgradeInfo;
+    public TweenScale? ts;
+    public Label? myName;
+    public Sprite? icon;
+    public Label? levelTxt;
+    public Label? rateTxt;
+    public Sprite? levelFill;
+    public Label? costText;
+    public Label? levelsToAddText;
+    public bool wasLocked = true;
+    public bool isLocked = true;
+    public GameObject? locker;
+    public GameObject? add;
+    public GameObject? unlocked;
+    public Label?[] need = [];
+    public int levelsLeft;
+    public BioGameManager? gameManager;
+    public BioUpgradeManager? upgradeManager;
+    public BioUIController? uiController;
+    public bool a;
+    public float _longClickBegin = 0.5f;
+    public float _lastPress = -1f;
+    public int _presses;
+    public bool isPressed;
+    public bool isRealPressed;
+    public float pressTimer;
+    public float timerSoundError;
+    public float timerSoundClick;
+
+    // Refusal and purchase sounds play at most this often while a hold repeats.
+    private const float HoldFeedbackCooldown = 0.15f;
+
+    private void TakeSingletons()
+    {
+        gameManager ??= BioGameManager.Instance;
+        upgradeManager ??= BioUpgradeManager.Instance;
+        uiController ??= BioUIController.Instance;
+    }
+
+    /// <summary>Binds a record: icon, name, whether it starts locked, price and look.</summary>
+    public void SetInfo(BioUpgradeInfo info)
+    {
+        TakeSingletons();
+        myUpgradeInfo = info;
+        if (icon != null) icon.spriteName = info.icon;
+        if (myName != null) myName.text = info.DisplayName;
+        wasLocked = !CheckIsAvailable();
+        UpdateCost();
+        info.myBonusUpgradeBtn?.gameObject.SetActive(!isLocked);
+    }
+
+    /// <summary>Levels one purchase adds: the multiplier, capped by the levels left.</summary>
+    private int LevelsPerPurchase()
+    {
+        int multiplier = upgradeManager?.upgradeMultiplier ?? 1;
+        return levelsLeft < multiplier ? levelsLeft : multiplier;
+    }
+
+    /// <summary>Reprices the next purchase, then refreshes.</summary>
+    public void UpdateCost()
+    {
+        upgradeManager ??= BioUpgradeManager.Instance;
+        var info = myUpgradeInfo;
+        if (info != null)
+        {
+            levelsLeft = info.maxLevel - info.level;
+            cost = info.LevelPrice(LevelsPerPurchase());
+        }
+        UpdateUI();
+    }
+
+    /// <summary>Refreshes texts, bar, lock overlay and markers; announces an unlock once per binding.</summary>
+    public void UpdateUI()
+    {
+        var info = myUpgradeInfo;
+        if (info == null)
+        {
+            Debug.Log("No Info For " + name);
+            return;
+        }
+        TakeSingletons();
+
+        if (levelTxt != null) levelTxt.text = info.level.ToString(CultureInfo.CurrentCulture);
+        if (levelFill != null) levelFill.fillAmount = (float)info.level / info.maxLevel;
+
+        int multiplier = upgradeManager?.upgradeMultiplier ?? 1;
+        if (uiController != null)
+        {
+            if (rateTxt != null) rateTxt.text = uiController.MoneyParser(info.boostPerLevel * multiplier, "{0:F1}") + "/sec";
+            if (costText != null) costText.text = uiController.MoneyParser(cost, "{0:F1}");
+        }
+        costText?.transform.parent?.gameObject.SetActive(levelsLeft > 0);
+        if (levelsToAddText != null) levelsToAddText.text = "+" + LevelsPerPurchase().ToString(CultureInfo.CurrentCulture);
+
+        a = CheckIsAvailable();
+        locker?.SetActive(!a);
+        isLocked = !a;
+
+        if (a && wasLocked)
+        {
+            upgradeManager?.StopAllPresses();
+            wasLocked = false;
+            Debug.Log("UNLOCK " + info.ruName);
+            uiController?.UnlockItem(this);
+            info.myBonusUpgradeBtn?.gameObject.SetActive(true);
+        }
+
+        bool lockerShown = locker != null && locker.activeSelf;
+        unlocked?.SetActive(!lockerShown);
+        add?.SetActive(levelsLeft > 0 && !lockerShown);
+        if (levelFill != null && upgradeManager != null)
+            levelFill.spriteName = levelsLeft > 0 ? upgradeManager.levelFillYellow : upgradeManager.levelFillGreen;
+    }
+
+    /// <summary>True when every requirement is met; otherwise writes the requirement lines.</summary>
+    public bool CheckIsAvailable()
+    {
+        var info = myUpgradeInfo;
+        if (info == null) return false;
+        var requires = info.requires ?? [];
+
+        bool met = true;
+        foreach (var r in requires)
+            if (r.upgradeInfo == null || r.upgradeInfo.level < r.level) { met = false; break; }
+
+        if (requires.Length == 0) wasLocked = false;
+        if (met) return true;
+
+        bool russian = Application.isRussian;
+        var colorLocked = upgradeManager?.colorLocked ?? default;
+        var colorUnlocked = upgradeManager?.colorUnlocked ?? default;
+        for (int k = 0; k < requires.Length; k++)
+        {
+            var line = k < need.Length ? need[k] : null;
+            if (line == null) continue;
+            if (requires.Length < 4)
+            {
+                if (!line.gameObject.activeSelf) line.gameObject.SetActive(true);
+                var other = requires[k].upgradeInfo;
+                string otherName = other == null ? "" : russian ? other.ruName : other.myName;
+                line.text = otherName + " : " + requires[k].level.ToString(CultureInfo.CurrentCulture);
+                line.color = other == null || other.level < requires[k].level ? colorLocked : colorUnlocked;
+            }
+            else if (line.gameObject.activeSelf)
+            {
+                line.gameObject.SetActive(false);
+            }
+        }
+
+        if (requires.Length > 3 && need.Length > 0 && need[0] != null)
+        {
+            var first = need[0]!;
+            first.gameObject.SetActive(true);
+            first.text = russian ? "ВСЁ МАКС. УРОВНЯ" : "All MAX LEVEL";
+            first.color = colorLocked;
+        }
+
+        for (int k = requires.Length; k < need.Length; k++)
+        {
+            var line = need[k];
+            if (line != null && line.gameObject.activeSelf) line.gameObject.SetActive(false);
+        }
+        return false;
+    }
+
+    /// <summary>One purchase attempt: the multiplier's levels at the current price, with feedback and rewards.</summary>
+    public void ClickEvent()
+    {
+        TakeSingletons();
+        var game = gameManager;
+        var info = myUpgradeInfo;
+        if (game == null || info == null) return;
+
+        if (BioUpgradeManager.TutorialRunning) game.AddAnyClick();
+
+        if (levelsLeft <= 0)
+        {
+            _presses = 0;
+            if (!isPressed) game.SoundError();
+            return;
+        }
+
+        if (!(cost <= game.money))
+        {
+            if (isPressed && timerSoundError > 0f) return;
+            uiController?.NextNotEnough();
+            game.SoundError();
+            timerSoundError = HoldFeedbackCooldown;
+            return;
+        }
+
+        BuyBoost(LevelsPerPurchase());
+        if (ts != null)
+        {
+            ts.ResetToBeginning();
+            ts.PlayForward();
+        }
+        game.SpendMoney(cost);
+        upgradeManager?.UpdateUIAll();
+        UpdateCost();
+
+        // While the tutorial runs each purchase fills its gauge by 5 (the tutorial arrives with its feature).
+
+        var sounds = BioSoundManager.Instance;
+        if (levelsLeft > 0)
+        {
+            if (!(isPressed && timerSoundClick > 0f))
+            {
+                sounds?.PlaySound(sounds.soundClick);
+                game.Vibrate(20);
+                timerSoundClick = HoldFeedbackCooldown;
+            }
+            return;
+        }
+
+        sounds?.PlaySound(sounds.soundFullUpgrade);
+        EventComplete();
+        uiController?.StartFireWorks();
+        int reward = 1;
+        if (info.isLast)
+        {
+            int c = info.creature;
+            Debug.Log("End Creature");
+            sounds?.PlaySound(sounds.soundWin);
+            Prefs.SetInt(BioUpgradeInfo.CompletedKey(c), 1);
+            bool noPrestige = Prefs.GetInt("PrestigeUsed", 0) == 0;
+            if (c == 0 && noPrestige) uiController?.extraTutorial1?.SetActive(true);
+            if (c == 2 && noPrestige) game.TryOpenRate();
+            int creatureCount = upgradeManager?.creatures.Length ?? 0;
+            if (c < creatureCount - 1) uiController?.newCreatureIcon?.SetActive(true);
+            AnalyticsEventer.AddLog(BioUpgradeInfo.CompletedKey(c), []);
+            reward = 15;
+        }
+        game.AddCrystals(reward);
+        uiController?.TweenCrystals(uiController.tweenDefault, reward);
+        game.Vibrate(30);
+        uiController?.ResetUpgradeTables();
+    }
+
+    /// <summary>Adds levels without charging (purchases and the unlock popup's video reward).</summary>
+    public void BuyBoost(int l)
+    {
+        if (myUpgradeInfo == null)
+        {
+            Debug.Log("No Info For " + name);
+            return;
+        }
+        myUpgradeInfo.AddLevels(l);
+        UpdateUI();
+        uiController?.NextPlusLevel(l, transform);
+    }
+
+    /// <summary>The record reached its maximum: "Final_Object" with its c_g_i.</summary>
+    public void EventComplete()
+    {
+        if (myUpgradeInfo == null) return;
+        AnalyticsEventer.AddLog("Final_Object", [new AnalyticsEventer.Parameter("Upgrade_Index", myUpgradeInfo.IdentityText)]);
+    }
+
+    public void OnClick()
+    {
+        // The click that ends a repeating hold buys nothing.
+        if (!isPressed) ClickEvent();
+    }
+
+    public void OnPress(bool pressed)
+    {
+        isRealPressed = pressed;
+        if (pressed)
+        {
+            _lastPress = Time.realtimeSinceStartup;
+        }
+        else
+        {
+            _presses = 0;
+            isPressed = false;
+        }
+    }
+
+    public void ForceDisablePress()
+    {
+        _presses = 0;
+        isPressed = false;
+        isRealPressed = false;
+    }
+
+    protected override void OnEnable() => ForceDisablePress();
+
+    protected override void OnDisable() => ForceDisablePress();
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        timerSoundClick -= dt;
+        timerSoundError -= dt;
+
+        // Real time decides when repeating begins; scaled time runs the intervals.
+        if (Time.realtimeSinceStartup - _lastPress > _longClickBegin && isRealPressed)
+        {
+            isPressed = true;
+        }
+        else
+        {
+            _presses = 0;
+            isPressed = false;
+        }
+
+        pressTimer -= dt;
+        if (pressTimer <= 0f && isPressed)
+        {
+            pressTimer = GetPressSpeed();
+            ClickEvent();
+            _presses++;
+        }
+    }
+
+    /// <summary>Interval after the next repeated purchase: 1 / ((presses div 3) + 2), kept within 0.035..1 s.</summary>
+    public float GetPressSpeed() => Math.Clamp(1f / (_presses / 3 + 2), 0.035f, 1f);
+}
