@@ -82,14 +82,15 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent == null ? localRotation : localRotation * parent.rotation;
-        set => localRotation = parent == null ? value : value * Quaternion.Inverse(parent.rotation);
+        get => parent == null ? localRotation : parent.rotation * localRotation;
+        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
     /// <summary>Product of the scales up the chain (rotation ignored: widgets scale uniformly).</summary>
     public Vector3 lossyScale => parent == null ? localScale : localScale * parent.lossyScale;
 
-    public void Rotate(Vector3 eulerDegrees) => localRotation = FromEuler(eulerDegrees) * localRotation;
+    /// <summary>Turns the object about its own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => localRotation = localRotation * FromEuler(eulerDegrees);
 
     public Transform? Find(string path)
     {
@@ -111,8 +112,8 @@ public sealed class Transform
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * toRad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * toRad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * toRad);
-        // System.Numerics composes left-to-right as "first, then": Z, then X, then Y.
-        return qz * qx * qy;
+        // a * b turns by b first, then by a: this is Z, then X, then Y.
+        return qy * qx * qz;
     }
 
     public static Vector3 ToEuler(Quaternion q)

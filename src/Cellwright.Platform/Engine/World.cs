@@ -121,7 +121,7 @@ public sealed class World : IDisposable
         if (!b.awoken)
         {
             b.awoken = true;
-            Safe(b, "Awake", b.Awake);
+            Safe(b, LifeStep.Awake);
         }
         if (sendEnable && b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) SendEnable(b);
     }
@@ -130,7 +130,7 @@ public sealed class World : IDisposable
     {
         if (b.enableSent) return;
         b.enableSent = true;
-        Safe(b, "OnEnable", b.OnEnable);
+        Safe(b, LifeStep.OnEnable);
         QueueStart(b);
     }
 
@@ -138,7 +138,7 @@ public sealed class World : IDisposable
     {
         if (!b.enableSent) return;
         b.enableSent = false;
-        Safe(b, "OnDisable", b.OnDisable);
+        Safe(b, LifeStep.OnDisable);
     }
 
     private void QueueStart(Behaviour b)
@@ -196,7 +196,7 @@ public sealed class World : IDisposable
                 if (c is Behaviour b && !b.destroyed) active.Add(b);
         }
         foreach (var b in active)
-            if (!b.awoken && !b.destroyed) { b.awoken = true; Safe(b, "Awake", b.Awake); }
+            if (!b.awoken && !b.destroyed) { b.awoken = true; Safe(b, LifeStep.Awake); }
         foreach (var b in active)
             if (b.enabled && !b.destroyed && b.gameObject.activeInHierarchy) SendEnable(b);
         RunPendingStarts();
@@ -216,7 +216,7 @@ public sealed class World : IDisposable
                 if (b.destroyed || b.started) continue;
                 if (!b.isActiveAndEnabled) continue; // queued again when enabled
                 b.started = true;
-                Safe(b, "Start", b.Start);
+                Safe(b, LifeStep.Start);
             }
         }
     }
@@ -237,14 +237,14 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = frameBuffer[i];
-            if ((b.updateFlags & UpdateFlags.Update) != 0 && b.started && b.isActiveAndEnabled) Safe(b, "Update", b.Update);
+            if ((b.updateFlags & UpdateFlags.Update) != 0 && b.started && b.isActiveAndEnabled) Safe(b, LifeStep.Update);
         }
         Routines.RunFrame();
         Invokes.RunFrame();
         for (int i = 0; i < n; i++)
         {
             var b = frameBuffer[i];
-            if ((b.updateFlags & UpdateFlags.LateUpdate) != 0 && b.started && b.isActiveAndEnabled) Safe(b, "LateUpdate", b.LateUpdate);
+            if ((b.updateFlags & UpdateFlags.LateUpdate) != 0 && b.started && b.isActiveAndEnabled) Safe(b, LifeStep.LateUpdate);
         }
         Array.Clear(frameBuffer, 0, n);
         Routines.RunEndOfFrame();
@@ -278,7 +278,7 @@ public sealed class World : IDisposable
         MakeCurrent();
         IsPaused = pause;
         foreach (var b in behaviours.ToArray())
-            if (b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) Safe(b, "OnApplicationPause", () => b.OnApplicationPause(pause));
+            if (b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) Safe(b, pause ? LifeStep.Pause : LifeStep.Resume);
         if (pause) Prefs.Flush();
     }
 
@@ -289,7 +289,7 @@ public sealed class World : IDisposable
         quitting = true;
         MakeCurrent();
         foreach (var b in behaviours.ToArray())
-            if (b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) Safe(b, "OnApplicationQuit", b.OnApplicationQuit);
+            if (b.awoken && !b.destroyed && b.gameObject.activeInHierarchy) Safe(b, LifeStep.Quit);
         foreach (var root in roots.ToArray()) DestroyNow(root);
         Prefs.Flush();
         HasQuit = true;
@@ -332,7 +332,7 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             SendDisable(b);
-            if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
+            if (b.awoken) Safe(b, LifeStep.OnDestroy);
             Routines.StopAll(b);
             Invokes.Cancel(b, null);
             behaviours.Remove(b);
@@ -355,7 +355,7 @@ public sealed class World : IDisposable
             {
                 if (c is Behaviour b)
                 {
-                    if (b.awoken) Safe(b, "OnDestroy", b.OnDestroy);
+                    if (b.awoken) Safe(b, LifeStep.OnDestroy);
                     Routines.StopAll(b);
                     Invokes.Cancel(b, null);
                 }
@@ -469,12 +469,26 @@ public sealed class World : IDisposable
         }
     }
 
-    // Failures in game code are logged, never thrown to the engine.
-    private void Safe(Behaviour b, string step, Action action)
+    private enum LifeStep { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, Pause, Resume, Quit }
+
+    // Failures in game code are logged, never thrown to the engine. A switch, not a delegate, so frames don't allocate.
+    private void Safe(Behaviour b, LifeStep step)
     {
         try
         {
-            action();
+            switch (step)
+            {
+                case LifeStep.Awake: b.Awake(); break;
+                case LifeStep.OnEnable: b.OnEnable(); break;
+                case LifeStep.Start: b.Start(); break;
+                case LifeStep.Update: b.Update(); break;
+                case LifeStep.LateUpdate: b.LateUpdate(); break;
+                case LifeStep.OnDisable: b.OnDisable(); break;
+                case LifeStep.OnDestroy: b.OnDestroy(); break;
+                case LifeStep.Pause: b.OnApplicationPause(true); break;
+                case LifeStep.Resume: b.OnApplicationPause(false); break;
+                case LifeStep.Quit: b.OnApplicationQuit(); break;
+            }
         }
         catch (Exception e)
         {

@@ -53,6 +53,11 @@ public sealed class Material
     public bool HasProperty(string parameter) => floats.ContainsKey(parameter);
 }
 
+/// <summary>
+/// Procedural unit meshes, centred on the origin, long axis along +Y: sphere of diameter 1; capsule and
+/// cylinder of diameter 1 and height 2; cone of base diameter 1 at y = -0.5 with its apex at y = +0.5;
+/// torus in the XZ plane with a centre line of diameter 1; cube of side 1.
+/// </summary>
 public enum MeshKind { Sphere, Capsule, Cylinder, Cone, Torus, Cube }
 
 /// <summary>Draws a procedural mesh with a material at its object's transform.</summary>

@@ -1,3 +1,4 @@
+using Cellwright.Platform.Scene3D;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;

@@ -1,3 +1,4 @@
+using Cellwright.Platform.Scene3D;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
@@ -209,13 +210,6 @@ public sealed class Requirement
     [JsonIgnore] public string TargetKey => UpgradeKeys.Level(TargetCreature, Group, Index);
 }
 
-/// <summary>
-/// Procedural unit meshes, centred on the origin, long axis along +Y: sphere of diameter 1; capsule of
-/// diameter 1 and height 2; cylinder of diameter 1 and height 2; cone of base diameter 1 and height 1,
-/// base at y = -0.5 and apex at y = +0.5; torus lying in the XZ plane with its ring's centre line of
-/// diameter 1 and a tube of diameter <see cref="ModelPart.Tube"/>.
-/// </summary>
-public enum MeshKind { Sphere, Capsule, Cylinder, Cone, Torus }
 
 /// <summary>One part of a creature model: a unit mesh placed relative to the model root.</summary>
 public sealed class ModelPart

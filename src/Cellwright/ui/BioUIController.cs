@@ -2,24 +2,47 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Cellwright.Economy;
+using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
+using Cellwright.Services.Analytics;
 using Cellwright.Upgrades;
 
 namespace Cellwright.UI;
 
 /// <summary>
 /// The game screen's heads-up display: the cell and crystal counters, the pools of short feedback
-/// effects, payouts, fireworks, the fact line and the unlock popup. It holds no game state; the economy
-/// and the upgrades call it to show what changed.
+/// effects, payouts, fireworks, the fact line, the unlock popup with its video offer, the price selector
+/// of the extras, the completion bar and the hide-all-GUI mode. It holds no game state; the economy and
+/// the upgrades call it to show what changed. Every reference below is set by the scene builder.
 /// </summary>
 public partial class BioUIController
 {
+    /// <summary>The levels the unlock popup's video grants: a tenth of the record's maximum.</summary>
+    public const int TenPercentDivisor = 10;
+
+    /// <summary>How far the level pop-up text sits above its button, along the HUD's up direction.</summary>
+    public const float CurrentLevelOffset = 0.13f;
+
     public static BioUIController? Instance;
 
+    // strBuilder (the formatters' text builder) is declared with the formatters and made with the object.
+    public GameObject? guiMain;
+    public GameObject? guiTabs;
+    public GameObject? guiUpgrades;
+    public GameObject? btnShowGUI;
+    public GameObject? btnShare;
     public Label? moneyText;
     public Label? premiumText;
+    public Label? prestigeUnderBtn;
+    public Label? prestigePercentCurrent;
+    public Label? prestigePercentNext;
+    public Label? prestigePercentButton;
+    public GameObject? prestigeBtnOn;
+    public GameObject? prestigeBtnOff;
+    /// <summary>The upgrade lists, scrolled back to their start by <see cref="ReposeUpgradePanels"/>.</summary>
+    public ScrollView?[] upgradePanels = [];
     /// <summary>The layout tables inside the upgrade lists, laid out again after a purchase completes a record.</summary>
     public Table?[] upgradeTables = [];
     public Label? infoText;
@@ -27,9 +50,16 @@ public partial class BioUIController
     public GameObject? popupUnlocked;
     public Label? unlockedText;
     public Sprite? unlockedIcon;
+    public GameObject? popupPriceSelector;
+    public Label? priceSelectorName;
+    public Sprite? priceSelectorIcon;
+    public Label? priceSelectorPrice;
+    public GameObject? popupShop;
+    public GameObject? popupExtraClicks;
+    public GameObject? popupTimeTravel;
     public GameObject? popupNoCrystals;
     public GameObject? popupNeedPreviousCreature;
-    public GameObject? popupExtraClicks;
+    public GameObject? popupAfterX2;
     public GameObject? fireCamera;
     public ParticleSystem?[] fireParticles = [];
     public TweenAlpha?[] cellAlphas = [];
@@ -44,6 +74,9 @@ public partial class BioUIController
     public Sprite? currentCreatureSmallIcon;
     public Label? extraCellsForClicks;
     public Label? extraCellsForClicksX10;
+    public Label? currentLevelText;
+    public TweenAlpha? currentLevelTA;
+    public TweenScale? currentLevelTS;
     public EffectClick? effectX2;
     public EffectClick?[] effectsClick = [];
     public int currentClick;
@@ -58,10 +91,11 @@ public partial class BioUIController
     public GameObject? newCreatureIcon;
     public GameObject? extraTutorial1;
     public BioGameManager? bioGameManager;
-    /// <summary>The upgrade button whose unlock popup is open.</summary>
+    /// <summary>The upgrade button whose unlock popup was opened last (the pending ten-percent offer).</summary>
     public BioUpgrade? itemTmp;
+    /// <summary>The extra whose price selector is open.</summary>
+    public BioExtra? extraTmp;
 
-    // The text builder of the formatters is made with the object.
     protected override void Awake() => Instance = this;
 
     protected override void Start() => bioGameManager = BioGameManager.Instance;
@@ -80,7 +114,13 @@ public partial class BioUIController
 
     public void UpdateCrystals(int val)
     {
-        if (premiumText != null) premiumText.text = val.ToString(CultureInfo.CurrentCulture);
+        if (premiumText != null) premiumText.text = val.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The prestige multiplier under its button, as "1.500X"; for scene controls.</summary>
+    public void UpdatePrestige(float val)
+    {
+        if (prestigeUnderBtn != null) prestigeUnderBtn.text = val.ToString("0.000", CultureInfo.CurrentCulture) + "X";
     }
 
     /// <summary>Completion of the creature on show, as "N%" and as the bar's fill.</summary>
@@ -89,6 +129,18 @@ public partial class BioUIController
         if (percentCompleteCurrent != null) percentCompleteCurrent.text = v.ToString("0", CultureInfo.CurrentCulture) + "%";
         if (percentCompleteFill != null) percentCompleteFill.fillAmount = v / 100f;
     }
+
+    /// <summary>The prestige popup: the usable or the disabled confirm button, and three percentages.</summary>
+    public void UpdatePrestigeInfo(bool isOn, int current, int next, int percentAvailable)
+    {
+        prestigeBtnOn?.SetActive(isOn);
+        prestigeBtnOff?.SetActive(!isOn);
+        if (prestigePercentButton != null) prestigePercentButton.text = Percent(percentAvailable);
+        if (prestigePercentCurrent != null) prestigePercentCurrent.text = Percent(current);
+        if (prestigePercentNext != null) prestigePercentNext.text = Percent(next);
+    }
+
+    private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";
 
     // Facts ------------------------------------------------------------------------------------------
 
@@ -103,6 +155,7 @@ public partial class BioUIController
         }
         var cf = facts[creature];
         if (infoText == null) return;
+        // A creature with no English facts keeps the line as it is rather than indexing an empty list.
         if (cf.en.Length > 0) infoText.text = cf.en[Rand.Range(0, cf.en.Length)];
         if (Application.isRussian && cf.ru.Length > 0) infoText.text = cf.ru[Rand.Range(0, cf.ru.Length)];
     }
@@ -125,16 +178,17 @@ public partial class BioUIController
         if (cellAlphas.Length == 0) return;
         if (currentCell < 0 || currentCell >= cellAlphas.Length) currentCell = 0;
         int i = currentCell;
-        currentCell = (i + 1) % cellAlphas.Length;
 
         Restart(cellAlphas[i]);
-        var pos = i < cellPoses.Length ? cellPoses[i] : null;
         float angle = Rand.Range(0f, 360f) * MathF.PI / 180f;
+        var pos = i < cellPoses.Length ? cellPoses[i] : null;
         if (pos != null)
         {
             pos.to = pos.from + new Vector3(50f * MathF.Cos(angle), 50f * MathF.Sin(angle), 0f);
             Restart(pos);
         }
+
+        currentCell = (i + 1) % cellAlphas.Length;
     }
 
     public void NextNotEnough() => Next(notEnough, ref currentNotEnough)?.Tween(0f);
@@ -149,6 +203,7 @@ public partial class BioUIController
         var effect = Next(plusLevel, ref currentPlusLevel);
         if (effect == null) return;
         effect.Tween(val);
+        // Our transforms keep their local position when re-parented, so the world position is set after.
         var list = myUpgrade.parent?.parent?.parent;
         if (list != null) effect.transform.SetParent(list);
         effect.transform.position = myUpgrade.position;
@@ -172,6 +227,9 @@ public partial class BioUIController
 
     // Payouts and fireworks --------------------------------------------------------------------------
 
+    /// <summary>Ten cells fly from a point to the cell counter.</summary>
+    public void TweenCells(Transform? from) => cellTweener?.StartTweenFrom(from, 10);
+
     /// <summary>Flies <paramref name="num"/> crystals (at most as many as the tweener has) from a point.</summary>
     public void TweenCrystals(Transform? from, int num) => crystalsTweener?.StartTweenFrom(from, num);
 
@@ -180,7 +238,7 @@ public partial class BioUIController
     {
         fireCamera?.SetActive(true);
         foreach (var p in fireParticles) p?.Play();
-        if (isActiveAndEnabled) StartCoroutine(HideFireworks());
+        StartCoroutine(HideFireworks());
     }
 
     private IEnumerator HideFireworks()
@@ -189,7 +247,7 @@ public partial class BioUIController
         fireCamera?.SetActive(false);
     }
 
-    // Upgrade panel ----------------------------------------------------------------------------------
+    // Unlock popup and its ten-percent video ---------------------------------------------------------
 
     /// <summary>Announces that an upgrade became available: the popup, its tab marked new.</summary>
     public void UnlockItem(BioUpgrade item)
@@ -203,10 +261,117 @@ public partial class BioUIController
         if (unlockedText != null) unlockedText.text = Application.isRussian ? info.ruName : info.myName;
     }
 
+    /// <summary>Offers a tenth of the unlocked upgrade's levels for a rewarded video.</summary>
+    public void AdsAdd10Percent()
+    {
+        var game = bioGameManager ?? BioGameManager.Instance;
+        if (game == null || !game.SoundAds()) return;
+        // Removing first keeps a repeated tap from subscribing twice.
+        AdsManager.OnRewardedVideoShown -= AfterAdsAdd10Percent;
+        AdsManager.OnRewardedVideoShown += AfterAdsAdd10Percent;
+        RewardedVideoController.Instance?.ShowVideoBanner();
+    }
+
+    /// <summary>The video was watched: grant maxLevel / 10 levels to the remembered button, close the popup.</summary>
+    public void AfterAdsAdd10Percent()
+    {
+        AdsManager.OnRewardedVideoShown -= AfterAdsAdd10Percent;
+        var item = itemTmp;
+        if (item != null)
+        {
+            if (!item.destroyed && item.myUpgradeInfo is { } info)
+            {
+                item.BuyBoost(info.maxLevel / TenPercentDivisor);
+                BioUpgradeManager.Instance?.UpdateUIAll();
+                item.UpdateCost();
+                AnalyticsEventer.AddLog("ADS_10Percent");
+            }
+            if (itemTmp == item) itemTmp = null;
+        }
+        // When the granted levels unlocked another upgrade, its popup has just opened: leave it up.
+        if (itemTmp == null) popupUnlocked?.SetActive(false);
+    }
+
+    // Price selector of the extras -------------------------------------------------------------------
+
+    /// <summary>Opens the cells-or-video choice for an extra: its name, icon and cell price.</summary>
+    public void OpenPriceSelector(BioExtra item)
+    {
+        extraTmp = item;
+        var info = item.myUpgradeInfo;
+        if (info == null) return;
+        popupPriceSelector?.SetActive(true);
+        if (priceSelectorName != null) priceSelectorName.text = Application.isRussian ? info.ruName : info.myName;
+        if (priceSelectorIcon != null) priceSelectorIcon.spriteName = info.icon;
+        if (priceSelectorPrice != null) priceSelectorPrice.text = MoneyParser(item.cost, "{0:F1}");
+    }
+
+    // The selector only opens from an extra's own purchase path, and the extras' purchase paths
+    // (BioExtra.AdsBuy for a video, BioExtra.TryBuyForCells for cells) are not part of the game yet:
+    // until they are, the two choices have nothing to ask the pending extra.
+
+    /// <summary>The selector's left choice: buy the pending extra for a video.</summary>
+    public void PriceSelectorLeft()
+    {
+        if (extraTmp is not { destroyed: false }) return;
+        // extraTmp.AdsBuy() here once extras can be bought for a video.
+    }
+
+    /// <summary>The selector's right choice: buy the pending extra for cells.</summary>
+    public void PriceSelectorRight()
+    {
+        if (extraTmp is not { destroyed: false }) return;
+        // extraTmp.TryBuyForCells() here once extras can be bought for cells.
+    }
+
+    // Hide-all-GUI mode ------------------------------------------------------------------------------
+
+    /// <summary>Hides the three GUI layers and shows the buttons that bring them back (and share).</summary>
+    public void GUIHide() => SetGuiShown(false);
+
+    public void GUIShow() => SetGuiShown(true);
+
+    private void SetGuiShown(bool shown)
+    {
+        guiMain?.SetActive(shown);
+        guiTabs?.SetActive(shown);
+        guiUpgrades?.SetActive(shown);
+        btnShowGUI?.SetActive(!shown);
+        btnShare?.SetActive(!shown);
+    }
+
+    // Upgrade panel ----------------------------------------------------------------------------------
+
     public void ShowTab(int index) => ts?.SwitchTab(index);
+
+    /// <summary>Scrolls every upgrade list back to its start.</summary>
+    public void ReposeUpgradePanels()
+    {
+        foreach (var panel in upgradePanels) panel?.ResetPosition();
+    }
 
     public void ResetUpgradeTables()
     {
         foreach (var table in upgradeTables) table?.Reposition();
+    }
+
+    /// <summary>Lays the tables out once this frame's changes (buttons shown or hidden) are all made.</summary>
+    public void ResetUpgradeTablesDelayed() => StartCoroutine(ResetUpgradeTablesAtEndOfFrame());
+
+    private IEnumerator ResetUpgradeTablesAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        ResetUpgradeTables();
+    }
+
+    /// <summary>Pops the level number up just above an upgrade button.</summary>
+    public void UpdateCurrentLevel(BioUpgrade bu, int level)
+    {
+        if (currentLevelText == null) return;
+        var up = Vector3.Transform(Vector3.UnitY, transform.rotation);
+        currentLevelText.transform.position = bu.transform.position + up * CurrentLevelOffset;
+        currentLevelText.text = level.ToString(CultureInfo.InvariantCulture);
+        Restart(currentLevelTA);
+        Restart(currentLevelTS);
     }
 }

@@ -4,7 +4,10 @@ using Cellwright.Platform.UI;
 
 namespace Cellwright.UI;
 
-/// <summary>A payout shown as a spray of cells or crystals drifting from a point to their counter.</summary>
+/// <summary>
+/// A payout shown as a spray of cells or crystals drifting from a point to their counter. Each cell's
+/// transform tween ends at the counter (set in the scene) and starts where the cell is put.
+/// </summary>
 public sealed class GroupCells : Behaviour
 {
     public TweenAlpha?[] cellsAlpha = [];
@@ -34,4 +37,10 @@ public sealed class GroupCells : Behaviour
             }
         }
     }
+}
+
+/// <summary>A flying cell or crystal that hides itself when its flight ends (bound to its tween's finish).</summary>
+public sealed class TweenCell : Behaviour
+{
+    public void HideMe() => gameObject.SetActive(false);
 }

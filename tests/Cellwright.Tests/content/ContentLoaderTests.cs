@@ -84,7 +84,7 @@ public class ContentLoaderTests
             Second, "upgrade Upgrade1_0_1", "maxLevel 0"),
         ["bad colour"] = new(f => f.Record(First, 0, 0)["part"]!["color"] = "#12345",
             First, "$.groups[0].upgrades[0].part.color", "colour"),
-        ["unknown mesh"] = new(f => f.Record(First, 0, 0)["part"]!["mesh"] = "cube",
+        ["unknown mesh"] = new(f => f.Record(First, 0, 0)["part"]!["mesh"] = "pyramid",
             First, "$.groups[0].upgrades[0].part.mesh", "MeshKind"),
         ["part far from the model"] = new(f => f.Record(First, 0, 0)["part"]!["position"] = new JsonArray(0, 10, 0),
             First, "upgrade Upgrade0_0_0", "from the model root"),

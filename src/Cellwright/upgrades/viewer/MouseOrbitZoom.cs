@@ -128,7 +128,7 @@ public sealed class MouseOrbitZoom : Behaviour
         float axis = VirtualInput.GetAxis("Mouse X");
         tmpDir = axis;
         x += axis * xSpeed * 0.02f;
-        rotation = Transform.FromEuler(new Vector3(y, x, 0f));
+        rotation = Euler(y, x, 0f);
         transform.rotation = rotation;
     }
 
@@ -138,7 +138,7 @@ public sealed class MouseOrbitZoom : Behaviour
         myRot = Transform.ToEuler(transform.rotation);
         float step = dt * 360f / AutoRotationPeriod;
         myRot.Y += tmpDir >= 0f ? step : -step;
-        transform.rotation = Transform.FromEuler(myRot);
+        transform.rotation = Euler(myRot.X, myRot.Y, myRot.Z);
     }
 
     private void NewZoom()
@@ -160,6 +160,13 @@ public sealed class MouseOrbitZoom : Behaviour
         float length = moved.Length();
         if (length > boundingRadius) moved *= boundingRadius / length;
         target.position = moved;
+    }
+
+    /// <summary>Roll, then pitch, then yaw: the order in which <see cref="Transform.ToEuler"/> reads angles back.</summary>
+    private static Quaternion Euler(float pitch, float yaw, float roll)
+    {
+        const float toRad = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(yaw * toRad, pitch * toRad, roll * toRad);
     }
 
     private static float MoveTowards(float current, float goal, float maxDelta) =>
