@@ -235,9 +235,9 @@ public sealed class PreferenceStore : IDisposable
         {
             string? dir = Path.GetDirectoryName(path);
             if (dir != null) Directory.CreateDirectory(dir);
-            // A journal without its database would be replayed onto a new, empty file: keep it aside instead.
-            if (!File.Exists(path) && (File.Exists(path + "-wal") || File.Exists(path + "-shm"))
-                && !MoveAside(path, "its journal is left over without the database file"))
+            // SQLite would drop a -wal whose database is missing or empty: keep it aside instead.
+            if (File.Exists(path + "-wal") && (!File.Exists(path) || new FileInfo(path).Length == 0)
+                && !MoveAside(path, "its -wal is left without the database"))
                 return false;
 
             try
@@ -291,7 +291,7 @@ public sealed class PreferenceStore : IDisposable
                 return false;
             }
         }
-        log.Error($"Preference store {path} can't be read ({reason}); moved aside: {string.Join(", ", moved)}; starting with an empty store");
+        log.Error($"Preference store {path} can't be read ({reason}); moved aside: {string.Join(", ", moved)}; starting a new file");
         return true;
     }
 }

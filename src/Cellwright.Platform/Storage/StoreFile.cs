@@ -1,0 +1,281 @@
+using Cellwright.Platform.Engine;
+using Microsoft.Data.Sqlite;
+using static Cellwright.Platform.Storage.PreferenceStore;
+
+namespace Cellwright.Platform.Storage;
+
+/// <summary>
+/// The SQLite side of the preference store: one connection in WAL mode with full sync, the schema check
+/// and its prepared statements. Table: prefs(key, kind 'int'|'float'|'string', value INTEGER|REAL|TEXT).
+/// </summary>
+internal sealed class StoreFile : IDisposable
+{
+    private const int SchemaVersion = 1;
+    // A flush runs on the main thread: wait a little for another writer, never half a minute.
+    private const int BusyTimeoutSeconds = 2;
+
+    private const string CreateSchema = """
+        CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value NOT NULL);
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);
+        INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', 1);
+        """;
+
+    // Column name, declared type, not null, primary key position, as PRAGMA table_info reports them.
+    private static readonly (string Name, string Type, bool NotNull, int Pk)[] PrefsShape =
+        [("key", "TEXT", true, 1), ("kind", "TEXT", true, 0), ("value", "", true, 0)];
+    private static readonly (string Name, string Type, bool NotNull, int Pk)[] MetaShape =
+        [("key", "TEXT", true, 1), ("value", "", true, 0)];
+
+    private readonly SqliteConnection db;
+    private readonly SqliteCommand upsert, delete, clear;
+    private readonly SqliteParameter upsertKey, upsertKind, upsertValue, deleteKey;
+
+    private StoreFile(SqliteConnection db)
+    {
+        this.db = db;
+        upsert = db.CreateCommand();
+        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
+                             + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Text);
+        upsertValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        upsert.Prepare();
+
+        delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+        delete.Prepare();
+
+        clear = db.CreateCommand();
+        clear.CommandText = "DELETE FROM prefs";
+        clear.Prepare();
+    }
+
+    /// <summary>
+    /// Opens or creates the file and reads every row into <paramref name="rows"/>. Throws a
+    /// <see cref="StoreFormatException"/> or a SqliteException (see <see cref="IsUnreadable"/>) otherwise.
+    /// </summary>
+    public static StoreFile Open(string path, List<KeyValuePair<string, Entry>> rows, EngineLog log)
+    {
+        bool empty = true;
+        if (File.Exists(path) && new FileInfo(path).Length > 0)
+        {
+            // Check it read-only first: closing a read-only connection never checkpoints or removes the
+            // -wal, so a bad store is moved aside exactly as it was found.
+            using SqliteConnection check = Connect(path, SqliteOpenMode.ReadOnly);
+            empty = ReadRows(check, rows);
+        }
+
+        SqliteConnection db = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            string? mode = Scalar(db, "PRAGMA journal_mode=WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                log.Warning($"Preference store {path}: journal mode is {mode}, not wal");
+            Execute(db, "PRAGMA synchronous=FULL");
+            if (empty || !HasSchemaVersion(db)) Execute(db, CreateSchema);
+            return new StoreFile(db);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false, // Dispose must really close the file
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString());
+        try
+        {
+            db.Open();
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// True when the failure says the file itself is bad (not a database, corrupt, wrong tables or rows);
+    /// false for trouble around it (locked, no permission, disk full, I/O), which moving it aside won't fix.
+    /// </summary>
+    public static bool IsUnreadable(Exception e) => e switch
+    {
+        StoreFormatException => true,
+        SqliteException s => (s.SqliteErrorCode & 0xFF) switch
+        {
+            SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED or SQLitePCL.raw.SQLITE_NOMEM
+                or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_FULL
+                or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH
+                or SQLitePCL.raw.SQLITE_INTERRUPT or SQLitePCL.raw.SQLITE_PROTOCOL => false,
+            _ => true,
+        },
+        _ => false,
+    };
+
+    /// <summary>Writes the pending changes in one transaction; throws if it didn't commit.</summary>
+    public void Write(bool clearAll, HashSet<string> pending, Dictionary<string, Entry> entries)
+    {
+        using SqliteTransaction tx = db.BeginTransaction();
+        upsert.Transaction = tx;
+        delete.Transaction = tx;
+        clear.Transaction = tx;
+        if (clearAll) clear.ExecuteNonQuery();
+        foreach (string key in pending)
+        {
+            if (entries.TryGetValue(key, out Entry e))
+            {
+                upsertKey.Value = key;
+                switch (e.Kind)
+                {
+                    case Kind.Int:
+                        upsertKind.Value = "int";
+                        upsertValue.Value = (long)e.Int;
+                        break;
+                    case Kind.Float:
+                        upsertKind.Value = "float";
+                        upsertValue.Value = (double)e.Float; // exact, so it reads back bit for bit
+                        break;
+                    default:
+                        upsertKind.Value = "string";
+                        upsertValue.Value = e.Text;
+                        break;
+                }
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                deleteKey.Value = key;
+                delete.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    }
+
+    public void Dispose()
+    {
+        // Statements first, so closing the connection really releases the file.
+        upsert.Dispose();
+        delete.Dispose();
+        clear.Dispose();
+        db.Dispose();
+    }
+
+    /// <summary>Checks the tables and reads every row; true if the database has no tables at all yet.</summary>
+    private static bool ReadRows(SqliteConnection db, List<KeyValuePair<string, Entry>> rows)
+    {
+        var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        bool empty = true;
+        using (SqliteCommand list = Command(db, "SELECT type, name FROM sqlite_master"))
+        using (SqliteDataReader r = list.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                empty = false;
+                if (r.GetString(0) == "table") tables.Add(r.GetString(1));
+            }
+        }
+        if (empty) return true;
+        if (!tables.Contains("prefs")) throw new StoreFormatException("it has no prefs table");
+        CheckShape(db, "prefs", PrefsShape);
+        if (tables.Contains("meta"))
+        {
+            CheckShape(db, "meta", MetaShape);
+            object? version = Scalar(db, "SELECT value FROM meta WHERE key = 'schema'");
+            if (version != null && !Equals(version, (long)SchemaVersion))
+                throw new StoreFormatException($"schema version {version}, expected {SchemaVersion}");
+        }
+
+        using SqliteCommand read = Command(db, "SELECT key, kind, value, typeof(value), typeof(key) FROM prefs");
+        using SqliteDataReader reader = read.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.GetString(4) != "text") throw new StoreFormatException("a key is not text");
+            string key = reader.GetString(0);
+            string kind = reader.GetString(1);
+            string type = reader.GetString(3);
+            Entry e = default;
+            switch (kind)
+            {
+                case "int" when type == "integer":
+                    long l = reader.GetInt64(2);
+                    if (l is < int.MinValue or > int.MaxValue)
+                        throw new StoreFormatException($"key '{key}' holds {l}, out of range for an int");
+                    e.Kind = Kind.Int;
+                    e.Int = (int)l;
+                    break;
+                case "float" when type == "real":
+                    double d = reader.GetDouble(2);
+                    e.Kind = Kind.Float;
+                    e.Float = (float)d;
+                    if (float.IsInfinity(e.Float) && !double.IsInfinity(d))
+                        throw new StoreFormatException($"key '{key}' holds {d}, out of range for a float");
+                    break;
+                case "string" when type == "text":
+                    e.Kind = Kind.String;
+                    e.Text = reader.GetString(2);
+                    break;
+                case "int" or "float" or "string":
+                    throw new StoreFormatException($"key '{key}' of kind '{kind}' holds a {type} value");
+                default:
+                    throw new StoreFormatException($"key '{key}' has unknown kind '{kind}'");
+            }
+            rows.Add(new(key, e));
+        }
+        return false;
+    }
+
+    // A store written by an outside tool may lack its meta row; it gets one.
+    private static bool HasSchemaVersion(SqliteConnection db) =>
+        Scalar(db, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta'") is 1L
+        && Scalar(db, "SELECT value FROM meta WHERE key = 'schema'") != null;
+
+    private static void CheckShape(SqliteConnection db, string table, (string Name, string Type, bool NotNull, int Pk)[] shape)
+    {
+        using SqliteCommand info = Command(db, $"PRAGMA table_info({table})"); // table is one of our constants
+        using SqliteDataReader r = info.ExecuteReader();
+        int i = 0;
+        while (r.Read())
+        {
+            if (i >= shape.Length) throw new StoreFormatException($"table {table} has extra columns");
+            var (name, type, notNull, pk) = shape[i++];
+            if (!string.Equals(r.GetString(1), name, StringComparison.OrdinalIgnoreCase)
+                || !string.Equals(r.GetString(2), type, StringComparison.OrdinalIgnoreCase)
+                || (r.GetInt64(3) != 0) != notNull
+                || r.GetInt64(5) != pk)
+                throw new StoreFormatException($"table {table} has an unexpected column {r.GetString(1)} {r.GetString(2)}");
+        }
+        if (i != shape.Length) throw new StoreFormatException($"table {table} lacks columns");
+    }
+
+    private static SqliteCommand Command(SqliteConnection db, string sql)
+    {
+        SqliteCommand c = db.CreateCommand();
+        c.CommandText = sql;
+        return c;
+    }
+
+    private static void Execute(SqliteConnection db, string sql)
+    {
+        using SqliteCommand c = Command(db, sql);
+        c.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using SqliteCommand c = Command(db, sql);
+        return c.ExecuteScalar();
+    }
+}
+
+/// <summary>The file is a database but not a preference store we can read.</summary>
+internal sealed class StoreFormatException(string message) : Exception(message);
