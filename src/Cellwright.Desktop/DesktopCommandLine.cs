@@ -65,9 +65,33 @@ public static class DesktopCommandLine
                 r.AddError("--screenshot needs a path ending in .png.");
         });
 
+        var screenshotAt = new Option<int[]?>("--screenshot-at")
+        {
+            Description = "Also capture these frames (1 is the first) into screenshots/frame-NNNNN.png, e.g. 5,30,120",
+            HelpName = "N,N,...",
+            CustomParser = ParseFrameList,
+        };
+        var frameTime = new Option<float?>("--frame-time")
+        {
+            Description = "Step the game by this many seconds every frame instead of the real time (repeatable captures)",
+            HelpName = "SECONDS",
+        };
+        frameTime.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float t)
+                && !(t > 0f && t <= 1f))
+                r.AddError("--frame-time must be above 0 and at most 1 second.");
+        });
+        var scene = new Option<string>("--scene")
+        {
+            Description = $"Scene the loading screen loads: {string.Join(", ", SceneCatalog.Names)} (default: {SceneCatalog.DefaultScene})",
+            HelpName = "NAME",
+        };
+        scene.AcceptOnlyFromAmong([.. SceneCatalog.Names]);
+
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
-            dataDir, lang, size, fullscreen, seed, frames, screenshot,
+            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotAt, frameTime, scene,
         };
         // The balance simulation takes over the whole command line; Program hands "sim ..." to it
         // before parsing, so this entry only shows it in the help.
@@ -92,6 +116,9 @@ public static class DesktopCommandLine
                 Seed = result.GetValue(seed),
                 Frames = result.GetValue(frames),
                 ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
+                ScreenshotFrames = result.GetValue(screenshotAt) is { Length: > 0 } shots ? shots : null,
+                FrameTime = result.GetValue(frameTime),
+                Scene = result.GetValue(scene),
             };
             return 0;
         });
@@ -108,6 +135,22 @@ public static class DesktopCommandLine
         var error = new StringWriter(CultureInfo.InvariantCulture);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return new CommandLineOutcome(options, code, output.ToString(), error.ToString());
+    }
+
+    private static int[]? ParseFrameList(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var frames = new List<int>();
+        foreach (string part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            {
+                result.AddError($"--screenshot-at takes frame numbers from 1 up, separated by commas, not '{text}'.");
+                return null;
+            }
+            frames.Add(n);
+        }
+        return frames.Distinct().Order().ToArray();
     }
 
     private static (int W, int H)? ParseSize(ArgumentResult result)

@@ -4,6 +4,8 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Cellwright.Desktop.Audio;
 using Cellwright.Desktop.Fonts;
+using Cellwright.Desktop.Loading;
+using Cellwright.Desktop.Rendering;
 using Cellwright.Desktop.Scene3D;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Audio;
@@ -15,7 +17,8 @@ namespace Cellwright.Desktop;
 /// <summary>
 /// The native window and its frame loop: a fixed 1280×720 canvas drawn into a render texture and
 /// letterboxed into a resizable window; fullscreen toggle, minimise as app pause, F12 screenshots,
-/// and the fonts, sprites, shader and sound the game draws and plays with.
+/// and the fonts, sprites, shaders, meshes and sound the game draws and plays with. Before the first
+/// frame it loads only what the loading screen needs; the rest comes through the load steps.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -28,15 +31,28 @@ public sealed class DesktopHost
 
     private static readonly Color BarColour = new(4, 8, 12, 255);
 
+    /// <summary>Frames longer than this are noted in the log.</summary>
+    private const double SlowFrameMs = 75;
+
     private volatile bool quitRequested;
 
     public DesktopOptions Options { get; }
     public EngineLog Log { get; }
     public FontSet Fonts { get; private set; } = null!;
+    /// <summary>The sprite atlas: a small one for the loading screen first, then the whole one.</summary>
     public SpriteAtlas Atlas { get; private set; } = null!;
-    /// <summary>The dissolve shader, or null when the GPU driver rejected it (models then draw unlit).</summary>
+    /// <summary>The dissolve shader once loaded, or null (before the load step, or when the driver rejected it).</summary>
     public DissolveShader? Dissolve { get; private set; }
+    /// <summary>The finished-material shader once loaded, or null.</summary>
+    public StandardShader? Standard { get; private set; }
     public DesktopAudio Audio { get; private set; } = null!;
+    internal MeshCache Meshes { get; } = new();
+
+    /// <summary>The loading work for the scenes; its computation starts with the process.</summary>
+    internal DesktopLoadSteps LoadSteps { get; private set; } = null!;
+
+    /// <summary>When the process started (for the start-up times in the log).</summary>
+    public DateTime ProcessStart { get; private set; }
 
     /// <summary>How the canvas sits in the window this frame.</summary>
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(CanvasWidth, CanvasHeight);
@@ -49,10 +65,11 @@ public sealed class DesktopHost
 
     public bool Paused { get; private set; }
 
-    private DesktopHost(DesktopOptions options, EngineLog log)
+    private DesktopHost(DesktopOptions options, EngineLog log, DateTime processStart)
     {
         Options = options;
         Log = log;
+        ProcessStart = processStart;
     }
 
     /// <summary>Asks the loop to end after this frame, as closing the window does.</summary>
@@ -93,7 +110,7 @@ public sealed class DesktopHost
             log.Warning($"Can't use {scratch} as working folder: {e.Message}");
         }
 
-        var host = new DesktopHost(options, log);
+        var host = new DesktopHost(options, log, processStart);
         // Ctrl+C in a terminal or a SIGTERM from the session quits like closing the window: saved first.
         void Quit(PosixSignalContext context)
         {
@@ -105,7 +122,7 @@ public sealed class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         try
         {
-            return host.RunWindow(createLoop, processStart);
+            return host.RunWindow(createLoop);
         }
         catch (Exception e)
         {
@@ -114,10 +131,12 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWindow(Func<DesktopHost, IGameLoop> createLoop, DateTime processStart)
+    private int RunWindow(Func<DesktopHost, IGameLoop> createLoop)
     {
-        // Painting the sprites is pure CPU work: do it while the window and the fonts load.
-        var atlasPixels = Task.Run(SpriteAtlasBuilder.Build);
+        // The full atlas and the sounds are pure computation: start them now, while the window opens.
+        LoadSteps = new DesktopLoadSteps(this);
+        // Painting the loading screen's sprites is pure CPU work too: do it while the window and the fonts load.
+        var atlasPixels = Task.Run(() => SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Options.Width, Options.Height, Title);
@@ -142,7 +161,7 @@ public sealed class DesktopHost
 
             loop = createLoop(this);
             loop.Start();
-            FrameLoop(loop, canvas, processStart);
+            FrameLoop(loop, canvas);
         }
         finally
         {
@@ -150,7 +169,9 @@ public sealed class DesktopHost
             if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
             AudioListener.Backend = new SilentAudioBackend();
             Audio?.Dispose();
+            Meshes.Dispose();
             Dissolve?.Dispose();
+            Standard?.Dispose();
             Atlas?.Dispose();
             Fonts?.Dispose();
             Raylib.CloseWindow();
@@ -163,7 +184,7 @@ public sealed class DesktopHost
     {
         var sw = Stopwatch.StartNew();
         string? fontPath = FontLocator.Locate(Log);
-        Fonts = FontSet.Load(fontPath, Log);
+        Fonts = FontSet.Load(fontPath, Log, FontSet.BootSizes);
         long fontMs = sw.ElapsedMilliseconds;
 
         sw.Restart();
@@ -171,23 +192,35 @@ public sealed class DesktopHost
         long atlasMs = sw.ElapsedMilliseconds;
 
         sw.Restart();
-        Dissolve = DissolveShader.Load();
-        if (Dissolve == null) Log.Warning("Dissolve shader failed to compile; models draw without it");
-        long shaderMs = sw.ElapsedMilliseconds;
-
-        sw.Restart();
         Audio = DesktopAudio.Open(Log);
         AudioListener.Backend = Audio;
-        if (Audio.IsAvailable)
-            foreach (string effect in Synth.EffectNames) Audio.Effect(effect);
         long audioMs = sw.ElapsedMilliseconds;
 
-        Log.Info($"Loaded font {Fonts.FilePath ?? "(built-in)"} at {string.Join('/', Fonts.Sizes)} px in {fontMs} ms, "
-            + $"atlas (waited and uploaded) in {atlasMs} ms, shader in {shaderMs} ms, audio in {audioMs} ms");
+        Log.Info($"Loading screen ready: font {Fonts.FilePath ?? "(built-in)"} at {string.Join('/', Fonts.Sizes)} px in {fontMs} ms, "
+            + $"{Atlas.Sprites.Count} sprites (waited and uploaded) in {atlasMs} ms, audio in {audioMs} ms");
     }
 
-    private void FrameLoop(IGameLoop loop, RenderTexture2D canvas, DateTime processStart)
+    /// <summary>Swaps in another atlas (the whole one, once baked) and frees the one before.</summary>
+    internal void UseAtlas(SpriteAtlas atlas)
     {
+        var old = Atlas;
+        Atlas = atlas;
+        if (old != null && !ReferenceEquals(old, atlas)) old.Dispose();
+    }
+
+    /// <summary>Compiles the model shaders (a load step; needs the window).</summary>
+    internal void LoadShaders()
+    {
+        Dissolve ??= DissolveShader.Load();
+        if (Dissolve == null) Log.Warning("Dissolve shader failed to compile; models are not drawn");
+        Standard ??= StandardShader.Load();
+        if (Standard == null) Log.Warning("Standard shader failed to compile; finished parts draw with the dissolve shader");
+    }
+
+    private void FrameLoop(IGameLoop loop, RenderTexture2D canvas)
+    {
+        var shotsAt = new HashSet<int>(Options.ScreenshotFrames ?? []);
+        var frameClock = Stopwatch.StartNew();
         TimeSpan cpuAtFirstFrame = TimeSpan.Zero;
         bool resumed = false;
         while (true)
@@ -216,7 +249,7 @@ public sealed class DesktopHost
             {
                 HandleWindowKeys();
                 // Time spent minimised is not game time: the first frame back is a normal one.
-                float dt = resumed ? 1f / 60 : Raylib.GetFrameTime();
+                float dt = resumed ? 1f / 60 : Options.FrameTime ?? Raylib.GetFrameTime();
                 resumed = false;
                 loop.Frame(dt);
             }
@@ -236,15 +269,21 @@ public sealed class DesktopHost
             Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
                 new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
             if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
+            if (shotsAt.Contains((int)FrameCount + 1)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, (int)FrameCount + 1));
             if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
             Raylib.EndDrawing();
             if (f12) CleanScratch();
 
             FrameCount++;
+            // A long frame can swallow a click whose press and release both arrive before the next poll.
+            double frameMs = frameClock.Elapsed.TotalMilliseconds;
+            frameClock.Restart();
+            if (frameMs > SlowFrameMs && FrameCount > 2 && !closing)
+                Log.Info($"Slow frame {FrameCount}: {frameMs:F0} ms");
             if (FrameCount == 1)
             {
                 cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
-                Log.Info($"First frame {(DateTime.Now - processStart).TotalMilliseconds:F0} ms after process start");
+                Log.Info($"First frame {(DateTime.Now - ProcessStart).TotalMilliseconds:F0} ms after process start");
             }
             if (last) break;
         }

@@ -26,4 +26,13 @@ public sealed record DesktopOptions
 
     /// <summary>PNG of the last frame, written just before quitting.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frame numbers (1 is the first) to capture into screenshots/frame-NNNNN.png.</summary>
+    public IReadOnlyList<int>? ScreenshotFrames { get; init; }
+
+    /// <summary>Step the game by this many seconds a frame whatever the clock says (repeatable captures); null follows real time.</summary>
+    public float? FrameTime { get; init; }
+
+    /// <summary>The scene the loading screen loads; null means the default (the game, else the showcase).</summary>
+    public string? Scene { get; init; }
 }

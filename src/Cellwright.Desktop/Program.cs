@@ -13,6 +13,6 @@ public static class Program
         Console.Error.Write(outcome.Error);
         if (!outcome.ShouldRun) return outcome.ExitCode;
 
-        return DesktopHost.Run(outcome.Options!, host => new PlaceholderLoop(host));
+        return DesktopHost.Run(outcome.Options!, host => new WorldGameLoop(host));
     }
 }

@@ -11,6 +11,10 @@ public static class Screenshots
         Path.Combine(dataDirectory, DataFolder.ScreenshotsFolder,
             $"cellwright-{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png");
 
+    /// <summary>screenshots/frame-00042.png under the data folder: a capture asked for by frame number.</summary>
+    public static string FramePath(string dataDirectory, int frame) =>
+        Path.Combine(dataDirectory, DataFolder.ScreenshotsFolder, $"frame-{frame.ToString("00000", CultureInfo.InvariantCulture)}.png");
+
     /// <summary>
     /// Saves what has been drawn so far this frame. LoadImageFromScreen + ExportImage keep the path as
     /// given (TakeScreenshot would move it into the working directory).

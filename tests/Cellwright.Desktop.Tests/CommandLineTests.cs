@@ -69,6 +69,10 @@ public class CommandLineTests
     [InlineData("--seed", "1.5", "1.5")]
     [InlineData("--screenshot", "shot.jpg", ".png")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--scene", "Nowhere", "Nowhere")]
+    [InlineData("--scene", "Loading", "Loading")]
+    [InlineData("--screenshot-at", "5,x", "--screenshot-at")]
+    [InlineData("--screenshot-at", "0", "--screenshot-at")]
     public void Bad_values_exit_with_code_2_and_say_what_is_wrong(string option, string value, string mentioned)
     {
         var outcome = Parse(option, value);
@@ -80,13 +84,24 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Scene_and_frame_captures_are_read()
+    {
+        var o = Parse("--scene", "Showcase", "--screenshot-at", "30, 2,30,9").Options!;
+
+        Assert.Equal("Showcase", o.Scene);
+        Assert.Equal([2, 9, 30], o.ScreenshotFrames);
+        Assert.Null(Parse().Options!.Scene);
+        Assert.Contains(SceneCatalog.DefaultScene, SceneCatalog.Names);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_does_not_run()
     {
         var outcome = Parse("--help");
 
         Assert.False(outcome.ShouldRun);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (string option in new[] { "--data-dir", "--lang", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--version", "sim" })
+        foreach (string option in new[] { "--data-dir", "--lang", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--screenshot-at", "--scene", "--version", "sim" })
             Assert.Contains(option, outcome.Output);
     }
 

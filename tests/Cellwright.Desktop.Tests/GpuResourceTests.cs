@@ -1,10 +1,13 @@
 using System.Numerics;
 using Cellwright.Desktop.Fonts;
+using Cellwright.Desktop.Rendering;
 using Cellwright.Desktop.Scene3D;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Cellwright.Desktop.Tests;
 
@@ -58,6 +61,38 @@ public class GpuResourceTests
             Assert.True(log.Contains("built-in font", LogLevel.Warning));
             Assert.True(fonts.HasGlyph('A'));
             Assert.False(fonts.HasGlyph('Ж'));
+        });
+    }
+
+    [Fact]
+    public void A_glyph_or_sprite_missing_from_the_atlases_is_logged_once_as_an_error()
+    {
+        WindowCollection.WithWindow(() =>
+        {
+            var log = new EngineLog();
+            using var fonts = FontSet.Load(FontLocator.Locate(log), log, [20], [.. Enumerable.Range(0x20, 0x5F)]); // ASCII only
+            using var atlas = SpriteAtlas.Upload(SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
+            using var world = new World(log: log);
+            var label = new GameObject(world, "Label").AddComponent<Label>();
+            label.text = "Жук: Ж!";
+            var sprite = new GameObject(world, "Icon").AddComponent<Sprite>();
+            sprite.spriteName = "unicorn";
+            var known = new GameObject(world, "Bar").AddComponent<Sprite>();
+            known.spriteName = "bar";
+            var ui = new UiRenderer(() => atlas, new LabelRenderer(() => fonts, log), log);
+
+            for (int frame = 0; frame < 3; frame++)
+            {
+                Raylib.BeginDrawing();
+                ui.Draw(world);
+                Raylib.EndDrawing();
+            }
+
+            var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+            Assert.Equal(4, errors.Length); // Ж, у and к once each however often drawn, and the sprite
+            Assert.Single(errors, m => m.Contains("U+0416", StringComparison.Ordinal) && m.Contains("'Label'", StringComparison.Ordinal));
+            Assert.Single(errors, m => m.Contains("'unicorn'", StringComparison.Ordinal));
+            Assert.Equal(3, ui.LastCount);
         });
     }
 

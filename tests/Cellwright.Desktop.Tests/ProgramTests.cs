@@ -3,36 +3,29 @@ using Cellwright.Desktop.Tests.Support;
 namespace Cellwright.Desktop.Tests;
 
 /// <summary>The real program in a real window (Xvfb under the test script).</summary>
+[Collection(WindowCollection.Name)]
 public class ProgramTests
 {
+    // The tests here are about the program, not a scene: they run the showcase, which is always there.
+    private static readonly string[] Showcase = ["--scene", "Showcase"];
+
     [Fact]
     public void Runs_sixty_frames_quits_cleanly_and_leaves_a_screenshot_and_a_log()
     {
         GameProcess.RequireDisplay();
         using var data = new TempDir();
 
-        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "60", "--screenshot", data["shot.png"], "--seed", "5"]);
+        var run = GameProcess.Run([.. Showcase, "--data-dir", data.Path, "--frames", "60", "--screenshot", data["shot.png"], "--seed", "5"]);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
         var shot = PngImage.Load(data["shot.png"]);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours(0, 0, 1280, 720) > 500, "the screenshot is nearly blank");
 
-        // Backdrop: the dark blue-teal, bluer and greener than red, at a corner.
-        var (r, g, b, _) = shot[8, 8];
-        Assert.True(r < 40 && g < 70 && b < 80 && b > r && g > r, $"unexpected backdrop {r},{g},{b}");
-        // The title, light text top left.
-        Assert.True(shot.Count(48, 40, 280, 60, p => p.R > 180 && p.G > 220 && p.B > 200) > 400, "no title text");
-        // The white panel top right.
-        Assert.True(shot.Count(900, 60, 300, 180, p => p.R > 220 && p.G > 235) > 20000, "no panel");
-        // The creature in the middle: lit green and cyan surfaces.
-        Assert.True(shot.Count(480, 220, 320, 340, p => p.G > 150 && p.G > p.R + 40) > 3000, "no creature");
-        // The amber crystal in the sprite strip along the bottom.
-        Assert.True(shot.Count(0, 630, 1280, 70, p => p.R > 200 && p.G > 100 && p.G < 210 && p.B < 90) > 200, "no crystal sprite");
-
         string log = File.ReadAllText(data["cellwright.log"]);
         Assert.Contains("First frame", log);
         Assert.Contains("Quit after 60 frames", log);
+        Assert.Contains("Store flushed", log);
         Assert.DoesNotContain("[Error]", log);
         Assert.DoesNotContain("lacks", log); // every glyph was found
     }
@@ -43,7 +36,7 @@ public class ProgramTests
         GameProcess.RequireDisplay();
         using var data = new TempDir();
 
-        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "5"]);
+        var run = GameProcess.Run([.. Showcase, "--data-dir", data.Path, "--frames", "5"]);
 
         Assert.Equal(0, run.ExitCode);
         string log = File.ReadAllText(data["cellwright.log"]);
@@ -58,7 +51,7 @@ public class ProgramTests
         GameProcess.RequireDisplay();
         using var data = new TempDir();
 
-        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        var run = GameProcess.Run([.. Showcase, "--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
         {
             XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
             Thread.Sleep(1000);
@@ -70,6 +63,7 @@ public class ProgramTests
         string log = File.ReadAllText(data["cellwright.log"]);
         Assert.Contains("SIGTERM received", log);
         Assert.Contains("Quit after", log);
+        Assert.Contains("Store flushed", log);
     }
 
     [Fact]
@@ -81,18 +75,22 @@ public class ProgramTests
         Directory.CreateDirectory(data["home"]);
         File.WriteAllText(data["home/.asoundrc"], "pcm.!default {\n  type null\n}\n");
 
-        var run = GameProcess.Run(["--data-dir", data["game"], "--frames", "240"], environment: new() { ["HOME"] = data["home"] },
+        var run = GameProcess.Run([.. Showcase, "--data-dir", data["game"], "--frames", "100000"], environment: new() { ["HOME"] = data["home"] },
             whileRunning: p =>
             {
                 string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
-                Thread.Sleep(800);
-                for (int i = 0; i < 3; i++) XDo.Key(window, "space");
+                GameLog.WaitFor(data["game/cellwright.log"], "Scene 'Showcase' first drawn", TimeSpan.FromSeconds(30));
+                for (int i = 0; i < 3; i++) XDo.Key(window, "space"); // fireworks, each with a sparkle
+                Thread.Sleep(500);
+                using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
             });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
         string log = File.ReadAllText(data["game/cellwright.log"]);
         Assert.Contains("Audio device ready", log);
-        Assert.Contains("Music 'lab' playing", log);
+        Assert.Contains("and uploaded", log);
+        Assert.Contains("Streaming 'lab'", log);
         Assert.DoesNotContain("could not", log);
         Assert.DoesNotContain("[Error]", log);
     }
@@ -126,7 +124,8 @@ public class ProgramTests
         var run = GameProcess.Run(["sim", "--whatever"]);
 
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("not available yet", run.Error);
+        Assert.StartsWith("cellwright sim", run.Error); // the simulation's own complaint, not the game's options
+        Assert.DoesNotContain("--data-dir", run.Error);
     }
 
     [Fact]
@@ -135,7 +134,7 @@ public class ProgramTests
         GameProcess.RequireDisplay();
         using var data = new TempDir();
 
-        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "400"], whileRunning: p =>
+        var run = GameProcess.Run([.. Showcase, "--data-dir", data.Path, "--frames", "400"], whileRunning: p =>
         {
             string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
             Thread.Sleep(1500); // let it load and draw a few frames

@@ -32,13 +32,8 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     private readonly EngineLog log;
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> voices = new();
-    private readonly Dictionary<string, AudioClip> effects = new();
-    private readonly Dictionary<string, Task<SynthClip>> renders = new();
+    private readonly List<int> finished = new();
     private int nextVoice;
-    private int musicVoice;
-    private string? musicTrack;
-    private string? pendingTrack;
-    private float musicVolume = 1;
     private bool disposed;
 
     public bool IsAvailable { get; }
@@ -78,18 +73,14 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
             Raylib.SetMusicVolume(v.Music, Math.Clamp(volume, 0, 1));
             Raylib.PlayMusicStream(v.Music);
             if (v.Offset > 0) Raylib.SeekMusicStream(v.Music, v.Offset);
+            log.Info($"Streaming '{clip.name}' ({clip.length:F0} s{(loop ? ", looping" : "")})");
         }
         else
         {
             if (!sounds.TryGetValue(clip, out Sound source))
             {
-                source = LoadSound(clip);
-                if (!Raylib.IsSoundValid(source))
-                {
-                    log.Warning($"Sound '{clip.name}' could not be loaded");
-                    return 0;
-                }
-                sounds[clip] = source;
+                if (!Upload(clip)) return 0;
+                source = sounds[clip];
             }
             v.Sound = Raylib.LoadSoundAlias(source);
             Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0, 1));
@@ -128,70 +119,37 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         if (IsAvailable) Raylib.SetMasterVolume(Math.Clamp(volume, 0, 1));
     }
 
-    /// <summary>Once a frame: feeds the streams, lets finished voices go, starts rendered music.</summary>
+    /// <summary>Once a frame: feeds the streams and lets finished voices go.</summary>
     public void Update()
     {
         if (!IsAvailable) return;
-        if (pendingTrack != null && renders.TryGetValue(pendingTrack, out var render) && render.IsCompleted)
-        {
-            string track = pendingTrack;
-            pendingTrack = null;
-            if (render.IsCompletedSuccessfully)
-            {
-                Stop(musicVoice);
-                musicVoice = Play(render.Result.ToAudioClip(), musicVolume, loop: true, 0);
-                musicTrack = track;
-                if (musicVoice != 0) log.Info($"Music '{track}' playing ({render.Result.Seconds:F0} s loop)");
-            }
-            else log.Warning($"Music track '{track}' failed to render: {render.Exception?.GetBaseException().Message}");
-        }
-
-        List<int>? finished = null;
+        finished.Clear();
         foreach (var (id, v) in voices)
         {
             if (v.Streamed) Raylib.UpdateMusicStream(v.Music);
             bool done = v.Streamed ? !v.Loop && !Raylib.IsMusicStreamPlaying(v.Music) : !Raylib.IsSoundPlaying(v.Sound);
-            if (done) (finished ??= new()).Add(id);
+            if (done) finished.Add(id);
         }
-        if (finished != null)
-            foreach (int id in finished) Stop(id);
-    }
-
-    // --- conveniences for the synthesised effects and music ---
-
-    /// <summary>The synthesised effect by name (see <see cref="Synth.EffectNames"/>), made on first use.</summary>
-    public AudioClip Effect(string name)
-    {
-        if (!effects.TryGetValue(name, out var clip))
-            effects[name] = clip = Synth.Effect(name).ToAudioClip();
-        return clip;
-    }
-
-    public void PlayEffect(string name, float volume = 1)
-    {
-        if (IsAvailable) Play(Effect(name), volume, loop: false, 0);
+        foreach (int id in finished) Stop(id);
     }
 
     /// <summary>
-    /// Loops a synthesised music track. It is rendered on a worker thread the first time, so the
-    /// music starts a moment later instead of the frame stalling.
+    /// Loads a short clip into a sound buffer now (a load step on the render thread), so its first
+    /// play does not stall a frame. Long clips stream when played and need nothing here.
     /// </summary>
-    public void PlayMusic(string track, float volume = 1)
+    public bool Upload(AudioClip clip)
     {
-        musicVolume = Math.Clamp(volume, 0, 1);
-        if (!IsAvailable) return;
-        if (track == musicTrack) { SetVolume(musicVoice, musicVolume); return; }
-        if (!renders.ContainsKey(track))
-            renders[track] = Task.Run(() => SynthMusic.Render(track));
-        pendingTrack = track;
-    }
-
-    public void StopMusic()
-    {
-        pendingTrack = null;
-        musicTrack = null;
-        Stop(musicVoice);
-        musicVoice = 0;
+        if (!IsAvailable || disposed || clip.samples.Length == 0) return false;
+        if (clip.length >= StreamFromSeconds || sounds.ContainsKey(clip)) return true;
+        Sound source = LoadSound(clip);
+        if (!Raylib.IsSoundValid(source))
+        {
+            log.Warning($"Sound '{clip.name}' could not be loaded");
+            return false;
+        }
+        sounds[clip] = source;
+        clip.backendHandle = source;
+        return true;
     }
 
     private static unsafe Sound LoadSound(AudioClip clip)

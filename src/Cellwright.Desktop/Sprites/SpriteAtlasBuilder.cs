@@ -46,16 +46,31 @@ public static class SpriteAtlasBuilder
         new("lightning", Icon, Icon, PaintLightning),
         new("clock", Icon, Icon, PaintClock),
         new("gear", Icon, Icon, PaintGear),
+        .. SpinnerFrames(),
     ];
 
     public static IReadOnlyList<string> SpriteIds { get; } = Defs.Select(d => d.Id).ToArray();
 
-    public static AtlasImage Build()
+    /// <summary>What the loading screen draws before the whole atlas is baked: small and quick to paint.</summary>
+    public static IReadOnlyList<string> BootIds { get; } =
+        ["bar", "glow", "cell", .. Enumerable.Range(0, SpinnerFrameCount).Select(i => "spinner_" + i)];
+
+    public const int SpinnerFrameCount = 8;
+
+    /// <summary>Paints and packs every sprite.</summary>
+    public static AtlasImage Build() => Build(null, null);
+
+    /// <summary>
+    /// Paints and packs the sprites named in <paramref name="only"/> (all when null), reporting the
+    /// share painted so far (0..1) to <paramref name="progress"/> from the painting threads.
+    /// </summary>
+    public static AtlasImage Build(IReadOnlyCollection<string>? only, Action<float>? progress)
     {
+        var defs = only == null ? Defs : Defs.Where(d => only.Contains(d.Id)).ToArray();
         // Shelf packing, in declaration order.
         var rects = new Dictionary<string, SpriteRect>();
         int x = 0, y = 0, shelf = 0;
-        foreach (var d in Defs)
+        foreach (var d in defs)
         {
             int w = d.W + Padding * 2, h = d.H + Padding * 2;
             if (x + w > AtlasWidth)
@@ -72,8 +87,38 @@ public static class SpriteAtlasBuilder
 
         var canvas = new PixelCanvas(AtlasWidth, height);
         // Each sprite paints only its own rectangle, so they can be painted side by side.
-        Parallel.ForEach(Defs, d => d.Paint(canvas, rects[d.Id].X, rects[d.Id].Y));
-        return new AtlasImage(AtlasWidth, height, canvas.ToRgba8(), rects);
+        int painted = 0;
+        Parallel.ForEach(defs, d =>
+        {
+            d.Paint(canvas, rects[d.Id].X, rects[d.Id].Y);
+            // Painting is most of the work; the edge bleed below is the last tenth.
+            progress?.Invoke(0.9f * Interlocked.Increment(ref painted) / defs.Length);
+        });
+        var rgba = canvas.ToRgba8();
+        progress?.Invoke(1f);
+        return new AtlasImage(AtlasWidth, height, rgba, rects);
+    }
+
+    /// <summary>A loading spinner: eight dots round a ring, brightest at the head, one frame per step.</summary>
+    private static IEnumerable<Def> SpinnerFrames()
+    {
+        const int size = 64;
+        for (int f = 0; f < SpinnerFrameCount; f++)
+        {
+            int frame = f;
+            yield return new Def("spinner_" + f, size, size, (c, x, y) =>
+            {
+                var centre = new Vector2(size / 2f, size / 2f);
+                for (int k = 0; k < SpinnerFrameCount; k++)
+                {
+                    float a = (k + frame) * MathF.Tau / SpinnerFrameCount - MathF.PI / 2;
+                    var dot = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 21;
+                    // k = 7 is the head of the turn; the tail fades behind it.
+                    float strength = (k + 1f) / SpinnerFrameCount;
+                    c.Fill(x, y, size, size, p => Sdf.Circle(p, dot, 4f + 3.5f * strength), Rgba.White.WithAlpha(0.25f + 0.75f * strength));
+                }
+            });
+        }
     }
 
     private static readonly Vector2 Mid = new(Icon / 2f, Icon / 2f);

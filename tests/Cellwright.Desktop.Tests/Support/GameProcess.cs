@@ -117,11 +117,23 @@ public static class XDo
         return "";
     }
 
+    /// <summary>Window coordinates of a canvas point, through the letterbox of the window's current size.</summary>
+    public static (string X, string Y) CanvasToWindow(string window, System.Numerics.Vector2 canvas)
+    {
+        var size = Run("getwindowgeometry", "--shell", window).Split('\n')
+            .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
+        var box = Letterbox.Fit(float.Parse(size["WIDTH"], System.Globalization.CultureInfo.InvariantCulture),
+            float.Parse(size["HEIGHT"], System.Globalization.CultureInfo.InvariantCulture));
+        var p = box.CanvasToWindow(canvas);
+        return (((int)MathF.Round(p.X)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ((int)MathF.Round(p.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Presses and releases a key with a pause between, so both don't land in one frame.</summary>
-    public static void Key(string window, string key)
+    public static void Key(string window, string key, bool moveMouse = true)
     {
         Run("windowfocus", window);
-        Run("mousemove", "--window", window, "640", "360");
+        if (moveMouse) Run("mousemove", "--window", window, "640", "360");
         Run("keydown", key);
         Thread.Sleep(80);
         Run("keyup", key);

@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Cellwright.Desktop.Tests.Support;
 
-/// <summary>Tests that open a raylib window in this process: raylib has one global window, so one at a time.</summary>
+/// <summary>
+/// Tests that open a window: raylib has one global window in this process, and the program's windows
+/// share one X display and its pointer and keyboard, so these run one at a time.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {

@@ -69,4 +69,18 @@ public sealed class HeadlessHostTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_platform_flushes_every_five_seconds_of_real_time_while_anything_is_unflushed()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f });
+        host.Build(Scene);
+        host.World.Time.timeScale = 0f; // real time drives the flush, not game time
+        host.RunFor(1f);
+        host.Prefs.SetInt("Money", 1);
+        host.RunFor(4.8f);
+        Assert.True(host.Prefs.IsDirty);
+        host.RunFor(0.3f);
+        Assert.False(host.Prefs.IsDirty);
+    }
 }

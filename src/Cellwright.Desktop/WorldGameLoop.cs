@@ -1,0 +1,148 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using Cellwright.Desktop.Input;
+using Cellwright.Desktop.Rendering;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Input;
+using Cellwright.Platform.Sdk.Analytics;
+using Cellwright.Platform.Storage;
+
+namespace Cellwright.Desktop;
+
+/// <summary>
+/// The engine world in the window: opens the store and makes the world (log, system clock, language,
+/// seed), registers the scenes and starts with the loading scene; each frame feeds the input and steps
+/// the world, then draws it. Minimising is app pause, closing is quit with the store flushed.
+/// </summary>
+public sealed class WorldGameLoop : IGameLoop
+{
+    public const string StoreFileName = "prefs.db";
+
+    private readonly DesktopHost host;
+    private World? world;
+    private InputFeed? input;
+    private UiRenderer? ui;
+    private SceneRenderer? scene;
+    private int drawnSceneHandle;
+    private string? loadedScene;
+    private TimeSpan cpuAtLoadedScene;
+    private long framesAtLoadedScene;
+    private readonly Stopwatch frameWork = new(), drawWork = new();
+    private long measuredFrames;
+    private long allocatedAtLoadedScene;
+
+    public WorldGameLoop(DesktopHost host) => this.host = host;
+
+    /// <summary>The running world (after <see cref="Start"/>).</summary>
+    public World World => world ?? throw new InvalidOperationException("The world starts with the loop");
+
+    /// <summary>The scene the loading screen loads.</summary>
+    public string LevelName => host.Options.Scene ?? SceneCatalog.DefaultScene;
+
+    public void Start()
+    {
+        var options = host.Options;
+        var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, StoreFileName), host.Log);
+        var w = new World(store, host.Log, new SystemClock(), options.Seed)
+        {
+            IsRussian = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru",
+            DataDirectory = options.DataDirectory,
+        };
+        world = w.MakeCurrent();
+        AnalyticsBackend.Install(w);
+        Application.urlOpener = url => OpenUrl(url, host.Log);
+        Application.version = DesktopHost.Version;
+        Screen.width = DesktopHost.CanvasWidth;
+        Screen.height = DesktopHost.CanvasHeight;
+
+        SceneCatalog.Register(w.Scenes, host.LoadSteps, LevelName);
+        input = new InputFeed(host);
+        var labels = new LabelRenderer(() => host.Fonts, host.Log);
+        ui = new UiRenderer(() => host.Atlas, labels, host.Log);
+        scene = new SceneRenderer(host);
+
+        host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, store {store.FilePath}); loading '{LevelName}'");
+        w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
+    }
+
+    public void Frame(float dt)
+    {
+        var w = World;
+        frameWork.Start();
+        var inputSystem = InputSystem.Of(w);
+        input!.Feed(inputSystem);
+        w.Step(dt);
+        input.UpdateCursor(inputSystem);
+        frameWork.Stop();
+    }
+
+    public void Draw()
+    {
+        var w = World;
+        drawWork.Start();
+        scene!.Gather(w);
+        scene.Draw3D();
+        ui!.Draw(w);
+        scene.DrawOverlay();
+        drawWork.Stop();
+        measuredFrames++;
+
+        var active = w.Scenes.activeScene;
+        if (active.handle != drawnSceneHandle)
+        {
+            drawnSceneHandle = active.handle;
+            host.Log.Info($"Scene '{active.name}' first drawn {(DateTime.Now - host.ProcessStart).TotalMilliseconds:F0} ms after process start "
+                + $"(frame {host.FrameCount + 1})");
+            if (active.name != Content.Scenes.LoadingSceneBuilder.SceneName)
+            {
+                loadedScene = active.name;
+                using var self = Process.GetCurrentProcess();
+                cpuAtLoadedScene = self.TotalProcessorTime;
+                framesAtLoadedScene = host.FrameCount;
+                allocatedAtLoadedScene = GC.GetAllocatedBytesForCurrentThread();
+                frameWork.Reset();
+                drawWork.Reset();
+                measuredFrames = 0;
+            }
+        }
+    }
+
+    public void Pause(bool paused) => world?.SendApplicationPause(paused);
+
+    public void Quit()
+    {
+        if (world == null) return;
+        if (loadedScene != null && measuredFrames > 0)
+        {
+            using var self = Process.GetCurrentProcess();
+            long frames = host.FrameCount - framesAtLoadedScene;
+            double cpu = (self.TotalProcessorTime - cpuAtLoadedScene).TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtLoadedScene;
+            host.Log.Info($"Scene '{loadedScene}': {frames} frames, process CPU {(frames > 0 ? cpu / frames : 0):F2} ms a frame; "
+                + $"game thread {frameWork.Elapsed.TotalMilliseconds / measuredFrames:F2} ms stepping and "
+                + $"{drawWork.Elapsed.TotalMilliseconds / measuredFrames:F2} ms submitting draws a frame, "
+                + $"{allocated / Math.Max(1, frames)} bytes allocated a frame");
+        }
+        world.Quit();
+        host.Log.Info("Store flushed; world closed");
+        scene?.Dispose();
+        world.Dispose();
+        world = null;
+    }
+
+    /// <summary>Opens an address in the user's browser; the address is one argument, never a shell string.</summary>
+    private static void OpenUrl(string url, EngineLog log)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            log.Warning($"Could not open {url}: {e.Message}");
+        }
+    }
+}

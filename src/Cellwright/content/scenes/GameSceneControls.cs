@@ -1,0 +1,216 @@
+using System.Globalization;
+using Cellwright.Economy;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Input;
+using Cellwright.Platform.UI;
+using Cellwright.UI;
+using Cellwright.Upgrades;
+using InputFacade = Cellwright.Platform.Input.Input;
+
+namespace Cellwright.Content.Scenes;
+
+/// <summary>The click every plain control of the scene answers with.</summary>
+public static class ControlSounds
+{
+    public static void Click()
+    {
+        var sounds = BioSoundManager.Instance;
+        sounds?.PlaySound(sounds.soundClick);
+    }
+}
+
+/// <summary>The cell field: a tap (a click of the pointer, or Space) is one ClickCell, with a little pulse.</summary>
+public sealed class CellFieldTap : Behaviour, IClickHandler
+{
+    public TweenScale? pulse;
+
+    public void OnClick() => Tap();
+
+    public void Tap()
+    {
+        var game = BioGameManager.Instance;
+        if (game == null) return;
+        game.ClickCell(0f);
+        if (pulse == null) return;
+        pulse.ResetToBeginning();
+        pulse.PlayForward();
+    }
+}
+
+/// <summary>
+/// One entry of the creature list. Not yet reachable: the need-previous popup. Reachable but not bought:
+/// put up for purchase. Bought: put on show and close the list.
+/// </summary>
+public sealed class CreatureListEntry : Behaviour, IClickHandler
+{
+    public int creature;
+    public GameObject? list;
+
+    public void OnClick()
+    {
+        var manager = BioUpgradeManager.Instance;
+        if (manager == null || creature < 0 || creature >= manager.creatures.Length) return;
+        ControlSounds.Click();
+        if (!manager.IsCreatureReachable(creature))
+        {
+            manager.SelectCreatureToBuy(creature);
+        }
+        else if (!manager.creatures[creature].isUnlocked)
+        {
+            manager.ShowCreatureToBuy(creature);
+        }
+        else
+        {
+            manager.ChooseCreature(creature);
+            list?.SetActive(false);
+        }
+    }
+}
+
+/// <summary>Fills the creature purchase popup with the creature put up for purchase whenever it opens.</summary>
+public sealed class CreatureBuyView : Behaviour
+{
+    public Label? title;
+    public Label? cellPrice;
+    public Label? crystalPrice;
+    public string[] namesEn = [];
+    public string[] namesRu = [];
+
+    protected override void OnEnable()
+    {
+        var manager = BioUpgradeManager.Instance;
+        var ui = BioUIController.Instance;
+        if (manager == null || ui == null) return;
+        int i = manager.creatureToBuy;
+        if (i < 0 || i >= manager.creatures.Length) return;
+        var names = Application.isRussian ? namesRu : namesEn;
+        if (title != null && i < names.Length) title.text = names[i];
+        if (cellPrice != null) cellPrice.text = ui.MoneyParser(manager.creatures[i].cost, "{0:F1}");
+        if (crystalPrice != null) crystalPrice.text = manager.creatures[i].costCrystalls.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// Keeps the tab captions and the HUD's creature name in step with the creature on show (the manager
+/// rebinds the buttons but leaves the names of the tabs to the scene). Texts are prepared at build.
+/// </summary>
+public sealed class CreatureTitles : Behaviour
+{
+    public Label?[] tabNames = [];
+    public Label? creatureName;
+    /// <summary>Per creature: its name, then its tab names in tab order.</summary>
+    public string[][] texts = [];
+
+    private int shown = -1;
+
+    // Built after the manager, so this start follows its choice of the stored creature.
+    protected override void Start() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        var manager = BioUpgradeManager.Instance;
+        if (manager == null || manager.currentCreature == shown) return;
+        shown = manager.currentCreature;
+        if (shown < 0 || shown >= texts.Length) return;
+        var t = texts[shown];
+        if (creatureName != null && t.Length > 0) creatureName.text = t[0];
+        for (int i = 0; i < tabNames.Length; i++)
+        {
+            var label = tabNames[i];
+            if (label == null || i + 1 >= t.Length) continue;
+            label.text = t[i + 1];
+            // Several words break onto two lines; one long word shrinks rather than break in the middle.
+            label.overflow = t[i + 1].Contains(' ', StringComparison.Ordinal) ? TextOverflow.Wrap : TextOverflow.Shrink;
+        }
+    }
+}
+
+/// <summary>Tints a level bar by its fill: amber while levels are left, green once full (the atlas has one bar shape).</summary>
+public sealed class LevelBarTint : Behaviour
+{
+    public Sprite? fill;
+    public Color progress = Color.white;
+    public Color full = Color.white;
+
+    protected override void LateUpdate()
+    {
+        if (fill == null) return;
+        var c = fill.fillAmount >= 1f ? full : progress;
+        if (fill.color != c) fill.color = c;
+    }
+}
+
+/// <summary>The game's popups in stacking order: which is on top, and closing it (Escape, a close button).</summary>
+public sealed class PopupStack : Behaviour
+{
+    /// <summary>Popups from the bottom of the stack to the top; a later one covers an earlier one.</summary>
+    public List<GameObject> popups = new();
+    /// <summary>Popups that block the screen behind them (the rest are notices).</summary>
+    public List<GameObject> modal = new();
+
+    public GameObject? Top()
+    {
+        for (int i = popups.Count - 1; i >= 0; i--)
+            if (popups[i].activeInHierarchy) return popups[i];
+        return null;
+    }
+
+    public bool AnyModalOpen()
+    {
+        for (int i = 0; i < modal.Count; i++)
+            if (modal[i].activeInHierarchy) return true;
+        return false;
+    }
+
+    /// <summary>Closes the top popup; false when none is open.</summary>
+    public bool CloseTop()
+    {
+        var top = Top();
+        if (top == null) return false;
+        top.SetActive(false);
+        ControlSounds.Click();
+        return true;
+    }
+}
+
+/// <summary>
+/// Desktop keys: Space taps the cell field, 1 to 4 switch the tabs, M cycles the buy multiplier and
+/// Escape closes the top popup. While a modal popup is open only Escape works, as the mouse can only
+/// reach the popup then.
+/// </summary>
+public sealed class GameSceneKeys : Behaviour
+{
+    public CellFieldTap? cellField;
+    public TabClick?[] tabs = [];
+    public PopupStack? popups;
+
+    private static readonly KeyCode[] TabKeys = [KeyCode.Digit1, KeyCode.Digit2, KeyCode.Digit3, KeyCode.Digit4];
+
+    protected override void Update()
+    {
+        if (InputFacade.GetKeyDown(KeyCode.Escape))
+        {
+            popups?.CloseTop();
+            return;
+        }
+        if (popups != null && popups.AnyModalOpen()) return;
+
+        if (InputFacade.GetKeyDown(KeyCode.Space)) cellField?.Tap();
+        for (int i = 0; i < TabKeys.Length && i < tabs.Length; i++)
+        {
+            if (!InputFacade.GetKeyDown(TabKeys[i])) continue;
+            tabs[i]?.OnClick();
+            ControlSounds.Click();
+        }
+        if (InputFacade.GetKeyDown(KeyCode.M)) NextMultiplier();
+    }
+
+    /// <summary>The multiplier control and the M key: the next buy multiplier, with a click.</summary>
+    public static void NextMultiplier()
+    {
+        var manager = BioUpgradeManager.Instance;
+        if (manager == null) return;
+        manager.NextMultiplier();
+        ControlSounds.Click();
+    }
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
+using Cellwright.UI;
+using Cellwright.Upgrades;
+using static Cellwright.Content.Scenes.GameSceneWidgets;
+using P = Cellwright.Content.Scenes.GameScenePalette;
+
+namespace Cellwright.Content.Scenes;
+
+// Popups: the unlock notice, the creature list with its purchase popup, the refusals, the gift and the
+// completed-creature notice. Each modal popup dims and blocks the screen behind it.
+internal sealed partial class GameSceneBuild
+{
+    private readonly List<BioUpgradeManager.Creature> creatures = new();
+
+    public void Popups()
+    {
+        var unlocked = UnlockNotice();
+        var list = CreatureList();
+        var gift = GiftPopup();
+        var done = Notice("PopupCreatureDone", 260, "star", T("Creature complete!", "Существо готово!"),
+            T("A finished creature pays 15 crystals. More creatures wait in the list.", "Готовое существо приносит 15 кристаллов. В списке ждут другие существа."));
+        ui.extraTutorial1 = done;
+        var buy = BuyPopup();
+        var need = Notice("PopupNeedPrevious", 400, "lock", T("Not yet", "Пока нельзя"),
+            T("Finish the third tab of the creature before it first.", "Сначала завершите третью вкладку предыдущего существа."));
+        ui.popupNeedPreviousCreature = need;
+        var noCrystals = Notice("PopupNoCrystals", 400, "crystal", T("Not enough crystals", "Не хватает кристаллов"),
+            T("Complete upgrades to earn more crystals.", "Завершайте улучшения, чтобы получить кристаллы."));
+        ui.popupNoCrystals = noCrystals;
+
+        popups.popups.AddRange([unlocked, list, gift, done, buy, need, noCrystals]);
+        popups.modal.AddRange([list, gift, done, buy, need, noCrystals]);
+        foreach (var p in popups.popups) p.SetActive(false);
+
+        // The two controls that open the creature list refresh it as it opens.
+        foreach (var opener in new[] { creatureListOpener, creaturesButtonOpener })
+        {
+            opener.toOpen = list;
+            opener.myEvent.Add(manager.CheckAvailableAll);
+        }
+    }
+
+    /// <summary>A popup root on its own draw layer; a modal one dims the screen and takes every tap behind it.</summary>
+    private GameObject PopupRoot(string name, int layer, bool modal)
+    {
+        var root = Node(Ui, name);
+        root.AddComponent<Panel>().depth = layer;
+        if (modal)
+        {
+            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 1500, 900, P.Dim, depth: 0, SpriteType.Sliced);
+            dim.gameObject.AddComponent<Collider>();
+        }
+        return root;
+    }
+
+    private Button CloseButton(GameObject popup, float x, float y, string caption = "×", int w = 56)
+    {
+        var close = TextButton(popup.transform, "Close", caption, x, y, w, 56, P.Button, 6, caption == "×" ? 30 : 22);
+        close.gameObject.AddComponent<BioOpenPopup>().toClose = popup;
+        return close;
+    }
+
+    private GameObject Notice(string name, int layer, string icon, string title, string text)
+    {
+        var root = PopupRoot(name, layer, modal: true);
+        RoundedPanel(root.transform, "Card", 640, 360, 600, 280, P.PanelLight, depth: 2);
+        Sprite(root.transform, "Icon", icon, 640, 262, 64, 64, P.Amber, depth: 4);
+        Label(root.transform, "Title", title, 640, 320, 540, 40, 30, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Text", text, 640, 372, 540, 60, 21, P.TextDim, depth: 5, overflow: TextOverflow.Wrap);
+        CloseButton(root, 640, 452, "OK", 140);
+        return root;
+    }
+
+    private GameObject UnlockNotice()
+    {
+        var root = PopupRoot("PopupUnlocked", 150, modal: false);
+        root.AddComponent<HideOnEnable>().maxTimer = 6f;
+        float x = ViewCentre.X, y = 600;
+        RoundedPanel(root.transform, "Card", x, y, 420, 100, P.PanelLight, depth: 2);
+        ui.unlockedIcon = Sprite(root.transform, "Icon", "circle", x - 168, y, 56, 56, P.Cell, depth: 4);
+        Label(root.transform, "Title", T("New upgrade!", "Новое улучшение!"), x - 55, y - 24, 160, 26, 19, P.Amber, TextAlignment.Left, depth: 5, bold: true);
+        ui.unlockedText = Label(root.transform, "Name", "", x - 55, y + 12, 160, 28, 21, P.Text, TextAlignment.Left, depth: 5, bold: true);
+        var video = Button(root.transform, "Video", x + 100, y + 16, 112, 52, P.ButtonAmber, 6, ui.AdsAdd10Percent);
+        Sprite(video.transform, "Icon", "video", -32, 0, 30, 30, P.Text, depth: 8);
+        Label(video.transform, "Caption", "+10%", 16, 0, 66, 40, 20, P.Text, depth: 8, bold: true, digits: true);
+        CloseButton(root, x + 182, y - 24, "×", 48);
+        ui.popupUnlocked = root;
+        return root;
+    }
+
+    private GameObject CreatureList()
+    {
+        var root = PopupRoot("PopupCreatures", 200, modal: true);
+        RoundedPanel(root.transform, "Card", 640, 372, 960, 560, P.PanelLight, depth: 2);
+        Label(root.transform, "Title", T("Creatures", "Существа"), 640, 124, 600, 44, 32, P.Text, depth: 5, bold: true);
+        CloseButton(root, 1086, 126);
+
+        const int cols = 3, w = 284, h = 214;
+        for (int j = 0; j < content.Creatures.Count; j++)
+        {
+            float x = 640 + (j % cols - 1) * (w + 18);
+            float y = 274 + (j / cols) * (h + 18);
+            creatures.Add(ListEntry(root, j, content.Creatures[j], x, y, w, h));
+        }
+        return root;
+    }
+
+    private BioUpgradeManager.Creature ListEntry(GameObject list, int j, CreatureContent c, float x, float y, int w, int h)
+    {
+        var entry = Node(list.transform, "Entry" + N(j), x, y);
+        // The touch area: clear by colour (a widget's alpha would hide the entry below it).
+        AddSprite(entry, PanelSprite, w, h, Color.clear, depth: 3, SpriteType.Sliced);
+        var bought = Sprite(entry.transform, "Bought", PanelSprite, 0, 0, w, h, P.Button, depth: 3, SpriteType.Sliced);
+        var touch = MakeTouchable(entry);
+        touch.tweenTarget = bought;
+        var pick = entry.AddComponent<CreatureListEntry>();
+        pick.creature = j;
+        pick.list = list;
+
+        var locked = Sprite(entry.transform, "Locked", PanelSprite, 0, 0, w, h, P.Background, depth: 3, SpriteType.Sliced);
+        var chosen = Sprite(entry.transform, "Chosen", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 3, SpriteType.Sliced);
+        Sprite(chosen.transform, "Tick", "tick", w / 2f - 26, -h / 2f + 26, 30, 30, P.Text, depth: 6);
+
+        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, -40, 96, 96, ToColor(c.Model.BaseColor), depth: 5);
+        Label(entry.transform, "Name", c.Name.Get(ru), 0, 26, w - 24, 30, 22, P.Text, depth: 6, bold: true);
+        var percent = Label(entry.transform, "Percent", "0%", 0, 54, 120, 26, 20, P.Cell, depth: 6, digits: true);
+        var badge = Label(portrait.transform, "Percent", "0%", 58, 40, 70, 22, 16, P.TextDim, depth: 7, digits: true);
+        if (j > 0)
+        {
+            string price = Money(c.Cost) + T(" cells / ", " клеток / ") + c.CostCrystalls.ToString(CultureInfo.InvariantCulture) + T(" crystals", " кристаллов");
+            Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+        }
+
+        return new BioUpgradeManager.Creature
+        {
+            smallIcon = "cell",
+            portrait = portrait,
+            bigPortrait = "cell",
+            percents = [percent, badge],
+            isUnlocked = c.IsUnlocked,
+            cost = c.Cost,
+            costCrystalls = c.CostCrystalls,
+            fonChosen = chosen.gameObject,
+            fonLocked = locked.gameObject,
+            fonBought = bought.gameObject,
+            prestigeWeight = c.PrestigeWeight,
+            // The model root is set when the models are built.
+        };
+    }
+
+    private GameObject BuyPopup()
+    {
+        var root = PopupRoot("PopupBuyCreature", 300, modal: true);
+        RoundedPanel(root.transform, "Card", 640, 360, 620, 340, P.PanelLight, depth: 2);
+        var view = root.AddComponent<CreatureBuyView>();
+        view.namesEn = content.Creatures.Select(c => c.Name.En).ToArray();
+        view.namesRu = content.Creatures.Select(c => c.Name.Ru).ToArray();
+        Label(root.transform, "Heading", T("A new creature", "Новое существо"), 640, 226, 520, 28, 20, P.TextDim, depth: 5);
+        view.title = Label(root.transform, "Title", "", 640, 264, 520, 44, 34, P.Text, depth: 5, bold: true);
+        Sprite(root.transform, "Portrait", "cell", 640, 334, 80, 80, Color.white, depth: 5);
+
+        var cells = Button(root.transform, "BuyCells", 500, 430, 250, 64, P.ButtonStrong, 6, () => manager.TryToBuyCreature(0));
+        Sprite(cells.transform, "Icon", "cell", -92, 0, 36, 36, Color.white, depth: 8);
+        view.cellPrice = Label(cells.transform, "Price", "", 18, 0, 180, 40, 24, P.Text, depth: 8, bold: true, digits: true);
+        var crystals = Button(root.transform, "BuyCrystals", 780, 430, 250, 64, P.ButtonAmber, 6, () => manager.TryToBuyCreatureCrystals(0));
+        Sprite(crystals.transform, "Icon", "crystal", -92, 0, 36, 36, Color.white, depth: 8);
+        view.crystalPrice = Label(crystals.transform, "Price", "", 18, 0, 180, 40, 24, P.Text, depth: 8, bold: true, digits: true);
+        CloseButton(root, 916, 222);
+        manager.buyPopup = root;
+        return root;
+    }
+
+    private GameObject GiftPopup()
+    {
+        var root = PopupRoot("PopupGift", 250, modal: true);
+        RoundedPanel(root.transform, "Card", 640, 360, 620, 360, P.PanelLight, depth: 2);
+        Sprite(root.transform, "Icon", "gift", 640, 236, 84, 84, P.Amber, depth: 4);
+        Label(root.transform, "Title", T("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 300, 560, 40, 30, P.Text, depth: 5, bold: true);
+        ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 350, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);
+        Label(root.transform, "X10Caption", T("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 392, 540, 24, 18, P.TextDim, depth: 5);
+        ui.extraCellsForClicksX10 = Label(root.transform, "AmountX10", "", 640, 420, 400, 30, 24, P.Amber, depth: 5, bold: true, digits: true);
+        var skip = CloseButton(root, 640, 482, T("Later", "Позже"), 160);
+        var fade = Idle(skip.gameObject.AddComponent<TweenAlpha>(), 1.5f);
+        fade.from = 0f;
+        fade.to = 1f;
+        game.btnExtraSkip = fade;
+        ui.popupExtraClicks = root;
+        return root;
+    }
+
+    private string Money(float v) => ui.MoneyParser(v, "{0:F1}");
+
+    private static Color ToColor(ContentColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+}

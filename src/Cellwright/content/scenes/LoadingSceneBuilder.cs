@@ -1,0 +1,91 @@
+using System.Numerics;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
+using Cellwright.UI.Loading;
+
+namespace Cellwright.Content.Scenes;
+
+/// <summary>
+/// The first scene (build index 0): a dark bio-lab screen with the title, a pulsing cell, a progress
+/// bar, the percentage and the "Loading" label whose dots grow, and the loader that starts loading
+/// <c>levelName</c> as soon as the scene starts. The screen survives the scene change and hides itself
+/// once the load is over.
+/// </summary>
+public static class LoadingSceneBuilder
+{
+    public const string SceneName = "Loading";
+
+    /// <summary>Path of the screen's root, shown while a load runs from this scene.</summary>
+    public const string ScreenPath = "LoadingScreen/Screen";
+
+    public const int BarWidth = 560, BarHeight = 26;
+    /// <summary>Canvas centre of the progress bar.</summary>
+    public static readonly Vector2 BarCentre = new(640, 470);
+
+    public static SceneBuilder Create(string levelName) => world => Build(world, levelName);
+
+    private static IEnumerable<float> Build(World world, string levelName)
+    {
+        bool ru = world.IsRussian;
+        var root = new GameObject(world, "LoadingScreen");
+        root.AddComponent<Canvas>();
+        var screenRoot = new GameObject(world, "Screen", root.transform);
+        // Drawn over whatever the next scene shows while it is still being built.
+        screenRoot.AddComponent<Panel>().depth = 100;
+
+        var backdrop = SceneKit.Sprite(world, screenRoot, "Backdrop", "white", new Vector2(0, 0), 1280, 720, Color.FromHex("#0A1C2A"));
+        backdrop.pivot = Vector2.Zero;
+        SceneKit.Sprite(world, screenRoot, "GlowTop", "glow", new Vector2(640, 260), 980, 980, Color.FromHex("#3CDCBE").WithAlpha(0.10f));
+        SceneKit.Sprite(world, screenRoot, "GlowLow", "glow", new Vector2(140, 700), 760, 760, Color.FromHex("#3C9CDC").WithAlpha(0.08f));
+        SceneKit.Sprite(world, screenRoot, "GlowRight", "glow", new Vector2(1180, 640), 620, 620, Color.FromHex("#5AE6A0").WithAlpha(0.06f));
+
+        SceneKit.Sprite(world, screenRoot, "CellHalo", "glow", new Vector2(640, 215), 260, 260, Color.FromHex("#5AE6A0").WithAlpha(0.35f));
+        var cell = SceneKit.Sprite(world, screenRoot, "Cell", "cell", new Vector2(640, 215), 124, 124, Color.white);
+        var pulse = cell.gameObject.AddComponent<TweenScale>();
+        pulse.from = Vector3.One;
+        pulse.to = new Vector3(1.08f, 1.08f, 1f);
+        pulse.duration = 0.9f;
+        pulse.style = TweenStyle.PingPong;
+        pulse.method = TweenMethod.EaseInOut;
+        pulse.ignoreTimeScale = true;
+
+        var title = SceneKit.Label(world, screenRoot, "Title", "Cellwright", new Vector2(640, 330), 64, 900, 84, Color.FromHex("#DCFFF4"));
+        title.shadow = true;
+        title.shadowOffset = new Vector2(0, 4);
+        title.shadowColor = new Color(0f, 0.05f, 0.08f, 0.7f);
+        SceneKit.Label(world, screenRoot, "Subtitle", ru ? "Готовим лабораторию…" : "Warming up the lab…",
+            new Vector2(640, 384), 20, 900, 30, Color.FromHex("#8CC8BE"));
+
+        var spinner = SceneKit.Sprite(world, screenRoot, "Spinner", "spinner_0", new Vector2(554, 428), 34, 34, Color.FromHex("#5AE6A0"));
+        var spin = spinner.gameObject.AddComponent<SpriteAnimation>();
+        for (int i = 0; i < 8; i++) spin.frames.Add("spinner_" + i);
+        spin.framesPerSecond = 12f;
+        spin.ignoreTimeScale = true;
+
+        var loading = SceneKit.Label(world, screenRoot, "Loading", "", new Vector2(580, 428), 28, 320, 40, Color.FromHex("#DCFFF4"));
+        loading.alignment = TextAlignment.Left;
+        loading.pivot = new Vector2(0f, 0.5f);
+
+        SceneKit.Sprite(world, screenRoot, "BarTrack", "bar", BarCentre, BarWidth + 8, BarHeight + 8, Color.FromHex("#040E16").WithAlpha(0.85f)).type = SpriteType.Sliced;
+        var bar = SceneKit.Sprite(world, screenRoot, "Bar", "bar", BarCentre, BarWidth, BarHeight, Color.FromHex("#5AE6A0"));
+        bar.type = SpriteType.Filled;
+        bar.fillDirection = FillDirection.Horizontal;
+        bar.fillAmount = 0f;
+        var percent = SceneKit.Label(world, screenRoot, "Percent", "0%", new Vector2(640, 516), 24, 200, 32, Color.FromHex("#8CC8BE"));
+        percent.fixedWidthDigits = true;
+
+        root.AddComponent(new LoadingScreen
+        {
+            dontDestroy = true,
+            loadingScreen = screenRoot,
+            loadingLabel = loading,
+            labelPerfix = ru ? "Загрузка" : "Loading",
+            progressBarUI = bar,
+            progressPercentLabelUI = percent,
+        });
+
+        var loader = new GameObject(world, "Loader");
+        loader.AddComponent(new LoadSceneGame { levelName = levelName });
+        yield break;
+    }
+}

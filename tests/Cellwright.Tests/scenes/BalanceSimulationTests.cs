@@ -1,0 +1,28 @@
+using Cellwright.Content.Sim;
+
+namespace Cellwright.Tests.Scenes;
+
+/// <summary>The balance simulation drives the real scene: its player taps, buys, and the run reports it.</summary>
+[Collection("World")]
+public class BalanceSimulationTests
+{
+    [Fact]
+    public void AShortRunTapsAtTheRateBuysUpgradesAndWritesItsTimeline()
+    {
+        var timeline = new StringWriter();
+        var result = BalanceSimulation.Run(new SimOptions { Hours = 5.0 / 60, TapsPerSecond = 4, FrameTime = 0.25f, ReportEveryMinutes = 1 }, timeline);
+
+        Assert.Empty(result.Errors);
+        Assert.Equal(5 * 60 * 4, result.Taps);
+        Assert.True(result.Purchases > 20, $"{result.Purchases} purchases");
+        Assert.True(result.Income > 100f, $"income {result.Income}");
+        Assert.Equal(0, result.Creatures[0].Bought);
+        Assert.All(result.Creatures.Skip(1), c => Assert.Null(c.Bought));
+        var lines = timeline.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Count(l => l.Contains("income", StringComparison.Ordinal)));
+
+        var summary = new StringWriter();
+        BalanceSimulation.WriteSummary(result, summary);
+        Assert.Contains("0 Bacterium", summary.ToString(), StringComparison.Ordinal);
+    }
+}

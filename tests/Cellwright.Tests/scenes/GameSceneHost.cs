@@ -1,0 +1,64 @@
+using Cellwright.Content;
+using Cellwright.Content.Scenes;
+using Cellwright.Economy;
+using Cellwright.Monetisation.Ads;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Hosting;
+using Cellwright.Platform.Input;
+using Cellwright.Platform.UI;
+using Cellwright.UI;
+using Cellwright.Upgrades;
+
+namespace Cellwright.Tests.Scenes;
+
+/// <summary>The real game scene, built from the shipped content, on the headless host.</summary>
+internal sealed class GameSceneHost : IDisposable
+{
+    public const string CellField = "Canvas/CellField";
+    public const string Money = "Canvas/HUD/Money";
+    public const string Income = "Canvas/HUD/Income";
+    public const string Crystals = "Canvas/HUD/Crystals";
+
+    public static GameContent Content =>
+        GameSceneBuilder.ShippedContent(out var errors) ?? throw new InvalidOperationException(string.Join("\n", errors));
+
+    public HeadlessHost Host { get; }
+
+    /// <param name="storePath">A store file the scene opens (a save); null keeps the store in memory.</param>
+    /// <param name="before">Runs before the scene loads (to put a save in the store).</param>
+    public GameSceneHost(string? storePath = null, bool russian = false, Action<HeadlessHost>? before = null)
+    {
+        Host = new HeadlessHost(new HeadlessOptions { StorePath = storePath, Russian = russian });
+        AdsManager.ResetStatics();
+        before?.Invoke(Host);
+        var content = Content;
+        Host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
+        Host.LoadScene(GameSceneBuilder.SceneName);
+    }
+
+    public BioGameManager Game => BioGameManager.Instance!;
+    public BioUpgradeManager Manager => BioUpgradeManager.Instance!;
+    public BioUIController Ui => BioUIController.Instance!;
+
+    public string Text(string path) => Host.Get<Label>(path).text;
+    public bool Active(string path) => Host.Find(path).activeInHierarchy;
+
+    public BioUpgradeInfo Record(int c, int g, int i) => Manager.creatures[c].groupInfos[g].upgradeInfos[i];
+
+    /// <summary>The purchase button k of tab t (bound to record k of group t of the creature on show).</summary>
+    public static string Button(int tab, int k) => $"Canvas/Panel/Tab{tab}/Scroll/List/Table/Slot{k}/Upgrade{k}";
+
+    /// <summary>A key pressed for one frame, then released.</summary>
+    public void Key(KeyCode key)
+    {
+        var input = InputSystem.Of(Host.World);
+        input.SetKey(key, true);
+        Host.Step();
+        input.SetKey(key, false);
+        Host.Step();
+    }
+
+    public IReadOnlyList<LogEntry> Errors => Host.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,116 @@
+using Cellwright.Platform.Input;
+using Cellwright.UI;
+
+namespace Cellwright.Tests.Scenes;
+
+/// <summary>The desktop keys, and the creature list with its popups.</summary>
+[Collection("World")]
+public class KeysAndPopupsTests
+{
+    [Fact]
+    public void SpaceTapsTheCellField()
+    {
+        using var s = new GameSceneHost();
+        s.Key(KeyCode.Space);
+        s.Key(KeyCode.Space);
+        Assert.Equal(10100f, s.Game.money);
+        Assert.Equal(10100f, s.Host.Prefs.GetFloat("Money"));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Digit2, 1)]
+    [InlineData(KeyCode.Digit3, 2)]
+    [InlineData(KeyCode.Digit4, 3)]
+    public void DigitKeysSwitchTheTabs(KeyCode key, int tab)
+    {
+        using var s = new GameSceneHost();
+        s.Key(key);
+        Assert.Equal(tab, s.Host.Get<BioTabSwitcher>("Canvas/Panel/Tabs").activeTab);
+        for (int t = 0; t < 4; t++) Assert.Equal(t == tab, s.Active($"Canvas/Panel/Tab{t}"));
+
+        s.Key(KeyCode.Digit1);
+        Assert.True(s.Active("Canvas/Panel/Tab0"));
+        Assert.False(s.Active($"Canvas/Panel/Tab{tab}"));
+    }
+
+    [Fact]
+    public void MCyclesTheBuyMultiplierThroughTheContentsList()
+    {
+        using var s = new GameSceneHost();
+        var seen = new List<string> { s.Text("Canvas/Panel/Multiplier/Text") };
+        for (int i = 0; i < 4; i++)
+        {
+            s.Key(KeyCode.M);
+            seen.Add(s.Text("Canvas/Panel/Multiplier/Text"));
+        }
+        // Every launch starts at the second entry of [100, 1, 10, 25].
+        Assert.Equal(["X1", "X10", "X25", "X100", "X1"], seen);
+        Assert.Equal(1, s.Host.Prefs.GetInt("CurrentMultiplier"));
+
+        // The purchase buttons follow it.
+        s.Key(KeyCode.M);
+        Assert.Equal("+10", s.Text(GameSceneHost.Button(0, 0) + "/Body/Unlocked/Add/LevelsToAdd"));
+    }
+
+    [Fact]
+    public void EscapeClosesTheTopPopupAndOtherKeysWaitWhileAPopupIsOpen()
+    {
+        using var s = new GameSceneHost();
+        s.Host.Tap("Canvas/HUD/Creature");
+        Assert.True(s.Active("Canvas/PopupCreatures"));
+
+        // The second creature is not yet reachable: its entry explains why, above the list.
+        s.Host.Tap("Canvas/PopupCreatures/Entry1");
+        Assert.True(s.Active("Canvas/PopupNeedPrevious"));
+
+        s.Key(KeyCode.Space);
+        Assert.Equal(10000f, s.Game.money);
+
+        s.Key(KeyCode.Escape);
+        Assert.False(s.Active("Canvas/PopupNeedPrevious"));
+        Assert.True(s.Active("Canvas/PopupCreatures"));
+        s.Key(KeyCode.Escape);
+        Assert.False(s.Active("Canvas/PopupCreatures"));
+
+        s.Key(KeyCode.Space);
+        Assert.Equal(10050f, s.Game.money);
+    }
+
+    [Fact]
+    public void AReachableCreatureIsPutUpForPurchaseBoughtAndShown()
+    {
+        using var s = new GameSceneHost();
+        var gate = s.Manager.creatures[0].groupInfos[2].upgradeInfos[^1];
+        gate.SetLevel(gate.maxLevel);
+        var amoeba = s.Manager.creatures[1];
+
+        s.Host.Tap("Canvas/HUD/Creature");
+        Assert.Equal(amoeba.bigPortrait, amoeba.portrait!.spriteName);
+        s.Host.Tap("Canvas/PopupCreatures/Entry1");
+        Assert.True(s.Active("Canvas/PopupBuyCreature"));
+        Assert.Equal("Amoeba", s.Text("Canvas/PopupBuyCreature/Title"));
+        Assert.Equal(amoeba.costCrystalls.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            s.Text("Canvas/PopupBuyCreature/BuyCrystals/Price"));
+
+        // Too few cells: refused, still for sale.
+        s.Host.Tap("Canvas/PopupBuyCreature/BuyCells");
+        Assert.False(amoeba.isUnlocked);
+
+        s.Game.AddCells(amoeba.cost);
+        s.Host.Tap("Canvas/PopupBuyCreature/BuyCells");
+        Assert.True(amoeba.isUnlocked);
+        Assert.False(s.Active("Canvas/PopupBuyCreature"));
+        Assert.Equal(1, s.Host.Prefs.GetInt("Creature1"));
+        Assert.Equal(1, s.Manager.currentCreature);
+        Assert.True(s.Active("Creatures/Creature1"));
+        Assert.False(s.Active("Creatures/Creature0"));
+        Assert.Same(amoeba.groupInfos[0].upgradeInfos[0], s.Manager.groupBtns[0].upgradeBtns[0].myUpgradeInfo);
+        Assert.Equal(GameSceneHost.Content.Creatures[1].Groups[0].Name.En, s.Text("Canvas/Panel/Tabs/Tab0/Name"));
+        Assert.Equal("Amoeba", s.Text("Canvas/HUD/Creature/Name"));
+
+        // Back to the first creature through its list entry.
+        s.Host.Tap("Canvas/PopupCreatures/Entry0");
+        Assert.Equal(0, s.Manager.currentCreature);
+        Assert.False(s.Active("Canvas/PopupCreatures"));
+    }
+}

@@ -1,0 +1,121 @@
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Scene3D;
+using Cellwright.Platform.UI;
+using Cellwright.Upgrades;
+
+namespace Cellwright.Tests.Scenes;
+
+/// <summary>Taps on the cell field and on the purchase buttons, found by their paths.</summary>
+[Collection("World")]
+public class PurchaseTests
+{
+    private const string Upgrade0 = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0";
+
+    [Fact]
+    public void ATapOnTheCellFieldRaisesTheCellsAndTheStoredMoney()
+    {
+        using var s = new GameSceneHost();
+        s.Host.Tap(GameSceneHost.CellField);
+        s.Host.Tap(GameSceneHost.CellField);
+
+        Assert.Equal(10100f, s.Game.money);
+        Assert.Equal(10100f, s.Host.Prefs.GetFloat("Money"));
+        Assert.Equal("10.10K", s.Text(GameSceneHost.Money));
+        Assert.Equal(2, s.Game.anyClicks);
+    }
+
+    [Fact]
+    public void BuyingTheFirstUpgradeByTappingItsButtonStoresItsLevelRaisesTheIncomeAndRevealsItsPart()
+    {
+        using var s = new GameSceneHost();
+        var record = s.Record(0, 0, 0);
+        float price = record.LevelPrice(1);
+
+        s.Host.Tap(Upgrade0);
+
+        Assert.Equal(1, s.Host.Prefs.GetInt("Upgrade0_0_0"));
+        Assert.Equal(10000f - price, s.Game.money);
+        Assert.Equal((10f + record.boostPerLevel) * s.Game.prestigeBonus, s.Game.globalBoost);
+        Assert.Equal("1", s.Text(Upgrade0 + "/Body/Level"));
+
+        // The part shows and dissolves in along the reveal curve; the level bar moves.
+        var part = s.Host.Find("Creatures/Creature0/Part0_0_0");
+        Assert.True(part.activeInHierarchy);
+        float dissolve = part.GetComponent<MeshRenderer>()!.material.GetFloat(BioUpgradeInfo.DissolveParameter);
+        Assert.InRange(dissolve, 0f, 0.999f);
+        Assert.Equal(s.Manager.shaderCurve!.Evaluate(1f - 1f / record.maxLevel), dissolve);
+        Assert.Equal(1f / record.maxLevel, s.Host.Get<Sprite>(Upgrade0 + "/Body/Unlocked/Bar/Fill").fillAmount);
+
+        // Two levels of 0.5 make the whole cell the income label shows.
+        s.Host.Tap(Upgrade0);
+        Assert.Equal("11/sec", s.Text(GameSceneHost.Income));
+
+        // The "+levels" effect went under the button's list, so it scrolls with it.
+        var effect = s.Ui.plusLevel.First(e => e!.gameObject.activeSelf)!;
+        Assert.Equal("Canvas/Panel/Tab0/Scroll/List", effect.transform.parent!.gameObject.Path);
+    }
+
+    [Fact]
+    public void PressAndHoldBuysOverAndOverAtAQuickeningPace()
+    {
+        using var s = new GameSceneHost();
+        var record = s.Record(0, 0, 0);
+
+        s.Host.Hold(Upgrade0, 0.4f);
+        Assert.Equal(1, record.level); // under half a second: just the tap's own purchase
+
+        s.Host.Hold(Upgrade0, 3f);
+        // Repeats start after 0.5 s and come every 0.5 s, then every third of a second: six or seven in 3 s.
+        Assert.InRange(record.level, 1 + 6, 1 + 7);
+        Assert.Equal(record.level, s.Host.Prefs.GetInt("Upgrade0_0_0"));
+    }
+
+    [Theory]
+    [InlineData(false, "Cytoplasm : 10")]
+    [InlineData(true, "Цитоплазма : 10")]
+    public void ALockedRecordShowsItsRequirementLineAndTakesNoTaps(bool russian, string line)
+    {
+        using var s = new GameSceneHost(russian: russian);
+        string button = GameSceneHost.Button(0, 1);
+
+        Assert.True(s.Active(button + "/Body/Locker"));
+        Assert.False(s.Active(button + "/Body/Unlocked"));
+        var need = s.Host.Get<Label>(button + "/Body/Locker/Need0");
+        Assert.True(need.gameObject.activeSelf);
+        Assert.Equal(line, need.text);
+        Assert.Equal(s.Manager.colorLocked, need.color);
+        Assert.False(s.Active(button + "/Body/Locker/Need1"));
+
+        s.Host.Tap(button);
+        Assert.Equal(0, s.Record(0, 0, 1).level);
+        Assert.Equal(10000f, s.Game.money);
+
+        // Ten levels of the record it needs unlock it at once, with the unlock notice.
+        for (int i = 0; i < 10; i++) s.Host.Tap(Upgrade0);
+        Assert.False(s.Active(button + "/Body/Locker"));
+        Assert.True(s.Active("Canvas/PopupUnlocked"));
+        s.Host.Tap(button);
+        Assert.Equal(1, s.Record(0, 0, 1).level);
+    }
+
+    [Fact]
+    public void CompletingARecordPaysACrystalAndSwapsItsPartToTheFinishedMaterial()
+    {
+        using var s = new GameSceneHost();
+        var record = s.Record(0, 0, 0);
+        for (int i = 0; i < record.maxLevel; i++) s.Host.Tap(Upgrade0);
+
+        Assert.Equal(record.maxLevel, record.level);
+        Assert.Equal(11, s.Game.crystalls);
+        Assert.Equal("11", s.Text(GameSceneHost.Crystals));
+        Assert.Same(record.trueMaterial, record.model!.material);
+        Assert.False(s.Active(Upgrade0 + "/Body/Unlocked/Price"));
+
+        // A finished record refuses further taps with the error sound.
+        var error = s.Host.Get<Cellwright.Platform.Audio.AudioSource>("Sounds/Not");
+        int refusals = error.playCount;
+        s.Host.Tap(Upgrade0);
+        Assert.Equal(record.maxLevel, record.level);
+        Assert.Equal(refusals + 1, error.playCount);
+    }
+}
