@@ -31,8 +31,8 @@ internal sealed class MeshCache : IDisposable
     public static MeshData Build(MeshKind kind, float torusThickness) => kind switch
     {
         MeshKind.Sphere => ProceduralMesh.Sphere(0.5f),
-        MeshKind.Capsule => ProceduralMesh.Capsule(0.25f, 1f),
-        MeshKind.Cylinder => ProceduralMesh.Cylinder(0.5f, 1f),
+        MeshKind.Capsule => ProceduralMesh.Capsule(0.5f, 2f),
+        MeshKind.Cylinder => ProceduralMesh.Cylinder(0.5f, 2f),
         MeshKind.Cone => ProceduralMesh.Cone(0.5f, 1f),
         MeshKind.Torus => ProceduralMesh.Torus(0.5f, 0.5f * torusThickness),
         _ => ProceduralMesh.Cube(1f),

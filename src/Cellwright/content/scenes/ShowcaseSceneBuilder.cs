@@ -421,13 +421,13 @@ public static class ShowcaseSceneBuilder
         var edge = new Rgba(0.4f, 1f, 0.85f);
         Part(world, model, "Body", MeshKind.Sphere, Vector3.Zero, Vector3.Zero, new Vector3(1.05f), new Rgba(0.35f, 0.86f, 0.62f), edge, driver);
         Part(world, model, "Nucleus", MeshKind.Sphere, new Vector3(0.18f, 0.12f, 0.38f), Vector3.Zero, new Vector3(0.36f), new Rgba(0.45f, 0.35f, 0.85f), edge, driver);
-        Part(world, model, "ArmLeft", MeshKind.Capsule, new Vector3(-0.62f, -0.08f, 0), new Vector3(0, 0, -55), new Vector3(0.5f, 0.85f, 0.5f), new Rgba(0.3f, 0.72f, 0.8f), edge, driver);
-        Part(world, model, "ArmRight", MeshKind.Capsule, new Vector3(0.62f, -0.08f, 0), new Vector3(0, 0, 55), new Vector3(0.5f, 0.85f, 0.5f), new Rgba(0.3f, 0.72f, 0.8f), edge, driver);
+        Part(world, model, "ArmLeft", MeshKind.Capsule, new Vector3(-0.62f, -0.08f, 0), new Vector3(0, 0, -55), new Vector3(0.25f, 0.425f, 0.25f), new Rgba(0.3f, 0.72f, 0.8f), edge, driver);
+        Part(world, model, "ArmRight", MeshKind.Capsule, new Vector3(0.62f, -0.08f, 0), new Vector3(0, 0, 55), new Vector3(0.25f, 0.425f, 0.25f), new Rgba(0.3f, 0.72f, 0.8f), edge, driver);
         Part(world, model, "HornLeft", MeshKind.Cone, new Vector3(-0.22f, 0.58f, 0), new Vector3(0, 0, 22), new Vector3(0.24f, 0.36f, 0.24f), new Rgba(1f, 0.74f, 0.27f), edge, driver);
         Part(world, model, "HornRight", MeshKind.Cone, new Vector3(0.22f, 0.58f, 0), new Vector3(0, 0, -22), new Vector3(0.24f, 0.36f, 0.24f), new Rgba(1f, 0.74f, 0.27f), edge, driver);
         var ring = Part(world, model, "Ring", MeshKind.Torus, Vector3.Zero, new Vector3(18, 0, 0), new Vector3(1.45f), new Rgba(0.47f, 0.94f, 1f), edge, driver);
         ring.torusThickness = 0.08f;
-        Part(world, model, "Dish", MeshKind.Cylinder, new Vector3(0, -0.7f, 0), Vector3.Zero, new Vector3(1.1f, 0.12f, 1.1f), new Rgba(0.16f, 0.43f, 0.47f), edge, driver);
+        Part(world, model, "Dish", MeshKind.Cylinder, new Vector3(0, -0.7f, 0), Vector3.Zero, new Vector3(1.1f, 0.06f, 1.1f), new Rgba(0.16f, 0.43f, 0.47f), edge, driver);
 
         // Four models held at fixed dissolve steps, so the edge glow can be seen (and checked) still.
         MeshKind[] kinds = [MeshKind.Sphere, MeshKind.Cube, MeshKind.Torus, MeshKind.Cylinder];
@@ -435,7 +435,12 @@ public static class ShowcaseSceneBuilder
         {
             var go = new GameObject(world, "Sample" + i);
             go.transform.localPosition = new Vector3((ShowcaseLayout.SampleCentres[i].X - 640) / PixelsPerUnit, (360 - ShowcaseLayout.SampleCentres[i].Y) / PixelsPerUnit, 0);
-            go.transform.localScale = new Vector3(kinds[i] == MeshKind.Torus ? 0.52f : 0.42f);
+            go.transform.localScale = kinds[i] switch
+            {
+                MeshKind.Torus => new Vector3(0.52f),
+                MeshKind.Cylinder => new Vector3(0.42f, 0.21f, 0.42f), // unit cylinders are two tall
+                _ => new Vector3(0.42f),
+            };
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = kinds[i];
             r.torusThickness = 0.35f;

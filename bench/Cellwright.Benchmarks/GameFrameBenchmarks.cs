@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using Cellwright.Content.Scenes;
+using Cellwright.Economy;
+using Cellwright.Platform.Hosting;
+
+namespace Cellwright.Benchmarks;
+
+/// <summary>
+/// One frame of the full game scene on the headless host at 60 frames a second: the whole frame step
+/// (input and hit testing, every component's update, routines, tweens, the income tick once a second).
+/// Only the once-a-second label texts may allocate, so allocation per frame is about a sixtieth of a tick's.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class GameFrameBenchmarks
+{
+    private HeadlessHost host = null!;
+    private CellFieldTap field = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = GameSceneBuilder.ShippedContent(out var errors) ?? throw new InvalidOperationException(string.Join("\n", errors));
+        host = new HeadlessHost(new HeadlessOptions { FrameTime = 1f / 60f });
+        host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
+        host.LoadScene(GameSceneBuilder.SceneName);
+        // A few upgrades bought and parts shown, as in a game under way; then the start-up's one-off work settles.
+        var manager = Cellwright.Upgrades.BioUpgradeManager.Instance!;
+        foreach (var button in manager.groupBtns[0].upgradeBtns.Take(2))
+            for (int i = 0; i < 10; i++) button.OnClick();
+        field = host.World.FindObjectOfType<CellFieldTap>()!;
+        host.RunFor(15f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    /// <summary>An idle frame: the creature turns, the timers run, income is paid every 60th frame.</summary>
+    [Benchmark]
+    public void Frame() => host.Step();
+
+    /// <summary>A frame with a tap on the cell field (the +N text and the counter are rewritten).</summary>
+    [Benchmark]
+    public void FrameWithTap()
+    {
+        field.Tap();
+        host.Step();
+        // Keep the rapid-tap gift popup from piling up: it opens every 200 taps.
+        BioGameManager.Instance!.anyClicks = 0;
+    }
+}
