@@ -6,9 +6,9 @@ namespace Cellwright.Desktop.Rendering;
 
 /// <summary>
 /// The GPU meshes of the procedural shapes, one per kind and parameters, built on first use (the load
-/// step builds the usual ones ahead). Every shape fits a unit box around its origin: sphere, cylinder
-/// and cone of diameter 1 and height 1, capsule of height 1 and diameter 0.5, cube of side 1, and a
-/// torus of ring radius 0.5 whose tube radius is 0.5 × <see cref="MeshRenderer.torusThickness"/>.
+/// step builds the usual ones ahead), in the sizes of <see cref="MeshKind"/>: sphere of diameter 1,
+/// capsule and cylinder of diameter 1 and height 2, cone of diameter 1 and height 1, cube of side 1,
+/// and a torus of ring radius 0.5 whose tube radius is 0.5 × <see cref="MeshRenderer.torusThickness"/>.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {

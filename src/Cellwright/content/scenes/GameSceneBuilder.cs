@@ -17,7 +17,7 @@
 //   Canvas/CellField                the cell to tap (CellFieldTap)
 //   Canvas/Panel/Tabs/Tab{t}        the four tabs (TabClick), with .../Name
 //   Canvas/Panel/Tab{t}/Scroll/List/Table/Slot{k}/Upgrade{k}       purchase buttons (BioUpgrade)
-//       .../Upgrade{k}/Body/Name, .../Body/Level, .../Body/Unlocked/Rate, .../Body/Unlocked/Price/Cost,
+//       .../Upgrade{k}/Body/Name, .../Body/Level, .../Body/Unlocked/Rate, .../Body/Unlocked/Price/Cost, .../Body/Unlocked/Done,
 //       .../Upgrade{k}/Body/Locker/Need{n}
 //   Canvas/Panel/Multiplier         the buy multiplier (label .../Multiplier/Text), Canvas/Panel/CreaturesButton
 //   Canvas/Facts/Text               the fact line
@@ -28,6 +28,8 @@
 //   Canvas/PopupBuyCreature         creature purchase: .../BuyCells, .../BuyCrystals, .../Close
 //   Canvas/PopupNeedPrevious, Canvas/PopupNoCrystals, Canvas/PopupGift, Canvas/PopupCreatureDone (each with .../Close)
 //   CameraRig/Zoom/Camera, Light, ViewTarget, Creatures (MouseOrbitZoom)/Creature{c}/Part{c}_{g}_{i}
+//       .../Creature{c}/Silhouette (CreatureSilhouette)/Ghost{c}_{g}_{i}   faint outline of the parts still to come
+//   GameSceneLayout                 the canvas positions of these areas (tests click and look there)
 //   FireCamera/Burst{n}             fireworks
 
 using Cellwright.Platform.Engine;

@@ -13,14 +13,12 @@ namespace Cellwright.Content.Scenes;
 // left, the fact line at the bottom, the tap effects and the payout flights.
 internal sealed partial class GameSceneBuild
 {
-    // Canvas layout (1280 × 720): the top bar, the view of the creature in the middle, the panel on the right.
-    public const float TopBarY = 42;
-    public static readonly Vector2 CellFieldCentre = new(215, 405);
-    public const int CellFieldSize = 300;
-    /// <summary>Where the creature stands on screen, between the cell field and the panel.</summary>
-    public static readonly Vector2 ViewCentre = new(600, 390);
-    /// <summary>The drag area that turns the creature.</summary>
-    public static readonly Rect ViewArea = new(380, 160, 440, 380);
+    // Canvas layout (1280 × 720, GameSceneLayout): the top bar, the view of the creature in the middle, the panel on the right.
+    public const float TopBarY = GameSceneLayout.TopBarY;
+    public static readonly Vector2 CellFieldCentre = GameSceneLayout.CellFieldCentre;
+    public const int CellFieldSize = GameSceneLayout.CellFieldSize;
+    public static readonly Vector2 ViewCentre = GameSceneLayout.ViewCentre;
+    public static readonly Rect ViewArea = GameSceneLayout.ViewArea;
 
     private CellFieldTap cellFieldTap = null!;
     private Label creatureName = null!;
@@ -56,7 +54,9 @@ internal sealed partial class GameSceneBuild
         // Cells and the income.
         RoundedPanel(hud, "MoneyPanel", 200, TopBarY, 360, 72, P.Panel);
         moneyIcon = Sprite(hud, "MoneyIcon", "cell", 52, TopBarY, 54, 54, Color.white, depth: 2).transform;
-        ui.moneyText = Label(hud, "Money", "0", 220, 30, 270, 40, 34, P.Text, TextAlignment.Left, bold: true, digits: true);
+        var money = GameSceneLayout.MoneyLabel;
+        ui.moneyText = Label(hud, "Money", "0", money.center.X, money.center.Y, (int)money.width, (int)money.height, 34, P.Text,
+            TextAlignment.Left, bold: true, digits: true);
         game.cellsPerSecText = Label(hud, "Income", "", 220, 62, 270, 24, 20, P.Income, TextAlignment.Left, digits: true);
 
         // Crystals.
@@ -68,14 +68,14 @@ internal sealed partial class GameSceneBuild
         RoundedPanel(hud, "SpeedBoostPanel", 660, TopBarY, 164, 72, P.Panel);
         var speed = Node(hud, "SpeedBoost", 660, TopBarY);
         Sprite(speed.transform, "Icon", "lightning", -52, 0, 40, 40, P.Boost, depth: 2);
-        Label(speed.transform, "Caption", T("Income x2", "Доход x2"), 22, -20, 110, 20, 15, P.TextDim);
+        Label(speed.transform, "Caption", T("Income x2", "Доход x2"), 22, -20, 110, 20, 16, P.TextDim);
         game.x2Left = Label(speed.transform, "Time", "00:00", 22, 8, 110, 30, 26, Color.white, digits: true);
 
         // Tap boost: doubled taps while its timer runs, with a bar of what is left.
         RoundedPanel(hud, "TapBoostPanel", 850, TopBarY, 196, 72, P.Panel);
         var taps = Node(hud, "TapBoost", 850, TopBarY);
         Sprite(taps.transform, "Icon", "plus", -68, 0, 36, 36, P.Boost, depth: 2);
-        Label(taps.transform, "Caption", T("Taps x2", "Касания x2"), 18, -20, 130, 20, 15, P.TextDim);
+        Label(taps.transform, "Caption", T("Taps x2", "Касания x2"), 18, -20, 130, 20, 16, P.TextDim);
         game.x2ClicksLeft = Label(taps.transform, "Time", "00:00", 18, 4, 130, 28, 24, Color.white, digits: true);
         var bar = Bar(taps.transform, "Bar", 18, 26, 130, 8, P.Boost, depth: 3);
         game.x2ClicksFillBG = bar.transform.parent!.gameObject;
@@ -96,20 +96,24 @@ internal sealed partial class GameSceneBuild
 
     private void CreatureBlock(Transform hud)
     {
-        // The creature on show: tap to open the creature list.
-        var block = Button(hud, "Creature", 615, 122, 420, 64, P.Panel, 0);
+        // The creature on show: tap to open the creature list. It keeps clear of the panel on its right.
+        var c = GameSceneLayout.CreatureBlockCentre;
+        const float half = GameSceneLayout.CreatureBlockWidth / 2f;
+        var block = Button(hud, "Creature", c.X, c.Y, GameSceneLayout.CreatureBlockWidth, GameSceneLayout.CreatureBlockHeight, P.Panel, 0);
         creatureListOpener = block.gameObject.AddComponent<BioOpenPopup>();
-        ui.currentCreatureSmallIcon = Sprite(block.transform, "Icon", "cell", -180, 0, 48, 48, Color.white, depth: 2);
-        creatureName = Label(block.transform, "Name", "", -40, -12, 230, 28, 22, P.Text, TextAlignment.Left, bold: true);
-        ui.percentCompleteCurrent = Label(block.transform, "Percent", "0%", 135, -12, 80, 28, 22, P.Cell, TextAlignment.Right, digits: true);
-        ui.percentCompleteFill = Bar(block.transform, "Bar", 5, 16, 340, 10, P.Cell, depth: 2);
-        Sprite(block.transform, "More", "arrow", 190, 0, 26, 26, P.TextDim, depth: 2);
-        var marker = Sprite(block.transform, "New", "star", 196, -30, 30, 30, P.Amber, depth: 5);
+        // Icon on the left; name, percent and the completion bar share one column after it.
+        ui.currentCreatureSmallIcon = Sprite(block.transform, "Icon", "cell", -half + 32, 0, 48, 48, Color.white, depth: 2);
+        const float left = -half + 64, right = half - 34;
+        creatureName = Label(block.transform, "Name", "", left + 110, -12, 220, 28, 22, P.Text, TextAlignment.Left, bold: true);
+        ui.percentCompleteCurrent = Label(block.transform, "Percent", "0%", right - 38, -12, 76, 28, 22, P.Cell, TextAlignment.Right, digits: true);
+        ui.percentCompleteFill = Bar(block.transform, "Bar", (left + right) / 2f, 16, (int)(right - left), 10, P.Cell, depth: 2);
+        Sprite(block.transform, "More", "arrow", half - 17, 0, 26, 26, P.TextDim, depth: 2);
+        var marker = Sprite(block.transform, "New", "star", half - 14, -30, 30, 30, P.Amber, depth: 5);
         ui.newCreatureIcon = marker.gameObject;
         ui.newCreatureIcon.SetActive(false);
 
         // The switch for the creature's slow turning on its own.
-        var rotation = Button(hud, "Rotation", 795, 186, 52, 52, P.Panel, 0);
+        var rotation = Button(hud, "Rotation", c.X + half - 26, GameSceneLayout.CreatureBlock.yMax + 32, 52, 52, P.Panel, 0);
         var setting = rotation.gameObject.AddComponent<RotationSetting>();
         setting.on = Sprite(rotation.transform, "On", "clock", 0, 0, 32, 32, P.Cyan, depth: 2).gameObject;
         setting.off = Sprite(rotation.transform, "Off", "clock", 0, 0, 32, 32, P.TextDim.WithAlpha(0.5f), depth: 2).gameObject;
@@ -132,7 +136,8 @@ internal sealed partial class GameSceneBuild
 
     private void FactLine()
     {
-        var factPanel = RoundedPanel(Ui, "Facts", 640, 690, 1250, 46, P.Panel);
+        var f = GameSceneLayout.FactLineCentre;
+        var factPanel = RoundedPanel(Ui, "Facts", f.X, f.Y, GameSceneLayout.FactLineWidth, GameSceneLayout.FactLineHeight, P.Panel);
         Sprite(factPanel.transform, "Icon", "glow", -600, 0, 30, 30, P.Cyan, depth: 2);
         ui.infoText = Label(factPanel.transform, "Text", "", 10, 0, 1180, 40, 20, P.Text, depth: 5);
     }

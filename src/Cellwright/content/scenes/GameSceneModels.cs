@@ -68,8 +68,9 @@ internal sealed partial class GameSceneBuild
     {
         var root = new GameObject(world, "Creature" + N(c.Index), holder);
         root.transform.localPosition = c.Model.Offset;
-        root.transform.localScale = new Vector3(c.Model.Scale);
+        root.transform.localScale = new Vector3(FitScale(c));
         var edge = ToRgba(c.Model.EdgeColor);
+        var parts = new List<(MeshRenderer Part, ModelPart Shape)>();
         foreach (var group in c.Groups)
             foreach (var r in group.Upgrades)
             {
@@ -87,8 +88,126 @@ internal sealed partial class GameSceneBuild
                 var info = recordByKey[(r.Creature, r.Group, r.Index)];
                 info.model = renderer;
                 info.trueMaterial = new Material("finished " + r.Key, ToRgba(r.Part.FinishedColor));
+                parts.Add((renderer, r.Part));
             }
+        Silhouette(root, c, parts);
         return root;
+    }
+
+    /// <summary>How much smaller a ghost is than its part, so a part that is there hides its ghost.</summary>
+    public const float GhostScale = 0.97f;
+
+    /// <summary>
+    /// Creature{c}/Silhouette/Ghost{c}_{g}_{i}: a faint ghost of every part, made after the parts so it is
+    /// drawn over them (it is translucent), and shown while its part is still to come.
+    /// </summary>
+    private void Silhouette(GameObject root, CreatureContent c, List<(MeshRenderer Part, ModelPart Shape)> parts)
+    {
+        var holder = new GameObject(world, "Silhouette", root.transform);
+        var silhouette = holder.AddComponent<CreatureSilhouette>();
+        silhouette.fullDissolve = manager.shaderCurve?.Evaluate(1f) ?? 1f;
+        var colour = ToRgba(P.Cyan);
+        var ghosts = new MeshRenderer[parts.Count];
+        for (int k = 0; k < parts.Count; k++)
+        {
+            var (part, shape) = parts[k];
+            var ghost = new GameObject(world, "Ghost" + part.gameObject.name["Part".Length..], holder.transform);
+            ghost.transform.localPosition = shape.Position;
+            ghost.transform.localRotation = part.transform.localRotation;
+            ghost.transform.localScale = shape.Scale * GhostScale;
+            var renderer = ghost.AddComponent<MeshRenderer>();
+            renderer.mesh = shape.Mesh;
+            renderer.torusThickness = shape.Tube;
+            renderer.castShadows = false;
+            renderer.material = new Material("ghost " + c.Index + " " + k, colour.WithAlpha(silhouette.alpha));
+            ghosts[k] = renderer;
+        }
+        silhouette.parts = parts.Select(p => (MeshRenderer?)p.Part).ToArray();
+        silhouette.ghosts = ghosts;
+    }
+
+    /// <summary>
+    /// How far from its turning axis, and how far above and below it, a creature may reach (world units at
+    /// the creature's distance) and still stay clear of the cell field, the panel, the creature block and
+    /// the fact line as it turns.
+    /// </summary>
+    public const float MaxTurnRadius = 1.4f, MaxHeight = 1.45f, MaxDepth = 1.7f;
+
+    /// <summary>
+    /// The content's model scale, made smaller where the finished creature would otherwise turn out of
+    /// its view (a long flagellum or tail would slide under the panel once a turn).
+    /// </summary>
+    internal static float FitScale(CreatureContent c)
+    {
+        float scale = c.Model.Scale;
+        // The offset is not scaled with the parts, so shrink a few times until the reach settles.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var (radius, top, bottom) = Reach(c, scale);
+            float fit = MathF.Min(MaxTurnRadius / MathF.Max(radius, 1e-3f),
+                MathF.Min(MaxHeight / MathF.Max(top, 1e-3f), MaxDepth / MathF.Max(-bottom, 1e-3f)));
+            if (fit >= 0.999f) break;
+            scale *= fit;
+        }
+        return scale;
+    }
+
+    /// <summary>Farthest reach from the turning (vertical) axis, highest and lowest point of the whole model.</summary>
+    internal static (float Radius, float Top, float Bottom) Reach(CreatureContent c, float scale)
+    {
+        float radius = 0f, top = float.MinValue, bottom = float.MaxValue;
+        foreach (var r in c.Groups.SelectMany(g => g.Upgrades))
+        {
+            var turn = Transform.FromEuler(r.Part.Rotation);
+            foreach (var p in SurfacePoints(r.Part.Mesh, r.Part.Tube))
+            {
+                var local = r.Part.Position + Vector3.Transform(p * r.Part.Scale, turn);
+                var world = c.Model.Offset + local * scale;
+                radius = MathF.Max(radius, MathF.Sqrt(world.X * world.X + world.Z * world.Z));
+                top = MathF.Max(top, world.Y);
+                bottom = MathF.Min(bottom, world.Y);
+            }
+        }
+        return (radius, top, bottom);
+    }
+
+    /// <summary>Points on the surface of a unit mesh (the sizes of <see cref="MeshKind"/>), dense enough to bound it.</summary>
+    private static IEnumerable<Vector3> SurfacePoints(MeshKind mesh, float tube)
+    {
+        const int around = 24, up = 12;
+        for (int i = 0; i < around; i++)
+        {
+            float a = MathF.Tau * i / around;
+            float ca = MathF.Cos(a), sa = MathF.Sin(a);
+            switch (mesh)
+            {
+                case MeshKind.Cylinder:
+                    yield return new Vector3(0.5f * ca, 1f, 0.5f * sa);
+                    yield return new Vector3(0.5f * ca, -1f, 0.5f * sa);
+                    continue;
+                case MeshKind.Cone:
+                    yield return new Vector3(0.5f * ca, -0.5f, 0.5f * sa);
+                    if (i == 0) yield return new Vector3(0f, 0.5f, 0f);
+                    continue;
+                case MeshKind.Cube:
+                    if (i < 8) yield return new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+                    continue;
+            }
+            for (int j = 0; j <= up; j++)
+            {
+                float b = MathF.PI * j / up - MathF.PI / 2f;
+                float cb = MathF.Cos(b), sb = MathF.Sin(b);
+                yield return mesh switch
+                {
+                    // Hemispheres of radius 0.5 on a straight middle from y = -0.5 to 0.5.
+                    MeshKind.Capsule => new Vector3(0.5f * cb * ca, 0.5f * sb + (sb >= 0 ? 0.5f : -0.5f), 0.5f * cb * sa),
+                    // The tube round a centre line of radius 0.5 (b runs the whole way round the tube).
+                    MeshKind.Torus => new Vector3((0.5f + 0.5f * tube * MathF.Cos(2 * b)) * ca, 0.5f * tube * MathF.Sin(2 * b),
+                        (0.5f + 0.5f * tube * MathF.Cos(2 * b)) * sa),
+                    _ => new Vector3(0.5f * cb * ca, 0.5f * sb, 0.5f * cb * sa),
+                };
+            }
+        }
     }
 
     private void Fireworks()
@@ -114,4 +233,6 @@ internal sealed partial class GameSceneBuild
     }
 
     private static Rgba ToRgba(ContentColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    private static Rgba ToRgba(Cellwright.Platform.UI.Color c) => new(c.r, c.g, c.b, c.a);
 }

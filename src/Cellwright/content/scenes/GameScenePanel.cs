@@ -12,12 +12,11 @@ namespace Cellwright.Content.Scenes;
 // with the buy multiplier and the creature list.
 internal sealed partial class GameSceneBuild
 {
-    public static readonly Vector2 PanelCentre = new(1050, 372);
-    public const int PanelWidth = 450, PanelHeight = 580;
-    public const int ButtonWidth = 426, ButtonHeight = 92;
-    /// <summary>The visible part of a tab's list, centred in the panel below the tabs.</summary>
-    public const int ListWidth = 430, ListHeight = 440;
-    public const float ListCentreY = 376;
+    public static readonly Vector2 PanelCentre = GameSceneLayout.PanelCentre;
+    public const int PanelWidth = GameSceneLayout.PanelWidth, PanelHeight = GameSceneLayout.PanelHeight;
+    public const int ButtonWidth = GameSceneLayout.ButtonWidth, ButtonHeight = GameSceneLayout.ButtonHeight;
+    public const int ListWidth = GameSceneLayout.ListWidth, ListHeight = GameSceneLayout.ListHeight;
+    public const float ListCentreY = GameSceneLayout.ListCentreY;
 
     private readonly List<List<BioUpgrade>> tabButtons = new();
     private readonly List<BioUpgradeUpgrade> bonusButtons = new();
@@ -40,15 +39,15 @@ internal sealed partial class GameSceneBuild
         switcher.txtColorActive = P.Text;
         switcher.txtColorPassive = P.TextDim;
         ui.ts = switcher;
-        const int tabW = 102, gap = 7;
-        float left = PanelCentre.X - (layout.Tabs * tabW + (layout.Tabs - 1) * gap) / 2f + tabW / 2f;
+        const int tabW = GameSceneLayout.TabWidth, tabH = GameSceneLayout.TabHeight;
         var tabSprites = new Sprite[layout.Tabs];
         var tabPanels = new GameObject[layout.Tabs];
         var scrolls = new ScrollView[layout.Tabs];
         var tables = new Table[layout.Tabs];
         for (int t = 0; t < layout.Tabs; t++)
         {
-            var face = Sprite(tabsRoot.transform, "Tab" + N(t), PanelSprite, left + t * (tabW + gap), 120, tabW, 56, P.PanelLight, depth: 2, SpriteType.Sliced);
+            var at = GameSceneLayout.TabCentre(t, layout.Tabs);
+            var face = Sprite(tabsRoot.transform, "Tab" + N(t), PanelSprite, at.X, at.Y, tabW, tabH, P.PanelLight, depth: 2, SpriteType.Sliced);
             MakeTouchable(face.gameObject, ControlSounds.Click);
             var click = face.gameObject.AddComponent<TabClick>();
             click.num = t;
@@ -56,9 +55,9 @@ internal sealed partial class GameSceneBuild
             click.tabActive = PanelSprite;
             click.tabPassive = PanelSprite;
             // The creature on show names its tabs (CreatureTitles), which also picks how long names fit.
-            click.myName = Label(face.transform, "Name", "", 0, -2, tabW - 10, 46, 17, P.TextDim, depth: 6, bold: true);
-            click.iconActive = Sprite(face.transform, "Active", BarSprite, 0, 23, tabW - 24, 6, P.Cyan, depth: 5).gameObject;
-            click.iconPassive = Sprite(face.transform, "Passive", PanelSprite, 0, 0, tabW, 56, P.Dim.WithAlpha(0.45f), depth: 4, SpriteType.Sliced).gameObject;
+            click.myName = Label(face.transform, "Name", "", 0, -2, tabW - 8, tabH - 10, 17, P.TextDim, depth: 6, bold: true);
+            click.iconActive = Sprite(face.transform, "Active", BarSprite, 0, tabH / 2f - 5, tabW - 24, 6, P.Cyan, depth: 5).gameObject;
+            click.iconPassive = Sprite(face.transform, "Passive", PanelSprite, 0, 0, tabW, tabH, P.Dim.WithAlpha(0.45f), depth: 4, SpriteType.Sliced).gameObject;
             click.iconNew = Sprite(face.transform, "New", "star", tabW / 2f - 12, -22, 24, 24, P.Amber, depth: 7).gameObject;
             click.iconNew.SetActive(false);
             tabSprites[t] = face;
@@ -79,11 +78,15 @@ internal sealed partial class GameSceneBuild
         for (int j = 0; j < layout.BonusButtons; j++)
             bonusButtons.Add(Node(bonus.transform, "Bonus" + N(j)).AddComponent<BioUpgradeUpgrade>());
 
-        // Footer: the buy multiplier and the creature list.
-        var mult = Button(panel.transform, "Multiplier", PanelCentre.X - 140, 630, 150, 52, P.ButtonStrong, 2, GameSceneKeys.NextMultiplier);
-        multiplierText = Label(mult.transform, "Text", "", 0, -7, 130, 30, 24, P.Text, depth: 4, bold: true, digits: true);
-        Label(mult.transform, "Hint", T("levels per tap", "уровней за касание"), 0, 15, 140, 16, 13, P.Text.WithAlpha(0.75f), depth: 4);
-        var list = TextButton(panel.transform, "CreaturesButton", T("Creatures", "Существа"), PanelCentre.X + 95, 630, 220, 52, P.Button, 2, 22);
+        // Footer: the buy multiplier (with a one-line hint large enough to read) and the creature list.
+        const float y = GameSceneLayout.FooterY;
+        const int h = GameSceneLayout.FooterHeight, multW = 186, listW = 196;
+        var mult = Button(panel.transform, "Multiplier", PanelCentre.X - PanelWidth / 2f + 8 + multW / 2f, y, multW, h, P.ButtonStrong, 2,
+            GameSceneKeys.NextMultiplier);
+        multiplierText = Label(mult.transform, "Text", "", 0, -10, multW - 20, 28, 24, P.Text, depth: 4, bold: true, digits: true);
+        Label(mult.transform, "Hint", T("levels per tap", "уровней за касание"), 0, 14, multW - 16, 20, 15, P.Text.WithAlpha(0.8f), depth: 4);
+        var list = TextButton(panel.transform, "CreaturesButton", T("Creatures", "Существа"), PanelCentre.X + PanelWidth / 2f - 8 - listW / 2f, y,
+            listW, h, P.Button, 2, 22);
         creaturesButtonOpener = list.gameObject.AddComponent<BioOpenPopup>();
     }
 
@@ -102,10 +105,10 @@ internal sealed partial class GameSceneBuild
         scrollObject.AddComponent<Collider>();
         var list = Node(scrollObject.transform, "List", -ListWidth / 2f, -ListHeight / 2f);
         scroll.content = list.transform;
-        var tableObject = Node(list.transform, "Table", 2, 4);
+        var tableObject = Node(list.transform, "Table", GameSceneLayout.TableOffset.X, GameSceneLayout.TableOffset.Y);
         var table = tableObject.AddComponent<Table>();
         table.columns = 1;
-        table.padding = new Vector2(0, 6);
+        table.padding = new Vector2(0, GameSceneLayout.ButtonPadding);
 
         var row = new List<BioUpgrade>();
         for (int k = 0; k < buttons; k++)
@@ -134,11 +137,13 @@ internal sealed partial class GameSceneBuild
         button.ts = bounce;
 
         var b = body.transform;
-        Sprite(b, "IconBack", "circle", -176, 0, 66, 66, P.Background, depth: 2);
-        button.icon = Sprite(b, "Icon", "circle", -176, 0, 52, 52, P.Cell, depth: 3);
-        button.levelTxt = Label(b, "Level", "0", -176, 34, 64, 22, 17, P.Text, depth: 8, bold: true, digits: true);
-        // Above the lock's shade, so a locked record still reads by name.
-        button.myName = Label(b, "Name", "", -15, -28, 240, 30, 21, P.Text, TextAlignment.Left, depth: 11, bold: true);
+        // The icon sits a little high, so the level under it stays inside the button and off the icon's ring.
+        const float iconX = -176, iconY = -8;
+        Sprite(b, "IconBack", "circle", iconX, iconY, 60, 60, P.Background, depth: 2);
+        button.icon = Sprite(b, "Icon", "circle", iconX, iconY, 48, 48, P.Cell, depth: 3);
+        button.levelTxt = Label(b, "Level", "0", iconX, 33, 64, 20, 16, P.Text, depth: 8, bold: true, digits: true);
+        // Above the lock's shade, so a locked record still reads by name; it ends before the "+N" column.
+        button.myName = Label(b, "Name", "", -8, -28, 254, 30, 21, P.Text, TextAlignment.Left, depth: 11, bold: true);
 
         var unlocked = Node(b, "Unlocked");
         button.unlocked = unlocked;
@@ -150,19 +155,26 @@ internal sealed partial class GameSceneBuild
         tint.full = P.BarFull;
         button.rateTxt = Label(unlocked.transform, "Rate", "", -30, 27, 220, 22, 17, P.Income, TextAlignment.Left, depth: 5, digits: true);
 
+        // The price: the cell icon, then the digits after a small gap, within the button's right edge.
         var price = Node(unlocked.transform, "Price", 150, 16);
         Sprite(price.transform, "Icon", "cell", -40, 0, 26, 26, Color.white, depth: 4);
-        button.costText = Label(price.transform, "Cost", "", 14, 0, 90, 30, 21, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
+        button.costText = Label(price.transform, "Cost", "", 18, 0, 80, 30, 21, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
 
-        var add = Node(unlocked.transform, "Add", 150, -24);
+        // A finished record: the price gives way to a mark saying so.
+        var done = Node(unlocked.transform, "Done", 160, 0, active: false);
+        Sprite(done.transform, "Tick", "tick", -30, 0, 28, 28, P.BarFull, depth: 4);
+        Label(done.transform, "Text", T("MAX", "МАКС"), 14, 0, 60, 26, 18, P.BarFull, depth: 5, bold: true);
+        tint.done = done;
+
+        var add = Node(unlocked.transform, "Add", 162, -24);
         button.add = add;
-        button.levelsToAddText = Label(add.transform, "LevelsToAdd", "+1", 0, 0, 90, 24, 19, P.Cyan, depth: 5, bold: true, digits: true);
+        button.levelsToAddText = Label(add.transform, "LevelsToAdd", "+1", 0, 0, 60, 24, 19, P.Cyan, depth: 5, bold: true, digits: true);
 
         // The lock: covers the button (and takes its taps) while a requirement is unmet.
         var locker = Sprite(b, "Locker", PanelSprite, 0, 0, ButtonWidth, ButtonHeight, P.LockerShade, depth: 6, SpriteType.Sliced);
         locker.gameObject.AddComponent<Collider>();
         button.locker = locker.gameObject;
-        Sprite(locker.transform, "Lock", "lock", -176, 0, 36, 36, P.TextDim, depth: 9);
+        Sprite(locker.transform, "Lock", "lock", -176, -8, 34, 34, P.TextDim, depth: 9);
         var need = new Label?[3];
         for (int n = 0; n < need.Length; n++)
         {

@@ -77,15 +77,17 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupUnlocked", 150, modal: false);
         root.AddComponent<HideOnEnable>().maxTimer = 6f;
-        float x = ViewCentre.X, y = 600;
-        RoundedPanel(root.transform, "Card", x, y, 420, 100, P.PanelLight, depth: 2);
-        ui.unlockedIcon = Sprite(root.transform, "Icon", "circle", x - 168, y, 56, 56, P.Cell, depth: 4);
-        Label(root.transform, "Title", T("New upgrade!", "Новое улучшение!"), x - 55, y - 24, 160, 26, 19, P.Amber, TextAlignment.Left, depth: 5, bold: true);
-        ui.unlockedText = Label(root.transform, "Name", "", x - 55, y + 12, 160, 28, 21, P.Text, TextAlignment.Left, depth: 5, bold: true);
-        var video = Button(root.transform, "Video", x + 100, y + 16, 112, 52, P.ButtonAmber, 6, ui.AdsAdd10Percent);
+        // Over the lower part of the view, clear of the panel on its right.
+        float x = ViewCentre.X - 8, y = 600;
+        // Wide enough for the longer Russian names at full size beside the video offer.
+        RoundedPanel(root.transform, "Card", x, y, 440, 100, P.PanelLight, depth: 2);
+        ui.unlockedIcon = Sprite(root.transform, "Icon", "circle", x - 180, y, 56, 56, P.Cell, depth: 4);
+        Label(root.transform, "Title", T("New upgrade!", "Новое улучшение!"), x - 45, y - 24, 180, 26, 19, P.Amber, TextAlignment.Left, depth: 5, bold: true);
+        ui.unlockedText = Label(root.transform, "Name", "", x - 45, y + 12, 180, 28, 19, P.Text, TextAlignment.Left, depth: 5, bold: true);
+        var video = Button(root.transform, "Video", x + 112, y + 16, 112, 52, P.ButtonAmber, 6, ui.AdsAdd10Percent);
         Sprite(video.transform, "Icon", "video", -32, 0, 30, 30, P.Text, depth: 8);
         Label(video.transform, "Caption", "+10%", 16, 0, 66, 40, 20, P.Text, depth: 8, bold: true, digits: true);
-        CloseButton(root, x + 182, y - 24, "×", 48);
+        CloseButton(root, x + 192, y - 24, "×", 48);
         ui.popupUnlocked = root;
         return root;
     }

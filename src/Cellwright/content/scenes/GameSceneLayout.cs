@@ -1,0 +1,72 @@
+using System.Numerics;
+using Cellwright.Platform.UI;
+
+namespace Cellwright.Content.Scenes;
+
+/// <summary>
+/// Where the game screen puts its main areas on the 1280 × 720 canvas (centres and sizes in canvas
+/// pixels, y down). The builder lays the screen out from these; the desktop tests click and look there.
+/// </summary>
+public static class GameSceneLayout
+{
+    /// <summary>Centre line of the counters and boost timers along the top.</summary>
+    public const float TopBarY = 42;
+
+    /// <summary>The cell to tap, on the left.</summary>
+    public static readonly Vector2 CellFieldCentre = new(215, 405);
+    public const int CellFieldSize = 300;
+
+    /// <summary>The cell counter's label (left-aligned digits) inside its panel.</summary>
+    public static readonly Rect MoneyLabel = new(85, 10, 270, 40);
+
+    /// <summary>Where the creature stands on screen, between the cell field and the panel.</summary>
+    public static readonly Vector2 ViewCentre = new(600, 390);
+    /// <summary>The drag area that turns the creature.</summary>
+    public static readonly Rect ViewArea = new(380, 160, 440, 380);
+
+    /// <summary>The block naming the creature on show, above the view.</summary>
+    public static readonly Vector2 CreatureBlockCentre = new(598, 122);
+    public const int CreatureBlockWidth = 392, CreatureBlockHeight = 64;
+
+    /// <summary>The upgrade panel on the right, with its tabs along its top.</summary>
+    public static readonly Vector2 PanelCentre = new(1050, 372);
+    public const int PanelWidth = 450, PanelHeight = 580;
+    public const int TabWidth = 106, TabHeight = 56, TabGap = 4;
+    public const float TabY = 120;
+
+    /// <summary>A purchase button and the visible part of a tab's list, centred in the panel below the tabs.</summary>
+    public const int ButtonWidth = 426, ButtonHeight = 92;
+    public const int ListWidth = 430, ListHeight = 440;
+    public const float ListCentreY = 376;
+    /// <summary>Gap between two buttons of a list.</summary>
+    public const float ButtonPadding = 6;
+    /// <summary>Offset of the list's table from the list's top-left corner.</summary>
+    public static readonly Vector2 TableOffset = new(2, 4);
+
+    /// <summary>The footer under the list: the buy multiplier and the creature list button.</summary>
+    public const float FooterY = 628;
+    public const int FooterHeight = 56;
+
+    /// <summary>The fact line along the bottom.</summary>
+    public static readonly Vector2 FactLineCentre = new(640, 690);
+    public const int FactLineWidth = 1250, FactLineHeight = 46;
+
+    public static Rect Panel => Centred(PanelCentre, PanelWidth, PanelHeight);
+    public static Rect CellField => Centred(CellFieldCentre, CellFieldSize, CellFieldSize);
+    public static Rect CreatureBlock => Centred(CreatureBlockCentre, CreatureBlockWidth, CreatureBlockHeight);
+    public static Rect FactLine => Centred(FactLineCentre, FactLineWidth, FactLineHeight);
+
+    /// <summary>Centre of tab <paramref name="t"/> of <paramref name="tabs"/>.</summary>
+    public static Vector2 TabCentre(int t, int tabs = 4)
+    {
+        float left = PanelCentre.X - (tabs * TabWidth + (tabs - 1) * TabGap) / 2f + TabWidth / 2f;
+        return new Vector2(left + t * (TabWidth + TabGap), TabY);
+    }
+
+    /// <summary>Centre of purchase button <paramref name="k"/> of a tab's list, scrolled to the top.</summary>
+    public static Vector2 ButtonCentre(int k) => new(
+        PanelCentre.X - ListWidth / 2f + TableOffset.X + ButtonWidth / 2f,
+        ListCentreY - ListHeight / 2f + TableOffset.Y + ButtonHeight / 2f + k * (ButtonHeight + ButtonPadding));
+
+    private static Rect Centred(Vector2 c, float w, float h) => new(c.X - w / 2f, c.Y - h / 2f, w, h);
+}
