@@ -1,25 +1,8 @@
 using System.Numerics;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
 
 namespace Cellwright.Platform.Scene3D;
-
-/// <summary>An RGBA colour with float channels (0..1).</summary>
-public readonly record struct Rgba(float r, float g, float b, float a = 1f)
-{
-    public static readonly Rgba White = new(1, 1, 1);
-    public static readonly Rgba Black = new(0, 0, 0);
-
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; null for anything else.</summary>
-    public static Rgba? FromHex(string hex)
-    {
-        var h = hex.TrimStart('#');
-        if ((h.Length != 6 && h.Length != 8) || !uint.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out uint v)) return null;
-        if (h.Length == 6) v = (v << 8) | 0xFF;
-        return new Rgba(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-    }
-
-    public Rgba WithAlpha(float alpha) => this with { a = alpha };
-}
 
 /// <summary>A material: a shader kind, a colour and named float parameters such as "_Dissolveamount".</summary>
 public sealed class Material
@@ -27,12 +10,12 @@ public sealed class Material
     private readonly Dictionary<string, float> floats = new();
 
     public string name;
-    public Rgba color;
+    public Color color;
     /// <summary>"dissolve" hides the model by a noise threshold with a glowing edge; "standard" draws it plainly.</summary>
     public string shader;
-    public Rgba edgeColor = new(0.4f, 1f, 0.8f);
+    public Color edgeColor = new(0.4f, 1f, 0.8f);
 
-    public Material(string name, Rgba color, string shader = "standard")
+    public Material(string name, Color color, string shader = "standard")
     {
         this.name = name;
         this.color = color;
@@ -66,7 +49,7 @@ public sealed class MeshRenderer : Behaviour
     public MeshKind mesh = MeshKind.Sphere;
     /// <summary>Tube radius of a torus relative to its ring radius.</summary>
     public float torusThickness = 0.3f;
-    public Material material = new("default", Rgba.White);
+    public Material material = new("default", Color.white);
     public bool castShadows = true;
 
     /// <summary>Swaps the material (a completed part gets its finished material).</summary>
@@ -84,7 +67,7 @@ public sealed class Camera : Behaviour
 {
     public static Camera? main;
     public float fieldOfView = 45f;
-    public Rgba background = new(0.02f, 0.07f, 0.1f);
+    public Color background = new(0.02f, 0.07f, 0.1f);
     /// <summary>Where this camera's picture goes on the canvas (pixels); the game view takes the middle.</summary>
     public System.Drawing.RectangleF viewport = new(0, 0, 1280, 720);
     public int depth;
@@ -101,7 +84,7 @@ public enum LightShadows { None, Hard, Soft }
 /// <summary>The directional light of the scene.</summary>
 public sealed class Light : Behaviour
 {
-    public Rgba color = Rgba.White;
+    public Color color = Color.white;
     public float intensity = 1f;
     public LightShadows shadows = LightShadows.Soft;
     public Vector3 Direction => Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, transform.rotation));
@@ -117,7 +100,7 @@ public sealed class ParticleSystem : Behaviour
     {
         public Vector3 position;
         public Vector3 velocity;
-        public Rgba color;
+        public Color color;
         public float age;
         public float life;
         public float size;
@@ -130,7 +113,7 @@ public sealed class ParticleSystem : Behaviour
     public float lifetime = 1.4f;
     public float gravity = -2.5f;
     public float size = 0.08f;
-    public Rgba[] palette = [new(1f, 0.8f, 0.3f), new(0.4f, 1f, 0.8f), new(1f, 0.4f, 0.7f), new(0.5f, 0.7f, 1f)];
+    public Color[] palette = [new(1f, 0.8f, 0.3f), new(0.4f, 1f, 0.8f), new(1f, 0.4f, 0.7f), new(0.5f, 0.7f, 1f)];
     public bool isPlaying => particleCount > 0;
     /// <summary>Draw in canvas pixels (a 2D overlay) instead of 3D space.</summary>
     public bool screenSpace;
@@ -157,7 +140,7 @@ public sealed class ParticleSystem : Behaviour
             {
                 position = origin,
                 velocity = dir * speed * (0.6f + 0.4f * (float)rng.NextDouble()),
-                color = palette.Length == 0 ? Rgba.White : palette[rng.Next(palette.Length)],
+                color = palette.Length == 0 ? Color.white : palette[rng.Next(palette.Length)],
                 life = lifetime * (0.7f + 0.3f * (float)rng.NextDouble()),
                 size = size,
             };

@@ -264,8 +264,8 @@ internal sealed class UpgradeScene : IDisposable
         r.isLast = spec.IsLast;
         var part = Child(modelRoot, $"Part{g}_{i}");
         r.model = part.AddComponent<MeshRenderer>();
-        r.model.material = new Material($"dissolve{c}_{g}_{i}", Rgba.White, "dissolve");
-        r.trueMaterial = new Material($"finished{c}_{g}_{i}", Rgba.White);
+        r.model.material = new Material($"dissolve{c}_{g}_{i}", Color.white, "dissolve");
+        r.trueMaterial = new Material($"finished{c}_{g}_{i}", Color.white);
         return r;
     }
 

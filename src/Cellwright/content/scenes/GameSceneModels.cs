@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
+using Cellwright.Platform.UI;
 using Cellwright.Upgrades;
 using Cellwright.Upgrades.Viewer;
 using P = Cellwright.Content.Scenes.GameScenePalette;
@@ -33,12 +34,12 @@ internal sealed partial class GameSceneBuild
         cameraObject.transform.localRotation = halfTurn;
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 45f;
-        camera.background = new Rgba(P.Background.r, P.Background.g, P.Background.b);
+        camera.background = P.Background.WithAlpha(1f);
 
         var light = new GameObject(world, "Light");
         light.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.8f, 0f);
         var sun = light.AddComponent<Light>();
-        sun.color = new Rgba(1f, 0.97f, 0.92f);
+        sun.color = new Color(1f, 0.97f, 0.92f);
         sun.intensity = 1.1f;
         sun.shadows = LightShadows.Soft;
 
@@ -69,7 +70,7 @@ internal sealed partial class GameSceneBuild
         var root = new GameObject(world, "Creature" + N(c.Index), holder);
         root.transform.localPosition = c.Model.Offset;
         root.transform.localScale = new Vector3(FitScale(c));
-        var edge = ToRgba(c.Model.EdgeColor);
+        var edge = ToColor(c.Model.EdgeColor);
         var parts = new List<(MeshRenderer Part, ModelPart Shape)>();
         foreach (var group in c.Groups)
             foreach (var r in group.Upgrades)
@@ -82,12 +83,12 @@ internal sealed partial class GameSceneBuild
                 renderer.mesh = r.Part.Mesh;
                 renderer.torusThickness = r.Part.Tube;
                 // Every part dissolves on its own, so each has its own material.
-                var dissolve = new Material("dissolve " + r.Key, ToRgba(r.Part.Color), "dissolve") { edgeColor = edge };
+                var dissolve = new Material("dissolve " + r.Key, ToColor(r.Part.Color), "dissolve") { edgeColor = edge };
                 dissolve.SetFloat(BioUpgradeInfo.DissolveParameter, 1f);
                 renderer.material = dissolve;
                 var info = recordByKey[(r.Creature, r.Group, r.Index)];
                 info.model = renderer;
-                info.trueMaterial = new Material("finished " + r.Key, ToRgba(r.Part.FinishedColor));
+                info.trueMaterial = new Material("finished " + r.Key, ToColor(r.Part.FinishedColor));
                 parts.Add((renderer, r.Part));
             }
         Silhouette(root, c, parts);
@@ -106,7 +107,7 @@ internal sealed partial class GameSceneBuild
         var holder = new GameObject(world, "Silhouette", root.transform);
         var silhouette = holder.AddComponent<CreatureSilhouette>();
         silhouette.fullDissolve = manager.shaderCurve?.Evaluate(1f) ?? 1f;
-        var colour = ToRgba(P.Cyan);
+        var colour = P.Cyan;
         var ghosts = new MeshRenderer[parts.Count];
         for (int k = 0; k < parts.Count; k++)
         {
@@ -224,15 +225,11 @@ internal sealed partial class GameSceneBuild
             ps.burstCount = 48;
             ps.speed = 2.6f;
             ps.lifetime = 1.2f;
-            ps.palette = [new Rgba(1f, 0.78f, 0.3f), new Rgba(0.42f, 0.94f, 0.69f), new Rgba(0.27f, 0.9f, 0.94f), new Rgba(1f, 0.9f, 0.45f)];
+            ps.palette = [new Color(1f, 0.78f, 0.3f), new Color(0.42f, 0.94f, 0.69f), new Color(0.27f, 0.9f, 0.94f), new Color(1f, 0.9f, 0.45f)];
             bursts[i] = ps;
         }
         ui.fireCamera = fire;
         ui.fireParticles = bursts;
         fire.SetActive(false);
     }
-
-    private static Rgba ToRgba(ContentColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-
-    private static Rgba ToRgba(Cellwright.Platform.UI.Color c) => new(c.r, c.g, c.b, c.a);
 }

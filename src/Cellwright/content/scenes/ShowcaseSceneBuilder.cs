@@ -408,7 +408,7 @@ public static class ShowcaseSceneBuilder
         cameraGo.transform.localRotation = LookRotation(eye, Vector3.Zero);
         var camera = cameraGo.AddComponent<Camera>();
         camera.fieldOfView = 40f;
-        camera.background = new Rgba(0.03f, 0.09f, 0.13f);
+        camera.background = new Color(0.03f, 0.09f, 0.13f);
 
         var lightGo = new GameObject(world, "Light");
         lightGo.transform.localRotation = LookRotation(Vector3.Zero, new Vector3(0.45f, -1f, -0.7f));
@@ -418,16 +418,16 @@ public static class ShowcaseSceneBuilder
         var model = new GameObject(world, "Creature");
         model.transform.localPosition = new Vector3(0, 0.66f, 0);
         driver.model = model.transform;
-        var edge = new Rgba(0.4f, 1f, 0.85f);
-        Part(world, model, "Body", MeshKind.Sphere, Vector3.Zero, Vector3.Zero, new Vector3(1.05f), new Rgba(0.35f, 0.86f, 0.62f), edge, driver);
-        Part(world, model, "Nucleus", MeshKind.Sphere, new Vector3(0.18f, 0.12f, 0.38f), Vector3.Zero, new Vector3(0.36f), new Rgba(0.45f, 0.35f, 0.85f), edge, driver);
-        Part(world, model, "ArmLeft", MeshKind.Capsule, new Vector3(-0.62f, -0.08f, 0), new Vector3(0, 0, -55), new Vector3(0.25f, 0.425f, 0.25f), new Rgba(0.3f, 0.72f, 0.8f), edge, driver);
-        Part(world, model, "ArmRight", MeshKind.Capsule, new Vector3(0.62f, -0.08f, 0), new Vector3(0, 0, 55), new Vector3(0.25f, 0.425f, 0.25f), new Rgba(0.3f, 0.72f, 0.8f), edge, driver);
-        Part(world, model, "HornLeft", MeshKind.Cone, new Vector3(-0.22f, 0.58f, 0), new Vector3(0, 0, 22), new Vector3(0.24f, 0.36f, 0.24f), new Rgba(1f, 0.74f, 0.27f), edge, driver);
-        Part(world, model, "HornRight", MeshKind.Cone, new Vector3(0.22f, 0.58f, 0), new Vector3(0, 0, -22), new Vector3(0.24f, 0.36f, 0.24f), new Rgba(1f, 0.74f, 0.27f), edge, driver);
-        var ring = Part(world, model, "Ring", MeshKind.Torus, Vector3.Zero, new Vector3(18, 0, 0), new Vector3(1.45f), new Rgba(0.47f, 0.94f, 1f), edge, driver);
+        var edge = new Color(0.4f, 1f, 0.85f);
+        Part(world, model, "Body", MeshKind.Sphere, Vector3.Zero, Vector3.Zero, new Vector3(1.05f), new Color(0.35f, 0.86f, 0.62f), edge, driver);
+        Part(world, model, "Nucleus", MeshKind.Sphere, new Vector3(0.18f, 0.12f, 0.38f), Vector3.Zero, new Vector3(0.36f), new Color(0.45f, 0.35f, 0.85f), edge, driver);
+        Part(world, model, "ArmLeft", MeshKind.Capsule, new Vector3(-0.62f, -0.08f, 0), new Vector3(0, 0, -55), new Vector3(0.25f, 0.425f, 0.25f), new Color(0.3f, 0.72f, 0.8f), edge, driver);
+        Part(world, model, "ArmRight", MeshKind.Capsule, new Vector3(0.62f, -0.08f, 0), new Vector3(0, 0, 55), new Vector3(0.25f, 0.425f, 0.25f), new Color(0.3f, 0.72f, 0.8f), edge, driver);
+        Part(world, model, "HornLeft", MeshKind.Cone, new Vector3(-0.22f, 0.58f, 0), new Vector3(0, 0, 22), new Vector3(0.24f, 0.36f, 0.24f), new Color(1f, 0.74f, 0.27f), edge, driver);
+        Part(world, model, "HornRight", MeshKind.Cone, new Vector3(0.22f, 0.58f, 0), new Vector3(0, 0, -22), new Vector3(0.24f, 0.36f, 0.24f), new Color(1f, 0.74f, 0.27f), edge, driver);
+        var ring = Part(world, model, "Ring", MeshKind.Torus, Vector3.Zero, new Vector3(18, 0, 0), new Vector3(1.45f), new Color(0.47f, 0.94f, 1f), edge, driver);
         ring.torusThickness = 0.08f;
-        Part(world, model, "Dish", MeshKind.Cylinder, new Vector3(0, -0.7f, 0), Vector3.Zero, new Vector3(1.1f, 0.06f, 1.1f), new Rgba(0.16f, 0.43f, 0.47f), edge, driver);
+        Part(world, model, "Dish", MeshKind.Cylinder, new Vector3(0, -0.7f, 0), Vector3.Zero, new Vector3(1.1f, 0.06f, 1.1f), new Color(0.16f, 0.43f, 0.47f), edge, driver);
 
         // Four models held at fixed dissolve steps, so the edge glow can be seen (and checked) still.
         MeshKind[] kinds = [MeshKind.Sphere, MeshKind.Cube, MeshKind.Torus, MeshKind.Cylinder];
@@ -444,7 +444,7 @@ public static class ShowcaseSceneBuilder
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = kinds[i];
             r.torusThickness = 0.35f;
-            r.material = new Material("sample", new Rgba(1f, 0.66f, 0.22f), "dissolve") { edgeColor = edge };
+            r.material = new Material("sample", new Color(1f, 0.66f, 0.22f), "dissolve") { edgeColor = edge };
             r.material.SetFloat("_Dissolveamount", ShowcaseLayout.SampleDissolve[i]);
             driver.samples.Add(go.transform);
         }
@@ -460,7 +460,7 @@ public static class ShowcaseSceneBuilder
     private static readonly float PixelsPerUnit = 360f / (6f * MathF.Tan(20f * MathF.PI / 180f));
 
     private static MeshRenderer Part(World world, GameObject model, string name, MeshKind kind, Vector3 position, Vector3 euler, Vector3 scale,
-        Rgba colour, Rgba edge, ShowcaseDriver driver)
+        Color colour, Color edge, ShowcaseDriver driver)
     {
         var go = new GameObject(world, name, model.transform);
         go.transform.localPosition = position;
