@@ -10,25 +10,8 @@ internal static class Quads
 {
     /// <summary>A quad from (x0, y0) to (x1, y1) showing the texels (u0, v0)–(u1, v1).</summary>
     public static void Quad(in Texture2D texture, float u0, float v0, float u1, float v1,
-        float x0, float y0, float x1, float y1, Color c)
-    {
-        float iw = 1f / texture.Width, ih = 1f / texture.Height;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0 * iw, v0 * ih);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0 * iw, v1 * ih);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1 * iw, v1 * ih);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1 * iw, v0 * ih);
-        Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+        float x0, float y0, float x1, float y1, Color c) =>
+        Corners(texture, u0, v0, x0, y0, u0, v1, x0, y1, u1, v1, x1, y1, u1, v0, x1, y0, c);
 
     /// <summary>
     /// The same quad cut to the clip box (cx0, cy0)–(cx1, cy1), with the texture coordinates cut in
@@ -48,7 +31,13 @@ internal static class Quads
 
     /// <summary>A textured triangle (sent as a quad whose last corner repeats the third).</summary>
     public static void Triangle(in Texture2D texture, float ua, float va, float xa, float ya,
-        float ub, float vb, float xb, float yb, float uc, float vc, float xc, float yc, Color c)
+        float ub, float vb, float xb, float yb, float uc, float vc, float xc, float yc, Color c) =>
+        Corners(texture, ua, va, xa, ya, ub, vb, xb, yb, uc, vc, xc, yc, uc, vc, xc, yc, c);
+
+    /// <summary>Sends four textured corners as one quad of the batch.</summary>
+    private static void Corners(in Texture2D texture, float ua, float va, float xa, float ya,
+        float ub, float vb, float xb, float yb, float uc, float vc, float xc, float yc,
+        float ud, float vd, float xd, float yd, Color c)
     {
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
         Rlgl.CheckRenderBatchLimit(4);
@@ -62,8 +51,8 @@ internal static class Quads
         Rlgl.Vertex2f(xb, yb);
         Rlgl.TexCoord2f(uc * iw, vc * ih);
         Rlgl.Vertex2f(xc, yc);
-        Rlgl.TexCoord2f(uc * iw, vc * ih);
-        Rlgl.Vertex2f(xc, yc);
+        Rlgl.TexCoord2f(ud * iw, vd * ih);
+        Rlgl.Vertex2f(xd, yd);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

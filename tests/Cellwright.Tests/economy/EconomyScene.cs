@@ -58,18 +58,7 @@ internal sealed class EconomyScene : IDisposable
         var settings = new GameObject(w, "Settings");
         Vibration = settings.AddComponent<VibrationController>();
 
-        var soundsGo = new GameObject(w, "Sounds");
-        Sounds = soundsGo.AddComponent<BioSoundManager>();
-        Sounds.soundClick = Source(soundsGo, "click");
-        Sounds.soundAddCells = Source(soundsGo, "addCells");
-        Sounds.soundUseBoost = Source(soundsGo, "useBoost");
-        Sounds.soundFullUpgrade = Source(soundsGo, "fullUpgrade");
-        Sounds.soundNot = Source(soundsGo, "not");
-        Sounds.soundCrystalsOn = Source(soundsGo, "crystalsOn");
-        Sounds.soundCrystalsOff = Source(soundsGo, "crystalsOff");
-        Sounds.soundGiftPopup = Source(soundsGo, "giftPopup");
-        Sounds.soundWin = Source(soundsGo, "win");
-        Sounds.soundSpin = Source(soundsGo, "spin");
+        Sounds = TestSoundBank.Build(w);
 
         var hudGo = new GameObject(w, "HUD");
         Hud = hudGo.AddComponent<BioUIController>();
@@ -129,13 +118,6 @@ internal sealed class EconomyScene : IDisposable
         Game.x2ClicksFillBG = X2ClicksBar;
         Game.x2ClicksFill = X2ClicksFill;
         Game.btnExtraSkip = new GameObject(w, "Skip", GiftPopup.transform).AddComponent<TweenAlpha>();
-    }
-
-    private static AudioSource Source(GameObject parent, string name)
-    {
-        var source = new GameObject(parent.world, name, parent.transform).AddComponent<AudioSource>();
-        source.clip = new AudioClip(name, new short[441]);
-        return source;
     }
 
     private static Label LabelAt(GameObject parent, string name) =>

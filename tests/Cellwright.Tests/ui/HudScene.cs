@@ -38,13 +38,7 @@ internal sealed class HudScene : IDisposable
         {
             new GameObject(w, "Settings").AddComponent<VibrationController>();
 
-            var sounds = new GameObject(w, "Sounds");
-            Sounds = sounds.AddComponent<BioSoundManager>();
-            Sounds.soundClick = Source(sounds, "click");
-            Sounds.soundNot = Source(sounds, "not");
-            Sounds.soundAddCells = Source(sounds, "addCells");
-            Sounds.soundFullUpgrade = Source(sounds, "full");
-            Sounds.soundCrystalsOn = Source(sounds, "crystalsOn");
+            Sounds = TestSoundBank.Build(w);
 
             new GameObject(w, "Analytics").AddComponent<global::Cellwright.Services.Analytics.Analytics>();
 
@@ -96,13 +90,6 @@ internal sealed class HudScene : IDisposable
         Enumerable.Range(0, size).Select(i => Effect(name + i)).ToArray();
 
     public int Plays(AudioSource? source) => source?.playCount ?? 0;
-
-    private static AudioSource Source(GameObject parent, string name)
-    {
-        var source = new GameObject(parent.world, name, parent.transform).AddComponent<AudioSource>();
-        source.clip = new AudioClip(name, new short[441]);
-        return source;
-    }
 
     public void Dispose()
     {

@@ -88,14 +88,7 @@ internal sealed class UpgradeScene : IDisposable
 
     private void BuildScene(World w)
     {
-        var sounds = new GameObject(w, "Sounds");
-        Sounds = sounds.AddComponent<BioSoundManager>();
-        Sounds.soundClick = Source(sounds, "click");
-        Sounds.soundNot = Source(sounds, "not");
-        Sounds.soundFullUpgrade = Source(sounds, "full");
-        Sounds.soundWin = Source(sounds, "win");
-        Sounds.soundCrystalsOn = Source(sounds, "crystalsOn");
-        Sounds.soundCrystalsOff = Source(sounds, "crystalsOff");
+        Sounds = TestSoundBank.Build(w);
 
         new GameObject(w, "Analytics").AddComponent<global::Cellwright.Services.Analytics.Analytics>();
 
@@ -193,13 +186,6 @@ internal sealed class UpgradeScene : IDisposable
         var go = new GameObject(parent.world, name, parent.transform);
         if (!active) go.SetActive(false);
         return go;
-    }
-
-    private static AudioSource Source(GameObject go, string clip)
-    {
-        var s = go.AddComponent<AudioSource>();
-        s.clip = new AudioClip(clip, new short[441]);
-        return s;
     }
 
     private static EffectClick Effect(GameObject parent, string name)
