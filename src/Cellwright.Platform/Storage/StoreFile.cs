@@ -29,10 +29,19 @@ internal sealed class StoreFile : IDisposable
     private readonly SqliteConnection db;
     private readonly SqliteCommand upsert, delete, clear;
     private readonly SqliteParameter upsertKey, upsertKind, upsertValue, deleteKey;
+    private readonly string path;
+    private readonly EngineLog log;
+    // Rows read as wrong (their keys got defaults): the file is copied aside before any of them is replaced.
+    private readonly HashSet<string> wrongKeys;
+    private bool hasWrongRows;
 
-    private StoreFile(SqliteConnection db)
+    private StoreFile(SqliteConnection db, string path, EngineLog log, HashSet<string> wrongKeys, bool hasWrongRows)
     {
         this.db = db;
+        this.path = path;
+        this.log = log;
+        this.wrongKeys = wrongKeys;
+        this.hasWrongRows = hasWrongRows;
         upsert = db.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
                              + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
@@ -52,18 +61,22 @@ internal sealed class StoreFile : IDisposable
     }
 
     /// <summary>
-    /// Opens or creates the file and reads every row into <paramref name="rows"/>. Throws a
-    /// <see cref="StoreFormatException"/> or a SqliteException (see <see cref="IsUnreadable"/>) otherwise.
+    /// Opens or creates the file and reads every good row into <paramref name="rows"/>; a wrong row is
+    /// left out with a warning naming its key. Throws a <see cref="StoreFormatException"/> or a
+    /// SqliteException (see <see cref="IsUnreadable"/>) when the file itself can't be used, or can't be
+    /// written (read-only, locked by another process).
     /// </summary>
     public static StoreFile Open(string path, List<KeyValuePair<string, Entry>> rows, EngineLog log)
     {
         bool empty = true;
+        var wrongKeys = new HashSet<string>(StringComparer.Ordinal);
+        bool hasWrongRows = false;
         if (File.Exists(path) && new FileInfo(path).Length > 0)
         {
             // Check it read-only first: closing a read-only connection never checkpoints or removes the
             // -wal, so a bad store is moved aside exactly as it was found.
             using SqliteConnection check = Connect(path, SqliteOpenMode.ReadOnly);
-            empty = ReadRows(check, rows);
+            empty = ReadRows(check, rows, wrongKeys, ref hasWrongRows, path, log);
         }
 
         SqliteConnection db = Connect(path, SqliteOpenMode.ReadWriteCreate);
@@ -74,7 +87,9 @@ internal sealed class StoreFile : IDisposable
                 log.Warning($"Preference store {path}: journal mode is {mode}, not wal");
             Execute(db, "PRAGMA synchronous=FULL");
             if (empty || !HasSchemaVersion(db)) Execute(db, CreateSchema);
-            return new StoreFile(db);
+            // SQLite opens a write-protected file read-only without a word: make sure a write would go through.
+            Execute(db, "BEGIN IMMEDIATE; ROLLBACK;");
+            return new StoreFile(db, path, log, wrongKeys, hasWrongRows);
         }
         catch
         {
@@ -125,6 +140,12 @@ internal sealed class StoreFile : IDisposable
     /// <summary>Writes the pending changes in one transaction; throws if it didn't commit.</summary>
     public void Write(bool clearAll, HashSet<string> pending, Dictionary<string, Entry> entries)
     {
+        if (hasWrongRows && (clearAll || pending.Overlaps(wrongKeys)))
+        {
+            KeepCopy();
+            hasWrongRows = false;
+            wrongKeys.Clear();
+        }
         using SqliteTransaction tx = db.BeginTransaction();
         upsert.Transaction = tx;
         delete.Transaction = tx;
@@ -161,6 +182,26 @@ internal sealed class StoreFile : IDisposable
         tx.Commit();
     }
 
+    /// <summary>
+    /// Copies the whole store beside it as "&lt;name&gt;.wrong-rows-&lt;stamp&gt;[-n]" with SQLite's backup, written under a
+    /// temporary name and renamed, so a copy is either whole or absent. Throws if it can't be made.
+    /// </summary>
+    private void KeepCopy()
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string copy = $"{path}.wrong-rows-{stamp}";
+        for (int n = 1; File.Exists(copy); n++) copy = $"{path}.wrong-rows-{stamp}-{n}";
+        string temp = copy + ".tmp";
+        File.Delete(temp);
+        using (SqliteConnection target = Connect(temp, SqliteOpenMode.ReadWriteCreate))
+        {
+            db.BackupDatabase(target);
+            Execute(target, "PRAGMA journal_mode=DELETE");
+        }
+        File.Move(temp, copy);
+        log.Warning($"Preference store {path}: kept a copy as {copy} before replacing its wrong rows");
+    }
+
     public void Dispose()
     {
         // Statements first, so closing the connection really releases the file.
@@ -170,8 +211,13 @@ internal sealed class StoreFile : IDisposable
         db.Dispose();
     }
 
-    /// <summary>Checks the tables and reads every row; true if the database has no tables at all yet.</summary>
-    private static bool ReadRows(SqliteConnection db, List<KeyValuePair<string, Entry>> rows)
+    /// <summary>
+    /// Checks the tables and reads every row; true if the database has no tables at all yet. A row that is
+    /// wrong on its own (unknown kind, a value its kind can't hold, out of range, not finite) is logged by
+    /// key and left out, so that key reads as its default; its key goes to <paramref name="wrongKeys"/>.
+    /// </summary>
+    private static bool ReadRows(SqliteConnection db, List<KeyValuePair<string, Entry>> rows, HashSet<string> wrongKeys,
+        ref bool hasWrongRows, string path, EngineLog log)
     {
         var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         bool empty = true;
@@ -195,43 +241,63 @@ internal sealed class StoreFile : IDisposable
                 throw new StoreFormatException($"schema version {version}, expected {SchemaVersion}");
         }
 
-        using SqliteCommand read = Command(db, "SELECT key, kind, value, typeof(value), typeof(key) FROM prefs");
+        using SqliteCommand read = Command(db, "SELECT key, kind, value, typeof(value), typeof(key), typeof(kind) FROM prefs");
         using SqliteDataReader reader = read.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetString(4) != "text") throw new StoreFormatException("a key is not text");
-            string key = reader.GetString(0);
-            string kind = reader.GetString(1);
-            string type = reader.GetString(3);
+            string? wrong;
             Entry e = default;
-            switch (kind)
+            string keyType = reader.GetString(4);
+            string key = keyType is "text" or "integer" or "real" ? reader.GetString(0) : $"({keyType} key)";
+            if (keyType != "text") wrong = "its key is not text";
+            else if (reader.GetString(5) != "text") wrong = "its kind is not text";
+            else wrong = ReadValue(reader, reader.GetString(1), reader.GetString(3), ref e);
+
+            if (wrong != null)
             {
-                case "int" when type == "integer":
-                    long l = reader.GetInt64(2);
-                    if (l is < int.MinValue or > int.MaxValue)
-                        throw new StoreFormatException($"key '{key}' holds {l}, out of range for an int");
-                    e.Kind = Kind.Int;
-                    e.Int = (int)l;
-                    break;
-                case "float" when type == "real":
-                    double d = reader.GetDouble(2);
-                    e.Kind = Kind.Float;
-                    e.Float = (float)d;
-                    if (float.IsInfinity(e.Float) && !double.IsInfinity(d))
-                        throw new StoreFormatException($"key '{key}' holds {d}, out of range for a float");
-                    break;
-                case "string" when type == "text":
-                    e.Kind = Kind.String;
-                    e.Text = reader.GetString(2);
-                    break;
-                case "int" or "float" or "string":
-                    throw new StoreFormatException($"key '{key}' of kind '{kind}' holds a {type} value");
-                default:
-                    throw new StoreFormatException($"key '{key}' has unknown kind '{kind}'");
+                hasWrongRows = true;
+                if (keyType == "text") wrongKeys.Add(key);
+                log.Warning($"Preference store {path}: key '{key}' {wrong}; it reads as its default, the rest of the save loads");
+                continue;
             }
             rows.Add(new(key, e));
         }
         return false;
+    }
+
+    /// <summary>Reads one row's value into <paramref name="e"/>; null if it is good, else what is wrong with it.</summary>
+    private static string? ReadValue(SqliteDataReader reader, string kind, string type, ref Entry e)
+    {
+        switch (kind)
+        {
+            case "int" when type == "integer":
+                long l = reader.GetInt64(2);
+                if (l is < int.MinValue or > int.MaxValue) return $"holds {l}, out of range for an int";
+                e.Kind = Kind.Int;
+                e.Int = (int)l;
+                return null;
+            case "float" when type == "real":
+                double d = reader.GetDouble(2);
+                if (!double.IsFinite(d)) return $"holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not a finite number";
+                float f = (float)d;
+                if (!float.IsFinite(f)) return $"holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, out of range for a float";
+                e.Kind = Kind.Float;
+                e.Float = f;
+                return null;
+            case "float" when type == "integer":
+                // What an edit with sqlite3 gives for a whole number: it reads as that number.
+                e.Kind = Kind.Float;
+                e.Float = reader.GetInt64(2);
+                return null;
+            case "string" when type == "text":
+                e.Kind = Kind.String;
+                e.Text = reader.GetString(2);
+                return null;
+            case "int" or "float" or "string":
+                return $"of kind '{kind}' holds a {type} value";
+            default:
+                return $"has unknown kind '{kind}'";
+        }
     }
 
     // A store written by an outside tool may lack its meta row; it gets one.
