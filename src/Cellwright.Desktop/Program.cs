@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProcessClock.Start();
         // The balance simulation owns its own command line.
         if (args.Length > 0 && args[0] == "sim")
             return SimCommand.Run(args[1..]);

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Platform.Engine;
@@ -19,6 +20,11 @@ public sealed class WorldGameLoop : IGameLoop
 {
     public const string StoreFileName = "prefs.db";
 
+    /// <summary>Exit code when the game never got to read the save (another copy holds the folder, or it can't be opened).</summary>
+    public const int SaveUnavailableExitCode = 3;
+    /// <summary>Exit code when the save could not be written at quit.</summary>
+    public const int SaveNotWrittenExitCode = 4;
+
     private readonly DesktopHost host;
     private World? world;
     private InputFeed? input;
@@ -31,6 +37,8 @@ public sealed class WorldGameLoop : IGameLoop
     private readonly Stopwatch frameWork = new(), drawWork = new();
     private long measuredFrames;
     private long allocatedAtLoadedScene;
+    private PreferenceStore? store;
+    private SaveProblemChoice? problem;
 
     public WorldGameLoop(DesktopHost host) => this.host = host;
 
@@ -40,11 +48,13 @@ public sealed class WorldGameLoop : IGameLoop
     /// <summary>The scene the loading screen loads.</summary>
     public string LevelName => host.Options.Scene ?? SceneCatalog.DefaultScene;
 
+    public int ExitCode { get; private set; }
+
     public void Start()
     {
         var options = host.Options;
-        var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, StoreFileName), host.Log);
-        var w = new World(store, host.Log, new SystemClock(), options.Seed)
+        // The save is opened only once this copy holds the data folder; until then the world keeps nothing.
+        var w = new World(null, host.Log, new SystemClock(), options.Seed)
         {
             IsRussian = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru",
             DataDirectory = options.DataDirectory,
@@ -62,8 +72,54 @@ public sealed class WorldGameLoop : IGameLoop
         ui = new UiRenderer(() => host.Atlas, labels, host.Log);
         scene = new SceneRenderer(host);
 
-        host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, store {store.FilePath}); loading '{LevelName}'");
+        host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, data folder {options.DataDirectory})");
+        TryStartGame();
+    }
+
+    /// <summary>
+    /// Starts the game once the folder is ours and the save has been read; otherwise shows what is wrong,
+    /// with Try again and Quit, and writes nothing.
+    /// </summary>
+    private void TryStartGame()
+    {
+        var w = World;
+        bool ru = w.IsRussian;
+        string dataDir = host.Options.DataDirectory;
+        if (!host.TryTakeFolderLock())
+        {
+            ShowProblem(ru ? "Cellwright уже запущен с этим сохранением" : "Cellwright is already running on this save",
+                ru ? $"Папку данных {dataDir} держит {host.FolderHolder}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто."
+                   : $"The data folder {dataDir} is held by {host.FolderHolder}. Close the other copy, then try again. The save was not touched.");
+            return;
+        }
+        if (store == null)
+        {
+            store = PreferenceStore.Open(Path.Combine(dataDir, StoreFileName), host.Log);
+            w.UsePrefs(store);
+        }
+        else
+        {
+            store.TryLoad();
+        }
+        if (!store.IsLoaded)
+        {
+            ShowProblem(ru ? "Сохранение не открывается" : "The save can't be opened",
+                ru ? $"Файл {store.FilePath} не удаётся прочитать: {store.OpenError}. Пока он не прочитан, ничего не записывается. Исправьте это и нажмите «Повторить»."
+                   : $"{store.FilePath} can't be read: {store.OpenError}. Nothing is written until it has been read. Fix this, then try again.");
+            return;
+        }
+        problem = null;
+        host.Log.Info($"Save {store.FilePath} read; loading '{LevelName}'");
         w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
+    }
+
+    private void ShowProblem(string title, string detail)
+    {
+        var w = World;
+        host.Log.Warning($"Save problem shown: {title}. {detail}");
+        w.Scenes.Register(SaveProblemSceneBuilder.SceneName, 98, SaveProblemSceneBuilder.Create(title, detail));
+        w.Scenes.LoadScene(SaveProblemSceneBuilder.SceneName);
+        problem = w.Objects.Select(o => o.GetComponent<SaveProblemChoice>()).FirstOrDefault(c => c != null);
     }
 
     public void Frame(float dt)
@@ -75,6 +131,22 @@ public sealed class WorldGameLoop : IGameLoop
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         frameWork.Stop();
+
+        // The problem screen's buttons act here, between frames, never inside the world's step.
+        if (problem is { } choice)
+        {
+            if (choice.quit)
+            {
+                choice.quit = false;
+                host.RequestQuit();
+            }
+            else if (choice.retry)
+            {
+                choice.retry = false;
+                host.Log.Info("Try again pressed");
+                TryStartGame();
+            }
+        }
     }
 
     public void Draw()
@@ -92,7 +164,7 @@ public sealed class WorldGameLoop : IGameLoop
         if (active.handle != drawnSceneHandle)
         {
             drawnSceneHandle = active.handle;
-            host.Log.Info($"Scene '{active.name}' first drawn {(DateTime.Now - host.ProcessStart).TotalMilliseconds:F0} ms after process start "
+            host.Log.Info($"Scene '{active.name}' first drawn {host.SinceProcessStart.TotalMilliseconds:F0} ms after process start "
                 + $"(frame {host.FrameCount + 1})");
             if (active.name != Content.Scenes.LoadingSceneBuilder.SceneName)
             {
@@ -125,7 +197,22 @@ public sealed class WorldGameLoop : IGameLoop
                 + $"{allocated / Math.Max(1, frames)} bytes allocated a frame");
         }
         world.Quit();
-        host.Log.Info("Store flushed; world closed");
+        // Say honestly whether the save reached the disk.
+        if (store == null || !store.IsLoaded)
+        {
+            host.Log.Warning("Save not read, so not written; world closed");
+            ExitCode = SaveUnavailableExitCode;
+        }
+        else if (store.IsDirty)
+        {
+            host.Log.Error($"Save NOT written at quit: {store.FlushError ?? "flush failed"} "
+                + $"({store.FailedFlushes} failed flush{(store.FailedFlushes == 1 ? "" : "es")}); progress since the last good flush is lost");
+            ExitCode = SaveNotWrittenExitCode;
+        }
+        else
+        {
+            host.Log.Info("Store flushed; world closed");
+        }
         scene?.Dispose();
         world.Dispose();
         world = null;

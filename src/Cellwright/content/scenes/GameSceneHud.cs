@@ -47,6 +47,7 @@ internal sealed partial class GameSceneBuild
         TapEffects();
         Payouts();
         HideGui(hud.transform);
+        SaveWarningBanner();
     }
 
     private void Counters(Transform hud)
