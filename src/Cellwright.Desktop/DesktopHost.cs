@@ -115,6 +115,8 @@ public sealed class DesktopHost
         using var log = new EngineLog { EchoToConsole = true };
         log.OpenFile(Path.Combine(options.DataDirectory, DataFolder.LogFileName));
         log.Info($"Cellwright {Version} starting; data folder {options.DataDirectory}");
+        if (options.FrameTime is float frameTime)
+            log.Info($"Frame time fixed at {frameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
 
         // raylib saves its own screenshot000.png into the working directory on F12; keep those strays
         // out of the user's folders (we take our own, and delete raylib's).

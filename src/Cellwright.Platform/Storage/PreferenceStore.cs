@@ -235,7 +235,7 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
-                Failed(e.Message);
+                Failed(Describe(e));
                 // Reopen at the next flush rather than trust a connection that just failed.
                 Detach();
                 return;
@@ -344,7 +344,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
                                     || StoreFile.IsUnreadable(e))
         {
-            error = e.Message;
+            error = Describe(e);
             if (!loaded) log.Error($"Preference store {path} can't be opened ({e.Message}); nothing is written until it can be read");
             return false;
         }
@@ -356,6 +356,21 @@ public sealed class PreferenceStore : IDisposable
                     entries.Add(key, entry);
         }
         return true;
+    }
+
+    /// <summary>Why a file can't be used, in words a player can act on, with SQLite's own message after.</summary>
+    private static string Describe(Exception e)
+    {
+        string message = e.Message.TrimEnd('.');
+        if (e is not Microsoft.Data.Sqlite.SqliteException s) return message;
+        return (s.SqliteErrorCode & 0xFF) switch
+        {
+            SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => $"another program has it locked ({message})",
+            SQLitePCL.raw.SQLITE_READONLY => $"it is read-only ({message})",
+            SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM => $"it or its folder can't be opened: check the permissions ({message})",
+            SQLitePCL.raw.SQLITE_FULL => $"the disk is full ({message})",
+            _ => message,
+        };
     }
 
     /// <summary>Renames the file and its -wal and -shm to "&lt;name&gt;.corrupt-&lt;stamp&gt;[-n]"; false (logged) if one can't be moved.</summary>

@@ -24,7 +24,7 @@ public static class GameProcess
     }
 
     public static GameRun Run(IEnumerable<string> args, TimeSpan? timeout = null, Action<Process>? whileRunning = null,
-        Dictionary<string, string>? environment = null)
+        Dictionary<string, string?>? environment = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(dotnet)
@@ -33,7 +33,12 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
+        // A null value takes the variable out of the game's environment.
+        foreach (var (name, value) in environment ?? [])
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(ProgramPath);
         foreach (string a in args) psi.ArgumentList.Add(a);
 
