@@ -165,14 +165,15 @@ public sealed class DesktopHost
         // Painting the loading screen's sprites is pure CPU work too: do it while the window and the fonts load.
         var atlasPixels = Task.Run(() => SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
         // raylib carries on after a window that failed to open and crashes: make sure there is a display first.
-        if (DisplayCheck.Problem() is string noDisplay)
+        if (DisplayCheck.Problem(out DisplayCheck? display) is string noDisplay)
         {
             Log.Error($"Cellwright needs a graphical display: {noDisplay}. The save was not touched.");
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        using (display)
+            Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (no display? DISPLAY="
