@@ -87,10 +87,41 @@ public static class DesktopCommandLine
         };
         scene.AcceptOnlyFromAmong([.. SceneCatalog.Names]);
 
+        var export = new Option<string>("--export")
+        {
+            Description = "Write the whole save as one line of text (a save code) to PATH and exit; no window",
+            HelpName = "PATH",
+        };
+        var import = new Option<string>("--import")
+        {
+            Description = "Check the save code in PATH, keep the current save as a backup, import it and exit; no window",
+            HelpName = "PATH",
+        };
+        foreach (var pathOption in new[] { export, import })
+            pathOption.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                    r.AddError($"{r.Option.Name} needs a file, not an empty value.");
+            });
+        var listBackups = new Option<bool>("--list-backups") { Description = "Print the backups of the save and exit" };
+        var restoreBackup = new Option<int?>("--restore-backup")
+        {
+            Description = $"Keep the current save as a backup, restore backup N (1 to {Cellwright.Platform.Storage.BackupRing.Slots}) and exit",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--restore-backup", 1),
+        };
+
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
             dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotAt, frameTime, scene,
+            export, import, listBackups, restoreBackup,
         };
+        root.Validators.Add(r =>
+        {
+            int commands = (r.GetResult(export) != null ? 1 : 0) + (r.GetResult(import) != null ? 1 : 0)
+                + (r.GetValue(listBackups) ? 1 : 0) + (r.GetResult(restoreBackup) != null ? 1 : 0);
+            if (commands > 1) r.AddError("--export, --import, --list-backups and --restore-backup go one at a time.");
+        });
         // The balance simulation takes over the whole command line; Program hands "sim ..." to it
         // before parsing, so this entry only shows it in the help.
         root.Subcommands.Add(new Command("sim", "Run the headless balance simulation (see 'sim --help')")
@@ -117,6 +148,10 @@ public static class DesktopCommandLine
                 ScreenshotFrames = result.GetValue(screenshotAt) is { Length: > 0 } shots ? shots : null,
                 FrameTime = result.GetValue(frameTime),
                 Scene = result.GetValue(scene),
+                ExportPath = result.GetValue(export) is string e ? Path.GetFullPath(e) : null,
+                ImportPath = result.GetValue(import) is string i ? Path.GetFullPath(i) : null,
+                ListBackups = result.GetValue(listBackups),
+                RestoreBackup = result.GetValue(restoreBackup),
             };
             return 0;
         });

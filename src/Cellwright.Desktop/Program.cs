@@ -13,6 +13,7 @@ public static class Program
         Console.Out.Write(outcome.Output);
         Console.Error.Write(outcome.Error);
         if (!outcome.ShouldRun) return outcome.ExitCode;
+        if (SaveCommands.Wanted(outcome.Options!)) return SaveCommands.Run(outcome.Options!, Console.Out, Console.Error);
 
         return DesktopHost.Run(outcome.Options!, host => new WorldGameLoop(host));
     }

@@ -39,6 +39,12 @@ public sealed class WorldGameLoop : IGameLoop
     private long allocatedAtLoadedScene;
     private PreferenceStore? store;
     private SaveProblemChoice? problem;
+    private BackupSchedule? backups;
+    private BackupSlot? offeredBackup;
+    private bool recoveryOffered;
+
+    /// <summary>Play time between two backups of the save.</summary>
+    public static TimeSpan BackupInterval { get; set; } = TimeSpan.FromMinutes(5);
 
     public WorldGameLoop(DesktopHost host) => this.host = host;
 
@@ -62,6 +68,7 @@ public sealed class WorldGameLoop : IGameLoop
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
         Application.urlOpener = url => OpenUrl(url, host.Log);
+        Application.clipboardWriter = Raylib_cs.Raylib.SetClipboardText;
         Application.version = DesktopHost.Version;
         Screen.width = DesktopHost.CanvasWidth;
         Screen.height = DesktopHost.CanvasHeight;
@@ -108,16 +115,37 @@ public sealed class WorldGameLoop : IGameLoop
                    : $"{store.FilePath} can't be read: {store.OpenError}. Nothing is written until it has been read. Fix this, then try again.");
             return;
         }
+        var ring = new BackupRing(dataDir, host.Log);
+        // A save that had to be moved aside as unreadable: offer the newest good backup before a fresh start.
+        if (store.MovedAsideTo != null && !recoveryOffered)
+        {
+            recoveryOffered = true;
+            var schema = GameSceneBuilder.ShippedContent(out _) is { } content ? Cellwright.Content.SaveSchema.For(content) : null;
+            offeredBackup = ring.List().FirstOrDefault(slot => schema?.Check(slot.Entries) == null);
+            if (offeredBackup != null && schema != null)
+            {
+                string age = SaveCommands.Age(DateTime.UtcNow - offeredBackup.TakenUtc);
+                string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
+                host.Log.Warning($"Recovery offered: backup {offeredBackup.Number} from {age} ago ({holds})");
+                ShowProblem(ru ? "Сохранение повреждено" : "Your save could not be read",
+                    ru ? $"Файл отложен как {store.MovedAsideTo}. Последняя исправная резервная копия сделана {age} назад: {holds}. Восстановить её или начать заново?"
+                       : $"It was kept aside as {store.MovedAsideTo}. The newest good backup is {age} old: {holds}. Restore it, or start a fresh game?",
+                    ru ? "Восстановить" : "Restore backup", ru ? "Начать заново" : "Start fresh");
+                return;
+            }
+        }
+        offeredBackup = null;
         problem = null;
+        backups = new BackupSchedule(ring, store, BackupInterval);
         host.Log.Info($"Save {store.FilePath} read; loading '{LevelName}'");
         w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
     }
 
-    private void ShowProblem(string title, string detail)
+    private void ShowProblem(string title, string detail, string? retryCaption = null, string? quitCaption = null)
     {
         var w = World;
         host.Log.Warning($"Save problem shown: {title}. {detail}");
-        w.Scenes.Register(SaveProblemSceneBuilder.SceneName, 98, SaveProblemSceneBuilder.Create(title, detail));
+        w.Scenes.Register(SaveProblemSceneBuilder.SceneName, 98, SaveProblemSceneBuilder.Create(title, detail, retryCaption, quitCaption));
         w.Scenes.LoadScene(SaveProblemSceneBuilder.SceneName);
         problem = w.Objects.Select(o => o.GetComponent<SaveProblemChoice>()).FirstOrDefault(c => c != null);
     }
@@ -131,21 +159,30 @@ public sealed class WorldGameLoop : IGameLoop
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         frameWork.Stop();
+        if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), DateTime.UtcNow);
 
         // The problem screen's buttons act here, between frames, never inside the world's step.
-        if (problem is { } choice)
+        if (problem is not { } choice) return;
+        if (offeredBackup is { } backup)
         {
-            if (choice.quit)
-            {
-                choice.quit = false;
-                host.RequestQuit();
-            }
-            else if (choice.retry)
-            {
-                choice.retry = false;
-                host.Log.Info("Try again pressed");
-                TryStartGame();
-            }
+            // The recovery screen: restore the offered backup, or go on with the fresh store.
+            if (!choice.retry && !choice.quit) return;
+            if (choice.retry) RestoreOffered(backup);
+            else host.Log.Info("Recovery declined: starting fresh");
+            choice.retry = choice.quit = false;
+            offeredBackup = null;
+            TryStartGame();
+        }
+        else if (choice.quit)
+        {
+            choice.quit = false;
+            host.RequestQuit();
+        }
+        else if (choice.retry)
+        {
+            choice.retry = false;
+            host.Log.Info("Try again pressed");
+            TryStartGame();
         }
     }
 
@@ -212,10 +249,24 @@ public sealed class WorldGameLoop : IGameLoop
         else
         {
             host.Log.Info("Store flushed; world closed");
+            backups?.AtQuit(DateTime.UtcNow);
         }
         scene?.Dispose();
         world.Dispose();
         world = null;
+    }
+
+    private void RestoreOffered(BackupSlot backup)
+    {
+        try
+        {
+            string kept = new BackupRing(host.Options.DataDirectory, host.Log).Replace(store!, backup.Entries, "recovery", DateTime.UtcNow);
+            host.Log.Info($"Backup {backup.Number} restored; the fresh store was kept as {kept}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            host.Log.Error($"Backup {backup.Number} could not be restored: {e.Message}; starting fresh");
+        }
     }
 
     /// <summary>Opens an address in the user's browser; the address is one argument, never a shell string.</summary>

@@ -72,6 +72,9 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The last flush failed (its changes are kept in memory): what went wrong, else null.</summary>
     public string? FlushError => flushError;
 
+    /// <summary>Where an unreadable file was moved at open (the main file's new name), else null.</summary>
+    public string? MovedAsideTo { get; private set; }
+
     /// <summary>Flushes that failed one after another since the last one that wrote.</summary>
     public int FailedFlushes => failedFlushes;
 
@@ -185,6 +188,53 @@ public sealed class PreferenceStore : IDisposable
     {
         if (key is null) { NullKey(0); return; }
         if (entries.Remove(key)) pending.Add(key);
+    }
+
+    /// <summary>Every key with its kind and value, in key order.</summary>
+    public IReadOnlyList<SaveEntry> Snapshot()
+    {
+        var list = new List<SaveEntry>(entries.Count);
+        foreach (var (key, e) in entries)
+        {
+            list.Add(e.Kind switch
+            {
+                Kind.Int => SaveEntry.Of(key, e.Int),
+                Kind.Float => SaveEntry.Of(key, e.Float),
+                _ => SaveEntry.Of(key, e.Text ?? ""),
+            });
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    /// <summary>Replaces the whole store with these entries; the next flush writes them in one transaction.</summary>
+    public void ReplaceAll(IEnumerable<SaveEntry> replacement)
+    {
+        DeleteAll();
+        foreach (var e in replacement)
+        {
+            switch (e.Kind)
+            {
+                case SaveKind.Int: SetInt(e.Key, e.Int); break;
+                case SaveKind.Float: SetFloat(e.Key, e.Float); break;
+                default: SetString(e.Key, e.Text ?? ""); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Flushes, then copies the store as it now is on disk to <paramref name="path"/> with SQLite's backup,
+    /// under a temporary name renamed at the end, so the copy is whole or absent. Throws if it can't.
+    /// </summary>
+    public void CopyTo(string path, Action<Microsoft.Data.Sqlite.SqliteConnection>? stamp = null)
+    {
+        lock (fileGate)
+        {
+            if (!loaded || FilePath == null) throw new InvalidOperationException("The store has no save read to copy");
+            Flush();
+            if (IsDirty || file == null) throw new IOException($"The store could not be written before copying: {flushError ?? "not open"}");
+            file.CopyTo(path, stamp);
+        }
     }
 
     public void DeleteAll()
@@ -342,7 +392,7 @@ public sealed class PreferenceStore : IDisposable
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
-                                    || StoreFile.IsUnreadable(e))
+                                    or StoreNewerException || StoreFile.IsUnreadable(e))
         {
             error = Describe(e);
             if (!loaded) log.Error($"Preference store {path} can't be opened ({e.Message}); nothing is written until it can be read");
@@ -398,6 +448,7 @@ public sealed class PreferenceStore : IDisposable
             }
         }
         log.Error($"Preference store {path} can't be read ({reason}); moved aside: {string.Join(", ", moved)}; starting a new file");
+        MovedAsideTo = aside;
         return true;
     }
 }

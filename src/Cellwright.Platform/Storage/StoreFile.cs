@@ -191,16 +191,43 @@ internal sealed class StoreFile : IDisposable
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string copy = $"{path}.wrong-rows-{stamp}";
         for (int n = 1; File.Exists(copy); n++) copy = $"{path}.wrong-rows-{stamp}-{n}";
-        string temp = copy + ".tmp";
-        File.Delete(temp);
-        using (SqliteConnection target = Connect(temp, SqliteOpenMode.ReadWriteCreate))
-        {
-            db.BackupDatabase(target);
-            Execute(target, "PRAGMA journal_mode=DELETE");
-        }
-        File.Move(temp, copy);
+        CopyTo(copy, null);
         log.Warning($"Preference store {path}: kept a copy as {copy} before replacing its wrong rows");
     }
+
+    /// <summary>A whole copy of the store at <paramref name="target"/> (temporary name, then renamed); <paramref name="stamp"/> may add to it first.</summary>
+    public void CopyTo(string target, Action<SqliteConnection>? stamp)
+    {
+        string temp = target + ".tmp";
+        File.Delete(temp);
+        using (SqliteConnection copy = Connect(temp, SqliteOpenMode.ReadWriteCreate))
+        {
+            db.BackupDatabase(copy);
+            // One self-contained file: no -wal beside it.
+            Execute(copy, "PRAGMA journal_mode=DELETE");
+            stamp?.Invoke(copy);
+        }
+        File.Move(temp, target, overwrite: true);
+    }
+
+    /// <summary>
+    /// Reads every good row of a store file without writing anything (backups, checks), then lets
+    /// <paramref name="alsoRead"/> look at the file. Throws as <see cref="Open"/> does when the file can't be used.
+    /// </summary>
+    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, Action<SqliteConnection>? alsoRead = null)
+    {
+        var rows = new List<KeyValuePair<string, Entry>>();
+        var wrong = new HashSet<string>(StringComparer.Ordinal);
+        bool hasWrong = false;
+        using SqliteConnection db = Connect(path, SqliteOpenMode.ReadOnly);
+        ReadRows(db, rows, wrong, ref hasWrong, path, log);
+        alsoRead?.Invoke(db);
+        return rows;
+    }
+
+    public static object? ScalarOf(SqliteConnection db, string sql) => Scalar(db, sql);
+
+    public static void ExecuteOn(SqliteConnection db, string sql) => Execute(db, sql);
 
     public void Dispose()
     {
@@ -237,6 +264,8 @@ internal sealed class StoreFile : IDisposable
         {
             CheckShape(db, "meta", MetaShape);
             object? version = Scalar(db, "SELECT value FROM meta WHERE key = 'schema'");
+            // A newer game's store is left exactly as it is: this game must never write over it.
+            if (version is long newer && newer > SchemaVersion) throw new StoreNewerException(newer, SchemaVersion);
             if (version != null && !Equals(version, (long)SchemaVersion))
                 throw new StoreFormatException($"schema version {version}, expected {SchemaVersion}");
         }
@@ -345,3 +374,7 @@ internal sealed class StoreFile : IDisposable
 
 /// <summary>The file is a database but not a preference store we can read.</summary>
 internal sealed class StoreFormatException(string message) : Exception(message);
+
+/// <summary>The store was written by a newer version of the game; it is refused, never moved or written.</summary>
+internal sealed class StoreNewerException(long found, int known)
+    : Exception($"it was written by a newer version of Cellwright (store schema {found}; this game reads schema {known}): update the game. The save is left as it is");

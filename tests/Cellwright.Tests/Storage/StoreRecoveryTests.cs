@@ -59,8 +59,8 @@ public sealed partial class StoreRecoveryTests
             StoreFolder.Execute(path, "CREATE TABLE prefs (name TEXT, amount INTEGER); INSERT INTO prefs VALUES ('coins', 5)"),
         ["another program's database"] = path =>
             StoreFolder.Execute(path, "CREATE TABLE scores (who TEXT, points INTEGER); INSERT INTO scores VALUES ('me', 5)"),
-        ["a newer schema version"] = path =>
-            StoreFolder.Execute(path, $"{Prefs}; CREATE TABLE meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL); INSERT INTO meta VALUES ('schema', 2)"),
+        ["an unknown schema version"] = path =>
+            StoreFolder.Execute(path, $"{Prefs}; CREATE TABLE meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL); INSERT INTO meta VALUES ('schema', 'beta')"),
     };
 
     public static TheoryData<string> BadStoreNames() => new(BadStores.Keys);

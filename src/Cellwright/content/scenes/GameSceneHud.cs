@@ -48,6 +48,7 @@ internal sealed partial class GameSceneBuild
         Payouts();
         HideGui(hud.transform);
         SaveWarningBanner();
+        SavePanelAndButton();
     }
 
     private void Counters(Transform hud)

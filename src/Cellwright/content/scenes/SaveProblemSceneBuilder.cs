@@ -24,9 +24,11 @@ public static class SaveProblemSceneBuilder
     public static readonly Vector2 RetryCentre = new(520, 520), QuitCentre = new(760, 520);
     public const int ButtonWidth = 200, ButtonHeight = 56;
 
-    public static SceneBuilder Create(string title, string detail) => world => Build(world, title, detail);
+    /// <summary>The screen with its texts; the buttons read Try again and Quit unless other captions are given.</summary>
+    public static SceneBuilder Create(string title, string detail, string? retryCaption = null, string? quitCaption = null) =>
+        world => Build(world, title, detail, retryCaption, quitCaption);
 
-    private static IEnumerable<float> Build(World world, string title, string detail)
+    private static IEnumerable<float> Build(World world, string title, string detail, string? retryCaption, string? quitCaption)
     {
         bool ru = world.IsRussian;
         var root = new GameObject(world, "SaveProblem");
@@ -42,8 +44,8 @@ public static class SaveProblemSceneBuilder
         text.overflow = TextOverflow.Wrap;
 
         var choice = root.AddComponent<SaveProblemChoice>();
-        MakeButton(world, root, "Retry", ru ? "Повторить" : "Try again", RetryCentre, SceneKit.Green, () => choice.retry = true);
-        MakeButton(world, root, "Quit", ru ? "Выйти" : "Quit", QuitCentre, Color.FromHex("#E0785A"), () => choice.quit = true);
+        MakeButton(world, root, "Retry", retryCaption ?? (ru ? "Повторить" : "Try again"), RetryCentre, SceneKit.Green, () => choice.retry = true);
+        MakeButton(world, root, "Quit", quitCaption ?? (ru ? "Выйти" : "Quit"), QuitCentre, Color.FromHex("#E0785A"), () => choice.quit = true);
         yield break;
     }
 
