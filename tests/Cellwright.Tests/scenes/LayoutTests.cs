@@ -64,7 +64,7 @@ public class LayoutTests
     {
         using var s = new GameSceneHost();
         string[] areas = ["Canvas/HUD/MoneyPanel", "Canvas/HUD/CrystalPanel", "Canvas/HUD/SpeedBoostPanel", "Canvas/HUD/TapBoostPanel",
-            "Canvas/HUD/PrestigePanel", "Canvas/HUD/HideGui", "Canvas/HUD/Creature", "Canvas/CellField", "Canvas/PanelBack", "Canvas/Facts"];
+            "Canvas/HUD/PrestigePanel", "Canvas/HUD/HideGui", "Canvas/HUD/Creature", "Canvas/HUD/CellField", "Canvas/Panel/PanelBack", "Canvas/HUD/Facts"];
         var rects = areas.Select(a => (a, r: s.Host.Get<Sprite>(a).WorldRect)).ToList();
         foreach (var (a, r) in rects) Assert.True(Inside(r, Screen), $"{a} {r} leaves the screen");
         for (int i = 0; i < rects.Count; i++)

@@ -201,11 +201,12 @@ public sealed class GameSceneKeys : Behaviour
         }
         if (popups != null && popups.AnyModalOpen()) return;
 
-        if (InputFacade.GetKeyDown(KeyCode.Space)) cellField?.Tap();
+        // A key acts for its control only while that control is on screen (not in the hide-GUI mode).
+        if (InputFacade.GetKeyDown(KeyCode.Space) && cellField is { isActiveAndEnabled: true }) cellField.Tap();
         for (int i = 0; i < TabKeys.Length && i < tabs.Length; i++)
         {
-            if (!InputFacade.GetKeyDown(TabKeys[i])) continue;
-            tabs[i]?.OnClick();
+            if (!InputFacade.GetKeyDown(TabKeys[i]) || tabs[i] is not { isActiveAndEnabled: true }) continue;
+            tabs[i]!.OnClick();
             ControlSounds.Click();
         }
         if (InputFacade.GetKeyDown(KeyCode.M)) NextMultiplier();

@@ -41,8 +41,9 @@ internal sealed partial class GameSceneBuild
 
         Counters(hud.transform);
         CreatureBlock(hud.transform);
-        CellField();
-        FactLine();
+        // The cell field and the fact line belong to the main layer too: hiding the GUI leaves the creature alone.
+        CellField(hud.transform);
+        FactLine(hud.transform);
         TouchPad();
         TapEffects();
         Payouts();
@@ -121,23 +122,23 @@ internal sealed partial class GameSceneBuild
         viewerSetting = setting;
     }
 
-    private void CellField()
+    private void CellField(Transform hud)
     {
-        Sprite(Ui, "CellGlow", "glow", CellFieldCentre.X, CellFieldCentre.Y, 430, 430, P.Cell.WithAlpha(0.35f));
-        var field = Sprite(Ui, "CellField", "cell", CellFieldCentre.X, CellFieldCentre.Y, CellFieldSize, CellFieldSize, Color.white, depth: 1);
+        Sprite(hud, "CellGlow", "glow", CellFieldCentre.X, CellFieldCentre.Y, 430, 430, P.Cell.WithAlpha(0.35f));
+        var field = Sprite(hud, "CellField", "cell", CellFieldCentre.X, CellFieldCentre.Y, CellFieldSize, CellFieldSize, Color.white, depth: 1);
         MakeTouchable(field.gameObject);
         cellFieldTap = field.gameObject.AddComponent<CellFieldTap>();
         var pulse = Idle(field.gameObject.AddComponent<TweenScale>(), 0.16f, TweenMethod.EaseOut);
         pulse.from = new Vector3(0.93f, 0.93f, 1f);
         pulse.to = Vector3.One;
         cellFieldTap.pulse = pulse;
-        Label(Ui, "CellHint", T("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 185, 300, 30, 22, P.TextDim);
+        Label(hud, "CellHint", T("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 185, 300, 30, 22, P.TextDim);
     }
 
-    private void FactLine()
+    private void FactLine(Transform hud)
     {
         var f = GameSceneLayout.FactLineCentre;
-        var factPanel = RoundedPanel(Ui, "Facts", f.X, f.Y, GameSceneLayout.FactLineWidth, GameSceneLayout.FactLineHeight, P.Panel);
+        var factPanel = RoundedPanel(hud, "Facts", f.X, f.Y, GameSceneLayout.FactLineWidth, GameSceneLayout.FactLineHeight, P.Panel);
         Sprite(factPanel.transform, "Icon", "glow", -600, 0, 30, 30, P.Cyan, depth: 2);
         ui.infoText = Label(factPanel.transform, "Text", "", 10, 0, 1180, 40, 20, P.Text, depth: 5);
     }
