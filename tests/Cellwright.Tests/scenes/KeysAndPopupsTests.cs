@@ -71,6 +71,45 @@ public class KeysAndPopupsTests
     }
 
     [Fact]
+    public void EachCreatureCardShowsItsPercentOnce()
+    {
+        using var s = new GameSceneHost();
+        s.Host.Tap("Canvas/HUD/Creature");
+        for (int j = 0; j < s.Manager.creatures.Length; j++)
+        {
+            var shown = s.Host.Find($"Canvas/PopupCreatures/Entry{j}").GetComponentsInChildren<Label>()
+                .Where(l => l.isVisible && l.text.EndsWith('%')).ToList();
+            Assert.Single(shown);
+        }
+    }
+
+    [Fact]
+    public void UpgradeIconsTakeTheirPartsColoursAndRetintForAnotherCreature()
+    {
+        using var s = new GameSceneHost();
+        var content = GameSceneHost.Content;
+        void Check(int c)
+        {
+            for (int t = 0; t < 4; t++)
+            {
+                s.Ui.ShowTab(t);
+                s.Host.Step();
+                for (int k = 0; k < content.Creatures[c].Groups[t].Upgrades.Count; k++)
+                {
+                    var part = content.Creatures[c].Groups[t].Upgrades[k].Part.Color;
+                    var icon = s.Host.Get<Sprite>(GameSceneHost.Button(t, k) + "/Body/Icon").color;
+                    Assert.Equal((part.R, part.G, part.B), ((byte)MathF.Round(icon.r * 255), (byte)MathF.Round(icon.g * 255), (byte)MathF.Round(icon.b * 255)));
+                }
+            }
+        }
+
+        Check(0);
+        s.Manager.creatures[1].isUnlocked = true;
+        s.Manager.ChooseCreature(1);
+        Check(1);
+    }
+
+    [Fact]
     public void MCyclesTheBuyMultiplierThroughTheContentsList()
     {
         using var s = new GameSceneHost();
