@@ -48,6 +48,9 @@ public sealed class DesktopHost
     public DesktopAudio Audio { get; private set; } = null!;
     internal MeshCache Meshes { get; } = new();
 
+    /// <summary>This frame's key presses, from raylib's queue (see <see cref="Input.KeyPresses"/>).</summary>
+    internal Input.KeyPresses KeyPresses { get; } = new();
+
     /// <summary>The loading work for the scenes; its computation starts with the process.</summary>
     internal DesktopLoadSteps LoadSteps { get; private set; } = null!;
 
@@ -247,6 +250,7 @@ public sealed class DesktopHost
             bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
             if (!closing)
             {
+                KeyPresses.Poll();
                 HandleWindowKeys();
                 // Time spent minimised is not game time: the first frame back is a normal one.
                 float dt = resumed ? 1f / 60 : Options.FrameTime ?? Raylib.GetFrameTime();
@@ -254,7 +258,7 @@ public sealed class DesktopHost
                 loop.Frame(dt);
             }
             Audio.Update();
-            bool f12 = !closing && Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool f12 = !closing && KeyPresses.WasPressed(KeyboardKey.F12);
 
             Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             Raylib.BeginTextureMode(canvas);
@@ -297,8 +301,8 @@ public sealed class DesktopHost
     private void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        bool enter = KeyPresses.WasPressed(KeyboardKey.Enter) || KeyPresses.WasPressed(KeyboardKey.KpEnter);
+        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && enter))
         {
             // Borderless fullscreen: no video mode switch, so it also works on X servers without a WM.
             Raylib.ToggleBorderlessWindowed();

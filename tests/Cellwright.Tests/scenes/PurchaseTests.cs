@@ -99,6 +99,26 @@ public class PurchaseTests
     }
 
     [Fact]
+    public void FireworksSparksAreBigAndSpreadRoundTheirBurstsOnScreen()
+    {
+        using var s = new GameSceneHost();
+        s.Ui.StartFireWorks();
+        s.Host.RunFor(0.4f);
+
+        Assert.All(s.Ui.fireParticles, p =>
+        {
+            Assert.True(p!.particleCount > 20);
+            var origin = new System.Numerics.Vector2(p.transform.localPosition.X, p.transform.localPosition.Y);
+            foreach (var spark in p.Live.ToArray())
+            {
+                Assert.True(spark.size >= 10f, $"a spark {spark.size} px across can't be seen");
+                var at = new System.Numerics.Vector2(spark.position.X, spark.position.Y);
+                Assert.True(System.Numerics.Vector2.Distance(at, origin) < 200f, $"a spark flew from {origin} to {at} in 0.4 s");
+            }
+        });
+    }
+
+    [Fact]
     public void APressThatWobblesAPixelOrTwoStillBuys()
     {
         using var s = new GameSceneHost();

@@ -155,7 +155,8 @@ internal sealed partial class GameSceneBuild
     private void TapEffects()
     {
         var effects = Node(Ui, "Effects");
-        effects.AddComponent<Panel>().depth = 50;
+        // Feedback answers the player's last action, so it shows over every popup and its dimmed backdrop.
+        effects.AddComponent<Panel>().depth = GameSceneLayout.FeedbackLayer;
 
         // The +N of a tap: a pool placed round the top of the cell field, used in turn.
         var plus = Node(effects.transform, "TapPlus");
@@ -229,7 +230,7 @@ internal sealed partial class GameSceneBuild
     private void Payouts()
     {
         var payouts = Node(Ui, "Payouts");
-        payouts.AddComponent<Panel>().depth = 60;
+        payouts.AddComponent<Panel>().depth = GameSceneLayout.FeedbackLayer + 10;
         ui.tweenDefault = Node(payouts.transform, "From", ViewCentre.X, ViewCentre.Y).transform;
         ui.crystalsTweener = Flight(payouts.transform, "Crystals", "crystal", 15, crystalIcon);
         ui.cellTweener = Flight(payouts.transform, "Cells", "cell", 10, moneyIcon);
