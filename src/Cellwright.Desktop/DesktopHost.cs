@@ -34,6 +34,9 @@ public sealed class DesktopHost
     /// <summary>Frames longer than this are noted in the log.</summary>
     private const double SlowFrameMs = 75;
 
+    /// <summary>Set to a number of milliseconds, every frame takes that much longer: a slow machine, for testing input.</summary>
+    public const string FrameDelayVariable = "CELLWRIGHT_FRAME_DELAY_MS";
+
     private volatile bool quitRequested;
 
     public DesktopOptions Options { get; }
@@ -223,6 +226,8 @@ public sealed class DesktopHost
     private void FrameLoop(IGameLoop loop, RenderTexture2D canvas)
     {
         var shotsAt = new HashSet<int>(Options.ScreenshotFrames ?? []);
+        int frameDelayMs = int.TryParse(Environment.GetEnvironmentVariable(FrameDelayVariable), out int ms) ? Math.Clamp(ms, 0, 2000) : 0;
+        if (frameDelayMs > 0) Log.Info($"{FrameDelayVariable}: every frame lasts {frameDelayMs} ms longer");
         var frameClock = Stopwatch.StartNew();
         TimeSpan cpuAtFirstFrame = TimeSpan.Zero;
         bool resumed = false;
@@ -277,6 +282,7 @@ public sealed class DesktopHost
             if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
             Raylib.EndDrawing();
             if (f12) CleanScratch();
+            if (frameDelayMs > 0) Thread.Sleep(frameDelayMs);
 
             FrameCount++;
             // A long frame can swallow a click whose press and release both arrive before the next poll.

@@ -128,18 +128,23 @@ public partial class GameScreenTests
         using var data = new TempDir();
         string logPath = data["cellwright.log"];
         string tabs = "", hidden = "";
-        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        // Frames of a quarter of a second, as on a slow software-rendered machine.
+        var slow = new Dictionary<string, string> { [DesktopHost.FrameDelayVariable] = "250" };
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "100000"], environment: slow, whileRunning: p =>
         {
             Start(logPath, out var window);
             XDo.Run("windowfocus", window);
             XDo.Run("mousemove", "--window", window, "640", "360");
-            // Both events back to back: the next input poll finds the key up again.
-            XDo.Run("keydown", "3", "keyup", "3");
-            Thread.Sleep(300);
+            // Both events back to back, well inside one frame: the next input poll finds the key up again.
+            XDo.Run("keydown", "--delay", "0", "3", "keyup", "--delay", "0", "3");
+            Thread.Sleep(800);
             tabs = Screenshot(window, logPath, "tab-key");
             MoveTo(window, new Vector2(1215, GameSceneLayout.TopBarY)); // Hide
-            Click();
-            Thread.Sleep(200);
+            // Held across frames: raylib keeps no queue of mouse presses, so a click inside one frame is lost.
+            XDo.Run("mousedown", "1");
+            Thread.Sleep(600);
+            XDo.Run("mouseup", "1");
+            Thread.Sleep(800);
             hidden = Screenshot(window, logPath, "hide-gui");
             Terminate(p);
         });
