@@ -187,8 +187,9 @@ public class SaveSafetyTests
         WriteSave(data);
         byte[] before = File.ReadAllBytes(Store(data));
 
-        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "10"],
-            environment: new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        var run = display == null
+            ? GameProcess.Run(["--data-dir", data.Path, "--frames", "10"], unsetEnvironment: ["DISPLAY", "WAYLAND_DISPLAY"])
+            : GameProcess.Run(["--data-dir", data.Path, "--frames", "10"], environment: new() { ["DISPLAY"] = display }, unsetEnvironment: ["WAYLAND_DISPLAY"]);
 
         Assert.True(run.ExitCode == DesktopHost.NoDisplayExitCode, $"exit code {run.ExitCode}\n{run.Error}");
         Assert.Contains("needs a graphical display", run.Error);
@@ -204,7 +205,7 @@ public class SaveSafetyTests
     {
         GameProcess.RequireDisplay();
         using var data = new TempDir();
-        var environment = new Dictionary<string, string?> { ["LANG"] = lang, ["LC_ALL"] = lang };
+        var environment = new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = lang };
 
         var comma = GameProcess.Run(["--data-dir", data.Path, "--frame-time", "0,1"], environment: environment);
         var point = GameProcess.Run(["--scene", "Showcase", "--data-dir", data.Path, "--frame-time", "0.1", "--frames", "5"], environment: environment);
