@@ -64,23 +64,8 @@ public static class SaveCommands
         return SaveCode.Encode(schema.Normalise(store.Snapshot()), DateTime.UtcNow);
     }
 
-    /// <summary>Reads and checks a code from a file; null with <paramref name="problem"/> set when it can't be imported.</summary>
-    public static IReadOnlyList<SaveEntry>? ReadCode(string text, SaveSchema schema, out string problem)
-    {
-        var decoded = SaveCode.Decode(text);
-        if (!decoded.Ok)
-        {
-            problem = decoded.Error!;
-            return null;
-        }
-        if (schema.Check(decoded.Entries!) is string wrong)
-        {
-            problem = wrong;
-            return null;
-        }
-        problem = "";
-        return decoded.Entries;
-    }
+    /// <summary>Reads and checks a code; null with <paramref name="problem"/> set when it can't be imported.</summary>
+    public static IReadOnlyList<SaveEntry>? ReadCode(string text, SaveSchema schema, out string problem) => schema.Read(text, out problem);
 
     private static int Export(PreferenceStore store, SaveSchema schema, string path, bool ru, TextWriter output, TextWriter error)
     {

@@ -42,6 +42,7 @@ public sealed class WorldGameLoop : IGameLoop
     private BackupSchedule? backups;
     private BackupSlot? offeredBackup;
     private bool recoveryOffered;
+    private (IReadOnlyList<SaveEntry> Entries, string Why)? pendingSwap;
 
     /// <summary>Play time between two backups of the save.</summary>
     public static TimeSpan BackupInterval { get; set; } = TimeSpan.FromMinutes(5);
@@ -69,6 +70,9 @@ public sealed class WorldGameLoop : IGameLoop
         AnalyticsBackend.Install(w);
         Application.urlOpener = url => OpenUrl(url, host.Log);
         Application.clipboardWriter = Raylib_cs.Raylib.SetClipboardText;
+        Application.clipboardReader = Raylib_cs.Raylib.GetClipboardText_;
+        Cellwright.UI.SavePanel.Confirmed -= OnSaveConfirmed;
+        Cellwright.UI.SavePanel.Confirmed += OnSaveConfirmed;
         Application.version = DesktopHost.Version;
         Screen.width = DesktopHost.CanvasWidth;
         Screen.height = DesktopHost.CanvasHeight;
@@ -160,6 +164,12 @@ public sealed class WorldGameLoop : IGameLoop
         input.UpdateCursor(inputSystem);
         frameWork.Stop();
         if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), DateTime.UtcNow);
+        if (pendingSwap is { } swap)
+        {
+            pendingSwap = null;
+            SwapSave(swap.Entries, swap.Why);
+            return;
+        }
 
         // The problem screen's buttons act here, between frames, never inside the world's step.
         if (problem is not { } choice) return;
@@ -221,6 +231,7 @@ public sealed class WorldGameLoop : IGameLoop
 
     public void Quit()
     {
+        Cellwright.UI.SavePanel.Confirmed -= OnSaveConfirmed;
         if (world == null) return;
         if (loadedScene != null && measuredFrames > 0)
         {
@@ -256,6 +267,39 @@ public sealed class WorldGameLoop : IGameLoop
         scene?.Dispose();
         world.Dispose();
         world = null;
+    }
+
+    // The save panel asked for another save: act after the frame, never inside the click.
+    private void OnSaveConfirmed(IReadOnlyList<SaveEntry> entries, string why) => pendingSwap = (entries, why);
+
+    /// <summary>
+    /// Replaces the save while playing: the running world quits (its progress flushed, then kept with the
+    /// save it replaces), the store takes the new save in one transaction, and a new world starts on it.
+    /// </summary>
+    private void SwapSave(IReadOnlyList<SaveEntry> entries, string why)
+    {
+        var w = World;
+        w.Quit();
+        AnalyticsBackend.Of(w).FlushCrashReports(all: true);
+        try
+        {
+            string kept = new BackupRing(host.Options.DataDirectory, host.Log).Replace(store!, entries, why, DateTime.UtcNow);
+            host.Log.Info($"Save {why} done: {entries.Count} keys; the save it replaced is kept as {kept}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            host.Log.Error($"Save {why} could not be made ({e.Message}); going on with the save as it was");
+        }
+        scene?.Dispose();
+        w.Dispose();
+        world = null;
+        store = null;
+        backups = null;
+        problem = null;
+        loadedScene = null;
+        drawnSceneHandle = 0;
+        Cellwright.Monetisation.Ads.AdsManager.ResetStatics();
+        Start();
     }
 
     private void RestoreOffered(BackupSlot backup)

@@ -21,7 +21,7 @@ public class SavePanelTests
         store.SetInt("CatPatch", 0);
         store.SetInt("Creature1", 1);
         store.SetInt("CurrentCreature", 1);
-        store.SetInt("Upgrade1_0_0", 5);
+        // No levels bought: the base income alone doesn't move "5.00M" in the seconds between the two screens.
     }
 
     private static void Click(string window, Vector2 at)
@@ -92,6 +92,7 @@ public class SavePanelTests
         foreach (var (name, r) in new[] { ("cells", GameSceneLayout.MoneyLabel), ("crystals", crystals), ("creature", GameSceneLayout.CreatureBlock) })
         {
             int differing = Differing(before, after, r);
+
             Assert.True(differing < r.width * r.height / 50, $"the {name} on the HUD differ in {differing} pixels");
         }
         // And they are not the fresh game's: a fresh folder shows other counters.
@@ -132,5 +133,99 @@ public class SavePanelTests
         using var restored = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog());
         Assert.Equal(31, restored.GetInt("Crystals"));
         Assert.Equal(1, restored.GetInt("CurrentCreature"));
+    }
+}
+
+/// <summary>Restoring a backup and importing a code from inside the game, each after a confirmation.</summary>
+[Collection(WindowCollection.Name)]
+public class SavePanelSwapTests
+{
+    private static void Click(string window, Vector2 at)
+    {
+        var (x, y) = XDo.CanvasToWindow(window, at);
+        XDo.Run("mousemove", "--window", window, x, y);
+        Thread.Sleep(150);
+        XDo.Run("mousedown", "1");
+        Thread.Sleep(80);
+        XDo.Run("mouseup", "1");
+        Thread.Sleep(200);
+    }
+
+    private static int Count(string log, string fragment) =>
+        log.Split('\n').Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    private static void WaitForCount(string path, string fragment, int count)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Count(GameLog.Read(path), fragment) < count)
+        {
+            Assert.True(DateTime.UtcNow < until, $"the log never said \"{fragment}\" {count} times:\n{GameLog.Read(path)}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static void Save(string dataDir, int crystals, int creature)
+    {
+        using var store = PreferenceStore.Open(Path.Combine(dataDir, WorldGameLoop.StoreFileName), new EngineLog());
+        store.SetFloat("Money", 20_000f);
+        store.SetInt("Crystals", crystals);
+        store.SetInt("CatPatch", 0);
+        store.SetInt("Creature1", creature == 1 ? 1 : 0);
+        store.SetInt("CurrentCreature", creature);
+    }
+
+    [Fact]
+    public void A_backup_and_then_a_code_file_replace_the_running_save_after_a_confirmation()
+    {
+        GameProcess.RequireDisplay();
+        using var other = new TempDir();
+        using var data = new TempDir();
+        Save(other.Path, crystals: 77, creature: 1);
+        var export = GameProcess.Run(["--data-dir", other.Path, "--export", data[$"{SavePanel.ExportsFolder}/brought.txt"]]);
+        Assert.True(export.ExitCode == 0, export.Error);
+        Save(data.Path, crystals: 55, creature: 0);
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow.AddMinutes(-3));
+        Save(data.Path, crystals: 5, creature: 0);
+        string logPath = data["cellwright.log"];
+        string drawn = $"Scene '{GameSceneBuilder.SceneName}' first drawn";
+
+        var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        {
+            string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
+            WaitForCount(logPath, drawn, 1);
+            Thread.Sleep(500);
+            Click(window, SavePanelLayout.SaveButtonCentre);
+            Click(window, SavePanelLayout.RestoreButton(0));
+            WaitForCount(logPath, "Save restore checked", 1);
+            Click(window, SavePanelLayout.ConfirmCentre);
+            WaitForCount(logPath, "Save restore done", 1);
+            WaitForCount(logPath, drawn, 2);
+            Thread.Sleep(500);
+            Click(window, SavePanelLayout.SaveButtonCentre);
+            Click(window, SavePanelLayout.FromFileCentre);
+            WaitForCount(logPath, "Save import checked", 1);
+            Click(window, SavePanelLayout.ConfirmCentre);
+            WaitForCount(logPath, "Save import done", 1);
+            WaitForCount(logPath, drawn, 3);
+            Thread.Sleep(300);
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        string log = GameLog.Read(logPath);
+        Assert.Contains("crystals 55", log); // what the restore question showed
+        Assert.Contains("crystals 77", log); // and the import's
+        Assert.Empty(GameLog.Errors(log));
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+        {
+            Assert.Equal(77, store.GetInt("Crystals"));
+            Assert.Equal(1, store.GetInt("CurrentCreature"));
+        }
+        string keptBeforeRestore = Assert.Single(Directory.GetFiles(data["backups"], "before-restore-*.db"));
+        using (var kept = PreferenceStore.Open(keptBeforeRestore, new EngineLog())) Assert.Equal(5, kept.GetInt("Crystals"));
+        string keptBeforeImport = Assert.Single(Directory.GetFiles(data["backups"], "before-import-*.db"));
+        using (var kept = PreferenceStore.Open(keptBeforeImport, new EngineLog())) Assert.Equal(55, kept.GetInt("Crystals"));
     }
 }

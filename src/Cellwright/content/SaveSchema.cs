@@ -82,6 +82,14 @@ public sealed partial class SaveSchema
 
     public static SaveSchema For(GameContent content) => new(content);
 
+    /// <summary>A code's entries if it is a whole, good save of this game; else null and what is wrong.</summary>
+    public IReadOnlyList<SaveEntry>? Read(string? code, out string problem)
+    {
+        var decoded = SaveCode.Decode(code);
+        problem = decoded.Error ?? (decoded.Ok ? Check(decoded.Entries!) : null) ?? "";
+        return problem.Length == 0 ? decoded.Entries : null;
+    }
+
     /// <summary>The first thing wrong with these entries as a save of this game, or null.</summary>
     public string? Check(IReadOnlyList<SaveEntry> entries)
     {

@@ -49,7 +49,7 @@ internal sealed partial class GameSceneBuild
         Payouts();
         HideGui(hud.transform);
         SaveWarningBanner();
-        SavePanelAndButton();
+        SavePanelAndButton(hud.transform);
     }
 
     private void Counters(Transform hud)
