@@ -108,9 +108,11 @@ public sealed class SaveKillTests(ITestOutputHelper output)
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(opened.Wait(TimeSpan.FromSeconds(60)) && !process.HasExited, $"{context}: the child did not start: {stderr}");
+            // The child's log goes on arriving on stderr: read it under its lock, and only to report a failure.
+            string Stderr() { lock (stderr) return stderr.ToString(); }
+            if (!opened.Wait(TimeSpan.FromSeconds(60)) || process.HasExited) Assert.Fail($"{context}: the child did not start: {Stderr()}");
             Thread.Sleep(delayMs);
-            Assert.False(process.HasExited, $"{context}: the child stopped by itself: {stderr}");
+            if (process.HasExited) Assert.Fail($"{context}: the child stopped by itself: {Stderr()}");
         }
         finally
         {
