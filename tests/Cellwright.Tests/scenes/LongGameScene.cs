@@ -32,6 +32,8 @@ internal sealed class LongGameScene : IDisposable
     public AnalyticsBackend Analytics => AnalyticsBackend.Of(S.Host.World);
     public bool Logged(string name) => Analytics.Events.Any(e => e.Name == name);
 
+    public BioUpgradeInfo Record(int c, int g = 0, int i = 0) => S.Record(c, g, i);
+
     public static string Extra(string name) => "Canvas/HUD/Extras/" + name;
 
     /// <summary>Every record of creature <paramref name="c"/> at its maximum (no purchase feedback).</summary>
