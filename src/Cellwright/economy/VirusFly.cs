@@ -18,6 +18,7 @@ public sealed class VirusFly : Behaviour
         tp.to = new Vector3(maxX, Rand.Range(minY, maxY), tp.to.Z);
         tp.ResetToBeginning();
         tp.PlayForward();
+        Debug.Log("Virus flies");
     }
 
     public void EndVirus() => gameObject.SetActive(false);

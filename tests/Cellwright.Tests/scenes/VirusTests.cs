@@ -50,9 +50,11 @@ public sealed class VirusTests
         s.S.Host.Step();
         s.S.Host.Tap(LongGameScene.Virus);
         Assert.Equal(1, s.Game.currentVirusColor);
-        // A flight left untapped ends hidden.
+        // A flight left untapped waits at its end.
         s.S.Host.RunFor(GameSceneLayoutFlight + 0.5f);
-        Assert.False(s.S.Active(LongGameScene.Virus));
+        Assert.True(s.S.Active(LongGameScene.Virus));
+        var fly = s.S.Host.Find(LongGameScene.Virus).GetComponent<VirusFly>()!;
+        Assert.Equal(fly.maxX, fly.transform.localPosition.X);
 
         s.S.Host.RunFor(120f - GameSceneLayoutFlight);
         Assert.True(s.S.Active(LongGameScene.Virus));

@@ -19,7 +19,7 @@ public static partial class GameSceneLayout
     public static Vector2 ExtraCentre(int k) => new(ExtrasArea.center.X, ExtrasArea.yMin + ExtraHeight / 2f + k * (ExtrasArea.height - ExtraHeight) / 2f);
 
     /// <summary>The area the virus crosses from left to right, and how long a crossing takes.</summary>
-    public static readonly Rect VirusFlight = new(40, 180, 760, 360);
+    public static readonly Rect VirusFlight = new(40, 180, 720, 360);
     public const float VirusFlightSeconds = 14f;
     public const int VirusSize = 64;
 

@@ -206,13 +206,13 @@ internal sealed partial class GameSceneBuild
         fly.maxX = area.xMax;
         fly.minY = area.yMin;
         fly.maxY = area.yMax;
+        // A virus that crosses untapped waits at the end of its flight until it is tapped or the next one comes.
         var tp = Idle(virus.AddComponent<TweenPosition>(), GameSceneLayout.VirusFlightSeconds, TweenMethod.Linear);
-        tp.AddOnFinished(fly.EndVirus);
         fly.tp = tp;
 
         // The touch area: larger than the drawing, a fingertip and then some.
         var s = GameSceneLayout.VirusSize;
-        AddSprite(virus, "glow", s + 30, s + 30, P.Cell.WithAlpha(0.25f), depth: 1);
+        AddSprite(virus, "glow", s + 30, s + 30, P.Virus.WithAlpha(0.3f), depth: 1);
         MakeTouchable(virus, ControlSounds.Click, game.TapVirus);
         var spin = virus.AddComponent<TweenRotation>();
         spin.from = Vector3.Zero;
@@ -220,7 +220,7 @@ internal sealed partial class GameSceneBuild
         spin.duration = 6f;
         spin.style = TweenStyle.Loop;
 
-        Color[] looks = [P.Cell, P.Amber, Color.FromHex("#E060C0")];
+        Color[] looks = [P.Virus, P.VirusAngry, P.Refusal];
         var models = new GameObject?[looks.Length];
         for (int i = 0; i < looks.Length; i++)
         {
@@ -251,7 +251,7 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot(name, 240, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 620, 360, P.PanelLight, depth: 2);
-        Sprite(root.transform, "Virus", "virus", 560, 236, 64, 64, Color.FromHex("#E060C0"), depth: 4);
+        Sprite(root.transform, "Virus", "virus", 560, 236, 64, 64, P.Virus, depth: 4);
         Sprite(root.transform, "Icon", icon, 720, 236, 64, 64, P.Amber, depth: 4);
         Label(root.transform, "Title", title, 640, 300, 560, 40, 30, P.Text, depth: 5, bold: true);
         Label(root.transform, "Text", text, 640, 344, 540, 30, 20, P.TextDim, depth: 5, overflow: TextOverflow.Wrap);
