@@ -102,14 +102,16 @@ internal sealed partial class GameSceneBuild
         extra.add = add;
         extra.levelsToAddText = Label(add.transform, "Value", "+1", 0, 0, 56, 24, 17, P.Cyan, depth: 4, bold: true, digits: true);
 
-        var price = Node(b, "Price", w / 2f - 52, 0);
+        // The price block: the cell price with a cell icon, or a video icon while the next level may also
+        // be had for a video (the selector then offers both), with a hint under it.
+        var price = Node(b, "Price", w / 2f - 52, -4);
         extra.costText = Label(price.transform, "Cost", "", 14, 0, 64, 24, 17, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
-        extra.priceCells = price;
         extra.iconCells = Sprite(price.transform, "IconCells", "cell", -30, 0, 22, 22, Color.white, depth: 4).gameObject;
-        var choice = Node(b, "PriceAds", w / 2f - 52, 0, active: false);
-        Label(choice.transform, "Caption", T("Choose", "Выбор"), 10, 0, 70, 24, 16, P.Amber, depth: 5, bold: true);
-        extra.priceAds = choice;
-        extra.iconAds = Sprite(choice.transform, "IconAds", "video", -32, 0, 22, 22, P.Amber, depth: 4).gameObject;
+        extra.iconAds = Sprite(price.transform, "IconAds", "video", -30, 0, 22, 22, P.Amber, depth: 4).gameObject;
+        extra.iconAds.SetActive(false);
+        var choice = Label(b, "OrVideo", T("or a video", "или видео"), w / 2f - 52, 15, 96, 16, 12, P.Amber, depth: 5);
+        choice.gameObject.SetActive(false);
+        extra.priceAds = choice.gameObject;
         return extra;
     }
 
