@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Cellwright.Content.Scenes;
@@ -108,7 +109,7 @@ public partial class GameScreenTests
             XDo.Run("mousedown", "1");
             Thread.Sleep(2000);
             XDo.Run("mouseup", "1");
-            GameLog.WaitFor(logPath, "Prestige Yes!!! 1.5", TimeSpan.FromSeconds(10));
+            GameLog.WaitFor(logPath, "Prestige Yes!!! " + content.Economy.PrestigeTable[1].ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(10));
             Thread.Sleep(1500);
             after = PngImage.Load(TakeScreenshot(window, logPath, data.Path));
             Terminate(p);
@@ -121,7 +122,7 @@ public partial class GameScreenTests
         Assert.Equal(1L, Stored(data.Path, "PrestigeUsed"));
         Assert.All(content.AllRecords(), r => Assert.Equal(0L, Stored(data.Path, $"Upgrade{r.Creature}_{r.Group}_{r.Index}")));
         Assert.InRange(Assert.IsType<double>(Stored(data.Path, "Money")), 0, 1000);
-        // The multiplier under the badge now reads 1.500X instead of 1.000X.
+        // The multiplier under the badge now reads the table's second entry (1.300X) instead of 1.000X.
         var label = new Rect(1068 - 55, GameSceneLayout.TopBarY + 2, 110, 26);
         int changed = 0;
         for (int y = (int)label.yMin; y < (int)label.yMax; y++)

@@ -138,7 +138,8 @@ public sealed class PrestigeTests
 
         using var again = new LongGameScene(path);
         Assert.Equal(1, again.Game.prestigeUsed);
-        Assert.Equal(1.5f, again.Game.prestigeBonus);
+        // The multiplier comes from the table in force at load (the content's), never from the stored one.
+        Assert.Equal(again.Game.prestigeTable[1], again.Game.prestigeBonus);
         Assert.Equal(0, again.Record(0).level);
         Assert.Equal(0f, again.Game.money);
         Assert.Equal(4, again.Manager.upgradeOfflineMax!.level);
