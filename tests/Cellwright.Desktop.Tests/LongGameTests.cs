@@ -39,16 +39,20 @@ public partial class GameScreenTests
         {
             string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
             GameLog.WaitFor(logPath, "Virus flies", TimeSpan.FromSeconds(90));
-            // It waits at the end of its flight, at the flight area's right edge.
-            Thread.Sleep(3000);
-            var png = PngImage.Load(TakeScreenshot(window, logPath, data.Path));
+            // It waits at the end of its flight, at the flight area's right edge: look there until it has arrived.
             float x = GameSceneLayout.VirusFlight.xMax;
             var area = new Rect(x - 50, GameSceneLayout.VirusFlight.yMin - 60, 100, GameSceneLayout.VirusFlight.height + 120);
             long sumY = 0;
             int count = 0;
-            for (int y = (int)area.yMin; y < (int)area.yMax; y++)
-                for (int px = (int)area.xMin; px < (int)area.xMax; px++)
-                    if (VirusPink(png[px, y])) { sumY += y; count++; }
+            for (int attempt = 0; attempt < 12 && count < 200; attempt++)
+            {
+                Thread.Sleep(attempt == 0 ? 2000 : 1000);
+                var png = PngImage.Load(TakeScreenshot(window, logPath, data.Path));
+                (sumY, count) = (0, 0);
+                for (int y = (int)area.yMin; y < (int)area.yMax; y++)
+                    for (int px = (int)area.xMin; px < (int)area.xMax; px++)
+                        if (VirusPink(png[px, y])) { sumY += y; count++; }
+            }
             if (count < 200)
             {
                 found = $"no virus at the end of its flight ({count} pink pixels)";
