@@ -13,7 +13,7 @@ namespace Cellwright.Economy;
 /// yield of a tap, the two boost multipliers and the per-frame loop that pays income once a second and
 /// drives the boost timers and the fact line. Every currency change is written to the store at once.
 /// </summary>
-public sealed class BioGameManager : Behaviour
+public sealed partial class BioGameManager : Behaviour
 {
     public const string MoneyKey = "Money";
     public const string CrystalsKey = "Crystals";

@@ -183,11 +183,7 @@ internal sealed partial class GameSceneBuild
         ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 350, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);
         Label(root.transform, "X10Caption", T("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 392, 540, 24, 18, P.TextDim, depth: 5);
         ui.extraCellsForClicksX10 = Label(root.transform, "AmountX10", "", 640, 420, 400, 30, 24, P.Amber, depth: 5, bold: true, digits: true);
-        var skip = CloseButton(root, 640, 482, T("Later", "Позже"), 160);
-        var fade = Idle(skip.gameObject.AddComponent<TweenAlpha>(), 1.5f);
-        fade.from = 0f;
-        fade.to = 1f;
-        game.btnExtraSkip = fade;
+        GiftChoices(root);
         ui.popupExtraClicks = root;
         return root;
     }
