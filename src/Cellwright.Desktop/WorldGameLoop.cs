@@ -139,9 +139,12 @@ public sealed class WorldGameLoop : IGameLoop
         world?.SendApplicationPause(paused);
     }
 
-    /// <summary>Where the network's banner sits: centred on the bottom edge of the canvas.</summary>
-    public static Rectangle BannerRect((int Width, int Height) size) =>
-        new((DesktopHost.CanvasWidth - size.Width) / 2f, DesktopHost.CanvasHeight - size.Height, size.Width, size.Height);
+    /// <summary>Where the network's banner sits: on the bottom edge, centred in the area the game keeps for it.</summary>
+    public static Rectangle BannerRect((int Width, int Height) size)
+    {
+        var area = Content.Scenes.GameSceneLayout.BannerArea;
+        return new(area.center.X - size.Width / 2f, DesktopHost.CanvasHeight - size.Height, size.Width, size.Height);
+    }
 
     // A click released on the banner (pressed there too) opens the advertiser; the game below doesn't see it.
     private bool BannerClick(InputSystem inputSystem)

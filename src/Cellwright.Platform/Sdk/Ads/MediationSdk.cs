@@ -109,12 +109,22 @@ public static class MediationSdk
         if (network == null || !IsInitialized) return;
         BannerPosition = position;
         bannerLoaded[unit] = false;
-        network.Load(unit, () =>
-        {
-            bannerLoaded[unit] = true;
-            OnBannerAdLoadedEvent?.Invoke(unit);
-        }, (_, code) => OnBannerAdLoadFailedEvent?.Invoke(unit, code));
+        LoadBanner(network, unit);
     }
+
+    /// <summary>Seconds after which the SDK refreshes a banner that failed to load.</summary>
+    public const double BannerRefreshSeconds = 30;
+
+    private static void LoadBanner(SimulatedAdNetwork network, string unit) => network.Load(unit, () =>
+    {
+        bannerLoaded[unit] = true;
+        OnBannerAdLoadedEvent?.Invoke(unit);
+    }, (_, code) =>
+    {
+        OnBannerAdLoadFailedEvent?.Invoke(unit, code);
+        // The SDK refreshes its banner by itself; the adapter never asks again.
+        network.After(BannerRefreshSeconds, () => { if (bannerLoaded.ContainsKey(unit)) LoadBanner(network, unit); });
+    });
 
     public static void SetBannerBackgroundColor(string unit, (byte R, byte G, byte B) colour) => BannerBackground = colour;
 

@@ -78,7 +78,7 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupUnlocked", 150, modal: false);
         root.AddComponent<HideOnEnable>().maxTimer = 6f;
         // Over the lower part of the view, clear of the panel on its right.
-        float x = ViewCentre.X - 8, y = 600;
+        float x = ViewCentre.X - 8, y = 536;
         // Wide enough for the longer Russian names at full size beside the video offer.
         RoundedPanel(root.transform, "Card", x, y, 440, 100, P.PanelLight, depth: 2);
         ui.unlockedIcon = Sprite(root.transform, "Icon", "circle", x - 180, y, 56, 56, P.Cell, depth: 4);

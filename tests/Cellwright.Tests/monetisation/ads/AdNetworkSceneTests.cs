@@ -164,6 +164,28 @@ public sealed class AdNetworkSceneTests : IDisposable
         Assert.False(network.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Nothing_the_player_touches_or_reads_lies_under_the_banner(bool russian)
+    {
+        s = new GameSceneHost(russian: russian);
+        var banner = Cellwright.Content.Scenes.GameSceneLayout.BannerArea;
+        var canvas = s.Host.Find("Canvas");
+        foreach (var popup in canvas.transform.children.Select(t => t.gameObject).Where(g => g.name.StartsWith("Popup", StringComparison.Ordinal)))
+            popup.SetActive(true);
+        s.Host.Step();
+        var touchable = canvas.GetComponentsInChildren<Cellwright.Platform.UI.Collider>()
+            .Where(c => c.isHitTestable && (Cellwright.Platform.UI.UIEvents.Handles<Cellwright.Platform.UI.IClickHandler>(c.gameObject)
+                || Cellwright.Platform.UI.UIEvents.Handles<Cellwright.Platform.UI.IPressHandler>(c.gameObject)))
+            .ToList();
+        Assert.NotEmpty(touchable);
+        foreach (var c in touchable)
+            Assert.False(c.WorldRect.Overlaps(banner), $"{c.gameObject.Path} {c.WorldRect} lies under the banner {banner}");
+        var facts = s.Host.Get<Cellwright.Platform.UI.Sprite>("Canvas/Facts").WorldRect;
+        Assert.False(facts.Overlaps(banner), $"the fact line {facts} lies under the banner");
+    }
+
     private sealed class PauseCounter : Behaviour
     {
         public Action<bool>? changed;
