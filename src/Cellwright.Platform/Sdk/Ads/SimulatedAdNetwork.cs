@@ -155,6 +155,7 @@ public sealed class SimulatedAdNetwork : IFrameHook
     private readonly Queue<Action> events = new();
     private readonly Random random;
     private bool pausedForFilm;
+    private readonly Dictionary<string, string> lastOutcome = new();
 
     public World World { get; }
     public AdNetworkSettings Settings { get; set; }
@@ -217,11 +218,18 @@ public sealed class SimulatedAdNetwork : IFrameHook
         Loads++;
         bool test = unitId.StartsWith("sim-test/", StringComparison.Ordinal);
         double latency = test ? Math.Min(Settings.LatencySeconds, 0.5f) : Settings.LatencySeconds;
+        string outcome;
         Action answer;
-        if (!Settings.Enabled) answer = () => failed(NoConnection, NoConnectionCode);
-        else if (test || random.NextDouble() < Settings.FillRate) answer = loaded;
-        else answer = () => failed(NoFill, NoFillCode);
-        After(latency, answer);
+        if (!Settings.Enabled) (outcome, answer) = (NoConnection, () => failed(NoConnection, NoConnectionCode));
+        else if (test || random.NextDouble() < Settings.FillRate) (outcome, answer) = ("filled", loaded);
+        else (outcome, answer) = (NoFill, () => failed(NoFill, NoFillCode));
+        After(latency, () =>
+        {
+            // One line when a unit's answers change, not one per retry.
+            if (lastOutcome.GetValueOrDefault(unitId) != outcome) World.Log.Info($"Ad network: {unitId} {outcome}");
+            lastOutcome[unitId] = outcome;
+            answer();
+        });
     }
 
     /// <summary>Runs an SDK answer after this many real seconds, on the game's main thread.</summary>

@@ -134,6 +134,13 @@ public sealed class FilmCountdown : Behaviour
 
     protected override void LateUpdate() => Refresh();
 
+    // Escape closes the film as its visible control would: skipping a rewarded one, or closing once allowed.
+    protected override void Update()
+    {
+        if (playback != null && (playback.CanClose || playback.CanSkip) && Cellwright.Platform.Input.Input.GetKeyDown(Cellwright.Platform.Input.KeyCode.Escape))
+            playback.Close();
+    }
+
     public void Refresh()
     {
         if (playback == null) return;
