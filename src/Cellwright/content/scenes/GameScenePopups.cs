@@ -177,12 +177,13 @@ internal sealed partial class GameSceneBuild
     private GameObject GiftPopup()
     {
         var root = PopupRoot("PopupGift", 250, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 620, 360, P.PanelLight, depth: 2);
-        Sprite(root.transform, "Icon", "gift", 640, 236, 84, 84, P.Amber, depth: 4);
-        Label(root.transform, "Title", T("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 300, 560, 40, 30, P.Text, depth: 5, bold: true);
-        ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 350, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);
-        Label(root.transform, "X10Caption", T("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 392, 540, 24, 18, P.TextDim, depth: 5);
-        ui.extraCellsForClicksX10 = Label(root.transform, "AmountX10", "", 640, 420, 400, 30, 24, P.Amber, depth: 5, bold: true, digits: true);
+        // Tall enough for the gift, its ten-times amount and the three choices under them.
+        RoundedPanel(root.transform, "Card", 640, 360, 620, 440, P.PanelLight, depth: 2);
+        Sprite(root.transform, "Icon", "gift", 640, 200, 76, 76, P.Amber, depth: 4);
+        Label(root.transform, "Title", T("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 262, 560, 40, 30, P.Text, depth: 5, bold: true);
+        ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 310, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);
+        Label(root.transform, "X10Caption", T("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 352, 540, 24, 18, P.TextDim, depth: 5);
+        ui.extraCellsForClicksX10 = Label(root.transform, "AmountX10", "", 640, 380, 400, 30, 24, P.Amber, depth: 5, bold: true, digits: true);
         GiftChoices(root);
         ui.popupExtraClicks = root;
         return root;

@@ -164,6 +164,40 @@ public sealed class AdNetworkSceneTests : IDisposable
         Assert.False(network.IsPlaying);
     }
 
+    [Fact]
+    public void The_gifts_video_choices_wait_behind_an_indicator_until_a_video_has_loaded()
+    {
+        Start(Quick with { FillRate = 0 });
+        s.Ui.popupExtraClicks!.SetActive(true);
+        s.Host.Step();
+        Assert.True(s.Active("Canvas/PopupGift/Waiting"));
+        Assert.False(s.Active("Canvas/PopupGift/VideoX10"));
+        Assert.True(s.Active("Canvas/PopupGift/Take"));
+
+        // Filled again: the failed load is retried and the next check, 5 seconds after the last, shows the buttons.
+        network.Settings = Quick;
+        s.Host.RunFor(6f);
+        Assert.True(s.Active("Canvas/PopupGift/VideoX10"));
+        Assert.True(s.Active("Canvas/PopupGift/VideoCrystals"));
+        Assert.False(s.Active("Canvas/PopupGift/Waiting"));
+    }
+
+    [Fact]
+    public void The_unlock_popups_ten_percent_pays_its_levels_through_a_watched_film()
+    {
+        Start();
+        var button = s.Host.Get<Cellwright.Upgrades.BioUpgrade>(GameSceneHost.Button(0, 0));
+        s.Ui.UnlockItem(button);
+        s.Host.Tap("Canvas/PopupUnlocked/Video");
+        Assert.True(network.IsPlaying);
+        s.Host.RunFor(3.1f);
+        network.Playing!.Close();
+        s.Host.Step(3);
+        Assert.Equal(button.myUpgradeInfo!.maxLevel / BioUIControllerTenth, button.myUpgradeInfo.level);
+    }
+
+    private const int BioUIControllerTenth = Cellwright.UI.BioUIController.TenPercentDivisor;
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
