@@ -218,7 +218,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         Assert.NotEmpty(touchable);
         foreach (var c in touchable)
             Assert.False(c.WorldRect.Overlaps(banner), $"{c.gameObject.Path} {c.WorldRect} lies under the banner {banner}");
-        var facts = s.Host.Get<Cellwright.Platform.UI.Sprite>("Canvas/Facts").WorldRect;
+        var facts = s.Host.Get<Cellwright.Platform.UI.Sprite>("Canvas/HUD/Facts").WorldRect;
         Assert.False(facts.Overlaps(banner), $"the fact line {facts} lies under the banner");
     }
 
