@@ -47,4 +47,7 @@ public sealed record DesktopOptions
 
     /// <summary>Restore this backup slot (1 up) and exit.</summary>
     public int? RestoreBackup { get; init; }
+
+    /// <summary>How the simulated ad network behaves; null uses its defaults.</summary>
+    public Cellwright.Platform.Sdk.Ads.AdNetworkSettings? Ads { get; init; }
 }

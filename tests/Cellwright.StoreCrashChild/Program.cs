@@ -3,15 +3,17 @@ using Cellwright.Platform.Storage;
 using Cellwright.StoreCrashChild;
 
 // Writes and flushes generation after generation into the store at args[0] until it is killed,
-// reporting "flushed n" after each flush has returned. With --lock it first takes the folder's lock as
+// reporting "flushed n" after each flush has returned. With "prestige" first, runs the game scene on
+// the store and prestiges again and again instead. With --lock it first takes the folder's lock as
 // the game does (refused: "refused <holder>", exit 5); with --wait it keeps trying, as a player pressing
 // Try again would, and says "waiting <holder>" once. With --backup it takes a backup after each flush,
 // with --export it writes the save as a code to "export.txt" beside the store, and with --import it
 // imports each generation instead of writing it key by key.
+if (args.Length == 2 && args[0] == "prestige") return PrestigeLoop.Run(args[1], Console.Out);
 string[] modes = ["--lock", "--wait", "--backup", "--export", "--import"];
 if (args.Length is < 1 or > 2 || (args.Length == 2 && !modes.Contains(args[1])))
 {
-    Console.Error.WriteLine("usage: Cellwright.StoreCrashChild <store file> [" + string.Join("|", modes) + "]");
+    Console.Error.WriteLine("usage: Cellwright.StoreCrashChild [prestige] <store file> | <store file> [" + string.Join("|", modes) + "]");
     return 2;
 }
 string mode = args.Length == 2 ? args[1] : "";
