@@ -134,6 +134,7 @@ public class SaveSafetyTests
         var first = GameProcess.Run(["--data-dir", data.Path, "--frames", "100000"], whileRunning: a =>
         {
             GameLog.WaitFor(logPath, $"Scene '{GameSceneBuilder.SceneName}' first drawn", TimeSpan.FromSeconds(30));
+            Thread.Sleep(2000); // a few income ticks of progress for the first copy to keep
             second = GameProcess.Run(["--data-dir", data.Path, "--frames", "100000"], whileRunning: b =>
             {
                 GameLog.WaitFor(logPath, $"is in use by process {a.Id}", TimeSpan.FromSeconds(30));
