@@ -153,6 +153,27 @@ public class KeysAndPopupsTests
     }
 
     [Fact]
+    public void TheSavePanelHoldsTheKeysBehindItAndEscapeClosesIt()
+    {
+        using var s = new GameSceneHost();
+        const string panel = "Canvas/SavePanel/Panel";
+        s.Host.Tap("Canvas/HUD/SaveButton");
+        Assert.True(s.Active(panel));
+
+        s.Key(KeyCode.Space);
+        s.Key(KeyCode.Digit2);
+        s.Key(KeyCode.M);
+        Assert.Equal(10000f, s.Game.money);
+        Assert.Equal(0, s.Host.Get<BioTabSwitcher>("Canvas/Panel/Tabs").activeTab);
+        Assert.Equal("+1", s.Text(GameSceneHost.Button(0, 0) + "/Body/Unlocked/Add/LevelsToAdd"));
+
+        s.Key(KeyCode.Escape);
+        Assert.False(s.Active(panel));
+        s.Key(KeyCode.Space);
+        Assert.Equal(10050f, s.Game.money);
+    }
+
+    [Fact]
     public void AReachableCreatureIsPutUpForPurchaseBoughtAndShown()
     {
         using var s = new GameSceneHost();

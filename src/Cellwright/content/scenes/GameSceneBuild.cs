@@ -224,6 +224,9 @@ internal sealed partial class GameSceneBuild
         keys.cellField = cellFieldTap;
         keys.tabs = tabClicks.ToArray();
         keys.popups = popups;
+        // The save panel is modal and drawn over the other popups: Escape closes it and no key acts behind it.
+        popups.popups.Add(savePanelPopup);
+        popups.modal.Add(savePanelPopup);
 
         var titles = canvas.AddComponent<CreatureTitles>();
         titles.tabNames = tabNames.ToArray();

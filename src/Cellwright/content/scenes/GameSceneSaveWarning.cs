@@ -32,6 +32,7 @@ internal sealed partial class GameSceneBuild
 {
     // Left of the upgrade panel, which draws over any layer.
     private const float CardX = SavePanelLayout.CardX;
+    private GameObject savePanelPopup = null!;
 
     private void SavePanelAndButton(Transform hud)
     {
@@ -88,6 +89,7 @@ internal sealed partial class GameSceneBuild
 
         savePanel.panel = panel;
         panel.SetActive(false);
+        savePanelPopup = panel;
     }
 }
 
