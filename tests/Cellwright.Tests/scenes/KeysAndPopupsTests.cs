@@ -56,9 +56,11 @@ public class KeysAndPopupsTests
         s.Host.Step();
         s.Key(KeyCode.Space);
         s.Key(KeyCode.Digit3);
+        s.Key(KeyCode.M);
         // A tap pays 50; the income may pay its 10 meanwhile.
         Assert.True(s.Game.money - money <= 10f, $"hidden taps paid {s.Game.money - money}");
         Assert.Equal(0, s.Host.Get<BioTabSwitcher>("Canvas/Panel/Tabs").activeTab);
+        Assert.Equal(1, s.Manager.currentMultiplier);
 
         s.Host.Tap("Canvas/ShowGui");
         foreach (var path in new[] { "Canvas/HUD", "Canvas/Panel/Tabs", "Canvas/Panel", GameSceneHost.CellField, "Canvas/HUD/Facts", "Canvas/Panel/PanelBack" })

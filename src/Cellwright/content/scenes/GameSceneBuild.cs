@@ -223,6 +223,7 @@ internal sealed partial class GameSceneBuild
         var keys = canvas.AddComponent<GameSceneKeys>();
         keys.cellField = cellFieldTap;
         keys.tabs = tabClicks.ToArray();
+        keys.multiplier = multiplierButton;
         keys.popups = popups;
         // The save panel is modal and drawn over the other popups: Escape closes it and no key acts behind it.
         popups.popups.Add(savePanelPopup);

@@ -210,6 +210,7 @@ public sealed class GameSceneKeys : Behaviour
 {
     public CellFieldTap? cellField;
     public TabClick?[] tabs = [];
+    public Behaviour? multiplier;
     public PopupStack? popups;
 
     private static readonly KeyCode[] TabKeys = [KeyCode.Digit1, KeyCode.Digit2, KeyCode.Digit3, KeyCode.Digit4];
@@ -231,7 +232,7 @@ public sealed class GameSceneKeys : Behaviour
             tabs[i]!.OnClick();
             ControlSounds.Click();
         }
-        if (InputFacade.GetKeyDown(KeyCode.M)) NextMultiplier();
+        if (InputFacade.GetKeyDown(KeyCode.M) && multiplier is { isActiveAndEnabled: true }) NextMultiplier();
     }
 
     /// <summary>The multiplier control and the M key: the next buy multiplier, with a click.</summary>

@@ -23,6 +23,7 @@ internal sealed partial class GameSceneBuild
     private readonly List<TabClick> tabClicks = new();
     private readonly List<Label> tabNames = new();
     private Label multiplierText = null!;
+    private Button multiplierButton = null!;
     private BioOpenPopup creaturesButtonOpener = null!;
 
     public void UpgradePanel()
@@ -83,6 +84,7 @@ internal sealed partial class GameSceneBuild
         const int h = GameSceneLayout.FooterHeight, multW = 186, listW = 196;
         var mult = Button(panel.transform, "Multiplier", PanelCentre.X - PanelWidth / 2f + 8 + multW / 2f, y, multW, h, P.ButtonStrong, 2,
             GameSceneKeys.NextMultiplier);
+        multiplierButton = mult;
         multiplierText = Label(mult.transform, "Text", "", 0, -10, multW - 20, 28, 24, P.Text, depth: 4, bold: true, digits: true);
         Label(mult.transform, "Hint", T("levels per tap", "уровней за касание"), 0, 14, multW - 16, 20, 15, P.Text.WithAlpha(0.8f), depth: 4);
         var list = TextButton(panel.transform, "CreaturesButton", T("Creatures", "Существа"), PanelCentre.X + PanelWidth / 2f - 8 - listW / 2f, y,
