@@ -175,6 +175,41 @@ public sealed partial class RewardedVideoTests
     }
 
     [Fact]
+    public void Escape_held_to_skip_a_film_leaves_the_offer_behind_it_open()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        string logPath = data["cellwright.log"];
+        string shot = "";
+
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "latency=0.3,fill=1,fail=0,length=8", "--frames", "100000"],
+            whileRunning: p =>
+            {
+                string window = WaitForGame(data);
+                GameLog.WaitFor(logPath, "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
+                Click(window, new Vector2(630, 186)); // the time-travel offer under the creature card
+                Thread.Sleep(300);
+                Click(window, new Vector2(640, 450)); // its Watch button
+                GameLog.WaitFor(logPath, "Rewarded film of", TimeSpan.FromSeconds(10));
+                Thread.Sleep(1500);
+                // Held over several frames, as a player's press is: the film ends while the key is still down.
+                XDo.Run("windowfocus", window);
+                XDo.Run("keydown", "Escape");
+                Thread.Sleep(400);
+                XDo.Run("keyup", "Escape");
+                GameLog.WaitFor(logPath, "before its reward", TimeSpan.FromSeconds(10));
+                Thread.Sleep(500);
+                shot = Shot(window, logPath);
+                Terminate(p);
+            });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        // One Escape skipped the film only: the time-travel popup is still up, its amber Watch button on screen.
+        int amber = PngImage.Load(shot).Count(560, 435, 160, 30, px => px.R > 140 && px.G is > 90 and < 175 && px.B < 70 && px.R > px.G + 40);
+        Assert.True(amber > 2000, $"only {amber} pixels of the Watch button: the popup closed with the film");
+    }
+
+    [Fact]
     public void With_the_network_off_the_offer_answers_with_the_no_video_message()
     {
         GameProcess.RequireDisplay();

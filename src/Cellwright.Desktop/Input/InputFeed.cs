@@ -57,7 +57,8 @@ internal sealed class InputFeed
                 input.SetKey(code, true);
                 if (!held) input.SetKey(code, false);
             }
-            else input.SetKey(code, held);
+            // A hold this world never saw begin (pressed while a film had the input) is no press here.
+            else input.SetKey(code, held && input.GetKey(code));
         }
     }
 
