@@ -1,6 +1,7 @@
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Retention;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Settings;
 using Cellwright.UI;
@@ -43,8 +44,9 @@ public sealed partial class BioGameManager : Behaviour
     public int crystalls;
     public int anyClicks;
     public VibrationController? vibrationController;
-    // offlineController (OfflineCashController), rouletteManager (RouletteManager) and virusAds (VirusAds)
-    // belong here; they arrive with the offline earnings, the roulette and the viruses.
+    // offlineController (OfflineCashController) and virusAds (VirusAds) belong here; they arrive with the
+    // offline earnings and the viruses.
+    public RouletteManager? rouletteManager;
     public Label? cellsPerSecText;
     public Color colorX1 = Color.white;
     public Color colorX2 = new(1f, 0.75f, 0.2f);

@@ -64,8 +64,10 @@ internal sealed partial class GameSceneBuild
         firstLaunch.eventName = "First_Launch";
         firstLaunch.oneshotEvent = true;
         firstLaunch.prefixKey = "OneShot_";
-        services.AddComponent<AdsManager>();
-        services.AddComponent<RewardedVideoController>();
+        // The game offers rewarded videos; their controller keeps an object of its own (it switches itself
+        // off, and only itself, in a game without them).
+        services.AddComponent<AdsManager>().useRewardBasedVideo = true;
+        Node(services.transform, "RewardedVideo").AddComponent<RewardedVideoController>();
         vibration = services.AddComponent<VibrationController>();
 
         facts = services.AddComponent<BioFacts>();

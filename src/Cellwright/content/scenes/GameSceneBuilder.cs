@@ -128,6 +128,7 @@ public static class GameSceneBuilder
         yield return 0.88f;
         build.Popups();
         build.Rewards();
+        build.Bonus();
         yield return 0.92f;
         build.Models();
         yield return 0.97f;
