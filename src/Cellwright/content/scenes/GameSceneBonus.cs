@@ -408,6 +408,10 @@ internal sealed partial class GameSceneBuild
             for (int s = 0; s < items.Count; s++)
                 ShopTile(row.transform, s, items[s]);
         }
+        // A step down the list, for those without a wheel to scroll it.
+        var more = Button(root.transform, "More", c.X + L.ShopWidth / 2f - 40, L.ShopListTop + L.ShopListHeight - 24, 48, 48, P.Button, 8,
+            ControlSounds.Click, scrolls.GoToCrystals);
+        Sprite(more.transform, "Arrow", "arrow", 0, 0, 30, 30, P.Text, depth: 10).transform.localRotation = Transform.FromEuler(new Vector3(0, 0, 90));
         // Room to scroll the last row fully into view.
         var pad = Node(list.transform, "End", 0, kinds.Count * L.ShopRowHeight);
         AddSprite(pad, PanelSprite, 10, 10, Color.clear);
