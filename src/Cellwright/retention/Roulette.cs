@@ -116,6 +116,7 @@ public sealed class Roulette : Behaviour
         if (currentSound != null) currentSound.Stop();
         if (destination >= roulettePrizes.Count) return;
         var prize = roulettePrizes[destination];
+        Debug.Log("Roulette prize: " + prize.type + " " + prize.num.ToString(CultureInfo.InvariantCulture));
         SoundPlayer.Instance?.PlaySound(prize.sound ?? getRewardSound, 1f);
         var window = RewardManager.Instance;
         if (window != null) window.AddCurrency(prize.type, prize.num);
