@@ -275,4 +275,25 @@ public sealed class RouletteTests
             Assert.Equal("3", b.Host.Get<Label>(BonusScene.Panel + "/Balances/Spins").text);
         }
     }
+
+    [Fact]
+    public void The_success_effect_hides_itself_a_second_after_it_is_shown_each_time()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.25f });
+        GameObject effect = null!;
+        host.Build(w =>
+        {
+            effect = new GameObject(w, "Success");
+            effect.AddComponent<SuccessfulRoulette>();
+        });
+        host.Step(3);
+        Assert.True(effect.activeSelf);
+        host.Step();
+        Assert.False(effect.activeSelf);
+        effect.SetActive(true);
+        host.Step(3);
+        Assert.True(effect.activeSelf);
+        host.Step();
+        Assert.False(effect.activeSelf);
+    }
 }

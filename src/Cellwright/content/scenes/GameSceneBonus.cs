@@ -467,7 +467,8 @@ internal sealed partial class GameSceneBuild
         list.Add(free);
 
         var simple = Dialog("DialogSimpleLock", "lock", P.Amber, T("A locked look", "Облик заперт"),
-            T("Each video you watch opens one step of the lock.", "Каждое видео открывает одну ступень замка."), out _);
+            T("Each video you watch opens one step of the lock. Videos left:", "Каждое видео открывает ступень замка. Осталось видео:"), out _);
+        simple.AddComponent<LockCountView>().amount = simple.transform.Find("Amount")!.gameObject.GetComponent<Label>();
         var unlock = VideoButton(simple.transform, "Yes", L.DialogConfirm.X, L.DialogConfirm.Y, 240, T("Watch", "Смотреть"), videos.SimpleLockDialogYes);
         Checker(simple, "Waiting", L.DialogConfirm.X, L.DialogConfirm.Y, unlock.gameObject);
         DialogClose(simple, videos.CloseSimpleLockDialog);
@@ -529,6 +530,20 @@ internal sealed partial class GameSceneBuild
 
     private static void DialogClose(GameObject dialog, Action close) =>
         TextButton(dialog.transform, "Close", "×", L.DialogClose.X, L.DialogClose.Y, 52, 52, P.Button, 6, 28, ControlSounds.Click, close);
+}
+
+/// <summary>Shows how many videos the lock the dialog is about still needs, whenever the dialog opens.</summary>
+public sealed class LockCountView : Behaviour
+{
+    public Label? amount;
+
+    protected override void OnEnable()
+    {
+        var item = RewardedVideoController.Instance?.currentLockItem;
+        if (amount == null || item == null) return;
+        int left = Prefs.GetInt(item.CountAdsKey, item.startCountAds);
+        amount.text = left >= 1 ? "x" + left.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+    }
 }
 
 /// <summary>Keeps a label's text the same as another label's (a second view of a balance).</summary>
