@@ -33,6 +33,10 @@ internal sealed class BonusScene : IDisposable
         S = new GameSceneHost(storePath, russian, before);
         Ads = new GameObject(S.Host.World, "FakeAds").AddComponent<FakeAds>();
         Ads.InitAds();
+        // Built without an ad network, the scene's rewarded-video controller switched itself off at
+        // creation; with the fake network registered this is a game with videos again.
+        AdsManager.Instance!.useRewardBasedVideo = true;
+        RewardedVideoController.Instance!.gameObject.SetActive(true);
         // The panel hides itself after the first start; a frame runs that.
         S.Host.Step();
     }

@@ -64,10 +64,11 @@ internal sealed partial class GameSceneBuild
         firstLaunch.eventName = "First_Launch";
         firstLaunch.oneshotEvent = true;
         firstLaunch.prefixKey = "OneShot_";
-        // The game offers rewarded videos; their controller keeps an object of its own (it switches itself
-        // off, and only itself, in a game without them).
-        services.AddComponent<AdsManager>().useRewardBasedVideo = true;
+        var ads = services.AddComponent<AdsManager>();
+        // The rewarded-video controller keeps an object of its own: in a game without rewarded videos it
+        // switches itself off, and only itself.
         Node(services.transform, "RewardedVideo").AddComponent<RewardedVideoController>();
+        AdNetwork(services, ads);
         vibration = services.AddComponent<VibrationController>();
 
         facts = services.AddComponent<BioFacts>();

@@ -107,19 +107,19 @@ internal sealed partial class GameSceneBuild
     /// <summary>The gift popup's choices: take it, ten times it for a video, or 7 crystals with it for a video.</summary>
     private void GiftChoices(GameObject root)
     {
-        var take = TextButton(root.transform, "Take", T("Take", "Забрать"), 640, 482, 160, 56, P.ButtonStrong, 6, 22,
+        var take = TextButton(root.transform, "Take", T("Take", "Забрать"), 640, 522, 180, 56, P.ButtonStrong, 6, 22,
             ControlSounds.Click, game.GetExtra, () => root.SetActive(false));
         var fade = Idle(take.gameObject.AddComponent<TweenAlpha>(), 1.5f);
         fade.from = 0f;
         fade.to = 1f;
         game.btnExtraSkip = fade;
 
-        var x10 = VideoButton(root.transform, "VideoX10", 500, 410, 230, T("Ten times", "В десять раз"), game.AdsExtraClicks);
-        var crystals = VideoButton(root.transform, "VideoCrystals", 780, 410, 230, "", () => game.AdsCrystals(BioGameManager.GiftCrystals));
+        var x10 = VideoButton(root.transform, "VideoX10", 490, 446, 270, T("Ten times", "В десять раз"), game.AdsExtraClicks);
+        var crystals = VideoButton(root.transform, "VideoCrystals", 790, 446, 270, "", () => game.AdsCrystals(BioGameManager.GiftCrystals));
         var caption = crystals.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
         caption.text = T("+7 crystals and gift", "+7 кристаллов и подарок");
         Wiggle(x10.gameObject);
-        Checker(root, "Waiting", 640, 410, x10.gameObject, crystals.gameObject);
+        Checker(root, "Waiting", 640, 446, x10.gameObject, crystals.gameObject);
     }
 
     private GameObject RewardWindow()
