@@ -149,6 +149,8 @@ public sealed class RouletteTests
             float x2 = game.x2Timer, x2Clicks = game.x2ClicksTimer, money = game.money;
 
             b.Roulette.ApplyRotation();
+            var roll = b.Roulette.currentSound;
+            Assert.True(roll is { isPlaying: true }, "the wheel turns in silence");
             var prize = b.Roulette.roulettePrizes[b.Roulette.destination];
             Assert.Equal(prize.angle + Roulette.Turns, b.Roulette.tr!.to.Z);
             float turn = b.Roulette.tr.to.Z - b.Roulette.tr.from.Z;

@@ -84,6 +84,10 @@ internal sealed partial class GameSceneBuild
         videos.denySound = GameSceneSounds.Clip("error", hostClips);
         videos.addRewardSound = GameSceneSounds.Clip("sparkle", hostClips);
 
+        // The one-shot player of the wheel's sounds knows every synthesised effect by name.
+        var player = Node(world.Find("Services")!.transform, "SoundPlayer").AddComponent<SoundPlayer>();
+        player.sounds = Platform.Audio.Synth.EffectNames.Select(n => GameSceneSounds.Clip(n, hostClips)).ToList();
+
         var store = Node(world.Find("Services")!.transform, "CustomCurrency");
         spores = store.AddComponent<CustomCurrencyData>();
         spores.useStartValue = true;
