@@ -192,7 +192,7 @@ internal sealed partial class GameSceneBuild
         var c = L.WheelCentre;
         const float radius = L.WheelRadius;
         int n = r.Prizes.Count;
-        Label(panel, "WheelTitle", T("Lucky spin", "Колесо удачи"), c.X, 166, 300, 30, 24, P.Text, depth: 5, bold: true);
+        Label(panel, "WheelTitle", T("Lucky spin", "Колесо удачи"), c.X, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
         Sprite(panel, "WheelGlow", "glow", c.X, c.Y, (int)(radius * 2.5f), (int)(radius * 2.5f), P.Cyan.WithAlpha(0.25f), depth: 3);
         Sprite(panel, "WheelRim", "circle", c.X, c.Y, (int)(radius * 2 + 16), (int)(radius * 2 + 16), P.PanelEdge, depth: 4);
 
@@ -284,7 +284,7 @@ internal sealed partial class GameSceneBuild
 
     private void TimedRewards(Transform panel, BonusContent bonus)
     {
-        Label(panel, "TimedTitle", T("Free rewards", "Бесплатные награды"), L.TimedReward(0).X, 166, 320, 30, 24, P.Text, depth: 5, bold: true);
+        Label(panel, "TimedTitle", T("Free rewards", "Бесплатные награды"), L.TimedReward(0).X, 156, 320, 30, 24, P.Text, depth: 5, bold: true);
         for (int k = 0; k < bonus.TimedRewards.Count; k++)
         {
             var t = bonus.TimedRewards[k];
@@ -316,7 +316,7 @@ internal sealed partial class GameSceneBuild
 
     private void Skins(Transform panel, BonusContent bonus)
     {
-        Label(panel, "SkinsTitle", T("Cell looks", "Облик клетки"), (L.Skin(0).X + L.Skin(1).X) / 2f, 166, 300, 30, 24, P.Text, depth: 5, bold: true);
+        Label(panel, "SkinsTitle", T("Cell looks", "Облик клетки"), (L.Skin(0).X + L.Skin(1).X) / 2f, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
         var looks = panel.gameObject.AddComponent<CellSkins>();
         looks.cellField = cellFieldTap.GetComponent<Sprite>();
         int count = bonus.Skins.Count + 1;
