@@ -94,6 +94,7 @@ public sealed partial class BioGameManager : Behaviour
         {
             Debug.LogError("BioGameManager: prestigeTable is empty; playing without a prestige multiplier");
             prestigeUsed = 0;
+            prestigeBonus = 1f;
         }
         else
         {

@@ -2,6 +2,7 @@ using Cellwright.Content.Scenes;
 using Cellwright.Monetisation.Currency;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
+using Cellwright.Tests.Scenes;
 using Cellwright.Tests.Storage;
 
 namespace Cellwright.Tests.Retention;
@@ -63,7 +64,7 @@ public sealed class LockTests
             Assert.False(b.Host.Find(BonusScene.Skin(Ocean) + "/LockUI").activeSelf);
             Assert.Equal(0, openings);
             Assert.Equal(0, b.EventCount("Unlock_Skin"));
-            Assert.Equal(b.Host.Get<CellSkins>(BonusScene.Panel).colors[Ocean], b.Host.Get<Sprite>("Canvas/CellField").color);
+            Assert.Equal(b.Host.Get<CellSkins>(BonusScene.Panel).colors[Ocean], b.Host.Get<Sprite>(GameSceneHost.CellField).color);
         }
     }
 

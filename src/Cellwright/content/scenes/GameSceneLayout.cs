@@ -47,6 +47,9 @@ public static class GameSceneLayout
     public const float FooterY = 628;
     public const int FooterHeight = 56;
 
+    /// <summary>Draw layer of the feedback effects and payout flights: above every popup (those use layers below 1000).</summary>
+    public const int FeedbackLayer = 1000;
+
     /// <summary>The fact line, under the cell field and the creature, above the ad banner.</summary>
     public static readonly Vector2 FactLineCentre = new(420, 607);
     public const int FactLineWidth = 800, FactLineHeight = 42;

@@ -206,7 +206,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         s = new GameSceneHost(russian: russian);
         var banner = Cellwright.Content.Scenes.GameSceneLayout.BannerArea;
         var canvas = s.Host.Find("Canvas");
-        foreach (var popup in canvas.transform.children.Select(t => t.gameObject).Where(g => g.name.StartsWith("Popup", StringComparison.Ordinal)))
+        foreach (var popup in canvas.transform.children.Select(t => t.gameObject).Where(g => g.name.StartsWith("Popup", StringComparison.Ordinal) || g.name.StartsWith("Dialog", StringComparison.Ordinal) || g.name == "BonusPanel"))
             popup.SetActive(true);
         s.Host.Step();
         var touchable = canvas.GetComponentsInChildren<Cellwright.Platform.UI.Collider>()
@@ -216,7 +216,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         Assert.NotEmpty(touchable);
         foreach (var c in touchable)
             Assert.False(c.WorldRect.Overlaps(banner), $"{c.gameObject.Path} {c.WorldRect} lies under the banner {banner}");
-        var facts = s.Host.Get<Cellwright.Platform.UI.Sprite>("Canvas/Facts").WorldRect;
+        var facts = s.Host.Get<Cellwright.Platform.UI.Sprite>("Canvas/HUD/Facts").WorldRect;
         Assert.False(facts.Overlaps(banner), $"the fact line {facts} lies under the banner");
     }
 
