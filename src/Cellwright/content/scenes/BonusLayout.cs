@@ -8,10 +8,14 @@ namespace Cellwright.Content.Scenes;
 /// </summary>
 public static class BonusLayout
 {
-    /// <summary>The HUD's buttons that open the bonus panel and the crystal shop.</summary>
-    public static readonly Vector2 BonusButton = new(112, 188);
-    public static readonly Vector2 ShopButton = new(296, 124);
-    public const int HudButtonWidth = 184, ShopButtonWidth = 160, HudButtonHeight = 56;
+    /// <summary>
+    /// The row of offers under the creature's view, above the fact line: time travel, the bonus panel and
+    /// the crystal shop (the extras fill the column under the cell counter).
+    /// </summary>
+    public static readonly Vector2 TimeTravelButton = new(458, 560);
+    public static readonly Vector2 BonusButton = new(600, 560);
+    public static readonly Vector2 ShopButton = new(742, 560);
+    public const int HudButtonWidth = 132, ShopButtonWidth = 132, HudButtonHeight = 48;
 
     // Everything stays above the ad banner along the bottom (GameSceneLayout.BannerArea).
     public static readonly Vector2 PanelCentre = new(640, 338);

@@ -13,8 +13,8 @@ namespace Cellwright.Content.Scenes;
 // popup's three choices and the reward window the roulette's prizes pay through.
 internal sealed partial class GameSceneBuild
 {
-    /// <summary>Where the time-travel offer sits: under the cell counter, clear of the cell field.</summary>
-    public static readonly Vector2 TimeTravelButtonCentre = new(112, 124);
+    /// <summary>Where the time-travel offer sits: first of the row of offers under the creature's view.</summary>
+    public static readonly Vector2 TimeTravelButtonCentre = BonusLayout.TimeTravelButton;
 
     public void Rewards()
     {
@@ -34,12 +34,14 @@ internal sealed partial class GameSceneBuild
         OfferOn(hud.Find("SpeedBoostPanel")!.gameObject, 164, game.AdsX2);
         OfferOn(hud.Find("TapBoostPanel")!.gameObject, 196, game.AdsX2Clicks);
 
-        var travel = TextButton(hud, "TimeTravel", "", TimeTravelButtonCentre.X, TimeTravelButtonCentre.Y, 184, 56, P.ButtonAmber, 0, 18);
+        var travel = TextButton(hud, "TimeTravel", "", TimeTravelButtonCentre.X, TimeTravelButtonCentre.Y, BonusLayout.HudButtonWidth,
+            BonusLayout.HudButtonHeight, P.ButtonAmber, 0, 18);
         var caption = travel.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
         caption.text = T("Time travel", "Путешествие");
-        caption.width = 120;
-        caption.transform.localPosition = new Vector3(20, 0, 0);
-        Sprite(travel.transform, "Icon", "clock", -62, 0, 34, 34, P.Text, depth: 2);
+        caption.width = BonusLayout.HudButtonWidth - 44;
+        caption.fontSize = 16;
+        caption.transform.localPosition = new Vector3(16, 0, 0);
+        Sprite(travel.transform, "Icon", "clock", -BonusLayout.HudButtonWidth / 2f + 22, 0, 28, 28, P.Text, depth: 2);
         travel.onClick.AddRange([ControlSounds.Click, () => ui.popupTimeTravel?.SetActive(true)]);
         // The offer wiggles now and then to be noticed.
         Wiggle(travel.gameObject);
