@@ -9,13 +9,14 @@ namespace Cellwright.Content.Scenes;
 public static class BonusLayout
 {
     /// <summary>
-    /// The row of offers under the creature's view, above the fact line: time travel, the bonus panel and
-    /// the crystal shop (the extras fill the column under the cell counter).
+    /// The row of offers under the creature's name, left of the rotation switch: time travel, the bonus
+    /// panel and the crystal shop (the extras fill the column under the cell counter, and the creature's
+    /// view stays clear below).
     /// </summary>
-    public static readonly Vector2 TimeTravelButton = new(458, 560);
-    public static readonly Vector2 BonusButton = new(600, 560);
-    public static readonly Vector2 ShopButton = new(742, 560);
-    public const int HudButtonWidth = 132, ShopButtonWidth = 132, HudButtonHeight = 48;
+    public static readonly Vector2 TimeTravelButton = new(464, 192);
+    public static readonly Vector2 BonusButton = new(580, 192);
+    public static readonly Vector2 ShopButton = new(686, 192);
+    public const int TimeTravelWidth = 120, HudButtonWidth = 96, ShopButtonWidth = 100, HudButtonHeight = 48;
 
     // Everything stays above the ad banner along the bottom (GameSceneLayout.BannerArea).
     public static readonly Vector2 PanelCentre = new(640, 338);

@@ -103,16 +103,16 @@ internal sealed partial class GameSceneBuild
     {
         var hud = ui.guiMain!.transform;
         var open = TextButton(hud, "Bonus", "", L.BonusButton.X, L.BonusButton.Y, L.HudButtonWidth, L.HudButtonHeight, P.ButtonStrong, 0, 18);
-        SetCaption(open, T("Bonus", "Бонусы"), 18);
-        Sprite(open.transform, "Icon", "star", -L.HudButtonWidth / 2f + 22, 0, 28, 28, P.Amber, depth: 2);
+        SetCaption(open, T("Bonus", "Бонусы"), 17);
+        Sprite(open.transform, "Icon", "star", -L.HudButtonWidth / 2f + 16, 0, 22, 22, P.Amber, depth: 2);
         var opener = open.gameObject.AddComponent<OpenBonusPanel>();
         opener.bonusPanel = panel;
         opener.active = true;
         open.onClick.Add(ControlSounds.Click);
 
         var shopButton = TextButton(hud, "Shop", "", L.ShopButton.X, L.ShopButton.Y, L.ShopButtonWidth, L.HudButtonHeight, P.ButtonAmber, 0, 20);
-        SetCaption(shopButton, T("Shop", "Магазин"), 18);
-        Sprite(shopButton.transform, "Icon", "crystal", -L.ShopButtonWidth / 2f + 22, 0, 28, 28, Color.white, depth: 2);
+        SetCaption(shopButton, T("Shop", "Магазин"), 17);
+        Sprite(shopButton.transform, "Icon", "crystal", -L.ShopButtonWidth / 2f + 16, 0, 22, 22, Color.white, depth: 2);
         shopButton.gameObject.AddComponent<BioOpenPopup>().toOpen = shop;
     }
 
@@ -121,8 +121,8 @@ internal sealed partial class GameSceneBuild
         var caption = b.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
         caption.text = text;
         caption.fontSize = size;
-        caption.width -= 36;
-        caption.transform.localPosition = new Vector3(16, 0, 0);
+        caption.width -= 26;
+        caption.transform.localPosition = new Vector3(12, 0, 0);
     }
 
     // The panel. --------------------------------------------------------------------------------------------
