@@ -194,6 +194,14 @@ public sealed class BoostTests : IDisposable
         G.ShowIntNoTimerDelay();
         s.Host.RunFor(0.1f);
         Assert.Equal(2, ads.interstitials);
+
+        // The pacing runs on game time: a paused game keeps the wait where it was.
+        G.SetPause(true);
+        s.Host.RunFor(90f);
+        Assert.False(AdsManager.canShowInterstitial);
+        G.SetPause(false);
+        s.Host.RunFor(60f);
+        Assert.True(AdsManager.canShowInterstitial);
     }
 
     [Theory]

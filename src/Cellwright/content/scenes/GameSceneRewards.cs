@@ -21,6 +21,8 @@ internal sealed partial class GameSceneBuild
         BoostOffers();
         var travel = TimeTravelPopup();
         var reward = RewardWindow();
+        // Closing the completed-creature notice is the game's natural break: a paced interstitial may come.
+        Ui.Find("PopupCreatureDone/Close")?.gameObject.GetComponent<BioOpenPopup>()?.myEvent.Add(game.ShowIntTimerDelay);
         popups.popups.AddRange([travel, reward]);
         popups.modal.AddRange([travel, reward]);
         travel.SetActive(false);

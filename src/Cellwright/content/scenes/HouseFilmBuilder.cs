@@ -84,7 +84,8 @@ public static class HouseFilmBuilder
     private static void Creature(World w, GameObject root, CreatureContent c)
     {
         var cameraObject = new GameObject(w, "Camera", root.transform);
-        cameraObject.transform.localPosition = new Vector3(0f, GameSceneBuild.CameraHeight, GameSceneBuild.ViewDistance);
+        // Nearer than the game's camera and level with it, so the creature fills the space above the fact.
+        cameraObject.transform.localPosition = new Vector3(0f, -0.05f, GameSceneBuild.ViewDistance * 0.7f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 45f;
         camera.background = P.Background.WithAlpha(1f);

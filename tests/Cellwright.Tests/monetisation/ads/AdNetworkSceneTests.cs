@@ -151,7 +151,9 @@ public sealed class AdNetworkSceneTests : IDisposable
     public void An_interstitial_plays_paced_and_closes_early()
     {
         Start();
-        s.Game.ShowIntTimerDelay();
+        // The scene asks for one when the completed-creature notice is closed.
+        s.Host.Find("Canvas/PopupCreatureDone").SetActive(true);
+        s.Host.Tap("Canvas/PopupCreatureDone/Close");
         s.Host.RunFor(0.1f);
         Assert.Equal(AdFormat.Interstitial, network.Playing!.Format);
         Assert.False(network.Playing.CanClose);
