@@ -18,7 +18,7 @@ public sealed class ShopTests : IDisposable
 
     private void OpenShop()
     {
-        b.Host.Tap("Canvas/HUD/Shop");
+        b.Host.Tap("Canvas/HUD/CrystalPanel");
         Assert.True(ShopOpen);
     }
 

@@ -9,14 +9,14 @@ namespace Cellwright.Content.Scenes;
 public static class BonusLayout
 {
     /// <summary>
-    /// The row of offers under the creature's name, left of the rotation switch: time travel, the bonus
-    /// panel and the crystal shop (the extras fill the column under the cell counter, and the creature's
-    /// view stays clear below).
+    /// The row under the creature's name, left of the rotation switch: the save button, time travel and
+    /// the bonus panel (the extras fill the column under the cell counter, and the creature's view stays
+    /// clear below). The crystal counter on the top bar opens the crystal shop.
     /// </summary>
-    public static readonly Vector2 TimeTravelButton = new(464, 192);
-    public static readonly Vector2 BonusButton = new(580, 192);
-    public static readonly Vector2 ShopButton = new(686, 192);
-    public const int TimeTravelWidth = 120, HudButtonWidth = 96, ShopButtonWidth = 100, HudButtonHeight = 48;
+    public static readonly Vector2 TimeTravelButton = new(584, 185);
+    public static readonly Vector2 BonusButton = new(693, 185);
+    public static readonly Vector2 ShopButton = new(480, 42);
+    public const int TimeTravelWidth = 116, HudButtonWidth = 86, HudButtonHeight = 44;
 
     // Everything stays above the ad banner along the bottom (GameSceneLayout.BannerArea).
     public static readonly Vector2 PanelCentre = new(640, 338);

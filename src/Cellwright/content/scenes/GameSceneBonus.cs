@@ -15,7 +15,7 @@ namespace Cellwright.Content.Scenes;
 // The bonus panel: the lucky-spin wheel with its spin control, the timed free rewards, the cell looks
 // behind their locks, the balances of crystals and the two in-house currencies; the crystal shop with
 // its after-boost notice; the reward and lock dialogs of both currencies.
-//   Canvas/HUD/Bonus, Canvas/HUD/Shop                 the HUD's buttons
+//   Canvas/HUD/Bonus, Canvas/HUD/CrystalPanel         the HUD's ways to the panel and to the shop
 //   Canvas/BonusPanel                                 .../Close, .../Balances/{Crystals,Genes,Spores,Spins}
 //   Canvas/BonusPanel/Wheel (Roulette, TweenRotation)/Prize{n}    .../Spin (.../Free, .../Video, .../Crystals), .../SpinTimer
 //   Canvas/BonusPanel/Timed{k}, .../GenesVideo, .../OpenShop, .../Skin{j}
@@ -104,16 +104,20 @@ internal sealed partial class GameSceneBuild
         var hud = ui.guiMain!.transform;
         var open = TextButton(hud, "Bonus", "", L.BonusButton.X, L.BonusButton.Y, L.HudButtonWidth, L.HudButtonHeight, P.ButtonStrong, 0, 18);
         SetCaption(open, T("Bonus", "Бонусы"), 17);
-        Sprite(open.transform, "Icon", "star", -L.HudButtonWidth / 2f + 16, 0, 22, 22, P.Amber, depth: 2);
+        // A small star, so the caption keeps most of the narrow button.
+        var caption = open.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
+        caption.width = L.HudButtonWidth - 24;
+        caption.transform.localPosition = new Vector3(9, 0, 0);
+        Sprite(open.transform, "Icon", "star", -L.HudButtonWidth / 2f + 12, 0, 16, 16, P.Amber, depth: 2);
         var opener = open.gameObject.AddComponent<OpenBonusPanel>();
         opener.bonusPanel = panel;
         opener.active = true;
         open.onClick.Add(ControlSounds.Click);
 
-        var shopButton = TextButton(hud, "Shop", "", L.ShopButton.X, L.ShopButton.Y, L.ShopButtonWidth, L.HudButtonHeight, P.ButtonAmber, 0, 20);
-        SetCaption(shopButton, T("Shop", "Магазин"), 17);
-        Sprite(shopButton.transform, "Icon", "crystal", -L.ShopButtonWidth / 2f + 16, 0, 22, 22, Color.white, depth: 2);
-        shopButton.gameObject.AddComponent<BioOpenPopup>().toOpen = shop;
+        // The crystal counter is the way to the crystal shop, with a small plus to say so.
+        var counter = hud.Find("CrystalPanel")!.gameObject;
+        MakeTouchable(counter, ControlSounds.Click, () => shop.SetActive(true));
+        Sprite(counter.transform, "Plus", "plus", 68, -20, 20, 20, P.Amber, depth: 3);
     }
 
     private static void SetCaption(Button b, string text, int size)
