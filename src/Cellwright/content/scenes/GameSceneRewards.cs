@@ -39,7 +39,7 @@ internal sealed partial class GameSceneBuild
         var travel = TextButton(hud, "TimeTravel", "", TimeTravelButtonCentre.X, TimeTravelButtonCentre.Y, BonusLayout.TimeTravelWidth,
             BonusLayout.HudButtonHeight, P.ButtonAmber, 0, 18);
         var caption = travel.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
-        caption.text = T("Time travel", "Путешествие");
+        caption.text = T("Time travel", "Прыжок");
         caption.width = BonusLayout.TimeTravelWidth - 40;
         caption.fontSize = 16;
         caption.transform.localPosition = new Vector3(16, 0, 0);
