@@ -187,7 +187,7 @@ public sealed partial class RewardedVideoTests
             {
                 string window = WaitForGame(data);
                 GameLog.WaitFor(logPath, "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
-                Click(window, new Vector2(630, 186)); // the time-travel offer under the creature card
+                Click(window, BonusLayout.TimeTravelButton); // the time-travel offer
                 Thread.Sleep(300);
                 Click(window, new Vector2(640, 450)); // its Watch button
                 GameLog.WaitFor(logPath, "Rewarded film of", TimeSpan.FromSeconds(10));
