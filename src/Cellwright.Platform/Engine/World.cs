@@ -39,8 +39,19 @@ public sealed class World : IDisposable
     public EngineLog Log { get; }
     public PreferenceStore Prefs { get; private set; }
     public IClock Clock { get; set; }
+    /// <summary>
+    /// The game speaks Russian: the player's language choice when one is set (<see cref="LanguageOverride"/>),
+    /// otherwise the operating system's language. Setting it sets the system's language.
+    /// </summary>
+    public bool IsRussian
+    {
+        get => LanguageOverride ?? SystemRussian;
+        set => SystemRussian = value;
+    }
     /// <summary>The operating system reports Russian (the UI culture, or the command line's --lang).</summary>
-    public bool IsRussian { get; set; }
+    public bool SystemRussian { get; private set; }
+    /// <summary>The player's language from the settings: true Russian, false English, null the system's.</summary>
+    public bool? LanguageOverride { get; set; }
     public Random Random { get; private set; }
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
