@@ -10,7 +10,7 @@ namespace Cellwright.Retention;
 /// The achievements window: the permanent achievements (five tiers each) and today's three daily
 /// achievements drawn from a pool on each new local calendar date. Features add progress by type.
 /// </summary>
-public sealed class AchieveManager : Behaviour
+public sealed class AchieveManager : Behaviour, ILocalized
 {
     /// <summary>One achievement as the scene configures it.</summary>
     public sealed class AchieveInfo
@@ -210,6 +210,18 @@ public sealed class AchieveManager : Behaviour
     }
 
     public void CloseAchievementsWindow() => achievementsWindow?.SetActive(false);
+
+    /// <summary>Titles follow a change of language.</summary>
+    public void OnLanguageChanged()
+    {
+        var texts = LanguageTexts.Instance;
+        if (texts == null) return;
+        foreach (var a in achieves.Concat(achieves_Daily))
+        {
+            a.achieveName = texts.GetText("Achievement_" + ((int)a.type).ToString(CultureInfo.InvariantCulture)) ?? "";
+            a.UpdateUI();
+        }
+    }
 
     public void NewDay()
     {

@@ -131,7 +131,8 @@ internal sealed partial class GameSceneBuild
         var badge = Label(portrait.transform, "Percent", "0%", 58, 40, 70, 22, 16, P.TextDim, depth: 7, digits: true);
         if (j > 0)
         {
-            string price = Money(c.Cost) + T(" cells / ", " клеток / ") + c.CostCrystalls.ToString(CultureInfo.InvariantCulture) + T(" crystals", " кристаллов");
+            string crystals = c.CostCrystalls.ToString(CultureInfo.InvariantCulture);
+            string price = T(Money(c.Cost) + " cells / " + crystals + " crystals", Money(c.Cost) + " клеток / " + crystals + " кристаллов");
             Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
         }
 

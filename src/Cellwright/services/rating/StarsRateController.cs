@@ -23,6 +23,8 @@ public sealed class StarsRateController : Behaviour
     /// <summary>The game's web page (a setting of the content data). Empty: no rate window in this build.</summary>
     public string andoidURL = "";
     public bool isRated;
+    /// <summary>The scene's hook for a window just made (the popup stack takes it in).</summary>
+    public Action<GameObject>? onWindowMade;
 
     protected override void Awake() => Instance = this;
 
@@ -45,6 +47,7 @@ public sealed class StarsRateController : Behaviour
             rateWindow = GameObject.Instantiate(template, windowParent);
             rateWindow.name = template.name;
             rateWindow.transform.localPosition = System.Numerics.Vector3.Zero;
+            onWindowMade?.Invoke(rateWindow);
         }
         rateWindow.SetActive(true);
         isRated = false;
@@ -91,7 +94,7 @@ public sealed class StarsRateController : Behaviour
 }
 
 /// <summary>The rate window itself: the question, the thanks line, the stars and the rating animation.</summary>
-public sealed class StarRate_Pref : Behaviour
+public sealed class StarRate_Pref : Behaviour, ILocalized
 {
     public Label? textRate;
     public Label? textAfterRate;
@@ -102,6 +105,14 @@ public sealed class StarRate_Pref : Behaviour
     {
         var texts = LanguageTexts.Instance;
         if (texts != null && textRate != null) textRate.text = texts.GetText("RateText") ?? "";
+    }
+
+    public void OnLanguageChanged()
+    {
+        var texts = LanguageTexts.Instance;
+        if (texts == null) return;
+        if (textRate != null) textRate.text = texts.GetText("RateText") ?? "";
+        if (textAfterRate != null && textAfterRate.gameObject.activeSelf) textAfterRate.text = texts.GetText("RateThanks") ?? "";
     }
 
     /// <summary>Starts the rating animation; <paramref name="minValue"/> and up open the web page at its end.</summary>
