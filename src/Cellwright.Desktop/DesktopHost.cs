@@ -265,6 +265,7 @@ public sealed class DesktopHost
             bool f12 = !closing && Raylib.IsKeyPressed(KeyboardKey.F12);
 
             Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            loop.DrawOffscreen();
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
             loop.Draw();

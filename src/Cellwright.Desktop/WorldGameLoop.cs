@@ -77,6 +77,12 @@ public sealed class WorldGameLoop : IGameLoop
         frameWork.Stop();
     }
 
+    public void DrawOffscreen()
+    {
+        scene!.Gather(World);
+        scene.RenderShadows();
+    }
+
     public void Draw()
     {
         var w = World;

@@ -31,30 +31,33 @@ internal sealed partial class GameSceneBuild
     {
         var tutorial = new GameObject(world, "Tutorial").AddComponent<BioTutorial>();
         var root = Node(Ui, "Tutorial");
-        // Under the popups, over the HUD; the fader dims without taking taps, so the player can follow the hints.
+        // Under the popups, over the HUD. The fader darkens the ground behind the card on show (it moves with
+        // the screens) and takes no taps, so the cell and the buttons it points at stay bright and usable.
         root.AddComponent<Panel>().depth = 120;
-        var fader = Sprite(root.transform, "Fader", PanelSprite, 640, 360, 1500, 900, P.Dim.WithAlpha(0.35f), depth: 0, SpriteType.Sliced);
+        var fader = Sprite(root.transform, "Fader", ShadowSprite, 0, 0, 420, 200, P.Dim.WithAlpha(0.9f), depth: 0, SpriteType.Sliced);
         tutorial.bgFader = fader.gameObject;
+        var follow = fader.gameObject.AddComponent<TutorialFaderFollow>();
+        follow.positions = [new Vector2(205, 172), new Vector2(600, 566)];
 
         var starter = Node(root.transform, "Starter");
         Label(starter.transform, "Text", T("Welcome to the lab!", "Добро пожаловать в лабораторию!"), 640, 300, 600, 40, 30, P.Text, depth: 5, bold: true);
         tutorial.tutorialStarter = starter;
 
         // Screen 0: five taps on the cell (the economy moves it on).
-        var s0 = TutorialCard(root, "Screen0", new Vector2(215, 170), T("Tap the cell", "Касайтесь клетки"),
+        var s0 = TutorialCard(root, "Screen0", new Vector2(205, 172), T("Tap the cell", "Касайтесь клетки"),
             T("Tap the cell five times: every tap makes cells.", "Коснитесь клетки пять раз: каждое касание даёт клетки."));
-        Ring(s0, GameSceneLayout.CellFieldCentre, 340);
+        Ring(s0, GameSceneLayout.CellFieldCentre, 322);
 
         // Screen 1: the first purchase; purchases also fill the gauge.
         var first = GameSceneLayout.PanelCentre + new Vector2(0, GameSceneLayout.ListCentreY - GameSceneLayout.ListHeight / 2f
             + GameSceneLayout.TableOffset.Y + GameSceneLayout.ButtonHeight / 2f - GameSceneLayout.PanelCentre.Y);
-        var s1 = TutorialCard(root, "Screen1", new Vector2(600, 560), T("Buy an upgrade", "Купите улучшение"),
+        var s1 = TutorialCard(root, "Screen1", new Vector2(600, 566), T("Buy an upgrade", "Купите улучшение"),
             T("Buy the first upgrade on the right: it raises your income and grows the creature.",
               "Купите первое улучшение справа: оно поднимает доход и растит существо."));
         Ring(s1, first, 150, GameSceneLayout.ButtonWidth + 16, GameSceneLayout.ButtonHeight + 16);
-        var gauge = Bar(s1.transform, "Gauge", 560, 622, 300, 12, P.Cell, depth: 6);
+        var gauge = Bar(s1.transform, "Gauge", 580, 614, 260, 10, P.Cell, depth: 6);
         tutorial.fillSprite = gauge;
-        tutorial.fillText = Label(s1.transform, "GaugeText", "0", 740, 622, 50, 24, 18, P.Cell, depth: 6, digits: true);
+        tutorial.fillText = Label(s1.transform, "GaugeText", "0", 740, 614, 40, 22, 16, P.Cell, depth: 6, digits: true);
         var next = s1.AddComponent<TutorialNextOnLevel>();
         next.record = recordByKey.GetValueOrDefault((0, 0, 0));
 
@@ -69,16 +72,16 @@ internal sealed partial class GameSceneBuild
     private GameObject TutorialCard(GameObject root, string name, Vector2 at, string title, string text)
     {
         var screen = Node(root.transform, name);
-        RoundedPanel(screen.transform, "Card", at.X, at.Y, 400, 128, P.PanelLight, depth: 2);
-        Label(screen.transform, "Title", title, at.X, at.Y - 36, 360, 34, 24, P.Amber, depth: 5, bold: true);
-        Label(screen.transform, "Text", text, at.X, at.Y + 16, 370, 60, 19, P.Text, depth: 5, overflow: TextOverflow.Wrap);
+        RoundedPanel(screen.transform, "Card", at.X, at.Y, 356, 128, P.PanelLight, depth: 2);
+        Label(screen.transform, "Title", title, at.X, at.Y - 36, 320, 34, 24, P.Amber, depth: 5, bold: true);
+        Label(screen.transform, "Text", text, at.X, at.Y + 14, 326, 64, 19, P.Text, depth: 5, overflow: TextOverflow.Wrap);
         return screen;
     }
 
     private static void Ring(GameObject screen, Vector2 at, int size, int w = 0, int h = 0)
     {
         var ring = Sprite(screen.transform, "Highlight", w > 0 ? PanelSprite : "ring", at.X, at.Y, w > 0 ? w : size, h > 0 ? h : size,
-            P.Amber.WithAlpha(w > 0 ? 0.25f : 0.8f), depth: 1, w > 0 ? SpriteType.Sliced : SpriteType.Simple);
+            P.Amber.WithAlpha(w > 0 ? 0.25f : 0.6f), depth: 1, w > 0 ? SpriteType.Sliced : SpriteType.Simple);
         var pulse = ring.gameObject.AddComponent<TweenAlpha>();
         pulse.from = 0.35f;
         pulse.to = 1f;
@@ -105,8 +108,8 @@ internal sealed partial class GameSceneBuild
         Sprite(root.transform, "Icon", "star", 420, 104, 40, 40, P.Amber, depth: 4);
         Label(root.transform, "Title", T("Achievements", "Достижения"), 640, 104, 380, 44, 30, P.Text, depth: 5, bold: true);
         CloseButton(root, 990, 104);
-        Label(root.transform, "PermanentCaption", T("For all time", "За всё время"), 300, 152, 300, 28, 20, P.TextDim, TextAlignment.Left, depth: 5);
-        Label(root.transform, "DailyCaption", T("Today", "Сегодня"), 300, 280, 300, 28, 20, P.TextDim, TextAlignment.Left, depth: 5);
+        Label(root.transform, "PermanentCaption", T("For all time", "За всё время"), 460, 150, 300, 26, 20, P.TextDim, TextAlignment.Left, depth: 5);
+        Label(root.transform, "DailyCaption", T("Today", "Сегодня"), 460, 278, 300, 26, 20, P.TextDim, TextAlignment.Left, depth: 5);
 
         var permanent = Node(root.transform, "Permanent", 640, 214).AddComponent<Grid>();
         permanent.arrangement = GridArrangement.Vertical;
@@ -154,17 +157,16 @@ internal sealed partial class GameSceneBuild
         var a = go.AddComponent<Achieve>();
         Sprite(go.transform, "Back", PanelSprite, 0, 0, 680, 86, P.Panel, depth: 3, SpriteType.Sliced);
         a.icon = Sprite(go.transform, "Icon", "star", -300, 0, 50, 50, Color.white, depth: 5);
-        a.label = Label(go.transform, "Label", "", -90, -18, 380, 30, 20, P.Text, TextAlignment.Left, depth: 6, bold: true);
-        a.statusFill = Bar(go.transform, "Bar", -90, 14, 380, 12, P.Cell, depth: 5);
-        var dots = new GameObject?[tiers];
-        for (int i = 0; i < tiers; i++)
+        a.label = Label(go.transform, "Label", "", -50, -16, 400, 30, 20, P.Text, TextAlignment.Left, depth: 6, bold: true);
+        a.statusFill = Bar(go.transform, "Bar", -50, 14, 400, 12, P.Cell, depth: 5);
+        // One dot per tier under the bar; a one-tier daily entry has none.
+        var dots = new GameObject?[tiers > 1 ? tiers : 0];
+        for (int i = 0; i < dots.Length; i++)
         {
-            Sprite(go.transform, "DotBack" + i, "circle", -270 + 20 * i + 120, 34, 10, 10, P.BarBack, depth: 5);
-            var lit = Sprite(go.transform, "Dot" + i, "circle", -270 + 20 * i + 120, 34, 10, 10, P.Amber, depth: 6);
-            dots[i] = lit.gameObject;
+            Sprite(go.transform, "DotBack" + i, "circle", -240 + 20 * i, 33, 10, 10, P.BarBack, depth: 5);
+            dots[i] = Sprite(go.transform, "Dot" + i, "circle", -240 + 20 * i, 33, 10, 10, P.Amber, depth: 6).gameObject;
         }
-        a.dots = tiers > 1 ? dots : [];
-        if (tiers <= 1) foreach (var d in dots) d!.SetActive(false);
+        a.dots = dots;
 
         var parent = Node(go.transform, "Claim", 230, 0);
         a.btnGetParent = parent;
@@ -234,6 +236,22 @@ internal sealed partial class GameSceneBuild
             popups.popups.Add(w);
             popups.modal.Add(w);
         };
+    }
+}
+
+/// <summary>Keeps the tutorial's fader behind the card of the screen on show.</summary>
+public sealed class TutorialFaderFollow : Behaviour
+{
+    public Vector2[] positions = [];
+
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        var tutorial = BioTutorial.Instance;
+        if (tutorial == null || tutorial.currentScreen < 0 || tutorial.currentScreen >= positions.Length) return;
+        var p = positions[tutorial.currentScreen];
+        transform.localPosition = new Vector3(p.X, p.Y, 0f);
     }
 }
 

@@ -96,7 +96,7 @@ internal sealed partial class GameSceneBuild
 
         // The language: Automatic (the system's), Russian, English, in turn.
         y += 54;
-        Label(root.transform, "CaptionLanguage", T("Language", "Язык"), 470, y, 300, 40, 22, P.Text, TextAlignment.Left, depth: 5);
+        Label(root.transform, "CaptionLanguage", T("Language", "Язык"), 528, y, 296, 40, 22, P.Text, TextAlignment.Left, depth: 5);
         var lang = TextButton(root.transform, "RowLanguage", "", 790, y, 200, 44, P.Button, 5, 19);
         lang.onClick.AddRange([ControlSounds.Click, () => LocalizationManager.Instance.NextLanguage()]);
         var caption = lang.transform.Find("Caption")!.gameObject;
@@ -116,7 +116,7 @@ internal sealed partial class GameSceneBuild
     /// <summary>One switch row: its caption, and a toggle that shows "On" or "Off".</summary>
     private (GameObject On, GameObject Off) SwitchRow(GameObject popup, string name, string caption, float y, Action click)
     {
-        Label(popup.transform, "Caption" + name, caption, 500, y, 360, 40, 22, P.Text, TextAlignment.Left, depth: 5);
+        Label(popup.transform, "Caption" + name, caption, 528, y, 296, 40, 22, P.Text, TextAlignment.Left, depth: 5);
         var toggle = Button(popup.transform, "Row" + name, 790, y, 200, 44, P.Button, 5, ControlSounds.Click);
         // The switch plays its own click; the row's button only adds the press look.
         toggle.onClick.Clear();
