@@ -116,7 +116,9 @@ public sealed class Achieve : Behaviour
         }
         else
         {
-            AchieveManager.addCustomCurrency?.Invoke(reward, true);
+            // Without the custom currency the tier still counts as claimed, as the rules have it; the log says so.
+            if (AchieveManager.addCustomCurrency != null) AchieveManager.addCustomCurrency(reward, true);
+            else Debug.LogWarning("Achievement reward of " + reward.ToString(CultureInfo.InvariantCulture) + " not paid: this build has no custom currency");
         }
         isShow = true;
         rewardNum++;

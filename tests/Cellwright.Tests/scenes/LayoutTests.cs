@@ -15,7 +15,7 @@ public class LayoutTests
 
     private static readonly string[] Popups =
         ["Canvas/PopupUnlocked", "Canvas/PopupCreatures", "Canvas/PopupBuyCreature", "Canvas/PopupNeedPrevious",
-         "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone"];
+         "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone", "Canvas/PopupSettings", "Canvas/PopupAchievements"];
 
     [Theory]
     [InlineData(false)]
@@ -45,6 +45,10 @@ public class LayoutTests
             CheckControls(popup, path);
             popup.SetActive(false);
         }
+        // The rate window is made from its template when it first opens.
+        s.Game.TryOpenRate();
+        s.Host.Step();
+        CheckControls(s.Host.Find("Canvas/RateWindow"), "rate window");
     }
 
     [Fact]

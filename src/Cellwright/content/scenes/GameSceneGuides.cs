@@ -130,12 +130,12 @@ internal sealed partial class GameSceneBuild
             new AchieveManager.AchieveInfo { typeAchive = TypeAchive.CollectMoney, icon = "cell", levels = [100, 500, 2000, 10000, 50000],
                 rewards = [1, 2, 3, 5, 10], typeReward = TypeRewardAchieve.Cristal },
         ];
+        // Only dailies this game can advance: play time (the time counter) and the wheel's paid spins.
         manager.allDailyAchieveInfos =
         [
             new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_TimeInGame, icon = "clock", levels = [600], rewards = [3], typeReward = TypeRewardAchieve.Cristal },
+            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_ZR_TimeInGame, icon = "clock", levels = [1800], rewards = [5], typeReward = TypeRewardAchieve.Cristal },
             new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_SpinWheel, icon = "ring", levels = [3], rewards = [2], typeReward = TypeRewardAchieve.Cristal },
-            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_CollectCrystal, icon = "crystal", levels = [10], rewards = [2], typeReward = TypeRewardAchieve.Cristal },
-            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_Play4Games, icon = "star", levels = [4], rewards = [2], typeReward = TypeRewardAchieve.Cristal },
         ];
 
         popups.popups.Add(root);
@@ -170,8 +170,8 @@ internal sealed partial class GameSceneBuild
 
         var parent = Node(go.transform, "Claim", 230, 0);
         a.btnGetParent = parent;
-        a.rewardAmount = Label(parent.transform, "Reward", "", -36, -20, 70, 26, 20, P.Amber, TextAlignment.Right, depth: 6, digits: true);
-        a.currencyIcon = Sprite(parent.transform, "Currency", "crystal", 10, -20, 24, 24, Color.white, depth: 6);
+        a.rewardAmount = Label(parent.transform, "Reward", "", -36, -22, 70, 24, 20, P.Amber, TextAlignment.Right, depth: 6, digits: true);
+        a.currencyIcon = Sprite(parent.transform, "Currency", "crystal", 10, -22, 22, 22, Color.white, depth: 6);
         var scale = a.currencyIcon.gameObject.AddComponent<TweenScale>();
         scale.from = Vector3.One;
         scale.to = new Vector3(1.2f, 1.2f, 1f);
@@ -179,7 +179,7 @@ internal sealed partial class GameSceneBuild
         scale.style = TweenStyle.PingPong;
         scale.enabled = false;
         a.currencyTweenScale = scale;
-        var get = TextButton(parent.transform, "Get", T("Claim", "Забрать"), 0, 16, 150, 38, P.ButtonStrong, 6, 18, ControlSounds.Click);
+        var get = TextButton(parent.transform, "Get", T("Claim", "Забрать"), 0, 16, 150, 44, P.ButtonStrong, 6, 18, ControlSounds.Click);
         get.onClick.Add(a.GetReward);
         a.btnGet = get.gameObject;
         var done = Sprite(go.transform, "Complete", "tick", 250, 0, 44, 44, P.Unlocked, depth: 6);

@@ -169,11 +169,9 @@ internal static class SceneTexts
         ("RateText", "Do you enjoy Cellwright? Rate it!", "Нравится Cellwright? Оцените игру!"),
         ("RateThanks", "Thank you!", "Спасибо!"),
         ("Achievement_0", "Collect coins", "Соберите монеты"),
-        ("Achievement_1", "Collect crystals", "Соберите кристаллы"),
         ("Achievement_30", "Play today", "Играйте сегодня"),
         ("Achievement_32", "Spin the wheel", "Крутите колесо"),
-        ("Achievement_39", "Crystals today", "Кристаллы за день"),
-        ("Achievement_33", "Play the games", "Сыграйте в игры"),
+        ("Achievement_37", "Half an hour of play", "Полчаса игры"),
     ];
 }
 
