@@ -131,6 +131,8 @@ public sealed class WorldGameLoop : IGameLoop
                 + $"{allocated / Math.Max(1, frames)} bytes allocated a frame");
         }
         world.Quit();
+        // Repeats of a fault still waiting for their once-a-second rewrite.
+        AnalyticsBackend.Of(world).FlushCrashReports(all: true);
         host.Log.Info("Store flushed; world closed");
         scene?.Dispose();
         world.Dispose();
