@@ -16,15 +16,15 @@ public class TutorialTests
         s.Host.Step();
         var tutorial = BioTutorial.Instance!;
         Assert.True(tutorial.isTutorial);
-        Assert.True(s.Active("Canvas/Tutorial/Screen0"));
-        Assert.True(s.Active("Canvas/Tutorial/Fader"));
-        Assert.False(s.Active("Canvas/Tutorial/Starter"));
+        Assert.True(s.Active("Canvas/HUD/Tutorial/Screen0"));
+        Assert.True(s.Active("Canvas/HUD/Tutorial/Fader"));
+        Assert.False(s.Active("Canvas/HUD/Tutorial/Starter"));
 
         for (int i = 0; i < 4; i++) s.Host.Tap(GameSceneHost.CellField);
         Assert.Equal(0, tutorial.currentScreen);
         s.Host.Tap(GameSceneHost.CellField);
         Assert.Equal(1, tutorial.currentScreen);
-        Assert.True(s.Active("Canvas/Tutorial/Screen1"));
+        Assert.True(s.Active("Canvas/HUD/Tutorial/Screen1"));
         s.Host.Tap(GameSceneHost.CellField); // a sixth tap does not move again
         Assert.Equal(1, tutorial.currentScreen);
 
@@ -32,8 +32,8 @@ public class TutorialTests
         s.Host.Step();
         Assert.Equal(1, s.Record(0, 0, 0).level);
         Assert.False(tutorial.isTutorial);
-        Assert.False(s.Active("Canvas/Tutorial/Screen1"));
-        Assert.False(s.Active("Canvas/Tutorial/Fader"));
+        Assert.False(s.Active("Canvas/HUD/Tutorial/Screen1"));
+        Assert.False(s.Active("Canvas/HUD/Tutorial/Fader"));
         Assert.Equal(5, tutorial.fill);
         // The purchase tap was counted toward the gift while the tutorial ran.
         Assert.Equal(7, s.Game.anyClicks);
@@ -48,8 +48,8 @@ public class TutorialTests
         using var s = new GameSceneHost(before: h => h.Prefs.SetInt(key, 1));
         s.Host.Step();
         Assert.False(BioTutorial.Instance!.isTutorial);
-        Assert.False(s.Active("Canvas/Tutorial/Screen0"));
-        Assert.False(s.Active("Canvas/Tutorial/Fader"));
+        Assert.False(s.Active("Canvas/HUD/Tutorial/Screen0"));
+        Assert.False(s.Active("Canvas/HUD/Tutorial/Fader"));
     }
 
     private static (HeadlessHost Host, BioTutorial Tutorial, GameObject[] Screens) Fixture(int screens)

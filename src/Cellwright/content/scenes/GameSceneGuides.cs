@@ -12,7 +12,7 @@ namespace Cellwright.Content.Scenes;
 
 // What guides and keeps the player: the first-launch tutorial, the achievements window with its HUD
 // badge, and the rate window with its reminder.
-//   Tutorial (BioTutorial); Canvas/Tutorial/Fader, .../Starter, .../Screen0 (tap the cell), .../Screen1 (buy an upgrade, gauge)
+//   Tutorial (BioTutorial); Canvas/HUD/Tutorial/Fader, .../Starter, .../Screen0 (tap the cell), .../Screen1 (buy an upgrade, gauge)
 //   Achievements (AchieveManager, IndicatorController, TimeCounter); Canvas/HUD/Achievements (with .../Badge)
 //   Canvas/PopupAchievements/Permanent, .../Daily (grids of Achieve_{Type} entries), .../Close
 //   Rate (StarsRateController, RateDialog); the window is made from Canvas/Templates/RateWindow under Canvas
@@ -30,7 +30,8 @@ internal sealed partial class GameSceneBuild
     private void Tutorial()
     {
         var tutorial = new GameObject(world, "Tutorial").AddComponent<BioTutorial>();
-        var root = Node(Ui, "Tutorial");
+        // Part of the HUD, so hiding the interface hides the tutorial too.
+        var root = Node(Ui.Find("HUD")!, "Tutorial");
         // Under the popups, over the HUD. The fader darkens the ground behind the card on show (it moves with
         // the screens) and takes no taps, so the cell and the buttons it points at stay bright and usable.
         root.AddComponent<Panel>().depth = 120;

@@ -77,9 +77,10 @@ internal sealed partial class GameSceneBuild
         var vibration = this.vibration;
         var shadows = holder.AddComponent<ShadowController>();
         shadows.dirLight = world.Find("Light")?.GetComponent<Light>();
-        var facts = Ui.Find("Facts")!.gameObject;
+        // The info switch shows and hides the fact line (its panel, and the panel's shadow with it).
+        var facts = ui.infoText!.transform.parent!.gameObject;
         shadows.info = facts;
-        Ui.Find("FactsShadow")?.gameObject.AddComponent<FollowActive>()?.Let(f => f.leader = facts);
+        facts.transform.parent?.Find(facts.name + "Shadow")?.gameObject.AddComponent<FollowActive>()?.Let(f => f.leader = facts);
 
         float y = 162;
         (sound.on, sound.off) = SwitchRow(root, "Sound", T("Sound effects", "Звуковые эффекты"), y, sound.PublicOnClick);

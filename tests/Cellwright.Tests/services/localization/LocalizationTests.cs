@@ -112,7 +112,7 @@ public class LocalizationTests
         Assert.Equal("Настройки", s.Text("Canvas/PopupSettings/Title"));
         Assert.Equal(s.Record(0, 0, 0).ruName, s.Text(button));
         Assert.Equal(GameSceneHost.Content.Creatures[0].Name.Ru, s.Text("Canvas/HUD/Creature/Name"));
-        Assert.Contains(s.Text("Canvas/Facts/Text"), GameSceneHost.Content.Creatures[0].Facts.Ru);
+        Assert.Contains(s.Ui.infoText!.text, GameSceneHost.Content.Creatures[0].Facts.Ru);
 
         s.Host.Tap("Canvas/PopupSettings/RowLanguage"); // Russian -> English
         Assert.Equal("Income x2", s.Text("Canvas/HUD/SpeedBoost/Caption"));

@@ -43,7 +43,7 @@ public class SettingsTests
             case SoundVolumeController.SoundKey: Assert.Equal(on ? 1f : 0f, AudioListener.volume); break;
             case SoundVolumeController.MusicKey: Assert.Equal(!on, s.Host.Get<AudioSource>("Music").mute); break;
             case ShadowController.ShadowKey: Assert.Equal(on ? LightShadows.Soft : LightShadows.None, s.Host.Get<Light>("Light").shadows); break;
-            case ShadowController.InfoKey: Assert.Equal(on, s.Active("Canvas/Facts")); break;
+            case ShadowController.InfoKey: Assert.Equal(on, s.Ui.infoText!.transform.parent!.gameObject.activeInHierarchy); break;
         }
         AudioListener.volume = 1f;
     }
@@ -68,7 +68,7 @@ public class SettingsTests
             Assert.True(s.Active(toggle + "/Off"));
         }
         Assert.Equal(0f, AudioListener.volume);
-        Assert.False(s.Active("Canvas/Facts"));
+        Assert.False(s.Ui.infoText!.transform.parent!.gameObject.activeInHierarchy);
         Assert.Equal(LightShadows.None, s.Host.Get<Light>("Light").shadows);
 
         // With vibration off, a refused purchase does not vibrate.
