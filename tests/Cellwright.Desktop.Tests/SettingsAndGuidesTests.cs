@@ -18,10 +18,11 @@ public class SettingsAndGuidesTests
 {
     // Centres on the canvas of the controls the tests press (the window opens at the canvas size).
     private static readonly Vector2 ShadowsToggle = new(790, 324), LanguageToggle = new(790, 486);
-    // Where the tutorial's first card says what to do, and the second card sits.
-    private static readonly Rect FirstCardTitle = new(60, 120, 290, 34), SecondCard = new(440, 510, 320, 110);
+    // The tutorial's card (under the creature, for both screens), and the number of the second screen's gauge.
+    private static readonly Rect Card = new(440, 540, 320, 110), Gauge = new(722, 634, 36, 22);
 
     private static bool AmberInk((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 150 and < 220 && p.B < 120;
+    private static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 180 && p.R < 160;
 
     private static int Count(PngImage png, Rect r, Func<(byte R, byte G, byte B, byte A), bool> test) =>
         png.Count((int)r.x, (int)r.y, (int)r.width, (int)r.height, test);
@@ -110,16 +111,17 @@ public class SettingsAndGuidesTests
             shoot();
         });
 
-        Assert.True(Count(shots[0], FirstCardTitle, AmberInk) > 120, "no tutorial card on the first screen");
-        Assert.True(Count(shots[1], FirstCardTitle, AmberInk) < 10, "the first card stayed after five taps");
-        Assert.True(Count(shots[1], SecondCard, AmberInk) > 120, "no second tutorial card after five taps");
-        Assert.True(Count(shots[2], SecondCard, AmberInk) < 10, "the tutorial is still on after the first purchase");
+        Assert.True(Count(shots[0], Card, AmberInk) > 120, "no tutorial card on the first screen");
+        Assert.True(Count(shots[0], Gauge, Green) < 5, "the first screen shows the second's gauge");
+        Assert.True(Count(shots[1], Gauge, Green) > 15, "no gauge on the second screen after five taps");
+        Assert.True(Count(shots[1], Card, AmberInk) > 120, "no second tutorial card after five taps");
+        Assert.True(Count(shots[2], Card, AmberInk) < 10, "the tutorial is still on after the first purchase");
         Assert.Equal(1L, Stored(data.Path, "Upgrade0_0_0"));
 
         // The next launch starts without it.
         foreach (var f in Directory.GetFiles(data["screenshots"])) File.Delete(f);
         var again = Play(data, "en", (_, shoot) => shoot());
-        Assert.True(Count(again[0], FirstCardTitle, AmberInk) < 10, "the tutorial came back after the first purchase");
+        Assert.True(Count(again[0], Card, AmberInk) < 10, "the tutorial came back after the first purchase");
     }
 
     /// <summary>A save in which the first creature has all its parts, so there is a body to cast a shadow.</summary>

@@ -35,30 +35,31 @@ internal sealed partial class GameSceneBuild
         // Under the popups, over the HUD. The fader darkens the ground behind the card on show (it moves with
         // the screens) and takes no taps, so the cell and the buttons it points at stay bright and usable.
         root.AddComponent<Panel>().depth = 120;
-        var fader = Sprite(root.transform, "Fader", ShadowSprite, 0, 0, 420, 200, P.Dim.WithAlpha(0.9f), depth: 0, SpriteType.Sliced);
+        var fader = Sprite(root.transform, "Fader", ShadowSprite, 0, 0, 400, 170, P.Dim.WithAlpha(0.9f), depth: 0, SpriteType.Sliced);
         tutorial.bgFader = fader.gameObject;
         var follow = fader.gameObject.AddComponent<TutorialFaderFollow>();
-        follow.positions = [new Vector2(205, 172), new Vector2(600, 566)];
+        follow.positions = [new Vector2(600, 596), new Vector2(600, 596)];
 
         var starter = Node(root.transform, "Starter");
         Label(starter.transform, "Text", T("Welcome to the lab!", "Добро пожаловать в лабораторию!"), 640, 300, 600, 40, 30, P.Text, depth: 5, bold: true);
         tutorial.tutorialStarter = starter;
 
-        // Screen 0: five taps on the cell (the economy moves it on).
-        var s0 = TutorialCard(root, "Screen0", new Vector2(205, 172), T("Tap the cell", "Касайтесь клетки"),
-            T("Tap the cell five times: every tap makes cells.", "Коснитесь клетки пять раз: каждое касание даёт клетки."));
+        // Screen 0: five taps on the cell (the economy moves it on). Both cards sit under the creature,
+        // clear of the counters, the extras on the left and the panel on the right.
+        var s0 = TutorialCard(root, "Screen0", new Vector2(600, 596), T("Tap the cell", "Касайтесь клетки"),
+            T("Tap the cell on the left five times: every tap makes cells.", "Коснитесь клетки слева пять раз: каждое касание даёт клетки."));
         Ring(s0, GameSceneLayout.CellFieldCentre, 322);
 
         // Screen 1: the first purchase; purchases also fill the gauge.
         var first = GameSceneLayout.PanelCentre + new Vector2(0, GameSceneLayout.ListCentreY - GameSceneLayout.ListHeight / 2f
             + GameSceneLayout.TableOffset.Y + GameSceneLayout.ButtonHeight / 2f - GameSceneLayout.PanelCentre.Y);
-        var s1 = TutorialCard(root, "Screen1", new Vector2(600, 566), T("Buy an upgrade", "Купите улучшение"),
+        var s1 = TutorialCard(root, "Screen1", new Vector2(600, 596), T("Buy an upgrade", "Купите улучшение"),
             T("Buy the first upgrade on the right: it raises your income and grows the creature.",
               "Купите первое улучшение справа: оно поднимает доход и растит существо."));
         Ring(s1, first, 150, GameSceneLayout.ButtonWidth + 16, GameSceneLayout.ButtonHeight + 16);
-        var gauge = Bar(s1.transform, "Gauge", 580, 614, 260, 10, P.Cell, depth: 6);
+        var gauge = Bar(s1.transform, "Gauge", 580, 644, 260, 10, P.Cell, depth: 6);
         tutorial.fillSprite = gauge;
-        tutorial.fillText = Label(s1.transform, "GaugeText", "0", 740, 614, 40, 22, 16, P.Cell, depth: 6, digits: true);
+        tutorial.fillText = Label(s1.transform, "GaugeText", "0", 740, 644, 40, 22, 16, P.Cell, depth: 6, digits: true);
         var next = s1.AddComponent<TutorialNextOnLevel>();
         next.record = recordByKey.GetValueOrDefault((0, 0, 0));
 
@@ -75,7 +76,7 @@ internal sealed partial class GameSceneBuild
         var screen = Node(root.transform, name);
         RoundedPanel(screen.transform, "Card", at.X, at.Y, 356, 128, P.PanelLight, depth: 2);
         Label(screen.transform, "Title", title, at.X, at.Y - 36, 320, 34, 24, P.Amber, depth: 5, bold: true);
-        Label(screen.transform, "Text", text, at.X, at.Y + 14, 326, 64, 19, P.Text, depth: 5, overflow: TextOverflow.Wrap);
+        Label(screen.transform, "Text", text, at.X, at.Y + 10, 326, 60, 19, P.Text, depth: 5, overflow: TextOverflow.Wrap);
         return screen;
     }
 
