@@ -18,6 +18,12 @@ namespace Cellwright.Content.Scenes;
 //   Rate (StarsRateController, RateDialog); the window is made from Canvas/Templates/RateWindow under Canvas
 internal sealed partial class GameSceneBuild
 {
+    /// <summary>
+    /// Where both tutorial cards sit: over the lower part of the upgrade panel, below its first button,
+    /// clear of the cell, the creature, the counters, the extras and the fact line.
+    /// </summary>
+    public static readonly Vector2 CardAt = new(1050, 480);
+
     public void Guides()
     {
         Tutorial();
@@ -38,28 +44,27 @@ internal sealed partial class GameSceneBuild
         var fader = Sprite(root.transform, "Fader", ShadowSprite, 0, 0, 400, 170, P.Dim.WithAlpha(0.9f), depth: 0, SpriteType.Sliced);
         tutorial.bgFader = fader.gameObject;
         var follow = fader.gameObject.AddComponent<TutorialFaderFollow>();
-        follow.positions = [new Vector2(600, 596), new Vector2(600, 596)];
+        follow.positions = [CardAt, CardAt];
 
         var starter = Node(root.transform, "Starter");
         Label(starter.transform, "Text", T("Welcome to the lab!", "Добро пожаловать в лабораторию!"), 640, 300, 600, 40, 30, P.Text, depth: 5, bold: true);
         tutorial.tutorialStarter = starter;
 
-        // Screen 0: five taps on the cell (the economy moves it on). Both cards sit under the creature,
-        // clear of the counters, the extras on the left and the panel on the right.
-        var s0 = TutorialCard(root, "Screen0", new Vector2(600, 596), T("Tap the cell", "Касайтесь клетки"),
+        // Screen 0: five taps on the cell (the economy moves it on).
+        var s0 = TutorialCard(root, "Screen0", CardAt, T("Tap the cell", "Касайтесь клетки"),
             T("Tap the cell on the left five times: every tap makes cells.", "Коснитесь клетки слева пять раз: каждое касание даёт клетки."));
         Ring(s0, GameSceneLayout.CellFieldCentre, 322);
 
         // Screen 1: the first purchase; purchases also fill the gauge.
         var first = GameSceneLayout.PanelCentre + new Vector2(0, GameSceneLayout.ListCentreY - GameSceneLayout.ListHeight / 2f
             + GameSceneLayout.TableOffset.Y + GameSceneLayout.ButtonHeight / 2f - GameSceneLayout.PanelCentre.Y);
-        var s1 = TutorialCard(root, "Screen1", new Vector2(600, 596), T("Buy an upgrade", "Купите улучшение"),
-            T("Buy the first upgrade on the right: it raises your income and grows the creature.",
-              "Купите первое улучшение справа: оно поднимает доход и растит существо."));
+        var s1 = TutorialCard(root, "Screen1", CardAt, T("Buy an upgrade", "Купите улучшение"),
+            T("Buy the first upgrade, at the top of this panel: it raises your income and grows the creature.",
+              "Купите первое улучшение вверху этой панели: оно поднимает доход и растит существо."));
         Ring(s1, first, 150, GameSceneLayout.ButtonWidth + 16, GameSceneLayout.ButtonHeight + 16);
-        var gauge = Bar(s1.transform, "Gauge", 580, 644, 260, 10, P.Cell, depth: 6);
+        var gauge = Bar(s1.transform, "Gauge", CardAt.X - 20, CardAt.Y + 48, 260, 10, P.Cell, depth: 6);
         tutorial.fillSprite = gauge;
-        tutorial.fillText = Label(s1.transform, "GaugeText", "0", 740, 644, 40, 22, 16, P.Cell, depth: 6, digits: true);
+        tutorial.fillText = Label(s1.transform, "GaugeText", "0", CardAt.X + 140, CardAt.Y + 48, 40, 22, 16, P.Cell, depth: 6, digits: true);
         var next = s1.AddComponent<TutorialNextOnLevel>();
         next.record = recordByKey.GetValueOrDefault((0, 0, 0));
 
