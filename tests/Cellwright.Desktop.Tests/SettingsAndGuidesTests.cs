@@ -19,7 +19,7 @@ public class SettingsAndGuidesTests
     // Centres on the canvas of the controls the tests press (the window opens at the canvas size).
     private static readonly Vector2 ShadowsToggle = new(790, 324), LanguageToggle = new(790, 486);
     // The tutorial's card (the same place for both screens), and the number of the second screen's gauge.
-    private static readonly Rect Card = new(890, 424, 320, 110), Gauge = new(1172, 518, 36, 22);
+    private static readonly Rect Card = new(890, 414, 320, 130), Gauge = new(1172, 527, 36, 22);
 
     private static bool AmberInk((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 150 and < 220 && p.B < 120;
     private static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 180 && p.R < 160;

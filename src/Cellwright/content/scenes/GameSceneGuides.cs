@@ -41,7 +41,7 @@ internal sealed partial class GameSceneBuild
         // Under the popups, over the HUD. The fader darkens the ground behind the card on show (it moves with
         // the screens) and takes no taps, so the cell and the buttons it points at stay bright and usable.
         root.AddComponent<Panel>().depth = 120;
-        var fader = Sprite(root.transform, "Fader", ShadowSprite, 0, 0, 400, 170, P.Dim.WithAlpha(0.9f), depth: 0, SpriteType.Sliced);
+        var fader = Sprite(root.transform, "Fader", ShadowSprite, 0, 0, 400, 194, P.Dim.WithAlpha(0.9f), depth: 0, SpriteType.Sliced);
         tutorial.bgFader = fader.gameObject;
         var follow = fader.gameObject.AddComponent<TutorialFaderFollow>();
         follow.positions = [CardAt, CardAt];
@@ -59,12 +59,12 @@ internal sealed partial class GameSceneBuild
         var first = GameSceneLayout.PanelCentre + new Vector2(0, GameSceneLayout.ListCentreY - GameSceneLayout.ListHeight / 2f
             + GameSceneLayout.TableOffset.Y + GameSceneLayout.ButtonHeight / 2f - GameSceneLayout.PanelCentre.Y);
         var s1 = TutorialCard(root, "Screen1", CardAt, T("Buy an upgrade", "Купите улучшение"),
-            T("Buy the first upgrade, at the top of this panel: it raises your income and grows the creature.",
-              "Купите первое улучшение вверху этой панели: оно поднимает доход и растит существо."));
+            T("Buy the first upgrade at the top: it raises your income and grows the creature.",
+              "Купите первое улучшение наверху: оно поднимает доход и растит существо."));
         Ring(s1, first, 150, GameSceneLayout.ButtonWidth + 16, GameSceneLayout.ButtonHeight + 16);
-        var gauge = Bar(s1.transform, "Gauge", CardAt.X - 20, CardAt.Y + 48, 260, 10, P.Cell, depth: 6);
+        var gauge = Bar(s1.transform, "Gauge", CardAt.X - 20, CardAt.Y + 58, 260, 10, P.Cell, depth: 6);
         tutorial.fillSprite = gauge;
-        tutorial.fillText = Label(s1.transform, "GaugeText", "0", CardAt.X + 140, CardAt.Y + 48, 40, 22, 16, P.Cell, depth: 6, digits: true);
+        tutorial.fillText = Label(s1.transform, "GaugeText", "0", CardAt.X + 140, CardAt.Y + 58, 40, 22, 16, P.Cell, depth: 6, digits: true);
         var next = s1.AddComponent<TutorialNextOnLevel>();
         next.record = recordByKey.GetValueOrDefault((0, 0, 0));
 
@@ -79,9 +79,9 @@ internal sealed partial class GameSceneBuild
     private GameObject TutorialCard(GameObject root, string name, Vector2 at, string title, string text)
     {
         var screen = Node(root.transform, name);
-        RoundedPanel(screen.transform, "Card", at.X, at.Y, 356, 128, P.PanelLight, depth: 2);
-        Label(screen.transform, "Title", title, at.X, at.Y - 36, 320, 34, 24, P.Amber, depth: 5, bold: true);
-        Label(screen.transform, "Text", text, at.X, at.Y + 10, 326, 60, 19, P.Text, depth: 5, overflow: TextOverflow.Wrap);
+        RoundedPanel(screen.transform, "Card", at.X, at.Y, 356, 150, P.PanelLight, depth: 2);
+        Label(screen.transform, "Title", title, at.X, at.Y - 48, 320, 34, 24, P.Amber, depth: 5, bold: true);
+        Label(screen.transform, "Text", text, at.X, at.Y + 4, 326, 72, 19, P.Text, depth: 5, overflow: TextOverflow.Wrap);
         return screen;
     }
 
