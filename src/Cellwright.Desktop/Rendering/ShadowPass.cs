@@ -60,17 +60,29 @@ internal sealed class ShadowPass : IDisposable
         haveGround = true;
 
         if (light == null || light.shadows == LightShadows.None) return;
+        // Nothing built yet (only the outline of parts to come): no pass at all.
+        bool any = false;
+        foreach (var r in renderers)
+            if (Casts(r)) { any = true; break; }
+        if (!any) return;
         map.Begin(light.Direction, new Vector3(centre.X, (centre.Y + groundY) / 2f, centre.Z), radius + (centre.Y - groundY));
         foreach (var r in renderers)
         {
+            if (!Casts(r)) continue;
             var m = r.material;
-            if (!r.castShadows || m.color.a < 0.99f) continue;
             float dissolve = m.shader == "dissolve" ? m.GetFloat("_Dissolveamount") : 0f;
-            if (dissolve >= 0.999f) continue;
             map.Cast(host.Meshes.Get(r.mesh, r.torusThickness), Matrix4x4.Transpose(r.transform.localToWorldMatrix), dissolve);
         }
         map.End();
         shadowDrawn = true;
+    }
+
+    // Opaque parts that show at least a little; the translucent outline of parts to come casts nothing.
+    private static bool Casts(MeshRenderer r)
+    {
+        var m = r.material;
+        if (!r.castShadows || m.color.a < 0.99f) return false;
+        return m.shader != "dissolve" || m.GetFloat("_Dissolveamount") < 0.999f;
     }
 
     /// <summary>Inside a camera's 3D pass, after the opaque parts.</summary>

@@ -10,7 +10,8 @@ namespace Cellwright.Desktop.Scene3D;
 /// </summary>
 public sealed class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    // Enough for one creature on screen; a bigger map costs a software renderer dearly every frame.
+    public const int Size = 512;
 
     private const string DepthVertex = """
         #version 330
@@ -96,7 +97,7 @@ public sealed class ShadowMap : IDisposable
                 vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
                 if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
-                    vec2 texel = vec2(1.0 / 1024.0);
+                    vec2 texel = vec2(1.0 / 512.0);
                     for (int x = -1; x <= 1; x++)
                         for (int y = -1; y <= 1; y++)
                             shadow += p.z - 0.002 > texture(texture0, p.xy + vec2(x, y) * texel * 1.5).r ? 1.0 : 0.0;

@@ -198,15 +198,16 @@ public sealed class SwitchMirror : Behaviour
 public sealed class FollowActive : Behaviour
 {
     public GameObject? leader;
+    private List<Widget>? widgets;
 
     protected override void LateUpdate()
     {
         if (leader == null) return;
-        foreach (var c in Components())
-            if (c.enabled != leader.activeSelf) c.enabled = leader.activeSelf;
+        widgets ??= gameObject.GetComponents<Widget>();
+        bool shown = leader.activeSelf;
+        for (int i = 0; i < widgets.Count; i++)
+            if (widgets[i].enabled != shown) widgets[i].enabled = shown;
     }
-
-    private IEnumerable<Widget> Components() => gameObject.GetComponents<Widget>();
 }
 
 /// <summary>The language control's caption: the setting in force, in the language in force.</summary>
