@@ -32,6 +32,9 @@ internal sealed partial class GameSceneBuild
         return shown;
     }
 
+    /// <summary>The HUD's settings button, and the achievements button under it.</summary>
+    public static readonly System.Numerics.Vector2 SettingsButtonAt = new(34, 282), AchievementsButtonAt = new(34, 342);
+
     private GameObject settingsPopup = null!;
     private LanguageTexts languageTexts = null!;
 
@@ -52,7 +55,8 @@ internal sealed partial class GameSceneBuild
         mixer.clips = SynthMusic.TrackNames.Where(hostClips.ContainsKey).Select(n => hostClips[n]).ToArray();
 
         settingsPopup = SettingsPanel(mixer);
-        var hudSettings = Button(Ui.Find("HUD")!, "Settings", 428, GameSceneLayout.CreatureBlock.yMax + 32, 52, 52, P.Panel, 0);
+        // At the left edge under the extras, beside the cell (the row under the creature card is full).
+        var hudSettings = Button(Ui.Find("HUD")!, "Settings", SettingsButtonAt.X, SettingsButtonAt.Y, 52, 52, P.Panel, 0);
         Sprite(hudSettings.transform, "Icon", "gear", 0, 0, 32, 32, P.Cyan, depth: 2);
         hudSettings.onClick.AddRange([ControlSounds.Click, OpenSettings]);
         canvas.GetComponent<GameSceneKeys>()!.onEscapeWithoutPopup = OpenSettings;
