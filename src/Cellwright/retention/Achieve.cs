@@ -1,5 +1,7 @@
 using System.Globalization;
 using Cellwright.Platform.Engine;
+using Cellwright.Monetisation.Ads;
+using Cellwright.Monetisation.Currency;
 using Cellwright.Platform.UI;
 
 namespace Cellwright.Retention;
@@ -111,13 +113,19 @@ public sealed class Achieve : Behaviour
         int reward = rewards[rewardNum];
         if (typeReward == TypeRewardAchieve.Money)
         {
-            if (AchieveManager.addShopCurrency != null) AchieveManager.addShopCurrency(reward, true);
-            else Debug.LogWarning("Achievement reward of " + reward.ToString(CultureInfo.InvariantCulture) + " not paid: this build has no shop currency");
+            // Shop currency, counted toward the money achievement too, with the reward sound.
+            var shop = RewardedVideoController.Instance;
+            if (shop != null)
+            {
+                shop.AddCurrency(reward, true);
+                if (shop.addRewardSound != null) shop.aSource?.PlayOneShot(shop.addRewardSound);
+            }
         }
         else
         {
             // Without the custom currency the tier still counts as claimed, as the rules have it; the log says so.
-            if (AchieveManager.addCustomCurrency != null) AchieveManager.addCustomCurrency(reward, true);
+            var custom = CustomCurrencyData.Instance;
+            if (custom != null) custom.AddCustomCurrency(reward, true);
             else Debug.LogWarning("Achievement reward of " + reward.ToString(CultureInfo.InvariantCulture) + " not paid: this build has no custom currency");
         }
         isShow = true;

@@ -26,11 +26,6 @@ public sealed class AchieveManager : Behaviour, ILocalized
 
     public static AchieveManager? Instance;
 
-    /// <summary>The shop currency's addition (value, counts toward the money achievement); set by its owner.</summary>
-    public static Action<int, bool>? addShopCurrency;
-    /// <summary>The custom currency's addition; set by its owner. Without it a crystal claim pays nothing.</summary>
-    public static Action<int, bool>? addCustomCurrency;
-
     public static int countDailyAchieves = 3;
 
     public bool isInit;
@@ -63,6 +58,10 @@ public sealed class AchieveManager : Behaviour, ILocalized
             Prefs.SetInt("Release1", 1);
         }
     }
+
+    protected override void OnEnable() => LockItem.OnLockItemUnlock += CheckChangeableAchievements;
+
+    protected override void OnDisable() => LockItem.OnLockItemUnlock -= CheckChangeableAchievements;
 
     protected override void Start() => StartCoroutine(InitAtEndOfFrame());
 

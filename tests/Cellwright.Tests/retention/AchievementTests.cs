@@ -19,15 +19,20 @@ public class AchievementTests
     {
         using var s = new GameSceneHost();
         var paid = new List<int>();
-        AchieveManager.addCustomCurrency = (v, _) => paid.Add(v);
-        try
+        void Claim(Achieve a)
+        {
+            int before = Cellwright.Monetisation.Currency.CustomCurrencyData.Instance!.currentValue;
+            a.GetReward();
+            int gain = Cellwright.Monetisation.Currency.CustomCurrencyData.Instance.currentValue - before;
+            if (gain != 0) paid.Add(gain);
+        }
         {
             s.Host.Step(2);
             var a = AchieveManager.Instance!.GetAchieveWithType(TypeAchive.CollectMoney)!;
             Assert.Equal([100f, 500f, 2000f, 10000f, 50000f], a.levels);
             Assert.False(a.isCanGet);
             Assert.False(a.btnGet!.activeSelf);
-            Assert.Equal("Collect coins: 0/100", a.label!.text);
+            Assert.Equal("Collect genes: 0/100", a.label!.text);
 
             AchieveManager.Instance.AddLevel(TypeAchive.CollectMoney, 2500);
             Assert.True(a.isCanGet);
@@ -35,12 +40,12 @@ public class AchievementTests
             Assert.True(s.Active("Canvas/HUD/Achievements/Badge"));
 
             // Three tiers are reached: each claim pays one and moves on.
-            for (int k = 0; k < 3; k++) a.GetReward();
+            for (int k = 0; k < 3; k++) Claim(a);
             Assert.Equal([1, 2, 3], paid);
             Assert.Equal(3, a.rewardNum);
             Assert.False(a.isCanGet);
             Assert.Equal([true, true, true, false, false], a.dots.Select(d => d!.activeSelf));
-            a.GetReward(); // not reached yet: nothing
+            Claim(a); // not reached yet: nothing
             Assert.Equal(3, paid.Count);
             s.Host.Step();
             Assert.False(s.Active("Canvas/HUD/Achievements/Badge"));
@@ -48,18 +53,26 @@ public class AchievementTests
             Assert.Equal(2500f, s.Host.Prefs.GetFloat("achieve_level_CollectMoney"));
 
             a.AddLevel(50000);
-            a.GetReward();
-            a.GetReward();
+            Claim(a);
+            Claim(a);
             Assert.Equal([1, 2, 3, 5, 10], paid);
             Assert.False(a.btnGetParent!.activeSelf);
             Assert.False(a.statusFill!.transform.parent!.gameObject.activeSelf);
             Assert.True(a.completeObject!.activeSelf);
-            Assert.Equal("Collect coins: 52500/50000", a.label.text);
+            Assert.Equal("Collect genes: 52500/50000", a.label.text);
         }
-        finally
-        {
-            AchieveManager.addCustomCurrency = null;
-        }
+    }
+
+    [Fact]
+    public void GenesAddedForTheAchievementCountTowardCollectingThem()
+    {
+        using var s = new GameSceneHost();
+        s.Host.Step(2);
+        var shop = Cellwright.Monetisation.Ads.RewardedVideoController.Instance!;
+        shop.AddCurrency(300, true);
+        shop.AddCurrency(200, false);
+        shop.AddCurrency(-50, true);
+        Assert.Equal(300f, AchieveManager.Instance!.GetAchieveWithType(TypeAchive.CollectMoney)!.level);
     }
 
     [Fact]

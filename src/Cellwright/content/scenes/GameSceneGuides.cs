@@ -107,8 +107,9 @@ internal sealed partial class GameSceneBuild
         counter.type = TimeCounterType.InKelvo;
         counter.saveTime = 10f;
         var manager = holder.AddComponent<AchieveManager>();
-        manager.spriteMoney = "cell";
-        manager.spriteCrystal = "crystal";
+        // Money rewards are the shop's genes, the other kind the spores of the custom currency.
+        manager.spriteMoney = "dna";
+        manager.spriteCrystal = "spore";
 
         var root = PopupRoot("PopupAchievements", 280, modal: true);
         RoundedPanel(root.transform, "Card", 640, 372, 760, 600, P.PanelLight, depth: 2);
@@ -134,7 +135,7 @@ internal sealed partial class GameSceneBuild
         manager.dailyAchieveTemplate = AchieveTemplate(root, "DailyTemplate", 1);
         manager.achieveInfos =
         [
-            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.CollectMoney, icon = "cell", levels = [100, 500, 2000, 10000, 50000],
+            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.CollectMoney, icon = "dna", levels = [100, 500, 2000, 10000, 50000],
                 rewards = [1, 2, 3, 5, 10], typeReward = TypeRewardAchieve.Cristal },
         ];
         // Only dailies this game can advance: play time (the time counter) and the wheel's paid spins.
@@ -178,7 +179,7 @@ internal sealed partial class GameSceneBuild
         var parent = Node(go.transform, "Claim", 230, 0);
         a.btnGetParent = parent;
         a.rewardAmount = Label(parent.transform, "Reward", "", -36, -22, 70, 24, 20, P.Amber, TextAlignment.Right, depth: 6, digits: true);
-        a.currencyIcon = Sprite(parent.transform, "Currency", "crystal", 10, -22, 22, 22, Color.white, depth: 6);
+        a.currencyIcon = Sprite(parent.transform, "Currency", "spore", 10, -22, 22, 22, Color.white, depth: 6);
         var scale = a.currencyIcon.gameObject.AddComponent<TweenScale>();
         scale.from = Vector3.One;
         scale.to = new Vector3(1.2f, 1.2f, 1f);

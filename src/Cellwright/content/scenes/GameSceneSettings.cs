@@ -173,7 +173,7 @@ internal static class SceneTexts
     [
         ("RateText", "Do you enjoy Cellwright? Rate it!", "Нравится Cellwright? Оцените игру!"),
         ("RateThanks", "Thank you!", "Спасибо!"),
-        ("Achievement_0", "Collect coins", "Соберите монеты"),
+        ("Achievement_0", "Collect genes", "Соберите гены"),
         ("Achievement_30", "Play today", "Играйте сегодня"),
         ("Achievement_32", "Spin the wheel", "Крутите колесо"),
         ("Achievement_37", "Half an hour of play", "Полчаса игры"),
