@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Cellwright.Desktop.Audio;
 using Cellwright.Desktop.Fonts;
+using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Loading;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Desktop.Scene3D;
@@ -60,8 +61,16 @@ public sealed class DesktopHost
     /// <summary>The mouse in canvas coordinates (outside 0..1280 × 0..720 when over the bars).</summary>
     public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames (game steps) so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames whose canvas was drawn; unchanged pictures are not drawn again.</summary>
+    public long DrawsSubmitted { get; private set; }
+
+    /// <summary>The window loop's step: the game runs at 60 steps a second.</summary>
+    private const double StepSeconds = 1.0 / 60;
+
+    private TextureFilter canvasFilter = (TextureFilter)(-1);
 
     public bool Paused { get; private set; }
 
@@ -147,7 +156,8 @@ public sealed class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (it does not draw every step), so raylib does not wait in EndDrawing.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (closes the top popup)
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -157,7 +167,6 @@ public sealed class DesktopHost
         {
             LoadResources(atlasPixels);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
-            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
 
             loop = createLoop(this);
             loop.Start();
@@ -221,8 +230,12 @@ public sealed class DesktopHost
     {
         var shotsAt = new HashSet<int>(Options.ScreenshotFrames ?? []);
         var frameClock = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        var pacer = new DrawPacer();
+        var activity = new WindowActivity();
         TimeSpan cpuAtFirstFrame = TimeSpan.Zero;
-        bool resumed = false;
+        bool resumed = false, focused = true, canvasDrawn = false;
+        double stepStart = 0, nextStep = 0;
         while (true)
         {
             bool closing = quitRequested || Raylib.WindowShouldClose();
@@ -234,45 +247,82 @@ public sealed class DesktopHost
                 Log.Info(Paused ? "Window minimised: app paused" : "Window restored: app resumed");
                 loop.Pause(Paused);
                 resumed = !Paused;
+                canvasDrawn = false; // the window's picture may be gone: show it again on return
             }
             if (Paused && !closing)
             {
-                // The world stands still while minimised; keep the window responsive.
+                // The world stands still while minimised and nothing is drawn; keep the window responsive.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(0.05);
                 continue;
             }
             if (closing && Options.ScreenshotPath == null) break;
 
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Log.Info(focused ? "Window focused" : "Window unfocused: drawing at a lower rate");
+            }
+
+            double now = clock.Elapsed.TotalSeconds;
+            // Time spent minimised is not game time: the first frame back is a normal one.
+            float realDt = (float)(now - stepStart);
+            stepStart = now;
             bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
             if (!closing)
             {
+                if (activity.Poll()) pacer.Input(now);
                 HandleWindowKeys();
-                // Time spent minimised is not game time: the first frame back is a normal one.
-                float dt = resumed ? 1f / 60 : Options.FrameTime ?? Raylib.GetFrameTime();
+                float dt = resumed ? 1f / 60 : Options.FrameTime ?? (FrameCount == 0 ? 1f / 60 : realDt);
                 resumed = false;
                 loop.Frame(dt);
             }
             Audio.Update();
             bool f12 = !closing && Raylib.IsKeyPressed(KeyboardKey.F12);
+            int frameNumber = (int)FrameCount + 1;
+            bool shot = f12 || shotsAt.Contains(frameNumber) || (last && Options.ScreenshotPath != null);
 
-            Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
-            Raylib.BeginTextureMode(canvas);
-            Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
-            loop.Draw();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(BarColour);
-            var (vx, vy, vw, vh) = Letterbox.Viewport;
-            // Render textures are stored upside down; a negative source height flips them back.
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-                new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
-            if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
-            if (shotsAt.Contains((int)FrameCount + 1)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, (int)FrameCount + 1));
-            if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
-            Raylib.EndDrawing();
-            if (f12) CleanScratch();
+            var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            bool windowChanged = letterbox != Letterbox || !canvasDrawn;
+            Letterbox = letterbox;
+            bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (shot || !canvasDrawn || loop.PictureChanged());
+            if (redraw)
+            {
+                Raylib.BeginTextureMode(canvas);
+                Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
+                loop.Draw();
+                Raylib.EndTextureMode();
+                pacer.Drawn(now);
+                canvasDrawn = true;
+                DrawsSubmitted++;
+            }
+            if (redraw || windowChanged)
+            {
+                // The window shows the canvas again only when it changed or the window did.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(BarColour);
+                var (vx, vy, vw, vh) = Letterbox.Viewport;
+                // 1:1 copies pixel for pixel; a scaled window smooths.
+                var filter = vw == CanvasWidth && vh == CanvasHeight ? TextureFilter.Point : TextureFilter.Bilinear;
+                if (filter != canvasFilter)
+                {
+                    Raylib.SetTextureFilter(canvas.Texture, filter);
+                    canvasFilter = filter;
+                }
+                // Render textures are stored upside down; a negative source height flips them back.
+                Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+                    new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
+                if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
+                if (shotsAt.Contains(frameNumber)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, frameNumber));
+                if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
+                Raylib.EndDrawing(); // polls input too
+                if (f12) CleanScratch();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
 
             FrameCount++;
             // A long frame can swallow a click whose press and release both arrive before the next poll.
@@ -286,11 +336,16 @@ public sealed class DesktopHost
                 Log.Info($"First frame {(DateTime.Now - ProcessStart).TotalMilliseconds:F0} ms after process start");
             }
             if (last) break;
+
+            // The game steps 60 times a second whether or not it draws; a late step does not hurry the next.
+            nextStep = Math.Max(nextStep + StepSeconds, clock.Elapsed.TotalSeconds - StepSeconds);
+            double wait = nextStep - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
 
         using var self = Process.GetCurrentProcess();
         double cpuMs = (self.TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
-        Log.Info($"Quit after {FrameCount} frames; CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
+        Log.Info($"Quit after {FrameCount} frames ({DrawsSubmitted} drawn); CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
             + $"after the first; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB");
     }
 

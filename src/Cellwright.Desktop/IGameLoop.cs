@@ -12,6 +12,12 @@ public interface IGameLoop
     /// <summary>One step of the game with the real time since the last frame, in seconds.</summary>
     void Frame(float dt);
 
+    /// <summary>
+    /// Whether the picture <see cref="Draw"/> would make differs from the one drawn last, so the host
+    /// can leave an unchanged canvas as it is. Asked after <see cref="Frame"/>, before drawing.
+    /// </summary>
+    bool PictureChanged();
+
     /// <summary>Draws the frame into the 1280×720 canvas (the host has begun the canvas render target).</summary>
     void Draw();
 

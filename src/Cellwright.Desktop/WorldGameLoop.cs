@@ -28,9 +28,12 @@ public sealed class WorldGameLoop : IGameLoop
     private string? loadedScene;
     private TimeSpan cpuAtLoadedScene;
     private long framesAtLoadedScene;
-    private readonly Stopwatch frameWork = new(), drawWork = new();
-    private long measuredFrames;
-    private long allocatedAtLoadedScene;
+    private readonly Stopwatch frameWork = new(), drawWork = new(), sceneClock = new();
+    private long measuredFrames, drawnFrames;
+    private long allocated;
+    private readonly FrameSignature signature = new();
+    private ulong drawnSignature;
+    private bool signed, drawnKnown;
 
     public WorldGameLoop(DesktopHost host) => this.host = host;
 
@@ -69,24 +72,58 @@ public sealed class WorldGameLoop : IGameLoop
     public void Frame(float dt)
     {
         var w = World;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         frameWork.Start();
         var inputSystem = InputSystem.Of(w);
         input!.Feed(inputSystem);
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         frameWork.Stop();
+        signed = false;
+        measuredFrames++;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    public bool PictureChanged()
+    {
+        var w = World;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        drawWork.Start();
+        signature.Reset();
+        signature.Add(w.Scenes.activeScene.handle);
+        scene!.Gather(w);
+        Quads.Dry = signature;
+        try
+        {
+            scene.Draw3D();
+            ui!.Draw(w);
+            scene.DrawOverlay();
+        }
+        finally
+        {
+            Quads.Dry = null;
+        }
+        signed = true;
+        drawWork.Stop();
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return !drawnKnown || signature.Value != drawnSignature;
     }
 
     public void Draw()
     {
         var w = World;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         drawWork.Start();
         scene!.Gather(w);
         scene.Draw3D();
         ui!.Draw(w);
         scene.DrawOverlay();
         drawWork.Stop();
-        measuredFrames++;
+        drawnFrames++;
+        // A forced draw without a dry pass leaves the next step to compare against nothing.
+        drawnKnown = signed;
+        drawnSignature = signature.Value;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
 
         var active = w.Scenes.activeScene;
         if (active.handle != drawnSceneHandle)
@@ -100,10 +137,12 @@ public sealed class WorldGameLoop : IGameLoop
                 using var self = Process.GetCurrentProcess();
                 cpuAtLoadedScene = self.TotalProcessorTime;
                 framesAtLoadedScene = host.FrameCount;
-                allocatedAtLoadedScene = GC.GetAllocatedBytesForCurrentThread();
                 frameWork.Reset();
                 drawWork.Reset();
+                sceneClock.Restart();
                 measuredFrames = 0;
+                drawnFrames = 1;
+                allocated = 0;
             }
         }
     }
@@ -118,11 +157,12 @@ public sealed class WorldGameLoop : IGameLoop
             using var self = Process.GetCurrentProcess();
             long frames = host.FrameCount - framesAtLoadedScene;
             double cpu = (self.TotalProcessorTime - cpuAtLoadedScene).TotalMilliseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtLoadedScene;
-            host.Log.Info($"Scene '{loadedScene}': {frames} frames, process CPU {(frames > 0 ? cpu / frames : 0):F2} ms a frame; "
+            // Allocations are counted around the frame's own work only, not this report or the log.
+            host.Log.Info($"Scene '{loadedScene}': {frames} frames, {drawnFrames} drawn in {sceneClock.Elapsed.TotalSeconds:F1} s, "
+                + $"process CPU {(frames > 0 ? cpu / frames : 0):F2} ms a frame; "
                 + $"game thread {frameWork.Elapsed.TotalMilliseconds / measuredFrames:F2} ms stepping and "
                 + $"{drawWork.Elapsed.TotalMilliseconds / measuredFrames:F2} ms submitting draws a frame, "
-                + $"{allocated / Math.Max(1, frames)} bytes allocated a frame");
+                + $"{allocated / Math.Max(1, measuredFrames)} bytes allocated a frame");
         }
         world.Quit();
         host.Log.Info("Store flushed; world closed");

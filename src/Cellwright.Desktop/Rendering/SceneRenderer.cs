@@ -73,14 +73,68 @@ internal sealed class SceneRenderer
         cameras.Insert(i, cam);
     }
 
-    /// <summary>The 3D pass, before the widgets.</summary>
+    /// <summary>The 3D pass, before the widgets; with <see cref="Quads.Dry"/> set, only its digest.</summary>
     public void Draw3D()
     {
         LastMeshCount = 0;
         if (cameras.Count == 0) return;
+        if (Quads.Dry is { } dry)
+        {
+            Sign(dry);
+            return;
+        }
         EnsureMaterials();
         SetLight();
         foreach (var cam in cameras) DrawCamera(cam);
+    }
+
+    // Everything Draw3D reads from the world, in the order it draws.
+    private void Sign(FrameSignature dry)
+    {
+        dry.Add(host.Dissolve != null);
+        dry.Add(host.Standard != null);
+        dry.Add(host.Atlas.Texture.Id);
+        if (light != null)
+        {
+            dry.Add(light.Direction);
+            dry.Add(new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity);
+        }
+        foreach (var cam in cameras)
+        {
+            var vp = cam.viewport;
+            dry.Add(vp.X); dry.Add(vp.Y); dry.Add(vp.Width); dry.Add(vp.Height);
+            dry.Add(new Vector3(cam.background.r, cam.background.g, cam.background.b));
+            dry.Add(cam.transform.position);
+            dry.Add(cam.Forward);
+            dry.Add(cam.Up);
+            dry.Add(cam.fieldOfView);
+            foreach (var r in renderers)
+            {
+                var m = r.material;
+                dry.Add((int)r.mesh);
+                dry.Add(r.torusThickness);
+                dry.Add(r.transform.localToWorldMatrix);
+                dry.Add(new Vector3(m.color.r, m.color.g, m.color.b));
+                dry.Add(m.color.a);
+                bool dissolve = m.shader == "dissolve";
+                dry.Add(dissolve);
+                if (dissolve || host.Standard == null)
+                {
+                    dry.Add(new Vector3(m.edgeColor.r, m.edgeColor.g, m.edgeColor.b));
+                    dry.Add(dissolve ? m.GetFloat("_Dissolveamount") : 0f);
+                }
+            }
+            foreach (var system in particles)
+            {
+                foreach (ref readonly var p in system.Live)
+                {
+                    dry.Add(p.position);
+                    dry.Add(new Vector3(p.color.r, p.color.g, p.color.b));
+                    dry.Add(p.color.a);
+                    dry.Add(p.size);
+                }
+            }
+        }
     }
 
     private void EnsureMaterials()
@@ -182,7 +236,8 @@ internal sealed class SceneRenderer
         if (screenParticles.Count == 0) return;
         var atlas = host.Atlas;
         if (!atlas.Sprites.TryGetValue("glow", out var g)) return;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        bool dry = Quads.Dry != null;
+        if (!dry) Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var system in screenParticles)
         {
             foreach (ref readonly var p in system.Live)
@@ -194,7 +249,7 @@ internal sealed class SceneRenderer
                     p.position.X - half, p.position.Y - half, p.position.X + half, p.position.Y + half, c);
             }
         }
-        Raylib.EndBlendMode();
+        if (!dry) Raylib.EndBlendMode();
     }
 
     private static Color ToColour(float r, float g, float b, float a) =>

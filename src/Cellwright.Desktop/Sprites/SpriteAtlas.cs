@@ -18,7 +18,7 @@ public sealed class SpriteAtlas : IDisposable
         this.sprites = sprites;
     }
 
-    /// <summary>Uploads a baked atlas (needs an open window), with mipmaps for small icons.</summary>
+    /// <summary>Uploads a baked atlas (needs an open window). Sprites are drawn near their baked size, so one bilinear level serves.</summary>
     public static unsafe SpriteAtlas Upload(AtlasImage baked)
     {
         void* data = Raylib.MemAlloc((uint)baked.Rgba.Length);
@@ -34,8 +34,7 @@ public sealed class SpriteAtlas : IDisposable
         };
         Texture2D texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new SpriteAtlas(texture, new Dictionary<string, SpriteRect>(baked.Sprites));
     }
 
