@@ -73,7 +73,7 @@ x.XFlush.argtypes = [ctypes.c_void_p]
 d = x.XOpenDisplay(None)
 cmd, win = sys.argv[1], int(sys.argv[2])
 if cmd == "unfocus":
-    x.XSetInputFocus(d, 1, 1, 0)  # PointerRoot, RevertToPointerRoot, CurrentTime
+    x.XSetInputFocus(d, 0, 0, 0)  # None, RevertToNone, CurrentTime
 else:
     state = (ctypes.c_long * 2)(3 if cmd == "minimise" else 1, 0)
     atom = x.XInternAtom(d, b"WM_STATE", 0)
@@ -154,6 +154,7 @@ idle_figures() { # data-dir
   pid=$!
   for _ in $(seq 300); do [ -n "$(first_drawn "$data" Game 2>/dev/null)" ] && break; sleep 0.1; done
   id=$(window_of Cellwright $pid)
+  xdotool windowfocus "$id" 2>/dev/null || true
   # No input for longer than the game's active spell after the scene came up.
   sleep 12
   note idle-front game "$(sample $pid)"

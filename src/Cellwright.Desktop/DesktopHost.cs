@@ -142,17 +142,25 @@ public sealed class DesktopHost
 
     private int RunWindow(Func<DesktopHost, IGameLoop> createLoop)
     {
+        // The sound device first (a few milliseconds): without one no music is made at all.
+        var audioClock = Stopwatch.StartNew();
+        Audio = DesktopAudio.Open(Log);
+        AudioListener.Backend = Audio;
+        long audioMs = audioClock.ElapsedMilliseconds;
         // The full atlas and the sounds are pure computation: start them now, while the window opens.
         LoadSteps = new DesktopLoadSteps(this);
         // Painting the loading screen's sprites is pure CPU work too: do it while the window and the fonts load.
         var atlasPixels = Task.Run(() => SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Always-run: raylib would otherwise block inside WindowShouldClose while minimised, so the game
+        // never heard of the pause (no flush) and a SIGTERM then went unanswered.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (no display? DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            Audio.Dispose();
             return 1;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
@@ -165,7 +173,7 @@ public sealed class DesktopHost
         IGameLoop? loop = null;
         try
         {
-            LoadResources(atlasPixels);
+            LoadResources(atlasPixels, audioMs);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
 
             loop = createLoop(this);
@@ -189,7 +197,7 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private void LoadResources(Task<AtlasImage> atlasPixels)
+    private void LoadResources(Task<AtlasImage> atlasPixels, long audioMs)
     {
         var sw = Stopwatch.StartNew();
         string? fontPath = FontLocator.Locate(Log);
@@ -200,10 +208,6 @@ public sealed class DesktopHost
         Atlas = SpriteAtlas.Upload(atlasPixels.GetAwaiter().GetResult());
         long atlasMs = sw.ElapsedMilliseconds;
 
-        sw.Restart();
-        Audio = DesktopAudio.Open(Log);
-        AudioListener.Backend = Audio;
-        long audioMs = sw.ElapsedMilliseconds;
 
         Log.Info($"Loading screen ready: font {Fonts.FilePath ?? "(built-in)"} at {string.Join('/', Fonts.Sizes)} px in {fontMs} ms, "
             + $"{Atlas.Sprites.Count} sprites (waited and uploaded) in {atlasMs} ms, audio in {audioMs} ms");
@@ -254,6 +258,7 @@ public sealed class DesktopHost
                 // The world stands still while minimised and nothing is drawn; keep the window responsive.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(0.05);
+                frameClock.Restart();
                 continue;
             }
             if (closing && Options.ScreenshotPath == null) break;

@@ -165,6 +165,8 @@ public sealed class WorldGameLoop : IGameLoop
                 + $"{allocated / Math.Max(1, measuredFrames)} bytes allocated a frame");
         }
         world.Quit();
+        if (!AnalyticsBackend.Of(world).WaitForWrites(TimeSpan.FromSeconds(5)))
+            host.Log.Warning("Analytics events still being written at quit");
         host.Log.Info("Store flushed; world closed");
         scene?.Dispose();
         world.Dispose();

@@ -264,11 +264,9 @@ public sealed class World : IDisposable
     {
         double now = Time.realtimeSinceStartupAsDouble;
         if (!Prefs.IsDirty) { lastFlushRealTime = now; return; }
-        if (now - lastFlushRealTime >= AutoFlushInterval)
-        {
-            Prefs.Flush();
+        // Written on a worker: a frame never waits on the disk for this one.
+        if (now - lastFlushRealTime >= AutoFlushInterval && Prefs.FlushInBackground())
             lastFlushRealTime = now;
-        }
     }
 
     /// <summary>The app goes to the background (true) or comes back (false). The store is flushed on the way out.</summary>

@@ -5,7 +5,8 @@ namespace Cellwright.Platform.Storage;
 
 /// <summary>
 /// The game's key/value preferences: typed int, float and string values kept in memory and made
-/// durable in one SQLite file at each <see cref="Flush"/>. Main thread only.
+/// durable in one SQLite file at each <see cref="Flush"/>. Main thread only; the periodic
+/// <see cref="FlushInBackground"/> hands its writing to a worker thread.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -28,6 +29,11 @@ public sealed class PreferenceStore : IDisposable
     private readonly EngineLog log;
     private StoreFile? file;
     private bool disposed;
+    // The write a background flush has in hand, and what it wrote (to take back if it failed).
+    private Task<bool>? inFlight;
+    private Snapshot? inFlightSnapshot;
+
+    private sealed record Snapshot(bool DeleteAll, HashSet<string> Keys, Dictionary<string, Entry> Values);
 
     private PreferenceStore(string? path, EngineLog log)
     {
@@ -151,6 +157,7 @@ public sealed class PreferenceStore : IDisposable
     public void Flush()
     {
         if (disposed) return;
+        SettleBackground(wait: true);
         if (FilePath is null)
         {
             MarkClean();
@@ -175,6 +182,77 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         MarkClean();
+    }
+
+    /// <summary>
+    /// The platform's periodic flush: takes the changes off the game thread's hands and writes them on a
+    /// worker, so the frame does not wait on the disk. A later <see cref="Flush"/> waits for it first, so
+    /// writes land in order. If the write fails the changes are pending again. Returns false (nothing
+    /// started) while an earlier background write is still going.
+    /// </summary>
+    public bool FlushInBackground()
+    {
+        if (disposed) return false;
+        if (!SettleBackground(wait: false)) return false;
+        if (FilePath is null || file == null)
+        {
+            // No file yet, or one to reattach: that needs the game's state, so it is done here.
+            Flush();
+            return true;
+        }
+        if (!IsDirty) return true;
+        var keys = new HashSet<string>(pending, StringComparer.Ordinal);
+        var values = new Dictionary<string, Entry>(keys.Count, StringComparer.Ordinal);
+        foreach (string key in keys)
+            if (entries.TryGetValue(key, out Entry e)) values.Add(key, e);
+        var snapshot = new Snapshot(deleteAll, keys, values);
+        MarkClean();
+        var target = file;
+        string path = FilePath;
+        inFlightSnapshot = snapshot;
+        inFlight = Task.Run(() =>
+        {
+            try
+            {
+                if (!File.Exists(path))
+                {
+                    log.Error($"Preference store {path} was removed while open; writing a new one from memory");
+                    return false;
+                }
+                target.Write(snapshot.DeleteAll, snapshot.Keys, snapshot.Values);
+                return true;
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+            {
+                log.Error($"Preference store {path}: flush failed ({e.Message}); values kept in memory, retrying at the next flush");
+                return false;
+            }
+        });
+        return true;
+    }
+
+    /// <summary>True when no background write is going (after taking in its outcome); with <paramref name="wait"/>, waits for it.</summary>
+    private bool SettleBackground(bool wait)
+    {
+        if (inFlight == null) return true;
+        if (!wait && !inFlight.IsCompleted) return false;
+        bool written = inFlight.GetAwaiter().GetResult();
+        var snapshot = inFlightSnapshot!;
+        inFlight = null;
+        inFlightSnapshot = null;
+        if (!written)
+        {
+            // What it carried is pending again (keys changed since are pending already), on a fresh connection.
+            if (snapshot.DeleteAll) deleteAll = true;
+            foreach (string key in snapshot.Keys)
+            {
+                ref Entry e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, key);
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e)) e.Pending = true;
+                pending.Add(key);
+            }
+            Detach();
+        }
+        return true;
     }
 
     /// <summary>Flushes, then closes the file.</summary>
