@@ -248,7 +248,8 @@ public sealed class DesktopHost
             if (minimised != Paused && !closing)
             {
                 Paused = minimised;
-                Log.Info(Paused ? "Window minimised: app paused" : "Window restored: app resumed");
+                Log.Info((Paused ? "Window minimised: app paused" : "Window restored: app resumed")
+                    + $" after frame {FrameCount} ({DrawsSubmitted} drawn)");
                 loop.Pause(Paused);
                 resumed = !Paused;
                 canvasDrawn = false; // the window's picture may be gone: show it again on return
