@@ -67,6 +67,9 @@ public sealed class DesktopHost
     /// <summary>Frames whose canvas was drawn; unchanged pictures are not drawn again.</summary>
     public long DrawsSubmitted { get; private set; }
 
+    /// <summary>Of those, the ones that drew only the part of the canvas that changed.</summary>
+    public long PartialDraws { get; private set; }
+
     /// <summary>The window loop's step: the game runs at 60 steps a second.</summary>
     private const double StepSeconds = 1.0 / 60;
 
@@ -292,18 +295,26 @@ public sealed class DesktopHost
             var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             bool windowChanged = letterbox != Letterbox || !canvasDrawn;
             Letterbox = letterbox;
-            bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (shot || !canvasDrawn || loop.PictureChanged());
+            // A screenshot shows the canvas as it stands, brought up to date like any other step.
+            bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (!canvasDrawn | loop.PictureChanged());
             if (redraw)
             {
+                var area = canvasDrawn ? loop.ChangedArea() : null;
                 Raylib.BeginTextureMode(canvas);
+                if (area is { } part) CanvasClip.Limit(part);
                 Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
                 loop.Draw();
+                if (area != null)
+                {
+                    CanvasClip.Unlimit();
+                    PartialDraws++;
+                }
                 Raylib.EndTextureMode();
                 pacer.Drawn(now);
                 canvasDrawn = true;
                 DrawsSubmitted++;
             }
-            if (redraw || windowChanged)
+            if (redraw || windowChanged || shot)
             {
                 // The window shows the canvas again only when it changed or the window did.
                 Raylib.BeginDrawing();
@@ -323,6 +334,7 @@ public sealed class DesktopHost
                 if (shotsAt.Contains(frameNumber)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, frameNumber));
                 if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
                 Raylib.EndDrawing(); // polls input too
+                if (last && Options.WholeScreenshotPath != null) SaveWholeScreenshot(loop, canvas, Options.WholeScreenshotPath);
                 if (f12) CleanScratch();
             }
             else
@@ -351,7 +363,7 @@ public sealed class DesktopHost
 
         using var self = Process.GetCurrentProcess();
         double cpuMs = (self.TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
-        Log.Info($"Quit after {FrameCount} frames ({DrawsSubmitted} drawn); CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
+        Log.Info($"Quit after {FrameCount} frames ({DrawsSubmitted} drawn, {PartialDraws} of them in part); CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
             + $"after the first; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB");
     }
 
@@ -365,6 +377,22 @@ public sealed class DesktopHost
             Raylib.ToggleBorderlessWindowed();
             Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
         }
+    }
+
+    /// <summary>Draws the whole canvas afresh and captures it, to hold against the canvas drawn in parts.</summary>
+    private void SaveWholeScreenshot(IGameLoop loop, RenderTexture2D canvas, string path)
+    {
+        Raylib.BeginTextureMode(canvas);
+        Raylib.ClearBackground(Color.Black);
+        loop.Draw();
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        var (vx, vy, vw, vh) = Letterbox.Viewport;
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
+            new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
+        SaveScreenshot(path);
+        Raylib.EndDrawing();
     }
 
     private void SaveScreenshot(string path)

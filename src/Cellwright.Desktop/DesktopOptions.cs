@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>PNG of the last frame, written just before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>PNG of the last frame drawn whole, beside the usual one of the canvas drawn in parts.</summary>
+    public string? WholeScreenshotPath { get; init; }
+
     /// <summary>Frame numbers (1 is the first) to capture into screenshots/frame-NNNNN.png.</summary>
     public IReadOnlyList<int>? ScreenshotFrames { get; init; }
 

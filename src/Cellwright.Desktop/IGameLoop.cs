@@ -18,6 +18,12 @@ public interface IGameLoop
     /// </summary>
     bool PictureChanged();
 
+    /// <summary>
+    /// After <see cref="PictureChanged"/>: the part of the canvas that changed when that is all that needs
+    /// drawing again (the rest keeps its pixels), or null to draw the whole canvas.
+    /// </summary>
+    Cellwright.Platform.UI.Rect? ChangedArea();
+
     /// <summary>Draws the frame into the 1280×720 canvas (the host has begun the canvas render target).</summary>
     void Draw();
 

@@ -7,6 +7,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
 using Cellwright.Platform.Sdk.Analytics;
 using Cellwright.Platform.Storage;
+using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop;
 
@@ -31,9 +32,11 @@ public sealed class WorldGameLoop : IGameLoop
     private readonly Stopwatch frameWork = new(), drawWork = new(), sceneClock = new();
     private long measuredFrames, drawnFrames;
     private long allocated;
-    private readonly FrameSignature signature = new();
-    private ulong drawnSignature;
-    private bool signed, drawnKnown;
+    // Digests of the last dry pass: everything but the models, and the models; and where the models lie.
+    private readonly FrameSignature signature = new(), models = new();
+    private ulong drawnSignature, drawnModels;
+    private bool signed, drawnKnown, boundsKnown, drawnBoundsKnown;
+    private Rect bounds, drawnBounds;
 
     public WorldGameLoop(DesktopHost host) => this.host = host;
 
@@ -91,11 +94,12 @@ public sealed class WorldGameLoop : IGameLoop
         drawWork.Start();
         signature.Reset();
         signature.Add(w.Scenes.activeScene.handle);
+        models.Reset();
         scene!.Gather(w);
+        scene.Sign(signature, models);
         Quads.Dry = signature;
         try
         {
-            scene.Draw3D();
             ui!.Draw(w);
             scene.DrawOverlay();
         }
@@ -103,10 +107,20 @@ public sealed class WorldGameLoop : IGameLoop
         {
             Quads.Dry = null;
         }
+        boundsKnown = scene.ModelBounds(out bounds);
         signed = true;
         drawWork.Stop();
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return !drawnKnown || signature.Value != drawnSignature;
+        return !drawnKnown || signature.Value != drawnSignature || models.Value != drawnModels;
+    }
+
+    public Rect? ChangedArea()
+    {
+        // Only the models moved, over a backdrop and widgets that stay: the box they covered and cover now.
+        if (!signed || !drawnKnown || signature.Value != drawnSignature || !boundsKnown || !drawnBoundsKnown) return null;
+        if (models.Value == drawnModels) return Rect.MinMax(0, 0, 0, 0);
+        return Rect.MinMax(MathF.Min(bounds.xMin, drawnBounds.xMin), MathF.Min(bounds.yMin, drawnBounds.yMin),
+            MathF.Max(bounds.xMax, drawnBounds.xMax), MathF.Max(bounds.yMax, drawnBounds.yMax));
     }
 
     public void Draw()
@@ -123,6 +137,9 @@ public sealed class WorldGameLoop : IGameLoop
         // A forced draw without a dry pass leaves the next step to compare against nothing.
         drawnKnown = signed;
         drawnSignature = signature.Value;
+        drawnModels = models.Value;
+        drawnBounds = bounds;
+        drawnBoundsKnown = signed && boundsKnown;
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
 
         var active = w.Scenes.activeScene;

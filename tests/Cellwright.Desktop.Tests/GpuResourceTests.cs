@@ -161,7 +161,7 @@ public class GpuResourceTests
 
             Assert.NotEqual(0u, atlas.Texture.Id);
             Assert.Equal(SpriteAtlasBuilder.AtlasWidth, atlas.Texture.Width);
-            Assert.True(atlas.Texture.Mipmaps > 1);
+            Assert.Equal(1, atlas.Texture.Mipmaps); // one level, sampled bilinearly: no trilinear cost per pixel
             foreach (string id in SpriteAtlasBuilder.SpriteIds)
                 Assert.True(atlas.Source(id).Width > 0);
             Assert.Throws<KeyNotFoundException>(() => atlas.Source("unicorn"));

@@ -87,6 +87,38 @@ public partial class IdleTests
             (int)GameSceneLayout.MoneyLabel.height, p => p.R > 150 && p.G > 180) > 300, "the cell counter is empty");
     }
 
+    [GeneratedRegex(@"Quit after (\d+) frames \((\d+) drawn, (\d+) of them in part\)")]
+    private static partial Regex QuitLine();
+
+    [Fact]
+    public void The_turning_creature_drawn_in_parts_looks_exactly_as_the_screen_drawn_whole()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "300",
+            "--screenshot", data["parts.png"], "--screenshot-whole", data["whole.png"]]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        string log = GameLog.Read(data["cellwright.log"]);
+        var quit = QuitLine().Match(log);
+        Assert.True(quit.Success, log);
+        // While only the creature turned, only the box round it was drawn again.
+        Assert.True(int.Parse(quit.Groups[3].Value, CultureInfo.InvariantCulture) > 100, quit.Value);
+        var parts = PngImage.Load(data["parts.png"]);
+        var whole = PngImage.Load(data["whole.png"]);
+        // Pixel by pixel, within 2 levels a channel (the software rasteriser is deterministic: in practice 0).
+        int off = 0;
+        for (int y = 0; y < 720; y++)
+            for (int x = 0; x < 1280; x++)
+            {
+                var (r1, g1, b1, _) = parts[x, y];
+                var (r2, g2, b2, _) = whole[x, y];
+                if (Math.Abs(r1 - r2) > 2 || Math.Abs(g1 - g2) > 2 || Math.Abs(b1 - b2) > 2) off++;
+            }
+        Assert.True(off == 0, $"{off} pixels differ between the screen drawn in parts and drawn whole");
+    }
+
     [GeneratedRegex(@"Window minimised: app paused after frame (\d+) \((\d+) drawn\)")]
     private static partial Regex Minimised();
 

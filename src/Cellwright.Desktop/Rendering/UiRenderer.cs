@@ -97,12 +97,12 @@ internal sealed class UiRenderer
         }
         if (!on)
         {
-            Raylib.EndScissorMode();
+            CanvasClip.End();
             return;
         }
         int x0 = (int)MathF.Floor(rect.xMin), y0 = (int)MathF.Floor(rect.yMin);
         int x1 = (int)MathF.Ceiling(rect.xMax), y1 = (int)MathF.Ceiling(rect.yMax);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        CanvasClip.Begin(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void DrawSprite(Sprite s)
