@@ -145,6 +145,8 @@ public sealed class DesktopHost
 
     private int RunWindow(Func<DesktopHost, IGameLoop> createLoop)
     {
+        var loop = createLoop(this);
+        loop.Prepare();
         // The sound device first (a few milliseconds): without one no music is made at all.
         var audioClock = Stopwatch.StartNew();
         Audio = DesktopAudio.Open(Log);
@@ -164,6 +166,7 @@ public sealed class DesktopHost
             Log.Error("Could not open a window (no display? DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
             Audio.Dispose();
+            loop.Quit();
             return 1;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
@@ -173,19 +176,19 @@ public sealed class DesktopHost
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RenderTexture2D canvas = default;
-        IGameLoop? loop = null;
+        bool starting = false;
         try
         {
             LoadResources(atlasPixels, audioMs);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
 
-            loop = createLoop(this);
+            starting = true;
             loop.Start();
             FrameLoop(loop, canvas);
         }
         finally
         {
-            loop?.Quit();
+            if (starting) loop.Quit();
             if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
             AudioListener.Backend = new SilentAudioBackend();
             Audio?.Dispose();

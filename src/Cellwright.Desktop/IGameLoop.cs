@@ -6,6 +6,9 @@ namespace Cellwright.Desktop;
 /// </summary>
 public interface IGameLoop
 {
+    /// <summary>Once, before the window opens: a chance to start work that needs no window (on workers).</summary>
+    void Prepare() { }
+
     /// <summary>Once, after the window and resources exist and before the first frame.</summary>
     void Start();
 

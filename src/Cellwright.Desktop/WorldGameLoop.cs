@@ -46,10 +46,18 @@ public sealed class WorldGameLoop : IGameLoop
     /// <summary>The scene the loading screen loads.</summary>
     public string LevelName => host.Options.Scene ?? SceneCatalog.DefaultScene;
 
+    private Task<PreferenceStore>? storeOpening;
+
+    /// <summary>Opens the store on a worker while the window and fonts load (its reads and SQLite's start-up are off the critical path).</summary>
+    public void Prepare() =>
+        storeOpening ??= Task.Run(() => PreferenceStore.Open(Path.Combine(host.Options.DataDirectory, StoreFileName), host.Log));
+
     public void Start()
     {
         var options = host.Options;
-        var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, StoreFileName), host.Log);
+        Prepare();
+        // Handed over whole: nothing else touches the store until it is the world's.
+        var store = storeOpening!.GetAwaiter().GetResult();
         var w = new World(store, host.Log, new SystemClock(), options.Seed)
         {
             IsRussian = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru",
@@ -168,7 +176,13 @@ public sealed class WorldGameLoop : IGameLoop
 
     public void Quit()
     {
-        if (world == null) return;
+        if (world == null)
+        {
+            // The window never opened: close the store that was opened for it.
+            if (storeOpening != null) storeOpening.GetAwaiter().GetResult().Dispose();
+            storeOpening = null;
+            return;
+        }
         if (loadedScene != null && measuredFrames > 0)
         {
             using var self = Process.GetCurrentProcess();
