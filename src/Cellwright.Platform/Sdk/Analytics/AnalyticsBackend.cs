@@ -97,8 +97,15 @@ public sealed class AnalyticsBackend : IFrameHook
         ReportProcessCrash(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString() ?? "unknown error"));
 
     /// <summary>The process is about to die of this exception: the last installed back end writes it down.</summary>
-    internal static CrashReport? ReportProcessCrash(Exception exception) =>
-        Volatile.Read(ref lastInstalled)?.RecordException(exception, CrashKind.Fatal);
+    internal static CrashReport? ReportProcessCrash(Exception exception)
+    {
+        var backend = Volatile.Read(ref lastInstalled);
+        if (backend == null) return null;
+        var report = backend.RecordException(exception, CrashKind.Fatal);
+        // The events logged before the crash still reach their file before the process goes.
+        backend.WaitForWrites(TimeSpan.FromSeconds(2));
+        return report;
+    }
 
     // Dependency check and configuration -----------------------------------------------------------
 
