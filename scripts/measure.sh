@@ -97,8 +97,16 @@ bare_steady() { # label env...
 }
 
 game_run() { # data-dir env...
-  local data=$1; shift
-  env "$@" /usr/bin/time -v -o "$data.time" dotnet "$game" --data-dir "$data" --scene Game --frames "$frames" >/dev/null 2>&1 || true
+  local data=$1 pid id; shift
+  env "$@" /usr/bin/time -v -o "$data.time" dotnet "$game" --data-dir "$data" --scene Game --frames "$frames" >/dev/null 2>&1 &
+  pid=$!
+  # A player at the screen: the pointer moves now and then over the backdrop beside the creature.
+  while kill -0 $pid 2>/dev/null; do
+    id=$(xdotool search --name '^Cellwright$' 2>/dev/null | head -1 || true)
+    [ -n "$id" ] && xdotool mousemove --window "$id" $((430 + RANDOM % 20)) 520 2>/dev/null || true
+    sleep 1
+  done
+  wait $pid 2>/dev/null || true
 }
 
 # The game's own summary line of the game scene.
@@ -121,7 +129,12 @@ game_figures() { # data-dir suffix
   [ -n "$suffix" ] && return
   note start-game game "$first"
   note start-loading game "$(first_drawn "$data" Loading)"
-  note cpu-frame game "$(grep -o 'process CPU [0-9.]* ms' <<<"$line" | grep -o '[0-9.]*')"
+  # CPU a drawn frame: the process's CPU over the scene shared among the frames actually drawn.
+  note cpu-frame game "$(awk -v l="$line" 'BEGIN {
+    if (match(l, /: [0-9]+ frames/)) { f = substr(l, RSTART + 2, RLENGTH - 9) + 0 }
+    d = f; if (match(l, /[0-9]+ drawn/)) { d = substr(l, RSTART, RLENGTH - 6) + 0 }
+    if (match(l, /process CPU [0-9.]+ ms/)) { c = substr(l, RSTART + 12, RLENGTH - 15) + 0 }
+    printf "%.2f", (d > 0 ? c * f / d : c) }')"
   note thread-frame game "$(awk '{ for (i = 1; i <= NF; i++) if ($(i+1) == "ms" && ($(i+2) == "stepping" || $(i+2) == "submitting")) s += $i } END { print s }' <<<"$line")"
   note rss game "$(rss_of "$data.time")"
   local alloc
@@ -197,7 +210,7 @@ awk -F'|' '
   }
   { vals[$1 "|" $2] = vals[$1 "|" $2] " " $3 }
   END {
-    split("cpu-frame|CPU per frame, game screen (ms)|thread-frame|of which the game thread (ms)|start-game|start to the first game-screen frame (ms)|start-loading|start to the loading screen first frame (ms)|rss|peak resident memory (MiB)|fps|frames per second|fps4|frames per second, LP_NUM_THREADS=4|idle-front|CPU per second idle in front (ms)|idle-unfocused|CPU per second unfocused (ms)|idle-minimised|CPU per second minimised (ms)|alloc-frame|bytes allocated a frame (game log)", f, "|")
+    split("cpu-frame|CPU per drawn frame, game screen in use (ms)|thread-frame|of which the game thread (ms)|start-game|start to the first game-screen frame (ms)|start-loading|start to the loading screen first frame (ms)|rss|peak resident memory (MiB)|fps|frames per second|fps4|frames per second, LP_NUM_THREADS=4|idle-front|CPU per second idle in front (ms)|idle-unfocused|CPU per second unfocused (ms)|idle-minimised|CPU per second minimised (ms)|alloc-frame|bytes allocated a frame (game log)", f, "|")
     for (i = 1; i in f; i += 2) {
       g = stats(f[i] "|game"); b = stats(f[i] "|bare")
       if (g == "-" && b == "-") continue

@@ -264,7 +264,7 @@ public sealed class DesktopHost
             {
                 // The world stands still while minimised and nothing is drawn; keep the window responsive.
                 Raylib.PollInputEvents();
-                Raylib.WaitTime(0.05);
+                Thread.Sleep(50); // a plain sleep: raylib's WaitTime spins through the end of its wait
                 frameClock.Restart();
                 continue;
             }
