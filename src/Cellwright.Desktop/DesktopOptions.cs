@@ -21,7 +21,7 @@ public sealed record DesktopOptions
     /// <summary>Seed for the game's random source; null means a fresh one each run.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Quit by itself after this many drawn frames.</summary>
+    /// <summary>Quit by itself after this many frames (steps of the game; a step whose picture did not change is not drawn).</summary>
     public int? Frames { get; init; }
 
     /// <summary>PNG of the last frame, written just before quitting.</summary>
