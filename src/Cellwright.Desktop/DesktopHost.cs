@@ -302,14 +302,23 @@ public sealed class DesktopHost
             bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (!canvasDrawn | loop.PictureChanged());
             if (redraw)
             {
-                var area = canvasDrawn ? loop.ChangedArea() : null;
+                var boxes = canvasDrawn ? loop.ChangedArea() : null;
                 Raylib.BeginTextureMode(canvas);
-                if (area is { } part) CanvasClip.Limit(part);
-                Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
-                loop.Draw();
-                if (area != null)
+                if (boxes == null)
                 {
-                    CanvasClip.Unlimit();
+                    Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
+                    loop.Draw();
+                }
+                else
+                {
+                    // Only the boxes that changed: each cleared and drawn again, everything cut to it.
+                    foreach (var box in boxes)
+                    {
+                        CanvasClip.Limit(box);
+                        Raylib.ClearBackground(Color.Black);
+                        loop.Draw();
+                        CanvasClip.Unlimit();
+                    }
                     PartialDraws++;
                 }
                 Raylib.EndTextureMode();

@@ -22,10 +22,10 @@ public interface IGameLoop
     bool PictureChanged();
 
     /// <summary>
-    /// After <see cref="PictureChanged"/>: the part of the canvas that changed when that is all that needs
+    /// After <see cref="PictureChanged"/>: the boxes of the canvas that changed when they are all that needs
     /// drawing again (the rest keeps its pixels), or null to draw the whole canvas.
     /// </summary>
-    Cellwright.Platform.UI.Rect? ChangedArea();
+    IReadOnlyList<Cellwright.Platform.UI.Rect>? ChangedArea();
 
     /// <summary>Draws the frame into the 1280×720 canvas (the host has begun the canvas render target).</summary>
     void Draw();

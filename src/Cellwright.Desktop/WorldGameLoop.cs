@@ -33,8 +33,11 @@ public sealed class WorldGameLoop : IGameLoop
     private long measuredFrames, drawnFrames;
     private long allocated;
     // Digests of the last dry pass: everything but the models, and the models; and where the models lie.
-    private readonly FrameSignature signature = new(), models = new();
-    private ulong drawnSignature, drawnModels;
+    private readonly FrameSignature backdrop = new(), signature = new(), models = new();
+    private readonly List<FrameSignature.Item> drawnItems = new(256);
+    private readonly List<Rect> changedBoxes = new();
+    private ulong drawnBackdrop, drawnSignature, drawnModels;
+    private long countedStep = -1;
     private bool signed, drawnKnown, boundsKnown, drawnBoundsKnown;
     private Rect bounds, drawnBounds;
 
@@ -100,11 +103,12 @@ public sealed class WorldGameLoop : IGameLoop
         var w = World;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         drawWork.Start();
-        signature.Reset();
-        signature.Add(w.Scenes.activeScene.handle);
+        backdrop.Reset();
+        backdrop.Add(w.Scenes.activeScene.handle);
         models.Reset();
+        signature.Reset();
         scene!.Gather(w);
-        scene.Sign(signature, models);
+        scene.Sign(backdrop, models);
         Quads.Dry = signature;
         try
         {
@@ -119,16 +123,34 @@ public sealed class WorldGameLoop : IGameLoop
         signed = true;
         drawWork.Stop();
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return !drawnKnown || signature.Value != drawnSignature || models.Value != drawnModels;
+        return !drawnKnown || backdrop.Value != drawnBackdrop || signature.Value != drawnSignature || models.Value != drawnModels;
     }
 
-    public Rect? ChangedArea()
+    public IReadOnlyList<Rect>? ChangedArea()
     {
-        // Only the models moved, over a backdrop and widgets that stay: the box they covered and cover now.
-        if (!signed || !drawnKnown || signature.Value != drawnSignature || !boundsKnown || !drawnBoundsKnown) return null;
-        if (models.Value == drawnModels) return Rect.MinMax(0, 0, 0, 0);
-        return Rect.MinMax(MathF.Min(bounds.xMin, drawnBounds.xMin), MathF.Min(bounds.yMin, drawnBounds.yMin),
-            MathF.Max(bounds.xMax, drawnBounds.xMax), MathF.Max(bounds.yMax, drawnBounds.yMax));
+        if (!signed || !drawnKnown || backdrop.Value != drawnBackdrop) return null;
+        changedBoxes.Clear();
+        if (signature.Value != drawnSignature)
+        {
+            // The same widgets in the same order: the boxes of those that draw differently, before and now.
+            var now = signature.Items;
+            if (now.Count != drawnItems.Count) return null;
+            for (int i = 0; i < now.Count; i++)
+            {
+                var (a, b) = (drawnItems[i], now[i]);
+                if (!ReferenceEquals(a.Id, b.Id)) return null;
+                if (a.Hash == b.Hash) continue;
+                if (!a.IsEmpty) changedBoxes.Add(Rect.MinMax(a.X0, a.Y0, a.X1, a.Y1));
+                if (!b.IsEmpty) changedBoxes.Add(Rect.MinMax(b.X0, b.Y0, b.X1, b.Y1));
+            }
+        }
+        if (models.Value != drawnModels)
+        {
+            if (!boundsKnown || !drawnBoundsKnown) return null;
+            changedBoxes.Add(bounds);
+            changedBoxes.Add(drawnBounds);
+        }
+        return DirtyBoxes.Merge(changedBoxes, DesktopHost.CanvasWidth, DesktopHost.CanvasHeight);
     }
 
     public void Draw()
@@ -141,11 +163,16 @@ public sealed class WorldGameLoop : IGameLoop
         ui!.Draw(w);
         scene.DrawOverlay();
         drawWork.Stop();
-        drawnFrames++;
+        // A frame drawn in several boxes counts once.
+        if (countedStep != host.FrameCount) drawnFrames++;
+        countedStep = host.FrameCount;
         // A forced draw without a dry pass leaves the next step to compare against nothing.
         drawnKnown = signed;
+        drawnBackdrop = backdrop.Value;
         drawnSignature = signature.Value;
         drawnModels = models.Value;
+        drawnItems.Clear();
+        for (int i = 0; i < signature.Items.Count; i++) drawnItems.Add(signature.Items[i]);
         drawnBounds = bounds;
         drawnBoundsKnown = signed && boundsKnown;
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;

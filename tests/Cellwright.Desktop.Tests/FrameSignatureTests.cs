@@ -51,6 +51,19 @@ public class FrameSignatureTests
             hidden.color = Color.red;
             Assert.Equal(first, Digest());
 
+            // Each widget is an item with its own digest and box: a new text changes the label's alone.
+            var before = signature.Items.ToArray();
+            label.text = "00:07";
+            Digest();
+            var after = signature.Items.ToArray();
+            label.text = "00:10";
+            Assert.Equal(before.Length, after.Length);
+            var changed = Enumerable.Range(0, before.Length).Where(i => before[i].Hash != after[i].Hash).ToArray();
+            Assert.Equal([Array.FindIndex(after, i => ReferenceEquals(i.Id, label))], changed);
+            var box = after[changed[0]];
+            var rect = label.WorldRect;
+            Assert.True(box.X0 >= rect.xMin - 1 && box.X1 <= rect.xMax + 1 && box.X1 > box.X0, $"label box {box} outside {rect}");
+
             var seen = new HashSet<ulong> { first };
             foreach (Action change in new Action[]
             {

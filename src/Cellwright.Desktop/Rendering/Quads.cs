@@ -50,6 +50,7 @@ internal static class Quads
             dry.Add(ub); dry.Add(vb); dry.Add(xb); dry.Add(yb);
             dry.Add(uc); dry.Add(vc); dry.Add(xc); dry.Add(yc);
             dry.Add(ud); dry.Add(vd); dry.Add(xd); dry.Add(yd);
+            dry.AddPoint(xa, ya); dry.AddPoint(xb, yb); dry.AddPoint(xc, yc); dry.AddPoint(xd, yd);
             return;
         }
         float iw = 1f / texture.Width, ih = 1f / texture.Height;

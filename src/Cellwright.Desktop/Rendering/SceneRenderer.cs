@@ -291,11 +291,22 @@ internal sealed class SceneRenderer
     /// <summary>Screen-space particles, over the widgets: glowing dots in canvas pixels.</summary>
     public void DrawOverlay()
     {
-        if (screenParticles.Count == 0) return;
+        if (screenParticles.Count == 0)
+        {
+            // Still an item of the dry pass, so sparks that come and go only change their own box.
+            Quads.Dry?.BeginItem(screenParticles);
+            Quads.Dry?.EndItem();
+            return;
+        }
         var atlas = host.Atlas;
         if (!atlas.Sprites.TryGetValue("glow", out var g)) return;
-        bool dry = Quads.Dry != null;
-        if (!dry) Raylib.BeginBlendMode(BlendMode.Additive);
+        var dry = Quads.Dry;
+        if (dry != null)
+        {
+            dry.BeginItem(screenParticles);
+            dry.Transform = System.Numerics.Matrix3x2.Identity;
+        }
+        else Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var system in screenParticles)
         {
             foreach (ref readonly var p in system.Live)
@@ -307,7 +318,8 @@ internal sealed class SceneRenderer
                     p.position.X - half, p.position.Y - half, p.position.X + half, p.position.Y + half, c);
             }
         }
-        if (!dry) Raylib.EndBlendMode();
+        if (dry != null) dry.EndItem();
+        else Raylib.EndBlendMode();
     }
 
     private static Color ToColour(float r, float g, float b, float a) =>

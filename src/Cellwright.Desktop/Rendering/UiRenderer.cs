@@ -55,8 +55,14 @@ internal sealed class UiRenderer
             var m = w.localToCanvas;
             if (dry != null)
             {
+                // Each widget is an item of its own: what it draws, where, and the clip it is seen through.
+                dry.BeginItem(w);
+                dry.Transform = m;
                 dry.Add(m);
+                dry.Add(scissorOn);
+                if (scissorOn) { dry.Add(scissor.x); dry.Add(scissor.y); dry.Add(scissor.width); dry.Add(scissor.height); }
                 DrawWidget(w, m);
+                dry.EndItem();
                 continue;
             }
             Rlgl.PushMatrix();
