@@ -35,6 +35,9 @@ public sealed class DesktopHost
     /// <summary>Frames longer than this are noted in the log.</summary>
     private const double SlowFrameMs = 75;
 
+    /// <summary>Set to a number of milliseconds, every frame takes that much longer: a slow machine, for testing input.</summary>
+    public const string FrameDelayVariable = "CELLWRIGHT_FRAME_DELAY_MS";
+
     private volatile bool quitRequested;
 
     public DesktopOptions Options { get; }
@@ -48,6 +51,9 @@ public sealed class DesktopHost
     public StandardShader? Standard { get; private set; }
     public DesktopAudio Audio { get; private set; } = null!;
     internal MeshCache Meshes { get; } = new();
+
+    /// <summary>This frame's key presses, from raylib's queue (see <see cref="Input.KeyPresses"/>).</summary>
+    internal Input.KeyPresses KeyPresses { get; } = new();
 
     /// <summary>The loading work for the scenes; its computation starts with the process.</summary>
     internal DesktopLoadSteps LoadSteps { get; private set; } = null!;
@@ -239,6 +245,8 @@ public sealed class DesktopHost
     private void FrameLoop(IGameLoop loop, RenderTexture2D canvas)
     {
         var shotsAt = new HashSet<int>(Options.ScreenshotFrames ?? []);
+        int frameDelayMs = int.TryParse(Environment.GetEnvironmentVariable(FrameDelayVariable), out int ms) ? Math.Clamp(ms, 0, 2000) : 0;
+        if (frameDelayMs > 0) Log.Info($"{FrameDelayVariable}: every frame lasts {frameDelayMs} ms longer");
         var frameClock = Stopwatch.StartNew();
         var clock = Stopwatch.StartNew();
         var pacer = new DrawPacer();
@@ -284,14 +292,15 @@ public sealed class DesktopHost
             bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
             if (!closing)
             {
-                if (activity.Poll()) pacer.Input(now);
+                KeyPresses.Poll();
+                if (activity.Poll() || KeyPresses.Any) pacer.Input(now);
                 HandleWindowKeys();
                 float dt = resumed ? 1f / 60 : Options.FrameTime ?? (FrameCount == 0 ? 1f / 60 : realDt);
                 resumed = false;
                 loop.Frame(dt);
             }
             Audio.Update();
-            bool f12 = !closing && Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool f12 = !closing && KeyPresses.WasPressed(KeyboardKey.F12);
             int frameNumber = (int)FrameCount + 1;
             bool shot = f12 || shotsAt.Contains(frameNumber) || (last && Options.ScreenshotPath != null);
 
@@ -353,6 +362,7 @@ public sealed class DesktopHost
             {
                 Raylib.PollInputEvents();
             }
+            if (frameDelayMs > 0) Thread.Sleep(frameDelayMs);
 
             FrameCount++;
             // A long frame can swallow a click whose press and release both arrive before the next poll.
@@ -382,8 +392,8 @@ public sealed class DesktopHost
     private void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        bool enter = KeyPresses.WasPressed(KeyboardKey.Enter) || KeyPresses.WasPressed(KeyboardKey.KpEnter);
+        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && enter))
         {
             // Borderless fullscreen: no video mode switch, so it also works on X servers without a WM.
             Raylib.ToggleBorderlessWindowed();

@@ -119,7 +119,7 @@ public partial class GameScreenTests
         Assert.True(Count(png, CreatureView, Part) < 20, "a part shows before anything was bought");
         // The fact line, and the caption under the cell field.
         Assert.True(Count(png, GameSceneLayout.FactLine, Light) > 300, "the fact line is empty");
-        var hint = GameSceneLayout.CellFieldCentre + new Vector2(0, 185);
+        var hint = GameSceneLayout.CellFieldCentre + new Vector2(0, 165);
         Assert.True(Count(png, new Rect(hint.X - 150, hint.Y - 15, 300, 30), Ink) > 150, "no caption under the cell field");
     }
 
@@ -208,10 +208,10 @@ public partial class GameScreenTests
         // The first affordable record, Cytoplasm, took one level; nothing else was bought.
         Assert.Equal(1L, Stored(data.Path, "Upgrade0_0_0"));
         Assert.Equal(0L, Stored(data.Path, "Upgrade0_0_1") ?? 0L);
-        // Its part came on at the reveal curve's first step: mostly dissolved, but there.
+        // Its part came on at the reveal curve's first step: about half of it shows at once.
         var m = PartAppears().Match(log);
         Assert.True(m.Success, log);
-        Assert.InRange(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 0.5f, 0.95f);
+        Assert.InRange(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 0.4f, 0.6f);
 
         var shots = Directory.GetFiles(data["screenshots"], "cellwright-*.png").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(2, shots.Length);

@@ -7,7 +7,7 @@ namespace Cellwright.Content.Scenes;
 /// Where the game screen puts its main areas on the 1280 × 720 canvas (centres and sizes in canvas
 /// pixels, y down). The builder lays the screen out from these; the desktop tests click and look there.
 /// </summary>
-public static class GameSceneLayout
+public static partial class GameSceneLayout
 {
     /// <summary>Centre line of the counters and boost timers along the top.</summary>
     public const float TopBarY = 42;
@@ -47,9 +47,18 @@ public static class GameSceneLayout
     public const float FooterY = 628;
     public const int FooterHeight = 56;
 
-    /// <summary>The fact line along the bottom.</summary>
-    public static readonly Vector2 FactLineCentre = new(640, 690);
-    public const int FactLineWidth = 1250, FactLineHeight = 46;
+    /// <summary>Draw layer of the feedback effects and payout flights: above every popup (those use layers below 1000).</summary>
+    public const int FeedbackLayer = 1000;
+
+    /// <summary>The fact line, under the cell field and the creature, above the ad banner.</summary>
+    public static readonly Vector2 FactLineCentre = new(420, 607);
+    public const int FactLineWidth = 800, FactLineHeight = 42;
+
+    /// <summary>
+    /// The ad network's banner (the 728 × 90 leaderboard of a landscape screen) along the bottom edge,
+    /// centred under the stage left of the panel; nothing the player touches or reads sits there.
+    /// </summary>
+    public static readonly Rect BannerArea = new(48, 630, 728, 90);
 
     public static Rect Panel => Centred(PanelCentre, PanelWidth, PanelHeight);
     public static Rect CellField => Centred(CellFieldCentre, CellFieldSize, CellFieldSize);
