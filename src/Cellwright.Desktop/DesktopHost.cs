@@ -283,6 +283,7 @@ public sealed class DesktopHost
             {
                 focused = nowFocused;
                 Log.Info(focused ? "Window focused" : "Window unfocused: drawing at a lower rate");
+                if (!focused) pacer.FocusLost();
             }
 
             double now = clock.Elapsed.TotalSeconds;

@@ -5,7 +5,7 @@ namespace Cellwright.Desktop;
 /// is drawn again only when its picture changed, and no more often than the window's state needs:
 /// every frame while the player is at it, at a lower rate once the window has been left alone or has
 /// lost the focus (slow turns stay smooth, countdowns still tick each second), never while minimised.
-/// Input wakes it at once.
+/// Input wakes it at once, with or without the focus; losing the focus ends the active spell.
 /// </summary>
 public sealed class DrawPacer
 {
@@ -27,6 +27,9 @@ public sealed class DrawPacer
     /// <summary>The player did something (pointer, keys, wheel, window change) at <paramref name="now"/> seconds.</summary>
     public void Input(double now) => lastInput = now;
 
+    /// <summary>The window lost the focus: the player went elsewhere, so earlier input no longer counts.</summary>
+    public void FocusLost() => lastInput = double.NegativeInfinity;
+
     /// <summary>The canvas was drawn at <paramref name="now"/>.</summary>
     public void Drawn(double now) => lastDraw = now;
 
@@ -34,8 +37,9 @@ public sealed class DrawPacer
     public double Rate(double now, bool focused, bool minimised)
     {
         if (minimised) return 0;
-        if (!focused) return UnfocusedRate;
-        return now - lastInput < ActiveSpell ? double.PositiveInfinity : IdleRate;
+        // Input wakes it even without the focus (a click into a window that does not take the focus).
+        if (now - lastInput < ActiveSpell) return double.PositiveInfinity;
+        return focused ? IdleRate : UnfocusedRate;
     }
 
     /// <summary>

@@ -19,14 +19,17 @@ public class DrawPacerTests
     }
 
     [Theory]
-    [InlineData(true, false, 0, 60)]                                 // in use: every step
-    [InlineData(true, false, DrawPacer.ActiveSpell + 1, 30)]         // in front, left alone
-    [InlineData(false, false, 0, 12)]                                // behind another window
-    [InlineData(false, true, 0, 0)]                                  // minimised
-    public void Draws_a_second_follow_the_window_state(bool focused, bool minimised, double sinceInput, int perSecond)
+    [InlineData(true, false, false, 0, 60)]                          // in use: every step
+    [InlineData(true, false, false, DrawPacer.ActiveSpell + 1, 30)]  // in front, left alone
+    [InlineData(false, false, true, 0, 12)]                          // the player went to another window
+    [InlineData(false, false, false, 0, 60)]                         // clicked into without taking the focus
+    [InlineData(false, false, false, DrawPacer.ActiveSpell + 1, 12)] // behind another window, left alone
+    [InlineData(false, true, false, 0, 0)]                           // minimised
+    public void Draws_a_second_follow_the_window_state(bool focused, bool minimised, bool focusLost, double sinceInput, int perSecond)
     {
         var pacer = new DrawPacer();
         pacer.Input(0);
+        if (focusLost) pacer.FocusLost();
         int draws = DrawsOver(pacer, sinceInput, 1, focused, minimised);
         Assert.InRange(draws, perSecond - 1, perSecond + 1);
     }

@@ -187,7 +187,7 @@ public sealed partial class RewardedVideoTests
             string window = WaitForGame(data);
             Thread.Sleep(1500);
             Click(window, SpeedOffer);
-            Thread.Sleep(150);
+            // The message rises and fades within 0.8 s: capture it at once (the click already waited for its release).
             refusal = Shot(window, logPath);
             Terminate(p);
         });
