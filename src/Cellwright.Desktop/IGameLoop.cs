@@ -6,9 +6,6 @@ namespace Cellwright.Desktop;
 /// </summary>
 public interface IGameLoop
 {
-    /// <summary>Once, before the window opens: a chance to start work that needs no window (on workers).</summary>
-    void Prepare() { }
-
     /// <summary>Once, after the window and resources exist and before the first frame.</summary>
     void Start();
 
@@ -35,4 +32,7 @@ public interface IGameLoop
 
     /// <summary>The window closes or the frame budget ran out: flush everything durable now.</summary>
     void Quit();
+
+    /// <summary>The process exit code once <see cref="Quit"/> has run: 0 when the game ran and its save was written.</summary>
+    int ExitCode => 0;
 }
