@@ -78,6 +78,7 @@ public sealed class WorldGameLoop : IGameLoop
         {
             IsRussian = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru",
             DataDirectory = options.DataDirectory,
+            FlushInBackground = true,
         };
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
