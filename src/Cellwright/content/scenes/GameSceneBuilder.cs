@@ -149,6 +149,7 @@ public static class GameSceneBuilder
         build.Popups();
         build.LongGame();
         build.Rewards();
+        build.Bonus();
         yield return 0.92f;
         build.Models();
         yield return 0.97f;
