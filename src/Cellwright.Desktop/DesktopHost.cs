@@ -75,6 +75,12 @@ public sealed class DesktopHost
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(CanvasWidth, CanvasHeight);
 
     /// <summary>The mouse in canvas coordinates (outside 0..1280 × 0..720 when over the bars).</summary>
+    /// <summary>A vibration request rumbles the first gamepad, when one is connected.</summary>
+    private static void Rumble(long milliseconds)
+    {
+        if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.6f, 0.6f, milliseconds / 1000f);
+    }
+
     public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
 
     /// <summary>Frames (game steps) so far.</summary>
@@ -90,6 +96,7 @@ public sealed class DesktopHost
     private const double StepSeconds = 1.0 / 60;
 
     private TextureFilter canvasFilter = (TextureFilter)(-1);
+    private (float, float) lastShake;
 
     public bool Paused { get; private set; }
 
@@ -222,11 +229,13 @@ public sealed class DesktopHost
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
 
             starting = true;
+            Cellwright.Services.Settings.Vibration.OnVibrate += Rumble;
             loop.Start();
             FrameLoop(loop, canvas);
         }
         finally
         {
+            Cellwright.Services.Settings.Vibration.OnVibrate -= Rumble;
             if (starting) loop.Quit();
             if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
             AudioListener.Backend = new SilentAudioBackend();
@@ -339,13 +348,17 @@ public sealed class DesktopHost
             bool shot = f12 || shotsAt.Contains(frameNumber) || (last && Options.ScreenshotPath != null);
 
             var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
-            bool windowChanged = letterbox != Letterbox || !canvasDrawn;
+            // A vibration request shakes the picture for a moment (the desktop has no vibrator).
+            var shake = Cellwright.Services.Settings.CanvasShake.Offset();
+            bool windowChanged = letterbox != Letterbox || !canvasDrawn || shake != lastShake;
+            lastShake = shake;
             Letterbox = letterbox;
             // A screenshot shows the canvas as it stands, brought up to date like any other step.
             bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (!canvasDrawn | loop.PictureChanged());
             if (redraw)
             {
                 var boxes = canvasDrawn ? loop.ChangedArea() : null;
+                loop.DrawOffscreen();
                 Raylib.BeginTextureMode(canvas);
                 if (boxes == null)
                 {
@@ -375,6 +388,8 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColour);
                 var (vx, vy, vw, vh) = Letterbox.Viewport;
+                vx += shake.Item1 * vw / CanvasWidth;
+                vy += shake.Item2 * vh / CanvasHeight;
                 // 1:1 copies pixel for pixel; a scaled window smooths.
                 var filter = vw == CanvasWidth && vh == CanvasHeight ? TextureFilter.Point : TextureFilter.Bilinear;
                 if (filter != canvasFilter)

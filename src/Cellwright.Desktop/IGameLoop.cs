@@ -24,6 +24,9 @@ public interface IGameLoop
     /// </summary>
     IReadOnlyList<Cellwright.Platform.UI.Rect>? ChangedArea();
 
+    /// <summary>Off-screen passes of the frame (the light's shadow map), before the canvas render target begins.</summary>
+    void DrawOffscreen() { }
+
     /// <summary>Draws the frame into the 1280×720 canvas (the host has begun the canvas render target).</summary>
     void Draw();
 

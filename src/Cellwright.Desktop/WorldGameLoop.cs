@@ -300,6 +300,12 @@ public sealed class WorldGameLoop : IGameLoop
         return DirtyBoxes.Merge(changedBoxes, DesktopHost.CanvasWidth, DesktopHost.CanvasHeight);
     }
 
+    public void DrawOffscreen()
+    {
+        scene!.Gather(World);
+        scene.RenderShadows();
+    }
+
     public void Draw()
     {
         var w = World;

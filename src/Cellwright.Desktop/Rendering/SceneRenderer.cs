@@ -32,7 +32,16 @@ internal sealed class SceneRenderer
     private Raylib_cs.Material dissolveMaterial, standardMaterial;
     private bool materialsReady;
 
-    public SceneRenderer(DesktopHost host) => this.host = host;
+    private readonly ShadowPass shadows;
+
+    public SceneRenderer(DesktopHost host)
+    {
+        this.host = host;
+        shadows = new ShadowPass(host);
+    }
+
+    /// <summary>The light's depth map, before the canvas is drawn (after <see cref="Gather"/>).</summary>
+    public void RenderShadows() => shadows.Render(renderers, light);
 
     public int LastMeshCount { get; private set; }
 
@@ -100,6 +109,7 @@ internal sealed class SceneRenderer
         {
             dry.Add(light.Direction);
             dry.Add(new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity);
+            dry.Add((int)light.shadows);
         }
         foreach (var cam in cameras)
         {
@@ -166,10 +176,13 @@ internal sealed class SceneRenderer
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.fieldOfView * MathF.PI / 180f, vp.Width / vp.Height, Near, Far);
         var viewProjection = view * projection;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var r in renderers)
+        // The models, and the ground disc their shadow falls on (it follows them).
+        var ground = renderers.Count > 0 ? ShadowPass.Ground(renderers).World : Matrix4x4.Identity;
+        for (int i = 0; i <= renderers.Count; i++)
         {
-            var model = r.transform.localToWorldMatrix * viewProjection;
-            var half = HalfSize(r);
+            if (i == renderers.Count && renderers.Count == 0) break;
+            var model = (i < renderers.Count ? renderers[i].transform.localToWorldMatrix : ground) * viewProjection;
+            var half = i < renderers.Count ? HalfSize(renderers[i]) : new Vector3(0.5f, 1f, 0.5f);
             for (int corner = 0; corner < 8; corner++)
             {
                 var local = new Vector4((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y,
@@ -241,6 +254,7 @@ internal sealed class SceneRenderer
 
         if (materialsReady)
             foreach (var r in renderers) DrawRenderer(r);
+        shadows.DrawGround();
 
         if (particles.Count > 0) DrawSparks(camera);
         Raylib.EndMode3D();
@@ -328,6 +342,7 @@ internal sealed class SceneRenderer
 
     public void Dispose()
     {
+        shadows.Dispose();
         if (!materialsReady) return;
         // The materials share the host's shaders, which the host unloads; free only the maps.
         unsafe
