@@ -44,7 +44,10 @@ public partial class IdleTests
         return Assert.IsType<double>(query.ExecuteScalar());
     }
 
-    /// <summary>A save whose creature viewer does not turn on its own, so nothing on screen moves by itself.</summary>
+    /// <summary>
+    /// A save whose creature viewer does not turn on its own and that is past the tutorial (whose hand
+    /// moves), so nothing on screen moves by itself.
+    /// </summary>
     private static void SaveWithRotationOff(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -55,6 +58,7 @@ public partial class IdleTests
             CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);
             INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', 1);
             INSERT INTO prefs (key, kind, value) VALUES ('Rotation_isOn', 'int', 0);
+            INSERT INTO prefs (key, kind, value) VALUES ('Upgrade0_0_0', 'int', 1);
             """;
         create.ExecuteNonQuery();
     }
