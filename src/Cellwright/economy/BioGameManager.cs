@@ -43,8 +43,9 @@ public sealed class BioGameManager : Behaviour
     public int crystalls;
     public int anyClicks;
     public VibrationController? vibrationController;
-    // offlineController (OfflineCashController), rouletteManager (RouletteManager) and virusAds (VirusAds)
-    // belong here; they arrive with the offline earnings, the roulette and the viruses.
+    public Retention.OfflineCashController? offlineController;
+    // rouletteManager (RouletteManager) and virusAds (VirusAds) belong here; they arrive with the roulette
+    // and the viruses.
     public Label? cellsPerSecText;
     public Color colorX1 = Color.white;
     public Color colorX2 = new(1f, 0.75f, 0.2f);
@@ -118,7 +119,7 @@ public sealed class BioGameManager : Behaviour
         bioUIController?.UpdateMoney(money);
         UpdateGlobalBoost();
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        // The offline earnings start here (PublicInit) once they are part of the game.
+        if (offlineController != null && !offlineController.destroyed) offlineController.PublicInit();
     }
 
     protected override void OnDestroy()

@@ -127,6 +127,7 @@ public static class GameSceneBuilder
         build.UpgradePanel();
         yield return 0.88f;
         build.Popups();
+        build.Retention();
         yield return 0.92f;
         build.Models();
         yield return 0.97f;
