@@ -51,6 +51,7 @@ public sealed class WorldGameLoop : IGameLoop
         };
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
+        DesktopServices.Install(w, host.Log);
         Application.urlOpener = url => OpenUrl(url, host.Log);
         Application.version = DesktopHost.Version;
         Screen.width = DesktopHost.CanvasWidth;
@@ -125,6 +126,7 @@ public sealed class WorldGameLoop : IGameLoop
                 + $"{allocated / Math.Max(1, frames)} bytes allocated a frame");
         }
         world.Quit();
+        DesktopServices.Shutdown();
         host.Log.Info("Store flushed; world closed");
         scene?.Dispose();
         world.Dispose();

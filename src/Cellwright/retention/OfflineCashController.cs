@@ -162,13 +162,22 @@ public sealed class OfflineCashController : Behaviour
 
     // Rewarded videos: the trip to the background they cause is not offline time. ------------------------
 
+    /// <summary>A video paid out. It may do so after the game is back in front, when no foreground change
+    /// is left to clear the flag: the clearing wait starts here too, or the next real absence would be lost.</summary>
     public void SetAdsPause()
+    {
+        MarkAds();
+        if (isActiveAndEnabled) StartCoroutine(TurnAdsPauseOffDelay(10f));
+    }
+
+    /// <summary>A video is about to start: its trip to the background is not offline time.</summary>
+    public void PublicSetAdsPause() => MarkAds();
+
+    private void MarkAds()
     {
         StopAllCoroutines();
         isAds = true;
     }
-
-    public void PublicSetAdsPause() => SetAdsPause();
 
     public IEnumerator TurnAdsPauseOffDelay(float d)
     {

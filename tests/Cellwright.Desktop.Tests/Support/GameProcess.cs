@@ -33,6 +33,10 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // No outside time server, session bus or service manager for a game under test, unless a test asks.
+        psi.Environment["CELLWRIGHT_TIME_SERVER"] = "off";
+        psi.Environment["CELLWRIGHT_NOTIFICATIONS"] = "off";
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
         psi.ArgumentList.Add(ProgramPath);
         foreach (string a in args) psi.ArgumentList.Add(a);

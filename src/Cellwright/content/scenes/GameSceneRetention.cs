@@ -152,9 +152,11 @@ internal sealed partial class GameSceneBuild
     private GameObject DailyButton(DailyRewardsController daily)
     {
         var hud = world.Find("Canvas/HUD")!;
-        var button = Button(hud.transform, "Daily", 1212, GameSceneLayout.TopBarY, 104, 72, P.Panel, 0, daily.OpenRewardsWindow);
-        Sprite(button.transform, "Icon", "gift", 0, -10, 40, 40, P.Amber, depth: 2);
-        Label(button.transform, "Caption", T("Daily", "Награды"), 0, 22, 96, 22, 16, P.TextDim, depth: 3);
+        // Left of the creature block, above the cell field.
+        var c = GameSceneLayout.CreatureBlock;
+        var button = Button(hud.transform, "Daily", c.xMin - 76, GameSceneLayout.CreatureBlockCentre.Y, 128, 64, P.Panel, 0, daily.OpenRewardsWindow);
+        Sprite(button.transform, "Icon", "gift", -38, 0, 40, 40, P.Amber, depth: 2);
+        Label(button.transform, "Caption", T("Daily", "Награды"), 18, 0, 80, 28, 18, P.Text, depth: 3, bold: true);
         return button.gameObject;
     }
 

@@ -69,7 +69,23 @@ public sealed class DailyRewardsController : Behaviour
     protected override void Start()
     {
         // The tutorial's check joins here once the tutorial is part of the game: no window while it runs.
-        InitRewards();
+        // At launch the window waits for the date: it opens only with a calendar to show, and a launch
+        // without the network says nothing (the player asked for nothing).
+        claimButton?.DisableButton();
+        InternetTime.GetInternetTimeSafe(this, OnStartTime);
+    }
+
+    private void OnStartTime(DateTime time, bool isDeviceTime)
+    {
+        if (isDeviceTime)
+        {
+            DebugLog("FalseInit!");
+            dailyRewardContainer?.SetActive(false);
+            Debug.Log("Daily rewards: no network time at launch; the calendar opens from its button");
+            return;
+        }
+        dailyPopup?.SetActive(true);
+        OnWindowTime(time, false);
     }
 
     protected override void OnDestroy()
