@@ -37,11 +37,24 @@ public sealed class GameNotification
 /// <summary>A scheduled notification that has not gone off yet.</summary>
 public sealed class PendingNotification(GameNotification notification)
 {
-    public GameNotification Notification { get; } = notification;
-    /// <summary>Keep it across a restart of the game (it is handed to the session's service manager at quit).</summary>
-    public bool Reschedule { get; set; }
+    private bool reschedule;
+    internal GameNotificationsManager? owner;
     internal bool armed;
     internal bool handedOver;
+
+    public GameNotification Notification { get; } = notification;
+
+    /// <summary>Keep it across a restart of the game (it is handed to the session's service manager at quit).</summary>
+    public bool Reschedule
+    {
+        get => reschedule;
+        set
+        {
+            if (reschedule == value) return;
+            reschedule = value;
+            owner?.RescheduleChanged(this);
+        }
+    }
 }
 
 /// <summary>
@@ -129,7 +142,7 @@ public sealed class GameNotificationsManager : Behaviour
     {
         if (!Initialized || notification.DeliveryTime == null) return null;
         notification.Id ??= nextId++;
-        var entry = new PendingNotification(notification);
+        var entry = new PendingNotification(notification) { owner = this };
         pending.Add(entry);
         // Scheduled on the way out: the backend takes it at once.
         if (quitting) HandOver(entry);
@@ -196,6 +209,14 @@ public sealed class GameNotificationsManager : Behaviour
         foreach (var entry in pending) HandOver(entry);
     }
 
+    // The flag is set after scheduling: store it, and at quit hand the entry over now that it may go.
+    internal void RescheduleChanged(PendingNotification entry)
+    {
+        if (!pending.Contains(entry)) return;
+        if (quitting) HandOver(entry);
+        SavePending();
+    }
+
     private void Arm(PendingNotification entry)
     {
         if (entry.armed) return;
@@ -254,7 +275,7 @@ public sealed class GameNotificationsManager : Behaviour
                 Id = s.Id, Title = s.Title, Body = s.Body, SmallIcon = s.SmallIcon, LargeIcon = s.LargeIcon, Data = s.Data,
                 ChannelId = s.ChannelId, DeliveryTime = DateTime.FromBinary(s.Due),
             };
-            var entry = new PendingNotification(n) { Reschedule = s.Reschedule };
+            var entry = new PendingNotification(n) { Reschedule = s.Reschedule, owner = this };
             if (n.DeliveryTime <= now) expired.Add(entry);
             else pending.Add(entry);
             nextId = Math.Max(nextId, s.Id + 1);

@@ -148,6 +148,8 @@ public sealed class DailyRewardsController : Behaviour
             return;
         }
         if (hideOpenButtonIfRewardClaimed && ClaimToday() && !debug) openButton?.SetActive(false);
+        // A new day claimable while the game runs brings the hidden button back.
+        else if (!ClaimToday()) openButton?.SetActive(true);
     }
 
     public void ClaimReward()
@@ -412,6 +414,7 @@ public sealed class DailyRewardsController : Behaviour
         CheckLastTime();
         UpdateDailyRewards();
         UpdateDailyRewardItemsUI();
+        OpenButtonRule();
     }
 
     protected override void LateUpdate()
