@@ -22,6 +22,7 @@ packages=(
 )
 if [[ $mode == test ]]; then
   packages+=(xvfb xauth xdotool)                        # a virtual screen and input for the tests
+  packages+=(dbus-daemon)                               # a private session bus for the notification tests
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then

@@ -40,14 +40,17 @@ internal sealed partial class GameSceneBuild
         game.offlineController = offline;
         var offlinePopup = OfflinePopup(offline);
 
+        popups.popups.Add(offlinePopup);
+        popups.modal.Add(offlinePopup);
+        offlinePopup.SetActive(false);
+        if (r.DailyRewards.Count == 0) return; // content without a calendar
+
         var daily = holder.AddComponent<DailyRewardsController>();
         var dailyPopup = DailyPopup(daily, r);
         var noConnection = NoConnectionNotice();
         daily.offlineDialog = noConnection;
-
-        popups.popups.AddRange([offlinePopup, dailyPopup, noConnection]);
-        popups.modal.AddRange([offlinePopup, dailyPopup]);
-        offlinePopup.SetActive(false);
+        popups.popups.AddRange([dailyPopup, noConnection]);
+        popups.modal.Add(dailyPopup);
         dailyPopup.SetActive(false);
         noConnection.SetActive(false);
     }
