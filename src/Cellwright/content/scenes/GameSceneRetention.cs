@@ -67,20 +67,22 @@ internal sealed partial class GameSceneBuild
         offline.maxOfflineTimeTxt = Row(root, "Cap", T("Counted up to", "Учитывается до"), 322);
         offline.maxOfflineCellsTxt = Row(root, "Share", T("Share of income", "Доля дохода"), 352);
 
-        Sprite(root.transform, "CellIcon", "cell", 560, 404, 44, 44, Color.white, depth: 5);
-        offline.totalTxt = Label(root.transform, "Total", "", 660, 404, 200, 48, 38, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
+        Sprite(root.transform, "CellIcon", "cell", 566, 404, 44, 44, Color.white, depth: 5);
+        offline.totalTxt = Label(root.transform, "Total", "", 600 + 110, 404, 220, 48, 38, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
 
         var collect = Button(root.transform, "Collect", 450, 494, 180, 76, P.ButtonStrong, 6, offline.CollectMoney);
         Label(collect.transform, "Caption", T("Collect", "Забрать"), 0, 0, 160, 40, 26, P.Text, depth: 8, bold: true);
 
         var crystals = Button(root.transform, "Crystals", 640, 494, 180, 76, P.ButtonAmber, 6, offline.CollectForCrystals);
-        Sprite(crystals.transform, "Icon", "crystal", -62, -14, 28, 28, Color.white, depth: 8);
-        Label(crystals.transform, "Caption", "×3  " + N(offline.crystalPrice), 10, -14, 110, 28, 22, P.Text, depth: 8, bold: true);
+        // "×3" for the price in crystals, the amount under it.
+        Label(crystals.transform, "Caption", "×3", -34, -14, 60, 28, 22, P.Text, depth: 8, bold: true);
+        Sprite(crystals.transform, "Icon", "crystal", 22, -14, 26, 26, Color.white, depth: 8);
+        Label(crystals.transform, "Price", N(offline.crystalPrice), 52, -14, 36, 28, 22, P.Text, TextAlignment.Left, depth: 8, bold: true, digits: true);
         offline.cryMuch = Label(crystals.transform, "Amount", "", 0, 16, 164, 26, 19, P.Text, depth: 8, digits: true);
 
         var video = Button(root.transform, "Video", 830, 494, 180, 76, P.ButtonAmber, 6, offline.CollectForAds);
-        Sprite(video.transform, "Icon", "video", -50, -14, 30, 30, Color.white, depth: 8);
-        Label(video.transform, "Caption", "×2.5", 14, -14, 90, 28, 22, P.Text, depth: 8, bold: true);
+        Label(video.transform, "Caption", "×2.5", -24, -14, 80, 28, 22, P.Text, depth: 8, bold: true);
+        Sprite(video.transform, "Icon", "video", 38, -14, 30, 30, Color.white, depth: 8);
         offline.adsMuch = Label(video.transform, "Amount", "", 0, 16, 164, 26, 19, P.Text, depth: 8, digits: true);
 
         offline.popup = root;
@@ -89,8 +91,9 @@ internal sealed partial class GameSceneBuild
 
     private Label Row(GameObject popup, string name, string caption, float y)
     {
-        Label(popup.transform, name + "Caption", caption, 520, y, 300, 28, 20, P.TextDim, TextAlignment.Right, depth: 5);
-        return Label(popup.transform, name, "", 690, y, 250, 28, 22, P.Text, TextAlignment.Left, depth: 5, bold: true, digits: true);
+        // Captions end and values begin either side of the card's middle.
+        Label(popup.transform, name + "Caption", caption, 640 - 12 - 140, y, 280, 28, 20, P.TextDim, TextAlignment.Right, depth: 5);
+        return Label(popup.transform, name, "", 640 + 12 + 120, y, 240, 28, 22, P.Text, TextAlignment.Left, depth: 5, bold: true, digits: true);
     }
 
     private GameObject DailyPopup(DailyRewardsController daily, RetentionContent r)
@@ -98,11 +101,13 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupDaily", DailyLayer, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 1040, 440, P.PanelLight, depth: 2);
         Label(root.transform, "Title", T("Daily rewards", "Ежедневные награды"), 640, 176, 700, 44, 32, P.Text, depth: 5, bold: true);
-        // Seen only until the calendar arrives with the network date.
-        Label(root.transform, "Waiting", T("Checking today's date…", "Проверяем сегодняшнюю дату…"), 640, 340, 700, 30, 22, P.TextDim, depth: 3);
+        var waiting = Label(root.transform, "Waiting", T("Checking today's date…", "Проверяем сегодняшнюю дату…"), 640, 340, 700, 30, 22, P.TextDim, depth: 3);
         CloseButton(root, 1126, 174);
 
         var calendar = Node(root.transform, "Calendar");
+        var shows = root.AddComponent<ShownWithout>();
+        shows.widget = waiting;
+        shows.other = calendar;
         Label(calendar.transform, "Hint", T("One reward a day. Miss a day and the week starts over.",
             "Одна награда в день. Пропустите день — неделя начнётся заново."), 640, 214, 900, 26, 18, P.TextDim, depth: 5);
 
@@ -175,5 +180,19 @@ internal sealed partial class GameSceneBuild
             x + 24, y + 14, 380, 44, 17, P.Text, depth: 5, overflow: TextOverflow.Wrap);
         CloseButton(root, x + 210, y - 30, "×", 40);
         return root;
+    }
+}
+
+/// <summary>Shows a widget only while another object is hidden (the calendar's "checking the date" line).</summary>
+public sealed class ShownWithout : Behaviour
+{
+    public Widget? widget;
+    public GameObject? other;
+
+    protected override void Update()
+    {
+        if (widget == null) return;
+        bool show = other == null || !other.activeSelf;
+        if (widget.enabled != show) widget.enabled = show;
     }
 }
