@@ -100,6 +100,16 @@ public class ContentLoaderTests
             "economy.json", "revealCurve.keys[1]", "not after the key before it"),
         ["empty extra name"] = new(f => f.Economy["extras"]!["clickBonus"]!["name"]!["ru"] = "",
             "economy.json", "extra Upgrade0_5_2", "Russian name is empty"),
+        ["plain-HTTP time server"] = new(f => f.Economy["retention"] = new JsonObject { ["timeServer"] = "http://time.example.com/" },
+            "economy.json", "retention.timeServer", "must be an https address"),
+        ["calendar of five days"] = new(f => f.Economy["retention"] = new JsonObject
+            {
+                ["dailyRewards"] = new JsonArray(Enumerable.Range(1, 5).Select(d => (JsonNode)new JsonObject
+                {
+                    ["type"] = "Day" + d, ["icon"] = "gift", ["text"] = new JsonObject { ["en"] = "x", ["ru"] = "x" },
+                }).ToArray()),
+            },
+            "economy.json", "retention.dailyRewards", "a week (7) or a month (28)"),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
