@@ -44,6 +44,7 @@ public sealed class OfflineEarningsTests
     [InlineData(2, 3, 5.0, 10f, "20%", 10800f, 21600f)]
     [InlineData(11, 11, 5.0, 100f, "10%", 3600f, 36000f)]   // levels beyond the tables: 10 % for an hour
     [InlineData(10, 10, 0.5, 40f, "100%", 86400f, 72000f)]  // under the cap the whole absence counts
+    [InlineData(0, 0, 87600.0, 10f, "10%", 3600f, 3600f)]   // the clock moved ten years on: still the cap, no fortune
     public void TheAmountIsTheCappedAbsenceTimesTheShareOfTheIncome(int maxLevel, int lengthLevel, double hours, float income,
         string share, float cap, float plain)
     {
