@@ -34,6 +34,9 @@ public sealed class DesktopHost
     /// <summary>Frames longer than this are noted in the log.</summary>
     private const double SlowFrameMs = 75;
 
+    /// <summary>Set to a number of milliseconds, every frame takes that much longer: a slow machine, for testing input.</summary>
+    public const string FrameDelayVariable = "CELLWRIGHT_FRAME_DELAY_MS";
+
     private volatile bool quitRequested;
 
     public DesktopOptions Options { get; }
@@ -47,6 +50,9 @@ public sealed class DesktopHost
     public StandardShader? Standard { get; private set; }
     public DesktopAudio Audio { get; private set; } = null!;
     internal MeshCache Meshes { get; } = new();
+
+    /// <summary>This frame's key presses, from raylib's queue (see <see cref="Input.KeyPresses"/>).</summary>
+    internal Input.KeyPresses KeyPresses { get; } = new();
 
     /// <summary>The loading work for the scenes; its computation starts with the process.</summary>
     internal DesktopLoadSteps LoadSteps { get; private set; } = null!;
@@ -220,6 +226,8 @@ public sealed class DesktopHost
     private void FrameLoop(IGameLoop loop, RenderTexture2D canvas)
     {
         var shotsAt = new HashSet<int>(Options.ScreenshotFrames ?? []);
+        int frameDelayMs = int.TryParse(Environment.GetEnvironmentVariable(FrameDelayVariable), out int ms) ? Math.Clamp(ms, 0, 2000) : 0;
+        if (frameDelayMs > 0) Log.Info($"{FrameDelayVariable}: every frame lasts {frameDelayMs} ms longer");
         var frameClock = Stopwatch.StartNew();
         TimeSpan cpuAtFirstFrame = TimeSpan.Zero;
         bool resumed = false;
@@ -247,6 +255,7 @@ public sealed class DesktopHost
             bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
             if (!closing)
             {
+                KeyPresses.Poll();
                 HandleWindowKeys();
                 // Time spent minimised is not game time: the first frame back is a normal one.
                 float dt = resumed ? 1f / 60 : Options.FrameTime ?? Raylib.GetFrameTime();
@@ -254,7 +263,7 @@ public sealed class DesktopHost
                 loop.Frame(dt);
             }
             Audio.Update();
-            bool f12 = !closing && Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool f12 = !closing && KeyPresses.WasPressed(KeyboardKey.F12);
 
             Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             Raylib.BeginTextureMode(canvas);
@@ -273,6 +282,7 @@ public sealed class DesktopHost
             if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
             Raylib.EndDrawing();
             if (f12) CleanScratch();
+            if (frameDelayMs > 0) Thread.Sleep(frameDelayMs);
 
             FrameCount++;
             // A long frame can swallow a click whose press and release both arrive before the next poll.
@@ -297,8 +307,8 @@ public sealed class DesktopHost
     private void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        bool enter = KeyPresses.WasPressed(KeyboardKey.Enter) || KeyPresses.WasPressed(KeyboardKey.KpEnter);
+        if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && enter))
         {
             // Borderless fullscreen: no video mode switch, so it also works on X servers without a WM.
             Raylib.ToggleBorderlessWindowed();

@@ -127,6 +127,8 @@ public sealed class WorldGameLoop : IGameLoop
         }
         world.Quit();
         DesktopServices.Shutdown();
+        // Repeats of a fault still waiting for their once-a-second rewrite.
+        AnalyticsBackend.Of(world).FlushCrashReports(all: true);
         host.Log.Info("Store flushed; world closed");
         scene?.Dispose();
         world.Dispose();

@@ -208,10 +208,10 @@ public partial class GameScreenTests
         // The first affordable record, Cytoplasm, took one level; nothing else was bought.
         Assert.Equal(1L, Stored(data.Path, "Upgrade0_0_0"));
         Assert.Equal(0L, Stored(data.Path, "Upgrade0_0_1") ?? 0L);
-        // Its part came on at the reveal curve's first step: mostly dissolved, but there.
+        // Its part came on at the reveal curve's first step: about half of it shows at once.
         var m = PartAppears().Match(log);
         Assert.True(m.Success, log);
-        Assert.InRange(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 0.5f, 0.95f);
+        Assert.InRange(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 0.4f, 0.6f);
 
         var shots = Directory.GetFiles(data["screenshots"], "cellwright-*.png").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(2, shots.Length);

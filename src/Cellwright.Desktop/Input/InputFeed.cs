@@ -8,7 +8,8 @@ namespace Cellwright.Desktop.Input;
 /// <summary>
 /// Hands the window's mouse and keyboard to the world's input system once a frame: the mouse as
 /// touch 0 in canvas pixels (through the letterbox), wheel notches (the kit turns unclaimed ones into a
-/// pinch), and the keys the game listens to. Also shows a hand cursor over an enabled button.
+/// pinch), and the keys the game listens to, with every press from raylib's queue of presses. Also
+/// shows a hand cursor over an enabled button.
 /// </summary>
 internal sealed class InputFeed
 {
@@ -44,8 +45,20 @@ internal sealed class InputFeed
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
 
+        var presses = host.KeyPresses;
         foreach (var (code, key, alt) in Keys)
-            input.SetKey(code, Raylib.IsKeyDown(key) || (alt != KeyboardKey.Null && Raylib.IsKeyDown(alt)));
+        {
+            bool held = Raylib.IsKeyDown(key) || (alt != KeyboardKey.Null && Raylib.IsKeyDown(alt));
+            if (presses.WasPressed(key) || presses.WasPressed(alt))
+            {
+                // Pressed since the last frame: up first (a press again of a held key), then down, and up at
+                // once when it was released before this frame saw it held.
+                input.SetKey(code, false);
+                input.SetKey(code, true);
+                if (!held) input.SetKey(code, false);
+            }
+            else input.SetKey(code, held);
+        }
     }
 
     /// <summary>After the frame: the hand cursor while an enabled button is under the pointer.</summary>

@@ -82,7 +82,11 @@ internal sealed class LabelRenderer
             var sc = label.shadowColor;
             DrawLines(label, text, font, size, box, top, advance, count, label.shadowOffset, ToRaylib(sc, alpha));
         }
-        if (label.effect != LabelEffect.None && label.effectDistance > 0f)
+        if (label.effect == LabelEffect.Outline && label.effectDistance > 0f)
+        {
+            DrawOutline(label, text, font, size, box, top, advance, count, block, alpha);
+        }
+        else if (label.effect != LabelEffect.None && label.effectDistance > 0f)
         {
             float d = label.effectDistance;
             var ec = label.effectColor;
@@ -98,6 +102,58 @@ internal sealed class LabelRenderer
         }
         DrawLines(label, text, font, size, box, top, advance, count, Vector2.Zero, ToRaylib(label.color, alpha));
     }
+
+    // OpenGL blend factors and equations for the outline's passes.
+    private const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlOneMinusDstAlpha = 0x0305, GlAdd = 0x8006, GlMax = 0x8008;
+
+    /// <summary>
+    /// The outline: eight offset copies of the text, laid into the target's alpha channel with MAX so
+    /// that where copies overlap the ring is as opaque as one copy, then filled with the outline colour
+    /// through that alpha. The ring thus fades with the label instead of stacking into a dark smudge.
+    /// </summary>
+    private void DrawOutline(Label label, string text, BakedFont font, float size, Rect box, float top, float advance, int count,
+        float block, float alpha)
+    {
+        var ec = label.effectColor;
+        float coverage = Math.Clamp(ec.a * alpha, 0f, 1f);
+        if (coverage <= 0f) return;
+        float d = label.effectDistance;
+        float margin = d + size * 0.5f + 4f;
+        float y0 = MathF.Min(box.y, top) - margin, y1 = MathF.Max(box.yMax, top + block) + margin;
+        var area = new Rectangle(box.x - margin, y0, box.width + 2f * margin, y1 - y0);
+        byte r = ToByte(ec.r), g = ToByte(ec.g), b = ToByte(ec.b);
+
+        // 1. Clear the area's alpha.
+        Pass(alphaOnly: true, GlOne, GlZero, GlOne, GlZero, GlAdd, GlAdd);
+        Raylib.DrawRectangleRec(area, new Color(0, 0, 0, 0));
+        // 2. The copies' coverage, the most of any copy at each pixel.
+        Pass(alphaOnly: true, GlZero, GlOne, GlOne, GlOne, GlAdd, GlMax);
+        var copy = new Color(r, g, b, ToByte(coverage));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            DrawLines(label, text, font, size, box, top, advance, count, new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, copy);
+        }
+        // 3. The outline colour through that coverage.
+        Pass(alphaOnly: false, GlDstAlpha, GlOneMinusDstAlpha, GlZero, GlOne, GlAdd, GlAdd);
+        Raylib.DrawRectangleRec(area, new Color(r, g, b, (byte)255));
+        // 4. The area opaque again, as the canvas is everywhere.
+        Pass(alphaOnly: true, GlOne, GlZero, GlOne, GlZero, GlAdd, GlAdd);
+        Raylib.DrawRectangleRec(area, new Color(0, 0, 0, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void Pass(bool alphaOnly, int srcRgb, int dstRgb, int srcAlpha, int dstAlpha, int eqRgb, int eqAlpha)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(!alphaOnly, !alphaOnly, !alphaOnly, alphaOnly);
+        Rlgl.SetBlendFactorsSeparate(srcRgb, dstRgb, srcAlpha, dstAlpha, eqRgb, eqAlpha);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     private static float BlockHeight(float size, int spacing, int lineCount) =>
         lineCount <= 0 ? 0f : size + (lineCount - 1) * (size * LineHeight + spacing);

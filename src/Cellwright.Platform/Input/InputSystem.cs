@@ -12,7 +12,8 @@ namespace Cellwright.Platform.Input;
 /// <list type="bullet">
 /// <item>down over a collider: OnPress(true) on that object;</item>
 /// <item>moving past <see cref="dragThreshold"/> while pressed: OnDragStart, then OnDrag every move, to
-/// the pressed object or the nearest one above it that handles drags;</item>
+/// the pressed object or the nearest one above it that handles drags; a drag taken by an object above
+/// (a list scrolling) ends the press there: the pressed object gets OnPress(false) at once;</item>
 /// <item>up: OnClick first when released over the collider it was pressed on and no drag was delivered,
 /// then OnPress(false) (a drag ends with OnDragEnd instead of the click); a long hold still clicks;</item>
 /// <item>a press and release inside one frame are both delivered, in order;</item>
@@ -78,6 +79,8 @@ public sealed class InputSystem : IFrameHook
     private Collider? pressed;
     private Vector2 pressPosition;
     private GameObject? dragTarget;
+    // The press was handed to a drag of an object above it and already released.
+    private bool pressHandedOver;
     private Collider? hovered;
     private readonly List<TouchPad> regionPads = new();
 
@@ -197,9 +200,10 @@ public sealed class InputSystem : IFrameHook
         if (pressed == null || pressed.isHitTestable) return;
         var go = pressed.gameObject;
         if (dragTarget != null) UIEvents.SendDragEnd(dragTarget);
-        UIEvents.SendPress(go, false);
+        if (!pressHandedOver) UIEvents.SendPress(go, false);
         pressed = null;
         dragTarget = null;
+        pressHandedOver = false;
     }
 
     private void MoveTo(Vector2 position)
@@ -213,6 +217,13 @@ public sealed class InputSystem : IFrameHook
             var target = UIEvents.FindHandler<IDragHandler>(pressed.gameObject);
             if (target == null) return;
             dragTarget = target;
+            // A list that scrolls under the finger takes the press: the button pressed is let go, so it
+            // neither clicks nor goes on holding.
+            if (target != pressed.gameObject)
+            {
+                pressHandedOver = true;
+                UIEvents.SendPress(pressed.gameObject, false);
+            }
             UIEvents.SendDragStart(target);
             UIEvents.SendDrag(target, position - pressPosition);
         }
@@ -224,6 +235,7 @@ public sealed class InputSystem : IFrameHook
         pressed = WidgetTree.HitTest(world, position);
         pressPosition = position;
         dragTarget = null;
+        pressHandedOver = false;
         if (pressed != null)
         {
             UIEvents.SendPress(pressed.gameObject, true);
@@ -247,9 +259,10 @@ public sealed class InputSystem : IFrameHook
             var go = pressed.gameObject;
             if (dragTarget != null) UIEvents.SendDragEnd(dragTarget);
             else if (pressed.isHitTestable && WidgetTree.HitTest(world, position) == pressed) UIEvents.SendClick(go);
-            UIEvents.SendPress(go, false);
+            if (!pressHandedOver) UIEvents.SendPress(go, false);
             pressed = null;
             dragTarget = null;
+            pressHandedOver = false;
         }
         for (int i = 0; i < regionPads.Count; i++) regionPads[i].OnPress(false);
         regionPads.Clear();

@@ -156,7 +156,8 @@ public sealed class ParticleSystem : Behaviour
             var p = particles[i];
             p.age += dt;
             if (p.age >= p.life) continue;
-            p.velocity.Y += gravity * dt * (screenSpace ? -100f : 1f);
+            // On screen a unit is 100 canvas pixels and y points down; the scale applies once, to the motion.
+            p.velocity.Y += gravity * dt * (screenSpace ? -1f : 1f);
             p.position += p.velocity * dt * (screenSpace ? 100f : 1f);
             p.color = p.color with { a = 1f - p.age / p.life };
             particles[w++] = p;

@@ -93,6 +93,7 @@ public sealed class BioGameManager : Behaviour
         {
             Debug.LogError("BioGameManager: prestigeTable is empty; playing without a prestige multiplier");
             prestigeUsed = 0;
+            prestigeBonus = 1f;
         }
         else
         {

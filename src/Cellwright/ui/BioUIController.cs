@@ -255,6 +255,8 @@ public partial class BioUIController
         itemTmp = item;
         var info = item.myUpgradeInfo;
         if (info == null) return;
+        // Shown again while still up, it restarts: each announcement gets its full time on screen.
+        if (popupUnlocked is { activeSelf: true }) popupUnlocked.SetActive(false);
         popupUnlocked?.SetActive(true);
         ts?.SetNew(info.group);
         if (unlockedIcon != null) unlockedIcon.spriteName = info.icon;

@@ -14,6 +14,25 @@ public class ShippedContentTests
     private static GameContent Content => Shipped.Value.Content ?? throw new InvalidOperationException(string.Join("\n", Shipped.Value.Errors));
 
     [Fact]
+    public void TheFirstLevelOfEveryRecordRevealsAGoodPartOfItsModelAndEachLevelMore()
+    {
+        var curve = Content.Economy.RevealCurve;
+        foreach (var r in Content.AllRecords())
+        {
+            // The dissolve amount is about the share of the part still hidden.
+            float first = curve.Evaluate(1f - 1f / r.MaxLevel);
+            Assert.True(first <= 0.6f, $"{r.Key}: the first level leaves {first:P0} of its part dissolved");
+            float last = first;
+            for (int level = 2; level < r.MaxLevel; level++)
+            {
+                float d = curve.Evaluate(1f - (float)level / r.MaxLevel);
+                Assert.True(d < last, $"{r.Key}: level {level} reveals nothing more");
+                last = d;
+            }
+        }
+    }
+
+    [Fact]
     public void LoadsWithoutErrorsAndPassesTheLint()
     {
         Assert.True(Shipped.Value.Errors.Count == 0, string.Join("\n", Shipped.Value.Errors));

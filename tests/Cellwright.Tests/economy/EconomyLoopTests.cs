@@ -104,6 +104,19 @@ public sealed class EconomyLoopTests
     }
 
     [Fact]
+    public void With_an_empty_prestige_table_a_stored_bonus_multiplies_neither_income_nor_taps()
+    {
+        using var s = new EconomyScene(h =>
+        {
+            h.Prefs.SetInt(BioGameManager.PrestigeUsedKey, 3);
+            h.Prefs.SetFloat(BioGameManager.PrestigeBonusKey, 9f);
+        }, prestigeTable: []);
+        Assert.Equal(1f, s.Game.prestigeBonus);
+        Assert.Equal(0, s.Game.prestigeUsed);
+        Assert.Equal("10/sec", s.Income.text);
+    }
+
+    [Fact]
     public void Pausing_freezes_income_boost_time_and_labels_until_resumed()
     {
         using var s = new EconomyScene(h => h.Prefs.SetFloat(BioGameManager.X2LeftKey, 120f));

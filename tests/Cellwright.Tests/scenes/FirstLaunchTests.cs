@@ -69,7 +69,7 @@ public class FirstLaunchTests
             new[] { s.Manager.upgradeOfflineMax!, s.Manager.upgradeOfflineLength!, s.Manager.upgradeClickBonus! }.Select(e => e.LevelKey));
 
         // The fact line shows one of the first creature's facts.
-        Assert.Contains(s.Text("Canvas/Facts/Text"), content.Creatures[0].Facts.En);
+        Assert.Contains(s.Text("Canvas/HUD/Facts/Text"), content.Creatures[0].Facts.En);
     }
 
     [Fact]
@@ -83,6 +83,6 @@ public class FirstLaunchTests
         for (int t = 0; t < 4; t++)
             Assert.Equal(creature.Groups[t].Name.Ru, s.Text($"Canvas/Panel/Tabs/Tab{t}/Name"));
         Assert.Equal(creature.Groups[0].Upgrades[0].Name.Ru, s.Text(GameSceneHost.Button(0, 0) + "/Body/Name"));
-        Assert.Contains(s.Text("Canvas/Facts/Text"), creature.Facts.Ru);
+        Assert.Contains(s.Text("Canvas/HUD/Facts/Text"), creature.Facts.Ru);
     }
 }

@@ -14,7 +14,7 @@ namespace Cellwright.Tests.Scenes;
 /// <summary>The real game scene, built from the shipped content, on the headless host.</summary>
 internal sealed class GameSceneHost : IDisposable
 {
-    public const string CellField = "Canvas/CellField";
+    public const string CellField = "Canvas/HUD/CellField";
     public const string Money = "Canvas/HUD/Money";
     public const string Income = "Canvas/HUD/Income";
     public const string Crystals = "Canvas/HUD/Crystals";

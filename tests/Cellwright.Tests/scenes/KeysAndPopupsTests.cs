@@ -1,4 +1,5 @@
 using Cellwright.Platform.Input;
+using Cellwright.Platform.UI;
 using Cellwright.UI;
 
 namespace Cellwright.Tests.Scenes;
@@ -31,6 +32,81 @@ public class KeysAndPopupsTests
         s.Key(KeyCode.Digit1);
         Assert.True(s.Active("Canvas/Panel/Tab0"));
         Assert.False(s.Active($"Canvas/Panel/Tab{tab}"));
+    }
+
+    [Fact]
+    public void HidingTheGuiLeavesOnlyTheWayBackAndTheCellFieldNoLongerPays()
+    {
+        using var s = new GameSceneHost();
+        var field = s.Host.Get<Collider>(GameSceneHost.CellField).canvasCenter;
+        s.Host.Tap("Canvas/HUD/HideGui");
+
+        var shown = s.Host.Find("Canvas").GetComponentsInChildren<Widget>()
+            .Where(w => w.isVisible && w.finalAlpha > 0f && w.color.a > 0f)
+            .Select(w => w.gameObject.Path)
+            .Where(p => !p.StartsWith("Canvas/ShowGui", StringComparison.Ordinal) && p != "Canvas/ShareHint")
+            .ToList();
+        Assert.True(shown.Count == 0, "still shown with the GUI hidden: " + string.Join(", ", shown));
+
+        float money = s.Game.money;
+        var input = InputSystem.Of(s.Host.World);
+        input.SetPointer(field, true);
+        s.Host.Step();
+        input.SetPointer(field, false);
+        s.Host.Step();
+        s.Key(KeyCode.Space);
+        s.Key(KeyCode.Digit3);
+        // A tap pays 50; the income may pay its 10 meanwhile.
+        Assert.True(s.Game.money - money <= 10f, $"hidden taps paid {s.Game.money - money}");
+        Assert.Equal(0, s.Host.Get<BioTabSwitcher>("Canvas/Panel/Tabs").activeTab);
+
+        s.Host.Tap("Canvas/ShowGui");
+        foreach (var path in new[] { "Canvas/HUD", "Canvas/Panel/Tabs", "Canvas/Panel", GameSceneHost.CellField, "Canvas/HUD/Facts", "Canvas/Panel/PanelBack" })
+            Assert.True(s.Active(path), path);
+        Assert.False(s.Active("Canvas/ShowGui"));
+        Assert.False(s.Active("Canvas/ShareHint"));
+        money = s.Game.money;
+        s.Host.Tap(GameSceneHost.CellField);
+        Assert.True(s.Game.money - money >= 50f);
+    }
+
+    [Fact]
+    public void EachCreatureCardShowsItsPercentOnce()
+    {
+        using var s = new GameSceneHost();
+        s.Host.Tap("Canvas/HUD/Creature");
+        for (int j = 0; j < s.Manager.creatures.Length; j++)
+        {
+            var shown = s.Host.Find($"Canvas/PopupCreatures/Entry{j}").GetComponentsInChildren<Label>()
+                .Where(l => l.isVisible && l.text.EndsWith('%')).ToList();
+            Assert.Single(shown);
+        }
+    }
+
+    [Fact]
+    public void UpgradeIconsTakeTheirPartsColoursAndRetintForAnotherCreature()
+    {
+        using var s = new GameSceneHost();
+        var content = GameSceneHost.Content;
+        void Check(int c)
+        {
+            for (int t = 0; t < 4; t++)
+            {
+                s.Ui.ShowTab(t);
+                s.Host.Step();
+                for (int k = 0; k < content.Creatures[c].Groups[t].Upgrades.Count; k++)
+                {
+                    var part = content.Creatures[c].Groups[t].Upgrades[k].Part.Color;
+                    var icon = s.Host.Get<Sprite>(GameSceneHost.Button(t, k) + "/Body/Icon").color;
+                    Assert.Equal((part.R, part.G, part.B), ((byte)MathF.Round(icon.r * 255), (byte)MathF.Round(icon.g * 255), (byte)MathF.Round(icon.b * 255)));
+                }
+            }
+        }
+
+        Check(0);
+        s.Manager.creatures[1].isUnlocked = true;
+        s.Manager.ChooseCreature(1);
+        Check(1);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Cellwright.Platform.Engine;
+using Cellwright.Content.Scenes;
 using Cellwright.Platform.UI;
 
 namespace Cellwright.Tests.Scenes;
@@ -64,12 +65,24 @@ public class LayoutTests
     {
         using var s = new GameSceneHost();
         string[] areas = ["Canvas/HUD/MoneyPanel", "Canvas/HUD/CrystalPanel", "Canvas/HUD/SpeedBoostPanel", "Canvas/HUD/TapBoostPanel",
-            "Canvas/HUD/PrestigePanel", "Canvas/HUD/HideGui", "Canvas/HUD/Creature", "Canvas/CellField", "Canvas/PanelBack", "Canvas/Facts"];
+            "Canvas/HUD/PrestigePanel", "Canvas/HUD/HideGui", "Canvas/HUD/Creature", "Canvas/HUD/CellField", "Canvas/Panel/PanelBack", "Canvas/HUD/Facts"];
         var rects = areas.Select(a => (a, r: s.Host.Get<Sprite>(a).WorldRect)).ToList();
         foreach (var (a, r) in rects) Assert.True(Inside(r, Screen), $"{a} {r} leaves the screen");
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
                 Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].a} {rects[i].r} overlaps {rects[j].a} {rects[j].r}");
+    }
+
+    [Fact]
+    public void FeedbackAndPayoutsDrawOverEveryPopup()
+    {
+        using var s = new GameSceneHost();
+        var popups = s.Host.Get<PopupStack>("Canvas").popups;
+        int top = popups.SelectMany(p => p.GetComponentsInChildren<Widget>(includeInactive: true)).Max(w => w.panelLayer);
+        var feedback = s.Ui.notEnough.Concat(s.Ui.notEnoughCrystals).Concat(s.Ui.notAds).Select(e => e!.gameObject)
+            .Append(s.Ui.crystalsTweener!.gameObject).Append(s.Ui.cellTweener!.gameObject);
+        foreach (var w in feedback.SelectMany(f => f.GetComponentsInChildren<Widget>(includeInactive: true)))
+            Assert.True(w.panelLayer > top, $"{w.gameObject.Path} draws on layer {w.panelLayer}, under a popup's {top}");
     }
 
     /// <summary>The touchable controls under a root: visible area at least a fingertip, on screen, no two overlapping.</summary>

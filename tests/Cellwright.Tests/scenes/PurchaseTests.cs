@@ -71,6 +71,70 @@ public class PurchaseTests
     }
 
     [Theory]
+    [InlineData(0f, 0, 0)]     // a drag from the start: never a purchase
+    [InlineData(1.2f, 2, 3)]   // a hold that becomes a drag stops buying there
+    public void APressThatMovesIntoAScrollBuysNothingAndStopsItsHold(float holdFirst, int fromLevel, int toLevel)
+    {
+        using var s = new GameSceneHost();
+        var record = s.Record(0, 0, 0);
+        var input = Cellwright.Platform.Input.InputSystem.Of(s.Host.World);
+        var at = s.Host.Get<Collider>(Upgrade0).canvasCenter;
+
+        input.SetPointer(at, true);
+        s.Host.Step();
+        s.Host.RunFor(holdFirst);
+        int before = record.level;
+        Assert.InRange(before, fromLevel, toLevel);
+        for (int i = 1; i <= 10; i++)
+        {
+            input.SetPointer(at + new System.Numerics.Vector2(0, -4f * i), true);
+            s.Host.Step();
+        }
+        s.Host.RunFor(2f);
+        input.SetPointer(input.mousePosition, false);
+        s.Host.Step();
+
+        Assert.Equal(before, record.level);
+        Assert.Equal(before, s.Host.Prefs.GetInt("Upgrade0_0_0"));
+    }
+
+    [Fact]
+    public void FireworksSparksAreBigAndSpreadRoundTheirBurstsOnScreen()
+    {
+        using var s = new GameSceneHost();
+        s.Ui.StartFireWorks();
+        s.Host.RunFor(0.4f);
+
+        Assert.All(s.Ui.fireParticles, p =>
+        {
+            Assert.True(p!.particleCount > 20);
+            var origin = new System.Numerics.Vector2(p.transform.localPosition.X, p.transform.localPosition.Y);
+            foreach (var spark in p.Live.ToArray())
+            {
+                Assert.True(spark.size >= 10f, $"a spark {spark.size} px across can't be seen");
+                var at = new System.Numerics.Vector2(spark.position.X, spark.position.Y);
+                Assert.True(System.Numerics.Vector2.Distance(at, origin) < 200f, $"a spark flew from {origin} to {at} in 0.4 s");
+            }
+        });
+    }
+
+    [Fact]
+    public void APressThatWobblesAPixelOrTwoStillBuys()
+    {
+        using var s = new GameSceneHost();
+        var input = Cellwright.Platform.Input.InputSystem.Of(s.Host.World);
+        var at = s.Host.Get<Collider>(Upgrade0).canvasCenter;
+        input.SetPointer(at, true);
+        s.Host.Step();
+        input.SetPointer(at + new System.Numerics.Vector2(2f, -3f), true);
+        s.Host.Step();
+        input.SetPointer(at + new System.Numerics.Vector2(2f, -3f), false);
+        s.Host.Step();
+
+        Assert.Equal(1, s.Record(0, 0, 0).level);
+    }
+
+    [Theory]
     [InlineData(false, "Cytoplasm : 10")]
     [InlineData(true, "Цитоплазма : 10")]
     public void ALockedRecordShowsItsRequirementLineAndTakesNoTaps(bool russian, string line)

@@ -108,6 +108,31 @@ public sealed class HudPopupTests
         return button;
     }
 
+    [Fact]
+    public void A_second_unlock_while_the_popup_is_up_gets_the_full_time_on_screen()
+    {
+        UnlockParts parts = null!;
+        BioUpgrade first = null!, second = null!;
+        using var s = new HudScene(s =>
+        {
+            parts = AddUnlockPopup(s);
+            parts.popup.AddComponent<HideOnEnable>().maxTimer = 2f;
+            first = AddUpgrade(s, "Membrane", 1, 25);
+            second = AddUpgrade(s, "Nucleus", 2, 25);
+        });
+        s.Host.Step();
+
+        s.Hud.UnlockItem(first);
+        s.Host.RunFor(1.5f);
+        s.Hud.UnlockItem(second);
+        s.Host.RunFor(1.5f);
+
+        Assert.True(parts.popup.activeSelf, "the second announcement was cut short");
+        Assert.Equal("Nucleus", parts.name.text);
+        s.Host.RunFor(0.6f);
+        Assert.False(parts.popup.activeSelf);
+    }
+
     [Theory]
     [InlineData(false, 1, "Membrane", true)]
     [InlineData(true, 2, "ру-Membrane", true)]

@@ -9,8 +9,10 @@ namespace Cellwright.Platform.Sdk.Analytics;
 /// <summary>
 /// Our stand-in for the analytics SDK and its crash reporter, one per world. Events go to a JSON-lines
 /// file per day, <c>&lt;data&gt;/analytics/events-yyyyMMdd.jsonl</c>, each line written and flushed on its
-/// own so a crash loses nothing; crash reports go one file each to <c>&lt;data&gt;/crashes/</c>. A world
-/// without a data folder keeps both in memory only. Every call may come from any thread.
+/// own so a crash loses nothing; crash reports go to <c>&lt;data&gt;/crashes/</c>, one file per distinct
+/// fault and place in a run, whose repeat count is rewritten at most once a second; the folder keeps the
+/// newest <see cref="MaxReportFiles"/>. A world without a data folder keeps both in memory only. Every
+/// call may come from any thread.
 /// </summary>
 public sealed class AnalyticsBackend : IFrameHook
 {
@@ -20,13 +22,23 @@ public sealed class AnalyticsBackend : IFrameHook
     /// <summary>Most events and reports kept in memory; older ones drop off the front.</summary>
     public const int MemoryCapacity = 10_000;
 
+    /// <summary>Most report files kept in the crashes folder; beyond it the oldest are deleted.</summary>
+    public const int MaxReportFiles = 100;
+
+    /// <summary>Shortest time between two rewrites of one report's repeat count.</summary>
+    public static readonly TimeSpan RepeatWriteInterval = TimeSpan.FromSeconds(1);
+
+    private const string ReportPattern = "crash-*.json";
+
     private static AnalyticsBackend? lastInstalled;
     private static int processHooked;
 
     private readonly object gate = new();
     private readonly World world;
     private readonly List<AnalyticsEventRecord> events = new();
-    private readonly List<CrashReport> crashes = new();
+    private readonly List<ReportEntry> crashes = new();
+    private readonly Dictionary<string, ReportEntry> reportsByFault = new();
+    private volatile bool repeatsPending;
     private readonly Dictionary<string, string> userProperties = new();
     private readonly ArrayBufferWriter<byte> lineBuffer = new();
     private int crashCounter;
@@ -241,55 +253,177 @@ public sealed class AnalyticsBackend : IFrameHook
     public void StartCrashReporting() => crashReportingStarted = true;
 
     /// <summary>Records an error the game reports and survives.</summary>
-    public CrashReport RecordNonFatal(Exception exception) => RecordException(exception, CrashKind.NonFatal);
+    public CrashReport? RecordNonFatal(Exception exception) => RecordException(exception, CrashKind.NonFatal);
 
-    /// <summary>Every crash report of this run (the newest <see cref="MemoryCapacity"/>), oldest first.</summary>
+    /// <summary>Every distinct crash report of this run (the newest <see cref="MemoryCapacity"/>), oldest first, with its repeats.</summary>
     public IReadOnlyList<CrashReport> Crashes
     {
-        get { lock (gate) return crashes.ToArray(); }
+        get
+        {
+            lock (gate)
+            {
+                var list = new CrashReport[crashes.Count];
+                for (int i = 0; i < list.Length; i++) list[i] = crashes[i].Snapshot();
+                return list;
+            }
+        }
     }
 
-    /// <summary>Writes one report file (time, kind, type, message, stack) and keeps the report in memory.</summary>
-    public CrashReport RecordException(Exception exception, string kind)
+    /// <summary>One distinct fault and place, with its repeats since the file was last written.</summary>
+    private sealed class ReportEntry(CrashReport first, string key)
     {
+        public readonly CrashReport First = first;
+        public readonly string Key = key;
+        public int Count = 1;
+        public DateTimeOffset Last = first.Time;
+        public int WrittenCount;
+        public DateTime WrittenAt;
+        public bool FileGone;
+
+        public CrashReport Snapshot() => First with { Count = Count, LastTime = Last };
+    }
+
+    /// <summary>
+    /// Records an exception. The first of a fault (its kind, type and stack) in this run writes a report
+    /// file (time, kind, type, message, stack, count); each repeat counts, and the file is rewritten with
+    /// the count at most once every <see cref="RepeatWriteInterval"/>. Before crash reporting has started
+    /// nothing is reported: the callers have logged the error, and a fatal one is logged here. Returns the
+    /// report, or null when nothing was reported.
+    /// </summary>
+    public CrashReport? RecordException(Exception exception, string kind)
+    {
+        if (!crashReportingStarted)
+        {
+            if (kind == CrashKind.Fatal) world.Log.Error($"Fatal error before crash reporting started: {exception}");
+            return null;
+        }
         var now = world.Clock.Now;
+        string type = exception.GetType().FullName ?? exception.GetType().Name;
+        string key = kind + "|" + type + "|" + (exception.StackTrace ?? exception.Message);
         lock (gate)
         {
+            if (reportsByFault.TryGetValue(key, out var seen))
+            {
+                seen.Count++;
+                seen.Last = new DateTimeOffset(now);
+                if (kind == CrashKind.Fatal || now - seen.WrittenAt >= RepeatWriteInterval) Write(seen, now);
+                else repeatsPending = true;
+                return seen.Snapshot();
+            }
+
             int n = ++crashCounter;
             string? file = CrashesDirectory == null ? null : Path.Combine(CrashesDirectory,
                 string.Create(CultureInfo.InvariantCulture, $"crash-{now:yyyyMMdd-HHmmss-fff}-{SessionId[..8]}-{n:D4}-{kind}.json"));
-            var report = new CrashReport(new DateTimeOffset(now), SessionId, kind, exception.GetType().FullName ?? exception.GetType().Name,
-                exception.Message, exception.ToString(), file);
-            crashes.Add(report);
-            if (crashes.Count > MemoryCapacity) crashes.RemoveRange(0, crashes.Count - MemoryCapacity);
-            if (file != null) WriteReport(file, report);
-            return report;
+            var report = new CrashReport(new DateTimeOffset(now), SessionId, kind, type, exception.Message, exception.ToString(), file);
+            var entry = new ReportEntry(report, key);
+            crashes.Add(entry);
+            reportsByFault[key] = entry;
+            if (crashes.Count > MemoryCapacity)
+            {
+                int drop = crashes.Count - MemoryCapacity;
+                for (int i = 0; i < drop; i++) reportsByFault.Remove(crashes[i].Key);
+                crashes.RemoveRange(0, drop);
+            }
+            Write(entry, now);
+            if (file != null) PruneReportFiles();
+            return entry.Snapshot();
         }
+    }
+
+    /// <summary>Writes the repeat counts still waiting for their interval (after each frame, and at quit with <paramref name="all"/>).</summary>
+    public void FlushCrashReports(bool all = false)
+    {
+        if (!repeatsPending) return;
+        var now = world.Clock.Now;
+        lock (gate)
+        {
+            bool waiting = false;
+            foreach (var entry in crashes)
+            {
+                if (entry.WrittenCount == entry.Count) continue;
+                if (all || now - entry.WrittenAt >= RepeatWriteInterval) Write(entry, now);
+                else waiting = true;
+            }
+            repeatsPending = waiting;
+        }
+    }
+
+    void IFrameHook.AfterFrame(World w) => FlushCrashReports();
+
+    private void Write(ReportEntry entry, DateTime now)
+    {
+        entry.WrittenCount = entry.Count;
+        entry.WrittenAt = now;
+        var file = entry.First.File;
+        if (file == null || entry.FileGone) return;
+        // A report the folder's limit has deleted stays deleted.
+        if (entry.Count > 1 && !File.Exists(file))
+        {
+            entry.FileGone = true;
+            return;
+        }
+        WriteReport(file, entry.Snapshot());
     }
 
     private void WriteReport(string file, CrashReport report)
     {
+        string temp = file + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             var options = new JsonWriterOptions { Indented = true };
-            using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
-            using (var json = new Utf8JsonWriter(stream, options))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read))
             {
-                json.WriteStartObject();
-                json.WriteString("time", report.Time.ToString("o", CultureInfo.InvariantCulture));
-                json.WriteString("session", report.Session);
-                json.WriteString("kind", report.Kind);
-                json.WriteString("type", report.Type);
-                json.WriteString("message", report.Message);
-                json.WriteString("stack", report.Stack);
-                json.WriteEndObject();
+                using (var json = new Utf8JsonWriter(stream, options))
+                {
+                    json.WriteStartObject();
+                    json.WriteString("time", report.Time.ToString("o", CultureInfo.InvariantCulture));
+                    json.WriteString("session", report.Session);
+                    json.WriteString("kind", report.Kind);
+                    json.WriteString("type", report.Type);
+                    json.WriteString("message", report.Message);
+                    json.WriteString("stack", report.Stack);
+                    json.WriteNumber("count", report.Count);
+                    json.WriteString("lastTime", (report.LastTime ?? report.Time).ToString("o", CultureInfo.InvariantCulture));
+                    json.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: report.Kind == CrashKind.Fatal);
             }
-            stream.Flush(flushToDisk: report.Kind == CrashKind.Fatal);
+            // Replaced whole, so a reader never sees half a report.
+            File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Log.Warning($"Crash report can't be written to {file} ({e.Message})");
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the next write of the same report replaces it.
+        }
+    }
+
+    /// <summary>Keeps the newest <see cref="MaxReportFiles"/> reports; file names start with their time, so name order is age.</summary>
+    private void PruneReportFiles()
+    {
+        try
+        {
+            var files = Directory.GetFiles(CrashesDirectory!, ReportPattern);
+            if (files.Length <= MaxReportFiles) return;
+            Array.Sort(files, StringComparer.Ordinal);
+            for (int i = 0; i < files.Length - MaxReportFiles; i++) File.Delete(files[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"Old crash reports in {CrashesDirectory} can't be removed ({e.Message})");
         }
     }
 

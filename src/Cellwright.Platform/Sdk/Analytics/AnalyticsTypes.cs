@@ -75,5 +75,9 @@ public static class CrashKind
     public const string NonFatal = "non-fatal";
 }
 
-/// <summary>One crash report: when, what kind, the exception's type, message and stack; the file it went to, if any.</summary>
-public sealed record CrashReport(DateTimeOffset Time, string Session, string Kind, string Type, string Message, string Stack, string? File);
+/// <summary>
+/// One crash report: when, what kind, the exception's type, message and stack; the file it went to, if
+/// any; how often the same fault came from the same place in this run, and when it came last.
+/// </summary>
+public sealed record CrashReport(DateTimeOffset Time, string Session, string Kind, string Type, string Message, string Stack, string? File,
+    int Count = 1, DateTimeOffset? LastTime = null);

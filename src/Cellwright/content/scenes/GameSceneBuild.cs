@@ -35,6 +35,8 @@ internal sealed partial class GameSceneBuild
     // Records, creature by creature and group by group, and by identity.
     private readonly List<BioUpgradeInfo[][]> records = new();
     private readonly Dictionary<(int, int, int), BioUpgradeInfo> recordByKey = new();
+    // The colour of each record's model part, for the icons of the purchase buttons.
+    private readonly Dictionary<BioUpgradeInfo, Color> partColours = new();
 
     private GameObject canvas = null!;
     private Transform Ui => canvas.transform;
@@ -151,6 +153,7 @@ internal sealed partial class GameSceneBuild
                     info.isLast = r.IsLast;
                     groups[g][i] = info;
                     recordByKey[(r.Creature, r.Group, r.Index)] = info;
+                    partColours[info] = ToColor(r.Part.Color);
                 }
             }
             records.Add(groups);
@@ -208,6 +211,13 @@ internal sealed partial class GameSceneBuild
         // Each creature's groups, in tab order.
         for (int c = 0; c < creatures.Count; c++)
             creatures[c].groupInfos = records[c].Select(g => new BioUpgradeManager.GroupInfo { upgradeInfos = g }).ToArray();
+
+        foreach (var button in tabButtons.SelectMany(t => t))
+        {
+            var tint = button.gameObject.AddComponent<UpgradeIconTint>();
+            tint.button = button;
+            tint.colours = partColours;
+        }
 
         var keys = canvas.AddComponent<GameSceneKeys>();
         keys.cellField = cellFieldTap;

@@ -14,13 +14,14 @@
 //   Canvas/HUD/Creature             the creature on show (opens the creature list): .../Name, .../Percent, .../New
 //   Canvas/HUD/HideGui, Canvas/ShowGui, Canvas/ShareHint           the hide-GUI mode
 //   Canvas/HUD/Rotation             the auto-rotation switch
-//   Canvas/CellField                the cell to tap (CellFieldTap)
+//   Canvas/HUD/CellField            the cell to tap (CellFieldTap), with Canvas/HUD/CellGlow and Canvas/HUD/CellHint
 //   Canvas/Panel/Tabs/Tab{t}        the four tabs (TabClick), with .../Name
 //   Canvas/Panel/Tab{t}/Scroll/List/Table/Slot{k}/Upgrade{k}       purchase buttons (BioUpgrade)
 //       .../Upgrade{k}/Body/Name, .../Body/Level, .../Body/Unlocked/Rate, .../Body/Unlocked/Price/Cost, .../Body/Unlocked/Done,
 //       .../Upgrade{k}/Body/Locker/Need{n}
+//   Canvas/Panel/PanelBack          the panel's backdrop
 //   Canvas/Panel/Multiplier         the buy multiplier (label .../Multiplier/Text), Canvas/Panel/CreaturesButton
-//   Canvas/Facts/Text               the fact line
+//   Canvas/HUD/Facts/Text           the fact line
 //   Canvas/TouchPad                 the drag area that turns the creature
 //   Canvas/Effects/...              tap, refusal and "+levels" effects; Canvas/Payouts/... flying crystals and cells
 //   Canvas/PopupUnlocked            unlock notice with its ten-percent video offer (.../Video, .../Close)

@@ -146,6 +146,28 @@ public sealed class LevelBarTint : Behaviour
     }
 }
 
+/// <summary>
+/// Tints a purchase button's icon with the colour of its record's model part, again whenever the manager
+/// binds the button to another record (another creature put on show).
+/// </summary>
+public sealed class UpgradeIconTint : Behaviour
+{
+    public BioUpgrade? button;
+    public IReadOnlyDictionary<BioUpgradeInfo, Color> colours = new Dictionary<BioUpgradeInfo, Color>();
+
+    private BioUpgradeInfo? tinted;
+
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        var info = button?.myUpgradeInfo;
+        if (info == tinted || button?.icon == null) return;
+        tinted = info;
+        if (info != null && colours.TryGetValue(info, out var c)) button.icon.color = c;
+    }
+}
+
 /// <summary>The game's popups in stacking order: which is on top, and closing it (Escape, a close button).</summary>
 public sealed class PopupStack : Behaviour
 {
@@ -201,11 +223,12 @@ public sealed class GameSceneKeys : Behaviour
         }
         if (popups != null && popups.AnyModalOpen()) return;
 
-        if (InputFacade.GetKeyDown(KeyCode.Space)) cellField?.Tap();
+        // A key acts for its control only while that control is on screen (not in the hide-GUI mode).
+        if (InputFacade.GetKeyDown(KeyCode.Space) && cellField is { isActiveAndEnabled: true }) cellField.Tap();
         for (int i = 0; i < TabKeys.Length && i < tabs.Length; i++)
         {
-            if (!InputFacade.GetKeyDown(TabKeys[i])) continue;
-            tabs[i]?.OnClick();
+            if (!InputFacade.GetKeyDown(TabKeys[i]) || tabs[i] is not { isActiveAndEnabled: true }) continue;
+            tabs[i]!.OnClick();
             ControlSounds.Click();
         }
         if (InputFacade.GetKeyDown(KeyCode.M)) NextMultiplier();

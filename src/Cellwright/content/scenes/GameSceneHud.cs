@@ -41,8 +41,9 @@ internal sealed partial class GameSceneBuild
 
         Counters(hud.transform);
         CreatureBlock(hud.transform);
-        CellField();
-        FactLine();
+        // The cell field and the fact line belong to the main layer too: hiding the GUI leaves the creature alone.
+        CellField(hud.transform);
+        FactLine(hud.transform);
         TouchPad();
         TapEffects();
         Payouts();
@@ -121,23 +122,23 @@ internal sealed partial class GameSceneBuild
         viewerSetting = setting;
     }
 
-    private void CellField()
+    private void CellField(Transform hud)
     {
-        Sprite(Ui, "CellGlow", "glow", CellFieldCentre.X, CellFieldCentre.Y, 430, 430, P.Cell.WithAlpha(0.35f));
-        var field = Sprite(Ui, "CellField", "cell", CellFieldCentre.X, CellFieldCentre.Y, CellFieldSize, CellFieldSize, Color.white, depth: 1);
+        Sprite(hud, "CellGlow", "glow", CellFieldCentre.X, CellFieldCentre.Y, 430, 430, P.Cell.WithAlpha(0.35f));
+        var field = Sprite(hud, "CellField", "cell", CellFieldCentre.X, CellFieldCentre.Y, CellFieldSize, CellFieldSize, Color.white, depth: 1);
         MakeTouchable(field.gameObject);
         cellFieldTap = field.gameObject.AddComponent<CellFieldTap>();
         var pulse = Idle(field.gameObject.AddComponent<TweenScale>(), 0.16f, TweenMethod.EaseOut);
         pulse.from = new Vector3(0.93f, 0.93f, 1f);
         pulse.to = Vector3.One;
         cellFieldTap.pulse = pulse;
-        Label(Ui, "CellHint", T("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 185, 300, 30, 22, P.TextDim);
+        Label(hud, "CellHint", T("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 185, 300, 30, 22, P.TextDim);
     }
 
-    private void FactLine()
+    private void FactLine(Transform hud)
     {
         var f = GameSceneLayout.FactLineCentre;
-        var factPanel = RoundedPanel(Ui, "Facts", f.X, f.Y, GameSceneLayout.FactLineWidth, GameSceneLayout.FactLineHeight, P.Panel);
+        var factPanel = RoundedPanel(hud, "Facts", f.X, f.Y, GameSceneLayout.FactLineWidth, GameSceneLayout.FactLineHeight, P.Panel);
         Sprite(factPanel.transform, "Icon", "glow", -600, 0, 30, 30, P.Cyan, depth: 2);
         ui.infoText = Label(factPanel.transform, "Text", "", 10, 0, 1180, 40, 20, P.Text, depth: 5);
     }
@@ -154,7 +155,8 @@ internal sealed partial class GameSceneBuild
     private void TapEffects()
     {
         var effects = Node(Ui, "Effects");
-        effects.AddComponent<Panel>().depth = 50;
+        // Feedback answers the player's last action, so it shows over every popup and its dimmed backdrop.
+        effects.AddComponent<Panel>().depth = GameSceneLayout.FeedbackLayer;
 
         // The +N of a tap: a pool placed round the top of the cell field, used in turn.
         var plus = Node(effects.transform, "TapPlus");
@@ -228,7 +230,7 @@ internal sealed partial class GameSceneBuild
     private void Payouts()
     {
         var payouts = Node(Ui, "Payouts");
-        payouts.AddComponent<Panel>().depth = 60;
+        payouts.AddComponent<Panel>().depth = GameSceneLayout.FeedbackLayer + 10;
         ui.tweenDefault = Node(payouts.transform, "From", ViewCentre.X, ViewCentre.Y).transform;
         ui.crystalsTweener = Flight(payouts.transform, "Crystals", "crystal", 15, crystalIcon);
         ui.cellTweener = Flight(payouts.transform, "Cells", "cell", 10, moneyIcon);

@@ -47,6 +47,9 @@ public static class GameSceneLayout
     public const float FooterY = 628;
     public const int FooterHeight = 56;
 
+    /// <summary>Draw layer of the feedback effects and payout flights: above every popup (those use layers below 1000).</summary>
+    public const int FeedbackLayer = 1000;
+
     /// <summary>The fact line along the bottom.</summary>
     public static readonly Vector2 FactLineCentre = new(640, 690);
     public const int FactLineWidth = 1250, FactLineHeight = 46;

@@ -222,8 +222,11 @@ internal sealed partial class GameSceneBuild
             go.transform.localPosition = new Vector3(spots[i], 0);
             var ps = go.AddComponent<ParticleSystem>();
             ps.screenSpace = true;
+            // Sparks of a size a player notices (glowing dots some twenty canvas pixels across), thrown
+            // out fast enough that they read as separate sparks rather than one blob.
+            ps.size = 11f;
             ps.burstCount = 48;
-            ps.speed = 2.6f;
+            ps.speed = 3.6f;
             ps.lifetime = 1.2f;
             ps.palette = [new Color(1f, 0.78f, 0.3f), new Color(0.42f, 0.94f, 0.69f), new Color(0.27f, 0.9f, 0.94f), new Color(1f, 0.9f, 0.45f)];
             bursts[i] = ps;

@@ -28,9 +28,9 @@ internal sealed partial class GameSceneBuild
     public void UpgradePanel()
     {
         var layout = content.Economy.Panel;
-        RoundedPanel(Ui, "PanelBack", PanelCentre.X, PanelCentre.Y, PanelWidth, PanelHeight, P.Panel, depth: -5);
         var panel = Node(Ui, "Panel");
         ui.guiUpgrades = panel;
+        RoundedPanel(panel.transform, "PanelBack", PanelCentre.X, PanelCentre.Y, PanelWidth, PanelHeight, P.Panel, depth: -5);
 
         // Tabs.
         var tabsRoot = Node(panel.transform, "Tabs");

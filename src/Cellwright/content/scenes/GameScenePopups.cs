@@ -128,7 +128,6 @@ internal sealed partial class GameSceneBuild
         var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, -40, 96, 96, ToColor(c.Model.BaseColor), depth: 5);
         Label(entry.transform, "Name", c.Name.Get(ru), 0, 26, w - 24, 30, 22, P.Text, depth: 6, bold: true);
         var percent = Label(entry.transform, "Percent", "0%", 0, 54, 120, 26, 20, P.Cell, depth: 6, digits: true);
-        var badge = Label(portrait.transform, "Percent", "0%", 58, 40, 70, 22, 16, P.TextDim, depth: 7, digits: true);
         if (j > 0)
         {
             string price = Money(c.Cost) + T(" cells / ", " клеток / ") + c.CostCrystalls.ToString(CultureInfo.InvariantCulture) + T(" crystals", " кристаллов");
@@ -140,7 +139,7 @@ internal sealed partial class GameSceneBuild
             smallIcon = "cell",
             portrait = portrait,
             bigPortrait = "cell",
-            percents = [percent, badge],
+            percents = [percent],
             isUnlocked = c.IsUnlocked,
             cost = c.Cost,
             costCrystalls = c.CostCrystalls,

@@ -92,7 +92,7 @@ public sealed class InputTests : UiFixture
     }
 
     [Fact]
-    public void Moving_past_the_threshold_drags_the_nearest_drag_handler_and_cancels_the_click()
+    public void Moving_past_the_threshold_drags_the_nearest_drag_handler_releases_the_press_and_cancels_the_click()
     {
         var list = Box("List", 100, 100, 400, 400);
         Rec<DragRecorder>(list);
@@ -103,7 +103,8 @@ public sealed class InputTests : UiFixture
         Pointer(100, 120, true);
         Pointer(100, 125, true);
         Pointer(100, 125, false);
-        Assert.Equal(["Item.Press(True)", "List.DragStart", "List.Drag(0,20)", "List.Drag(0,5)", "List.DragEnd", "Item.Press(False)"], log);
+        // The list took the press: the item is let go as the drag begins, and only once.
+        Assert.Equal(["Item.Press(True)", "Item.Press(False)", "List.DragStart", "List.Drag(0,20)", "List.Drag(0,5)", "List.DragEnd"], log);
     }
 
     [Fact]

@@ -70,27 +70,91 @@ public sealed class AnalyticsBackendTests : IDisposable
         foreach (var line in lines) line.Dispose();
     }
 
+    private sealed class OtherThrower : Behaviour
+    {
+        protected internal override void LateUpdate() => throw new InvalidOperationException("boom in late update");
+    }
+
+    private string[] ReportFiles() => Directory.GetFiles(Path.Combine(data, "crashes"), "*.json").Order(StringComparer.Ordinal).ToArray();
+
+    private static JsonElement Read(string file) => JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+
     [Fact]
-    public void The_test_error_and_every_exception_the_engine_catches_are_written_as_one_report_file_each()
+    public void A_fault_thrown_every_frame_is_one_report_whose_count_is_rewritten_at_most_once_a_second()
     {
         var sdk = StartGame(withThrower: true);
-        host.Step(2);
+        host.World.Find("Broken")!.AddComponent<OtherThrower>();
+        host.Step();
 
-        var files = Directory.GetFiles(Path.Combine(data, "crashes"), "*.json").Order(StringComparer.Ordinal).ToArray();
-        var reports = files.Select(f => JsonDocument.Parse(File.ReadAllText(f)).RootElement).ToList();
+        // The test error and one report for each place that failed.
+        var files = ReportFiles();
+        var reports = files.Select(Read).ToList();
         Assert.Equal(3, reports.Count);
         Assert.Single(reports, r => r.GetProperty("kind").GetString() == CrashKind.NonFatal
                                     && r.GetProperty("message").GetString() == Crashlytics.TestMessage);
-        var unhandled = reports.Where(r => r.GetProperty("kind").GetString() == CrashKind.Unhandled).ToList();
-        Assert.Equal(2, unhandled.Count);
-        Assert.All(unhandled, r =>
-        {
-            Assert.Equal("boom in update", r.GetProperty("message").GetString());
-            Assert.Equal(typeof(InvalidOperationException).FullName, r.GetProperty("type").GetString());
-            Assert.Contains(nameof(Thrower), r.GetProperty("stack").GetString(), StringComparison.Ordinal);
-            Assert.Equal(sdk.SessionId, r.GetProperty("session").GetString());
-        });
+        var update = Assert.Single(reports, r => r.GetProperty("message").GetString() == "boom in update");
+        Assert.Single(reports, r => r.GetProperty("message").GetString() == "boom in late update");
+        Assert.Equal(CrashKind.Unhandled, update.GetProperty("kind").GetString());
+        Assert.Equal(typeof(InvalidOperationException).FullName, update.GetProperty("type").GetString());
+        Assert.Contains(nameof(Thrower), update.GetProperty("stack").GetString(), StringComparison.Ordinal);
+        Assert.Equal(sdk.SessionId, update.GetProperty("session").GetString());
+        Assert.Equal(1, update.GetProperty("count").GetInt32());
+        string updateFile = files[reports.IndexOf(update)];
+
+        // Half a second of frames: counted, the file not yet rewritten.
+        host.Step(30);
+        Assert.Equal(31, sdk.Crashes.Single(c => c.Message == "boom in update").Count);
+        Assert.Equal(1, Read(updateFile).GetProperty("count").GetInt32());
+
+        // Past the second the count is written; then again only a second later.
+        host.Step(31);
+        int written = Read(updateFile).GetProperty("count").GetInt32();
+        Assert.InRange(written, 61, 62);
+        host.Step(30);
+        Assert.Equal(written, Read(updateFile).GetProperty("count").GetInt32());
+
+        sdk.FlushCrashReports(all: true);
+        var final = Read(updateFile);
+        Assert.Equal(92, final.GetProperty("count").GetInt32());
+        Assert.True(DateTimeOffset.Parse(final.GetProperty("lastTime").GetString()!, CultureInfo.InvariantCulture)
+            > DateTimeOffset.Parse(final.GetProperty("time").GetString()!, CultureInfo.InvariantCulture));
+        Assert.Equal(files, ReportFiles());
         Assert.Equal(files, sdk.Crashes.Select(c => c.File!).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    [Fact]
+    public void Before_crash_reporting_starts_exceptions_only_go_to_the_log()
+    {
+        var sdk = StartGame(withCrashReporter: false, withThrower: true);
+        host.Step(3);
+
+        Assert.False(sdk.CrashReportingStarted);
+        Assert.Empty(sdk.Crashes);
+        Assert.False(Directory.Exists(Path.Combine(data, "crashes")) && ReportFiles().Length > 0);
+        Assert.True(host.Log.Contains("boom in update", LogLevel.Error));
+
+        AnalyticsBackend.Install(host.World);
+        Assert.Null(AnalyticsBackend.ReportProcessCrash(new OutOfMemoryException("gone early")));
+        Assert.True(host.Log.Contains("gone early", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_crashes_folder_keeps_the_newest_reports_and_deletes_the_oldest_beyond_its_limit()
+    {
+        string crashes = Path.Combine(data, "crashes");
+        Directory.CreateDirectory(crashes);
+        for (int i = 0; i < AnalyticsBackend.MaxReportFiles; i++)
+            File.WriteAllText(Path.Combine(crashes, string.Create(CultureInfo.InvariantCulture, $"crash-20200101-000000-{i:D3}-old-0001-unhandled.json")), "{}");
+        File.WriteAllText(Path.Combine(crashes, "notes.txt"), "mine");
+
+        StartGame(); // the test error is the one new report
+
+        var files = Directory.GetFiles(crashes, "crash-*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(AnalyticsBackend.MaxReportFiles, files.Length);
+        Assert.DoesNotContain("crash-20200101-000000-000-old-0001-unhandled.json", files);
+        Assert.Contains("crash-20200101-000000-001-old-0001-unhandled.json", files);
+        Assert.Contains(files, f => !f!.StartsWith("crash-2020", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(crashes, "notes.txt")));
     }
 
     [Fact]
@@ -98,6 +162,7 @@ public sealed class AnalyticsBackendTests : IDisposable
     {
         var sdk = AnalyticsBackend.Install(host.World);
         Assert.Same(sdk, AnalyticsBackend.Of(host.World));
+        sdk.StartCrashReporting();
 
         var report = AnalyticsBackend.ReportProcessCrash(new OutOfMemoryException("gone"));
 
@@ -112,6 +177,7 @@ public sealed class AnalyticsBackendTests : IDisposable
     {
         using var memory = new HeadlessHost();
         var sdk = AnalyticsBackend.Of(memory.World);
+        sdk.StartCrashReporting();
         sdk.LogEvent("Kept", new SdkParameter("a", "1"));
         sdk.RecordNonFatal(new InvalidOperationException("kept too"));
 

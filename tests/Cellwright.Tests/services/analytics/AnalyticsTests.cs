@@ -145,7 +145,8 @@ public sealed class AnalyticsTests : IDisposable
         host.RunFor(60f);
         Assert.Single(Sdk.Crashes);
         host.RunFor(0.25f);
-        Assert.Equal(reportsAfterAMinute, Sdk.Crashes.Count);
+        // The same error from the same place: one report that counts its repeats.
+        Assert.Equal(reportsAfterAMinute, Assert.Single(Sdk.Crashes).Count);
         Time.timeScale = 1f;
     }
 
