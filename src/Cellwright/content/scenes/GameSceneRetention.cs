@@ -178,7 +178,7 @@ internal sealed partial class GameSceneBuild
         Label(root.transform, "Title", T("No connection", "Нет соединения"), x + 24, y - 22, 380, 28, 21, P.Amber, depth: 5, bold: true);
         Label(root.transform, "Text", T("Daily rewards need the internet to check the date.", "Ежедневным наградам нужен интернет, чтобы узнать дату."),
             x + 24, y + 14, 380, 44, 17, P.Text, depth: 5, overflow: TextOverflow.Wrap);
-        CloseButton(root, x + 210, y - 30, "×", 40);
+        CloseButton(root, x + 196, y - 22, "×", 48);
         return root;
     }
 }
