@@ -87,7 +87,15 @@ public sealed class FreedesktopNotifications : INotificationBackend, IDisposable
         handOver.Schedule(id, due - now(), notification.Title, notification.Body);
     }
 
-    public void TakeBack(int id) => handOver?.Cancel(id);
+    public void TakeBack(int id)
+    {
+        if (armed.TryRemove(id, out var timer))
+        {
+            timer.Dispose();
+            return;
+        }
+        handOver?.Cancel(id);
+    }
 
     private void Enqueue(Func<Task> work)
     {

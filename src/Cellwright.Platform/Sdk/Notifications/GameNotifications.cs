@@ -74,7 +74,7 @@ public interface INotificationBackend
     IReadOnlyList<int> Disarm();
     /// <summary>The game quits: have the notification shown at its time by someone else, where anyone can.</summary>
     void HandOver(GameNotification notification);
-    /// <summary>The game runs again: take back what was handed over.</summary>
+    /// <summary>Withdraws the notification: stops it if armed, takes it back if handed over.</summary>
     void TakeBack(int id);
 }
 
@@ -157,7 +157,7 @@ public sealed class GameNotificationsManager : Behaviour
         {
             var entry = pending[i];
             if (entry.Notification.Id != id) continue;
-            if (entry.handedOver) backend.TakeBack(id);
+            if (entry.handedOver || entry.armed) backend.TakeBack(id);
             pending.RemoveAt(i);
         }
         SavePending();

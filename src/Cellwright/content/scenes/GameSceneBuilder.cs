@@ -32,6 +32,7 @@
 //       .../Creature{c}/Silhouette (CreatureSilhouette)/Ghost{c}_{g}_{i}   faint outline of the parts still to come
 //   GameSceneLayout                 the canvas positions of these areas (tests click and look there)
 //   FireCamera/Burst{n}             fireworks
+//   Retention, Canvas/PopupOffline, Canvas/PopupDaily, Canvas/NoConnection, Canvas/HUD/Daily   see GameSceneRetention
 
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;

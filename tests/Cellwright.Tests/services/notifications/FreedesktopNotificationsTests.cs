@@ -199,6 +199,18 @@ public sealed class FreedesktopNotificationsTests : IDisposable
     }
 
     [Fact]
+    public void AReminderRescheduledOnTheWayOutGoesOffOnlyAtItsNewTime()
+    {
+        Remind(0.01f);
+        host.Pause();      // armed for 0.6 s from now...
+        Remind(0.05f);     // ...then replaced, as leaving does, with one due in 3 s
+        Thread.Sleep(1500);
+        Assert.True(desktop.Drain(TimeSpan.FromSeconds(2)));
+        Assert.Empty(service.calls);
+        Assert.Single(service.WaitFor(1));
+    }
+
+    [Fact]
     public void WithoutABusTheFirstFailureIsLoggedOnceAndNothingThrows()
     {
         using var none = new FreedesktopNotifications("unix:path=/nonexistent/cellwright-bus", "Cellwright", log, () => host.Clock.Now);

@@ -102,7 +102,7 @@ public sealed class NotificationControllerTests : IDisposable
         Remind(400); // scheduled on the way out: armed at once
         backend.wentOff.Add(NotificationController.NotificationId);
         host.Resume();
-        Assert.Equal(["arm 1000001 at 18:00", "arm 1000001 at 18:40", "disarm"], backend.calls);
+        Assert.Equal(["arm 1000001 at 18:00", "take back 1000001", "arm 1000001 at 18:40", "disarm"], backend.calls);
         Assert.Empty(Manager.PendingNotifications);
     }
 
