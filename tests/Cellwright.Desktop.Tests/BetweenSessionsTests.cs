@@ -10,9 +10,12 @@ using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;
 
-/// <summary>Coming back after three hours: the offline popup on start, and its plain collect stored.</summary>
+/// <summary>
+/// Between sessions in the real program: three hours away open the offline popup on start, and its plain
+/// collect is stored; a first launch with a time server (on this machine) opens the calendar for a claim.
+/// </summary>
 [Collection(WindowCollection.Name)]
-public partial class OfflineScreenTests
+public partial class BetweenSessionsTests
 {
     private const float FrameTime = 1f / 60;
     private const double StartingCells = 10000, IncomeAtStart = 10;
@@ -92,5 +95,48 @@ public partial class OfflineScreenTests
         // The collect and the quit stamped the time anew.
         Assert.True(OfflineCashController.TryUnpack((string)Stored(data.Path, "OfflineTimeValue")!, out var stamp));
         Assert.InRange(DateTime.Now - stamp, TimeSpan.Zero, TimeSpan.FromMinutes(2));
+    }
+
+    [Fact]
+    public void On_a_first_launch_the_calendar_opens_with_the_network_date_and_a_click_claims_day_one()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        using var server = new Cellwright.Tests.Retention.TimeServer { Local = DateTime.Now };
+        string logPath = data["cellwright.log"];
+
+        var run = GameProcess.Run(["--lang", "ru", "--seed", "7", "--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        {
+            string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
+            GameLog.WaitFor(logPath, $"Scene '{GameSceneBuilder.SceneName}' first drawn", TimeSpan.FromSeconds(30));
+            Thread.Sleep(600);
+            XDo.Key(window, "F12");
+            GameLog.WaitFor(logPath, "Screenshot saved", TimeSpan.FromSeconds(10));
+            var at = XDo.CanvasToWindow(window, new System.Numerics.Vector2(640, 500));
+            XDo.Run("mousemove", "--window", window, at.X, at.Y);
+            Thread.Sleep(150);
+            XDo.Run("mousedown", "1");
+            Thread.Sleep(80);
+            XDo.Run("mouseup", "1");
+            Thread.Sleep(800);
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, environment: new() { ["CELLWRIGHT_TIME_SERVER"] = server.Url });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        string log = GameLog.Read(logPath);
+        Assert.Empty(GameLog.Errors(log));
+        Assert.DoesNotContain("missing from the font atlas", log);
+        Assert.True(server.Requests >= 2, $"{server.Requests} requests: one to open the calendar, one to claim");
+
+        // The calendar was up: day one's bright card among the dimmer days to come.
+        var png = PngImage.Load(Assert.Single(Directory.GetFiles(data["screenshots"], "cellwright-*.png")));
+        Assert.True(png.Count(140, 250, 130, 190, c => c.G > 120 && c.R < 60 && c.B > 100) > 5000, "day one is not shown claimable");
+        // Claimed: day one's flag, ten crystals and the next claim date, the coming midnight.
+        Assert.Equal(1L, Stored(data.Path, "DailyRewardDay_0"));
+        Assert.Equal(20L, Stored(data.Path, "Crystals"));
+        Assert.True(OfflineCashController.TryUnpack((string)Stored(data.Path, "DailyRewardLastClaimDate")!, out var next));
+        Assert.Equal(TimeSpan.Zero, next.TimeOfDay);
+        Assert.InRange(next - DateTime.Now, TimeSpan.Zero, TimeSpan.FromDays(1));
     }
 }
