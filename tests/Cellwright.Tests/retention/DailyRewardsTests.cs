@@ -1,5 +1,6 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
+using Cellwright.Platform.Sdk.Web;
 using Cellwright.Retention;
 using Cellwright.Retention.Daily;
 using Cellwright.Tests.Scenes;
@@ -50,19 +51,24 @@ public sealed class DailyRewardsTests : IDisposable
 
     private static DailyRewardsController Daily => DailyRewardsController.Instance!;
 
-    /// <summary>Steps frames while the network answers come in (on other threads), until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames while the network answers come in (on other threads): until the condition holds, or
+    /// with none, until no transfer is under way and the routines waiting on them have run.
+    /// </summary>
     private static void Settle(GameSceneHost s, Func<bool>? until = null)
     {
-        var end = DateTime.UtcNow.AddSeconds(5);
-        int quiet = 0;
+        var end = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < end)
         {
             s.Host.Step();
-            Thread.Sleep(3);
-            if (until != null) { if (until()) return; continue; }
-            if (++quiet > 40) return; // ~0.15 s of frames: every pending answer has arrived
+            if (until != null ? until() : WebRequest.TransfersUnderWay == 0)
+            {
+                s.Host.Step(2);
+                return;
+            }
+            Thread.Sleep(2);
         }
-        if (until != null) Assert.Fail("timed out waiting for the network date");
+        Assert.Fail("timed out waiting for the network date");
     }
 
     private static int ActiveDay(GameSceneHost s)

@@ -114,8 +114,10 @@ public sealed class InternetTimeTests : IDisposable
         server.DateHeader = "Tue, 05 Mar 2024 23:30:00 GMT";
         InternetTime.GetInternetTimeSafe(asker, (t, d) => answers.Add((t, d)));
         asker.gameObject.SetActive(false);
-        Thread.Sleep(600);
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (WebRequest.TransfersUnderWay > 0 && DateTime.UtcNow < end) Thread.Sleep(10);
         host.Step(5);
+        Assert.Equal(1, server.Requests);
         Assert.Empty(answers);
     }
 }

@@ -21,6 +21,11 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     });
 
+    private static int underWay;
+
+    /// <summary>Transfers started and not yet finished, in this process (tests wait for none).</summary>
+    internal static int TransfersUnderWay => Volatile.Read(ref underWay);
+
     private readonly CancellationTokenSource cancel = new();
     private Task? transfer;
     private Dictionary<string, string>? headers;
@@ -42,7 +47,11 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     /// <summary>Starts the transfer and returns the request, to be yielded from a routine.</summary>
     public WebRequest SendWebRequest()
     {
-        transfer ??= Task.Run(Run);
+        if (transfer == null)
+        {
+            Interlocked.Increment(ref underWay);
+            transfer = Task.Run(Run);
+        }
         return this;
     }
 
@@ -83,6 +92,10 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         {
             isNetworkError = true;
             error = e.Message;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref underWay);
         }
     }
 
