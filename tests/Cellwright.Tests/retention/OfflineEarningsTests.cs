@@ -65,6 +65,21 @@ public sealed class OfflineEarningsTests
         Assert.Equal(s.Ui.MoneyParser(plain * 3f, "{0:F1}"), s.Text(Popup + "/Crystals/Amount"));
     }
 
+    [Theory]
+    [InlineData(0, "10%", 60f)]
+    [InlineData(3, "25%", 180f)]
+    [InlineData(10, "100%", 1440f)]
+    public void TheOfflineExtrasShowTheShareAndTheLongestAbsenceOfTheirLevel(int level, string share, float minutes)
+    {
+        using var s = Launch(null);
+        s.Manager.upgradeOfflineMax!.level = level;
+        s.Manager.upgradeOfflineLength!.level = level;
+        s.Manager.btnOfflineMax!.UpdateUI();
+        s.Manager.btnOfflineLength!.UpdateUI();
+        Assert.Equal(share, s.Manager.btnOfflineMax.levelsToAddText!.text);
+        Assert.Equal(s.Ui.TimeParser(minutes * 60f), s.Manager.btnOfflineLength.levelsToAddText!.text);
+    }
+
     [Fact]
     public void ThePlainCollectPaysTheAmountClosesThePopupAndStampsTheTime()
     {

@@ -16,7 +16,8 @@ public class LayoutTests
 
     private static readonly string[] Popups =
         ["Canvas/PopupUnlocked", "Canvas/PopupCreatures", "Canvas/PopupBuyCreature", "Canvas/PopupNeedPrevious",
-         "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone",
+         "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone", "Canvas/PopupPrestige", "Canvas/PopupPriceSelector",
+         "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells",
          "Canvas/PopupOffline", "Canvas/PopupDaily", "Canvas/NoConnection"];
 
     [Theory]

@@ -6,11 +6,19 @@
 //   Sounds                          BioSoundManager; Sounds/Click, Sounds/AddCells, ... (ten AudioSources)
 //   Game                            BioGameManager
 //   Upgrades                        BioUpgradeManager; Upgrades/Records/C{c}/Upgrade{c}_{g}_{i} (BioUpgradeInfo),
-//                                   Upgrades/Extras/OfflineMax|OfflineLength|ClickBonus, Upgrades/Bonus/Bonus{j}
+//                                   Upgrades/Extras/OfflineMax|OfflineLength|ClickBonus
 //   Canvas                          Canvas, BioUIController, PopupStack, GameSceneKeys, CreatureTitles
 //   Canvas/HUD/Money, Canvas/HUD/Income, Canvas/HUD/Crystals       the counters
 //   Canvas/HUD/SpeedBoost/Time, Canvas/HUD/TapBoost/Time, Canvas/HUD/TapBoost/Bar   boost timers
-//   Canvas/HUD/Prestige             the prestige badge
+//   Canvas/HUD/Prestige             the prestige badge (Canvas/HUD/PrestigePanel opens Canvas/PopupPrestige;
+//                                   .../PrestigeMultiplier the multiplier in force)
+//   Canvas/HUD/Extras/OfflineMax|OfflineLength|ClickBonus   the three extras (BioExtra)
+//   Canvas/Panel/Tab{t}/.../Slot{k}/Bonus{j}  the bonus strip (BioUpgradeUpgrade) under a purchase button;
+//                                   strips not shown wait in Canvas/Panel/BonusPool
+//   Canvas/VirusLayer/Virus         the flying virus (VirusFly) with .../Look{n}; VirusOffers (VirusAds)
+//   Canvas/PopupVirusX2, Canvas/PopupVirusTimeTravel, Canvas/PopupVirusCells   its reward popups (.../Video, .../Close)
+//   Canvas/PopupPrestige            .../Confirm (HoldToConfirm), .../NotYet, .../Current, .../Next, .../Progress
+//   Canvas/PopupPriceSelector       an extra's cells-or-video choice: .../Video, .../Cells, .../Close
 //   Canvas/HUD/Creature             the creature on show (opens the creature list): .../Name, .../Percent, .../New
 //   Canvas/HUD/HideGui, Canvas/ShowGui, Canvas/ShareHint           the hide-GUI mode
 //   Canvas/HUD/Rotation             the auto-rotation switch
@@ -129,6 +137,7 @@ public static class GameSceneBuilder
         build.UpgradePanel();
         yield return 0.88f;
         build.Popups();
+        build.LongGame();
         build.Retention();
         yield return 0.92f;
         build.Models();

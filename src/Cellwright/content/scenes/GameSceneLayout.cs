@@ -7,7 +7,7 @@ namespace Cellwright.Content.Scenes;
 /// Where the game screen puts its main areas on the 1280 × 720 canvas (centres and sizes in canvas
 /// pixels, y down). The builder lays the screen out from these; the desktop tests click and look there.
 /// </summary>
-public static class GameSceneLayout
+public static partial class GameSceneLayout
 {
     /// <summary>Centre line of the counters and boost timers along the top.</summary>
     public const float TopBarY = 42;

@@ -160,11 +160,10 @@ internal sealed partial class GameSceneBuild
     private GameObject DailyButton(DailyRewardsController daily)
     {
         var hud = world.Find("Canvas/HUD")!;
-        // Left of the creature block, above the cell field.
-        var c = GameSceneLayout.CreatureBlock;
-        var button = Button(hud.transform, "Daily", c.xMin - 76, GameSceneLayout.CreatureBlockCentre.Y, 128, 64, P.Panel, 0, daily.OpenRewardsWindow);
-        Sprite(button.transform, "Icon", "gift", -38, 0, 40, 40, P.Amber, depth: 2);
-        Label(button.transform, "Caption", T("Daily", "Награды"), 18, 0, 80, 28, 18, P.Text, depth: 3, bold: true);
+        // Bottom left, under the cell field's caption and above the fact line.
+        var button = Button(hud.transform, "Daily", 112, 632, 184, 50, P.Panel, 0, daily.OpenRewardsWindow);
+        Sprite(button.transform, "Icon", "gift", -62, 0, 36, 36, P.Amber, depth: 2);
+        Label(button.transform, "Caption", T("Daily rewards", "Награды дня"), 22, 0, 124, 28, 18, P.Text, depth: 3, bold: true);
         return button.gameObject;
     }
 

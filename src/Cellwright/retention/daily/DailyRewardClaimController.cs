@@ -58,15 +58,7 @@ public static class DailyRewardClaimController
         ui?.TweenCrystals(ui.tweenDefault, 10);
     }
 
-    /// <summary>That many seconds of income at once, without the speed boost, with the flying cells.</summary>
-    private static void TimeTravel(float seconds)
-    {
-        var game = BioGameManager.Instance;
-        if (game == null) return;
-        game.OfflineMoney(seconds);
-        var ui = BioUIController.Instance;
-        ui?.TweenCells(ui.tweenDefault);
-    }
+    private static void TimeTravel(float seconds) => BioGameManager.Instance?.TimeTravel(seconds);
 
     private static void RouletteCoins(int n)
     {
