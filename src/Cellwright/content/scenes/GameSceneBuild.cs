@@ -66,8 +66,9 @@ internal sealed partial class GameSceneBuild
         firstLaunch.eventName = "First_Launch";
         firstLaunch.oneshotEvent = true;
         firstLaunch.prefixKey = "OneShot_";
-        services.AddComponent<AdsManager>();
+        var ads = services.AddComponent<AdsManager>();
         services.AddComponent<RewardedVideoController>();
+        AdNetwork(services, ads);
         vibration = services.AddComponent<VibrationController>();
 
         facts = services.AddComponent<BioFacts>();

@@ -2,7 +2,8 @@
 //
 // Main object paths (stable: tests, the simulation and the desktop tests find objects by them):
 //   Services                        Analytics, Crashlytics, TimerAnalytic, EventOnAwake, AdsManager,
-//                                   RewardedVideoController, VibrationController, BioFacts
+//                                   RewardedVideoController, VibrationController, BioFacts, and the ad network
+//                                   adapter (AdMob or AppLovinMediationManager) when the host has a network
 //   Sounds                          BioSoundManager; Sounds/Click, Sounds/AddCells, ... (ten AudioSources)
 //   Game                            BioGameManager
 //   Upgrades                        BioUpgradeManager; Upgrades/Records/C{c}/Upgrade{c}_{g}_{i} (BioUpgradeInfo),
@@ -10,6 +11,8 @@
 //   Canvas                          Canvas, BioUIController, PopupStack, GameSceneKeys, CreatureTitles
 //   Canvas/HUD/Money, Canvas/HUD/Income, Canvas/HUD/Crystals       the counters
 //   Canvas/HUD/SpeedBoost/Time, Canvas/HUD/TapBoost/Time, Canvas/HUD/TapBoost/Bar   boost timers
+//   Canvas/HUD/SpeedBoostPanel, Canvas/HUD/TapBoostPanel          the boost timers' video offers (AdsX2, AdsX2Clicks)
+//   Canvas/HUD/TimeTravel           opens Canvas/PopupTimeTravel (.../Video, .../Waiting, .../Close)
 //   Canvas/HUD/Prestige             the prestige badge (Canvas/HUD/PrestigePanel opens Canvas/PopupPrestige;
 //                                   .../PrestigeMultiplier the multiplier in force)
 //   Canvas/HUD/Extras/OfflineMax|OfflineLength|ClickBonus   the three extras (BioExtra)
@@ -35,7 +38,9 @@
 //   Canvas/PopupUnlocked            unlock notice with its ten-percent video offer (.../Video, .../Close)
 //   Canvas/PopupCreatures           the creature list: .../Entry{j}, .../Close
 //   Canvas/PopupBuyCreature         creature purchase: .../BuyCells, .../BuyCrystals, .../Close
-//   Canvas/PopupNeedPrevious, Canvas/PopupNoCrystals, Canvas/PopupGift, Canvas/PopupCreatureDone (each with .../Close)
+//   Canvas/PopupNeedPrevious, Canvas/PopupNoCrystals, Canvas/PopupCreatureDone (each with .../Close)
+//   Canvas/PopupGift                the 200-tap gift: .../Take, .../VideoX10, .../VideoCrystals, .../Waiting
+//   Canvas/PopupReward              the reward window (RewardManager on Canvas): .../Crystals|X2|X2Clicks|Time, .../Close
 //   CameraRig/Zoom/Camera, Light, ViewTarget, Creatures (MouseOrbitZoom)/Creature{c}/Part{c}_{g}_{i}
 //       .../Creature{c}/Silhouette (CreatureSilhouette)/Ghost{c}_{g}_{i}   faint outline of the parts still to come
 //   GameSceneLayout                 the canvas positions of these areas (tests click and look there)
@@ -138,6 +143,7 @@ public static class GameSceneBuilder
         yield return 0.88f;
         build.Popups();
         build.LongGame();
+        build.Rewards();
         build.Retention();
         yield return 0.92f;
         build.Models();

@@ -50,9 +50,15 @@ public static partial class GameSceneLayout
     /// <summary>Draw layer of the feedback effects and payout flights: above every popup (those use layers below 1000).</summary>
     public const int FeedbackLayer = 1000;
 
-    /// <summary>The fact line along the bottom.</summary>
-    public static readonly Vector2 FactLineCentre = new(640, 690);
-    public const int FactLineWidth = 1250, FactLineHeight = 46;
+    /// <summary>The fact line, under the cell field and the creature, above the ad banner.</summary>
+    public static readonly Vector2 FactLineCentre = new(420, 607);
+    public const int FactLineWidth = 800, FactLineHeight = 42;
+
+    /// <summary>
+    /// The ad network's banner (the 728 × 90 leaderboard of a landscape screen) along the bottom edge,
+    /// centred under the stage left of the panel; nothing the player touches or reads sits there.
+    /// </summary>
+    public static readonly Rect BannerArea = new(48, 630, 728, 90);
 
     public static Rect Panel => Centred(PanelCentre, PanelWidth, PanelHeight);
     public static Rect CellField => Centred(CellFieldCentre, CellFieldSize, CellFieldSize);

@@ -160,10 +160,11 @@ internal sealed partial class GameSceneBuild
     private GameObject DailyButton(DailyRewardsController daily)
     {
         var hud = world.Find("Canvas/HUD")!;
-        // Bottom left, under the cell field's caption and above the fact line.
-        var button = Button(hud.transform, "Daily", 112, 632, 184, 50, P.Panel, 0, daily.OpenRewardsWindow);
-        Sprite(button.transform, "Icon", "gift", -62, 0, 36, 36, P.Amber, depth: 2);
-        Label(button.transform, "Caption", T("Daily rewards", "Награды дня"), 22, 0, 124, 28, 18, P.Text, depth: 3, bold: true);
+        // Under the creature card's left end, beside the time-travel offer.
+        var c = GameSceneLayout.CreatureBlock;
+        var button = Button(hud.transform, "Daily", c.xMin + 64, c.yMax + 32, 124, 52, P.Panel, 0, daily.OpenRewardsWindow);
+        Sprite(button.transform, "Icon", "gift", -38, 0, 34, 34, P.Amber, depth: 2);
+        Label(button.transform, "Caption", T("Daily", "Награды"), 18, 0, 78, 26, 18, P.Text, depth: 3, bold: true);
         return button.gameObject;
     }
 
@@ -171,7 +172,8 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("NoConnection", NoConnectionLayer, modal: false);
         root.AddComponent<HideOnEnable>().maxTimer = 6f;
-        float x = GameSceneLayout.ViewCentre.X - 8, y = 600;
+        // Where the unlock notice shows: over the lower view, clear of the fact line and the banner.
+        float x = GameSceneLayout.ViewCentre.X - 8, y = 536;
         RoundedPanel(root.transform, "Card", x, y, 460, 100, P.PanelLight, depth: 2);
         Sprite(root.transform, "Icon", "clock", x - 192, y, 48, 48, P.Refusal, depth: 4);
         Label(root.transform, "Title", T("No connection", "Нет соединения"), x + 24, y - 22, 380, 28, 21, P.Amber, depth: 5, bold: true);
