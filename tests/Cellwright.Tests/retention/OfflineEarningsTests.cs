@@ -1,4 +1,5 @@
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.Sdk.Analytics;
 using Cellwright.Retention;
 using Cellwright.Services.Notifications;
@@ -171,6 +172,34 @@ public sealed class OfflineEarningsTests
         s.Host.Clock.Advance(TimeSpan.FromHours(3));
         s.Host.Resume();
         Assert.True(s.Active(Popup));
+    }
+
+    [Fact]
+    public void OnTheSimulatedNetworkTheFilmsTripPaysNothingAndTheNextRealAbsenceCounts()
+    {
+        var quick = new AdNetworkSettings { LatencySeconds = 0.5f, FillRate = 1, ShowFailureRate = 0, RewardedSeconds = 3f };
+        SimulatedAdNetwork network = null!;
+        using var s = Launch(TimeSpan.FromHours(3), h => network = SimulatedAdNetwork.Install(h.World, quick));
+        s.Host.RunFor(1f);
+        float before = s.Game.money;
+
+        s.Host.Tap(Popup + "/Video");
+        Assert.True(network.IsPlaying);
+        s.Host.Clock.Advance(TimeSpan.FromHours(3)); // a long film, as far as the clock knows
+        s.Host.RunFor(3.2f);
+        network.Playing!.Close();
+        s.Host.Step(3);
+
+        Assert.False(s.Active(Popup));
+        Assert.InRange(s.Game.money - before, 2.5f * 3600f, 2.5f * 3600f + s.Game.globalBoost + 1f); // and perhaps one income tick
+        // The payout came after the return; ten seconds on, leaving and coming back counts again.
+        s.Host.RunFor(10.5f);
+        s.Host.Pause();
+        s.Host.Clock.Advance(TimeSpan.FromMinutes(30));
+        s.Host.Resume();
+        Assert.True(s.Active(Popup));
+        Assert.Equal(s.Ui.TimeParser(1800f), s.Text(Popup + "/Away"));
+        Cellwright.Monetisation.Ads.AdsManager.ResetStatics();
     }
 
     [Fact]
