@@ -88,7 +88,7 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
             isNetworkError = true;
             error = cancel.IsCancellationRequested ? "Request aborted" : $"Request timed out after {timeout.TotalSeconds:0.#} s";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e) // whatever stops the transfer, the caller sees a request that got no reply
         {
             isNetworkError = true;
             error = e.Message;
