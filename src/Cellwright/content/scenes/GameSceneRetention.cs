@@ -160,11 +160,11 @@ internal sealed partial class GameSceneBuild
     private GameObject DailyButton(DailyRewardsController daily)
     {
         var hud = world.Find("Canvas/HUD")!;
-        // Under the creature card's left end, beside the time-travel offer.
+        // Under the auto-rotation switch at the creature card's right end: a gift with a small caption.
         var c = GameSceneLayout.CreatureBlock;
-        var button = Button(hud.transform, "Daily", c.xMin + 64, c.yMax + 32, 124, 52, P.Panel, 0, daily.OpenRewardsWindow);
-        Sprite(button.transform, "Icon", "gift", -38, 0, 34, 34, P.Amber, depth: 2);
-        Label(button.transform, "Caption", T("Daily", "Награды"), 18, 0, 78, 26, 18, P.Text, depth: 3, bold: true);
+        var button = Button(hud.transform, "Daily", c.xMax - 26, c.yMax + 32 + 66, 64, 64, P.Panel, 0, daily.OpenRewardsWindow);
+        Sprite(button.transform, "Icon", "gift", 0, -8, 34, 34, P.Amber, depth: 2);
+        Label(button.transform, "Caption", T("Daily", "Награды"), 0, 20, 60, 18, 13, P.Text, depth: 3, bold: true);
         return button.gameObject;
     }
 
