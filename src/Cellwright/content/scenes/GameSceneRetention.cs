@@ -160,11 +160,11 @@ internal sealed partial class GameSceneBuild
     private GameObject DailyButton(DailyRewardsController daily)
     {
         var hud = world.Find("Canvas/HUD")!;
-        // Under the auto-rotation switch at the creature card's right end: a gift with a small caption.
-        var c = GameSceneLayout.CreatureBlock;
-        var button = Button(hud.transform, "Daily", c.xMax - 26, c.yMax + 32 + 66, 64, 64, P.Panel, 0, daily.OpenRewardsWindow);
-        Sprite(button.transform, "Icon", "gift", 0, -8, 34, 34, P.Amber, depth: 2);
-        Label(button.transform, "Caption", T("Daily", "Награды"), 0, 20, 60, 18, 13, P.Text, depth: 3, bold: true);
+        // Under the upgrade panel, in the strip the ad banner leaves free at the bottom right.
+        var panel = GameSceneLayout.Panel;
+        var button = Button(hud.transform, "Daily", panel.center.X, (panel.yMax + 720) / 2f + 1, 240, 46, P.Panel, 0, daily.OpenRewardsWindow);
+        Sprite(button.transform, "Icon", "gift", -94, 0, 32, 32, P.Amber, depth: 2);
+        Label(button.transform, "Caption", T("Daily rewards", "Ежедневные награды"), 16, 0, 190, 28, 18, P.Text, depth: 3, bold: true);
         return button.gameObject;
     }
 
