@@ -1,6 +1,7 @@
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Retention;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Settings;
 using Cellwright.UI;
@@ -44,7 +45,7 @@ public sealed partial class BioGameManager : Behaviour
     public int anyClicks;
     public VibrationController? vibrationController;
     public Retention.OfflineCashController? offlineController;
-    // rouletteManager (RouletteManager) belongs here; it arrives with the roulette.
+    public RouletteManager? rouletteManager;
     public VirusAds? virusAds;
     public Label? cellsPerSecText;
     public Color colorX1 = Color.white;

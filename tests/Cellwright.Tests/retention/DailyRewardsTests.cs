@@ -138,6 +138,22 @@ public sealed class DailyRewardsTests : IDisposable
     }
 
     [Fact]
+    public void DaySevenPaysCrystalsTimeTravelAndLuckySpins()
+    {
+        var next = Dec24.AddDays(1);
+        using var s = Launch(next.AddHours(10), Claimed(5, next));
+        Assert.Equal(6, ActiveDay(s));
+        var purse = s.Game.rouletteManager!.rouletteBtn!;
+        (int crystals, float money, int coins) = (s.Game.crystalls, s.Game.money, purse.coinsLeft);
+
+        s.Host.Tap(Claim);
+        Settle(s, () => s.Host.Prefs.GetInt("DailyRewardDay_6") == 1);
+        Assert.Equal(crystals + 15, s.Game.crystalls);
+        Assert.InRange(s.Game.money - money, 600 * s.Game.globalBoost, 602 * s.Game.globalBoost); // and an income tick or two
+        Assert.Equal(coins + 3, purse.coinsLeft);
+    }
+
+    [Fact]
     public void MovingTheDeviceClockForwardUnlocksNothingWhileTheNetworkTimeIsEarlier()
     {
         var next = Dec24.AddDays(1);

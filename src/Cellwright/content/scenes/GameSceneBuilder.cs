@@ -144,6 +144,7 @@ public static class GameSceneBuilder
         build.Popups();
         build.LongGame();
         build.Rewards();
+        build.Bonus();
         build.Retention();
         yield return 0.92f;
         build.Models();

@@ -60,12 +60,18 @@ public static class DailyRewardClaimController
 
     private static void TimeTravel(float seconds) => BioGameManager.Instance?.TimeTravel(seconds);
 
+    /// <summary>Lucky spins: coins for the roulette's wheel.</summary>
     private static void RouletteCoins(int n)
     {
-        // Lucky spins go to the roulette's coins; until the roulette is in the game they have nowhere to go.
+        var roulette = BioGameManager.Instance?.rouletteManager;
+        if (roulette != null && !roulette.destroyed)
+        {
+            roulette.AddCoins(n);
+            return;
+        }
         if (rouletteMissingLogged) return;
         rouletteMissingLogged = true;
-        Debug.LogWarning("Daily rewards: no roulette in the game yet, so " + n + " lucky spin(s) and later ones are not paid");
+        Debug.LogWarning("Daily rewards: no roulette in the scene, so " + n + " lucky spin(s) and later ones are not paid");
     }
 
     private static void DebugLog(string line)
