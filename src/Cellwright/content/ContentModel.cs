@@ -284,6 +284,9 @@ public sealed class EconomyContent
     public required PanelLayout Panel { get; init; }
     public required ExtrasContent Extras { get; init; }
 
+    /// <summary>The rate prompt's addresses; absent means no rate window.</summary>
+    public RateSettings? Rate { get; init; }
+
     /// <summary>The ad network settings; null plays without ads.</summary>
     public AdsContent? Ads { get; init; }
 
@@ -312,6 +315,13 @@ public sealed class DailyDay
     public required string Type { get; init; }
     public required string Icon { get; init; }
     public required LocalizedText Text { get; init; }
+}
+
+/// <summary>Where the rate prompt sends the player: the game's web page, and the store-details prefix of the reminder.</summary>
+public sealed class RateSettings
+{
+    public required string PageUrl { get; init; }
+    public string StoreDetailsPrefix { get; init; } = "";
 }
 
 /// <summary>How many buttons the upgrade panel has; the creatures' groups and records must fit.</summary>

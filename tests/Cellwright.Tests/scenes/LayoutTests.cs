@@ -20,7 +20,7 @@ public class LayoutTests
          "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins",
          "Canvas/BonusPanel", "Canvas/PopupShop", "Canvas/PopupAfterX2", "Canvas/DialogVideoReward", "Canvas/DialogFreeReward",
          "Canvas/DialogSimpleLock", "Canvas/DialogShopLock", "Canvas/DialogNoGenes", "Canvas/DialogSporesReward", "Canvas/DialogSporesBuy",
-         "Canvas/DialogNoSpores",
+         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements",
          "Canvas/PopupOffline", "Canvas/PopupDaily", "Canvas/NoConnection"];
 
     [Theory]
@@ -51,6 +51,10 @@ public class LayoutTests
             CheckControls(popup, path);
             popup.SetActive(false);
         }
+        // The rate window is made from its template when it first opens.
+        s.Game.TryOpenRate();
+        s.Host.Step();
+        CheckControls(s.Host.Find("Canvas/RateWindow"), "rate window");
     }
 
     [Fact]

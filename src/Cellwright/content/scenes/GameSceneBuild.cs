@@ -50,8 +50,6 @@ internal sealed partial class GameSceneBuild
         ru = world.IsRussian;
     }
 
-    private string T(string en, string ruText) => ru ? ruText : en;
-
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     // Services: analytics with the crash reporter, the ads facade, vibration, the facts. -----------------

@@ -150,6 +150,9 @@ public static class GameSceneBuilder
         build.Models();
         yield return 0.97f;
         build.Wire();
+        build.Settings();
+        build.Guides();
+        build.Localize();
         yield return 1f;
     }
 
