@@ -20,7 +20,8 @@ public class LayoutTests
          "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins",
          "Canvas/BonusPanel", "Canvas/PopupShop", "Canvas/PopupAfterX2", "Canvas/DialogVideoReward", "Canvas/DialogFreeReward",
          "Canvas/DialogSimpleLock", "Canvas/DialogShopLock", "Canvas/DialogNoGenes", "Canvas/DialogSporesReward", "Canvas/DialogSporesBuy",
-         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements"];
+         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements",
+         "Canvas/PopupOffline", "Canvas/PopupDaily", "Canvas/NoConnection"];
 
     [Theory]
     [InlineData(false)]

@@ -72,6 +72,8 @@ public static class BalanceSimulation
         }
 
         var wall = Stopwatch.StartNew();
+        // A simulated day asks no time server: the daily rewards stay on their offline path.
+        Retention.InternetTime.addressOverride ??= "off";
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed });
         host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
         host.LoadScene(GameSceneBuilder.SceneName);
