@@ -22,8 +22,11 @@ public sealed class Anchor : Behaviour
     public float left, top, right, bottom;
     /// <summary>Place once at start, then leave the object alone.</summary>
     public bool runOnlyOnce;
+    /// <summary>Place at start and again only when the container's rectangle changes (a resized window), not every frame.</summary>
+    public bool onContainerChange;
 
     private bool done;
+    private Rect placedIn;
 
     /// <summary>Anchors to all four sides of <paramref name="target"/> with the same inset.</summary>
     public void SetStretch(Transform? target, float inset = 0f)
@@ -41,6 +44,7 @@ public sealed class Anchor : Behaviour
     private void Run()
     {
         if (runOnlyOnce && done) return;
+        if (onContainerChange && done && ContainerRect() == placedIn) return;
         Apply();
         done = true;
     }
@@ -65,6 +69,7 @@ public sealed class Anchor : Behaviour
     public void Apply()
     {
         var r = ContainerRect();
+        placedIn = r;
         if (!stretch)
         {
             var point = r.PointAt(side.ToFraction()) + pixelOffset + relativeOffset * r.size;

@@ -3,6 +3,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Settings;
+using Cellwright.Services.Statistics;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
@@ -168,6 +169,8 @@ public sealed class BioGameManager : Behaviour
         // The late frame's overshoot is not carried over.
         cellTimer = 1f;
         AddCells(globalBoost * x2);
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
+        bioUpgradeManager?.UpdateAffordTimes();
 
         var ui = bioUIController;
         if (ui == null) return;
@@ -222,6 +225,7 @@ public sealed class BioGameManager : Behaviour
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         float r = manager != null ? manager.CountRate() : 0f;
         globalBoost = (r + 10f) * prestigeBonus;
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
         var ui = bioUIController ?? BioUIController.Instance;
         if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
     }
@@ -239,6 +243,7 @@ public sealed class BioGameManager : Behaviour
     /// <summary>One tap on the cell field (the argument is ignored).</summary>
     public void ClickCell(float val)
     {
+        BioStatistics.Count(BioStatistics.TapsKey);
         AddAnyClick();
 
         clicksNotOkTimer = 0.5f;
@@ -295,6 +300,7 @@ public sealed class BioGameManager : Behaviour
 
     public void AddCells(float val)
     {
+        BioStatistics.CellsEarned(val);
         money += val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
@@ -312,6 +318,7 @@ public sealed class BioGameManager : Behaviour
 
     public void AddCrystals(int val)
     {
+        BioStatistics.Count(BioStatistics.CrystalsEarnedKey, val);
         crystalls += val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
@@ -323,6 +330,7 @@ public sealed class BioGameManager : Behaviour
     /// <summary>Spends crystals; the caller has checked with <see cref="CheckCrystals"/>.</summary>
     public void SpendCrystals(int val)
     {
+        BioStatistics.Count(BioStatistics.CrystalsSpentKey, val);
         crystalls -= val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
@@ -354,7 +362,8 @@ public sealed class BioGameManager : Behaviour
 
     public void Vibrate(long ms)
     {
-        if (vibrationController != null && vibrationController.isOn) Vibration.Vibrate(ms);
+        // Reduced motion: the desktop's vibration is a shake of the canvas, so it stays still.
+        if (vibrationController != null && vibrationController.isOn && !DisplaySettings.ReducedMotion) Vibration.Vibrate(ms);
     }
 
     /// <summary>The shared refusal: error sound and a 30 ms vibration.</summary>

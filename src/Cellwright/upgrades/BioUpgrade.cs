@@ -3,6 +3,7 @@ using Cellwright.Economy;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Analytics;
+using Cellwright.Services.Statistics;
 using Cellwright.UI;
 
 namespace Cellwright.Upgrades;
@@ -22,6 +23,8 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
     public Label? rateTxt;
     public Sprite? levelFill;
     public Label? costText;
+    /// <summary>Beside the price: how long the current income takes to reach it ("in 2:13"), empty when affordable.</summary>
+    public Label? affordText;
     public Label? levelsToAddText;
     public bool wasLocked = true;
     public bool isLocked = true;
@@ -126,6 +129,19 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         add?.SetActive(levelsLeft > 0 && !lockerShown);
         if (levelFill != null && upgradeManager != null)
             levelFill.spriteName = levelsLeft > 0 ? upgradeManager.levelFillYellow : upgradeManager.levelFillGreen;
+        UpdateAffordTime();
+    }
+
+    /// <summary>The wait for the price at the current income (with the speed boost); nothing once affordable or maxed.</summary>
+    public void UpdateAffordTime()
+    {
+        if (affordText == null) return;
+        TakeSingletons();
+        var game = gameManager;
+        string wait = game == null || uiController == null || levelsLeft <= 0 || isLocked
+            ? ""
+            : uiController.AffordIn(cost, game.money, game.globalBoost * game.x2, Application.isRussian);
+        if (affordText.text != wait) affordText.text = wait;
     }
 
     /// <summary>True when every requirement is met; otherwise writes the requirement lines.</summary>
@@ -230,6 +246,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         }
 
         sounds?.PlaySound(sounds.soundFullUpgrade);
+        BioStatistics.Count(BioStatistics.RecordsCompletedKey);
         EventComplete();
         uiController?.StartFireWorks();
         int reward = 1;
@@ -239,6 +256,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
             Debug.Log("End Creature");
             sounds?.PlaySound(sounds.soundWin);
             Prefs.SetInt(BioUpgradeInfo.CompletedKey(c), 1);
+            BioStatistics.Count(BioStatistics.CreaturesCompletedKey);
             bool noPrestige = Prefs.GetInt("PrestigeUsed", 0) == 0;
             if (c == 0 && noPrestige) uiController?.extraTutorial1?.SetActive(true);
             if (c == 2 && noPrestige) game.TryOpenRate();

@@ -396,6 +396,14 @@ public class BioUpgradeManager : Behaviour
         }
     }
 
+    /// <summary>Once a second with the income: every purchase button rewrites how long its price is away.</summary>
+    public void UpdateAffordTimes()
+    {
+        foreach (var tab in groupBtns)
+            foreach (var button in tab.upgradeBtns)
+                button.UpdateAffordTime();
+    }
+
     /// <summary>Ends every press-and-hold on the purchase buttons of all tabs.</summary>
     public void StopAllPresses()
     {

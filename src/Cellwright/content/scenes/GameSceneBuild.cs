@@ -7,6 +7,7 @@ using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Settings;
+using Cellwright.Services.Statistics;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
@@ -69,6 +70,7 @@ internal sealed partial class GameSceneBuild
         services.AddComponent<AdsManager>();
         services.AddComponent<RewardedVideoController>();
         vibration = services.AddComponent<VibrationController>();
+        services.AddComponent<BioStatistics>();
 
         facts = services.AddComponent<BioFacts>();
         facts.creatureFacts = content.Creatures.Select(c => new CreatureFacts
@@ -223,6 +225,8 @@ internal sealed partial class GameSceneBuild
         keys.cellField = cellFieldTap;
         keys.tabs = tabClicks.ToArray();
         keys.popups = popups;
+
+        PinScreen();
 
         var titles = canvas.AddComponent<CreatureTitles>();
         titles.tabNames = tabNames.ToArray();

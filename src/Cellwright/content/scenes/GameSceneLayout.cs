@@ -12,6 +12,9 @@ public static class GameSceneLayout
     /// <summary>Centre line of the counters and boost timers along the top.</summary>
     public const float TopBarY = 42;
 
+    /// <summary>Centre line of the statistics, notation and motion buttons under the cell counter.</summary>
+    public const float ComfortsY = 112;
+
     /// <summary>The cell to tap, on the left.</summary>
     public static readonly Vector2 CellFieldCentre = new(215, 405);
     public const int CellFieldSize = 300;

@@ -30,8 +30,9 @@ internal sealed partial class GameSceneBuild
             T("Complete upgrades to earn more crystals.", "Завершайте улучшения, чтобы получить кристаллы."));
         ui.popupNoCrystals = noCrystals;
 
-        popups.popups.AddRange([unlocked, list, gift, done, buy, need, noCrystals]);
-        popups.modal.AddRange([list, gift, done, buy, need, noCrystals]);
+        var statistics = StatisticsPopup();
+        popups.popups.AddRange([unlocked, list, gift, done, buy, need, noCrystals, statistics]);
+        popups.modal.AddRange([list, gift, done, buy, need, noCrystals, statistics]);
         foreach (var p in popups.popups) p.SetActive(false);
 
         // The two controls that open the creature list refresh it as it opens.
@@ -49,7 +50,8 @@ internal sealed partial class GameSceneBuild
         root.AddComponent<Panel>().depth = layer;
         if (modal)
         {
-            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 1500, 900, P.Dim, depth: 0, SpriteType.Sliced);
+            // Far larger than the design canvas, so it dims a window of any shape.
+            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 6000, 4000, P.Dim, depth: 0, SpriteType.Sliced);
             dim.gameObject.AddComponent<Collider>();
         }
         return root;
