@@ -15,8 +15,8 @@ using Raylib_cs;
 namespace Cellwright.Desktop;
 
 /// <summary>
-/// The native window and its frame loop: a fixed 1280×720 canvas drawn into a render texture and
-/// letterboxed into a resizable window; fullscreen toggle, minimise as app pause, F12 screenshots,
+/// The native window and its frame loop: a canvas drawn into a render texture and scaled into a
+/// resizable window, either taking the window's shape or letterboxed at 1280×720 as the scene asks; fullscreen toggle, minimise as app pause, F12 screenshots,
 /// and the fonts, sprites, shaders, meshes and sound the game draws and plays with. Before the first
 /// frame it loads only what the loading screen needs; the rest comes through the load steps.
 /// </summary>
@@ -65,6 +65,9 @@ public sealed class DesktopHost
 
     /// <summary>The mouse in canvas coordinates (outside 0..1280 × 0..720 when over the bars).</summary>
     public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
+
+    /// <summary>The render target's size in pixels: the canvas of this frame, rounded up.</summary>
+    public (int Width, int Height) CanvasPixels { get; private set; } = (CanvasWidth, CanvasHeight);
 
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
@@ -167,7 +170,7 @@ public sealed class DesktopHost
 
             loop = createLoop(this);
             loop.Start();
-            FrameLoop(loop, canvas);
+            FrameLoop(loop, ref canvas);
         }
         finally
         {
@@ -223,7 +226,7 @@ public sealed class DesktopHost
         if (Standard == null) Log.Warning("Standard shader failed to compile; finished parts draw with the dissolve shader");
     }
 
-    private void FrameLoop(IGameLoop loop, RenderTexture2D canvas)
+    private void FrameLoop(IGameLoop loop, ref RenderTexture2D canvas)
     {
         var shotsAt = new HashSet<int>(Options.ScreenshotFrames ?? []);
         int frameDelayMs = int.TryParse(Environment.GetEnvironmentVariable(FrameDelayVariable), out int ms) ? Math.Clamp(ms, 0, 2000) : 0;
@@ -253,6 +256,23 @@ public sealed class DesktopHost
             if (closing && Options.ScreenshotPath == null) break;
 
             bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
+            // The canvas for this frame: the scene's choice of shape in the window as it is now.
+            Letterbox = loop.FillsWindow
+                ? Letterbox.Fill(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight)
+                : Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            if (Letterbox.Scale > 0 && Letterbox.PixelSize != CanvasPixels)
+            {
+                var resized = Raylib.LoadRenderTexture(Letterbox.PixelSize.Width, Letterbox.PixelSize.Height);
+                if (resized.Id != 0)
+                {
+                    Raylib.UnloadRenderTexture(canvas);
+                    canvas = resized;
+                    Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+                    CanvasPixels = Letterbox.PixelSize;
+                }
+                else Log.Warning($"Could not make a {Letterbox.PixelSize.Width}x{Letterbox.PixelSize.Height} canvas; keeping the old one");
+            }
+
             if (!closing)
             {
                 KeyPresses.Poll();
@@ -265,7 +285,6 @@ public sealed class DesktopHost
             Audio.Update();
             bool f12 = !closing && KeyPresses.WasPressed(KeyboardKey.F12);
 
-            Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
             loop.Draw();
@@ -273,10 +292,11 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);
-            var (vx, vy, vw, vh) = Letterbox.Viewport;
+            var (vx, vy, _, _) = Letterbox.Viewport;
             // Render textures are stored upside down; a negative source height flips them back.
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-                new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
+            var (cw, ch) = CanvasPixels;
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch),
+                new Rectangle(vx, vy, cw * Letterbox.Scale, ch * Letterbox.Scale), Vector2.Zero, 0, Color.White);
             if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
             if (shotsAt.Contains((int)FrameCount + 1)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, (int)FrameCount + 1));
             if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);

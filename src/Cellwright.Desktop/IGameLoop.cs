@@ -12,8 +12,11 @@ public interface IGameLoop
     /// <summary>One step of the game with the real time since the last frame, in seconds.</summary>
     void Frame(float dt);
 
-    /// <summary>Draws the frame into the 1280×720 canvas (the host has begun the canvas render target).</summary>
+    /// <summary>Draws the frame into the canvas (the host has begun the canvas render target).</summary>
     void Draw();
+
+    /// <summary>The scene wants a canvas of the window's shape (no bars) rather than the letterboxed 1280×720.</summary>
+    bool FillsWindow => false;
 
     /// <summary>The app goes to the background (true: window minimised) or comes back (false).</summary>
     void Pause(bool paused);

@@ -7,6 +7,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
 using Cellwright.Platform.Sdk.Analytics;
 using Cellwright.Platform.Storage;
+using Cellwright.Platform.UI;
 
 namespace Cellwright.Desktop;
 
@@ -66,15 +67,47 @@ public sealed class WorldGameLoop : IGameLoop
         w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
     }
 
+    /// <summary>True while an active canvas of the world takes the window's shape.</summary>
+    public bool FillsWindow
+    {
+        get
+        {
+            var roots = world?.Roots;
+            if (roots == null) return false;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var go = roots[i];
+                if (go.activeInHierarchy && go.GetComponent<Canvas>() is { fillScreen: true }) return true;
+            }
+            return false;
+        }
+    }
+
     public void Frame(float dt)
     {
         var w = World;
         frameWork.Start();
+        FitCanvases(w);
         var inputSystem = InputSystem.Of(w);
         input!.Feed(inputSystem);
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         frameWork.Stop();
+    }
+
+    // Canvases that take the window's shape get this frame's size before the world steps, so anchors place against it.
+    private void FitCanvases(World w)
+    {
+        var (width, height) = host.Letterbox.PixelSize;
+        Screen.width = width;
+        Screen.height = height;
+        var roots = w.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<Canvas>() is not { fillScreen: true } c) continue;
+            c.width = width;
+            c.height = height;
+        }
     }
 
     public void Draw()

@@ -21,16 +21,16 @@ internal sealed partial class GameSceneBuild
     {
         hudRoot = hud;
         const float y = GameSceneLayout.ComfortsY;
-        var stats = TextButton(hud, "Statistics", T("Stats", "Статистика"), 80, y, 124, 40, P.Button, 0, 17);
+        var stats = TextButton(hud, "Statistics", T("Stats", "Статистика"), 74, y, 112, 44, P.Button, 0, 17);
         stats.onClick.Add(() => statisticsPopup.SetActive(true));
         stats.onClick.Add(ControlSounds.Click);
 
-        var notation = Button(hud, "Notation", 212, y, 124, 40, P.Button, 0);
+        var notation = Button(hud, "Notation", 194, y, 112, 44, P.Button, 0);
         var notationSwitch = notation.gameObject.AddComponent<NotationSwitch>();
-        notationSwitch.caption = Label(notation.transform, "Caption", "", 0, 0, 110, 32, 17, P.Text, depth: 2, bold: true, digits: true);
+        notationSwitch.caption = Label(notation.transform, "Caption", "", 0, 0, 100, 32, 17, P.Text, depth: 2, bold: true, digits: true);
         notation.onClick.Add(ControlSounds.Click);
 
-        var motion = Button(hud, "Motion", 344, y, 124, 40, P.Button, 0);
+        var motion = Button(hud, "Motion", 320, y, 124, 44, P.Button, 0);
         var motionSwitch = motion.gameObject.AddComponent<MotionSwitch>();
         motionSwitch.textOn = T("Less motion", "Меньше движения");
         motionSwitch.textOff = T("Full motion", "Всё движение");

@@ -160,7 +160,7 @@ internal sealed partial class GameSceneBuild
         Sprite(price.transform, "Icon", "cell", -40, 0, 26, 26, Color.white, depth: 4);
         button.costText = Label(price.transform, "Cost", "", 18, 0, 80, 30, 21, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
         // Under the price: how long the income takes to reach it.
-        button.affordText = Label(price.transform, "Afford", "", 8, 22, 116, 18, 14, P.TextDim, TextAlignment.Left, depth: 5, digits: true);
+        button.affordText = Label(price.transform, "Afford", "", 8, 22, 116, 18, 15, P.TextDim, TextAlignment.Left, depth: 5, digits: true);
 
         // A finished record: the price gives way to a mark saying so.
         var done = Node(unlocked.transform, "Done", 160, 0, active: false);

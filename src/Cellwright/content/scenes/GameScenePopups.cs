@@ -133,7 +133,13 @@ internal sealed partial class GameSceneBuild
         if (j > 0)
         {
             string price = Money(c.Cost) + T(" cells / ", " клеток / ") + c.CostCrystalls.ToString(CultureInfo.InvariantCulture) + T(" crystals", " кристаллов");
-            Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+            var priceLabel = Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+            var follow = priceLabel.gameObject.AddComponent<CreaturePriceLabel>();
+            follow.label = priceLabel;
+            follow.cells = c.Cost;
+            follow.crystals = c.CostCrystalls;
+            follow.cellsWord = T(" cells / ", " клеток / ");
+            follow.crystalsWord = T(" crystals", " кристаллов");
         }
 
         return new BioUpgradeManager.Creature

@@ -21,7 +21,14 @@ public sealed record SimOptions
     public int Seed { get; init; } = 12345;
     /// <summary>Content folder to balance; null means the content shipped with the game.</summary>
     public string? ContentDirectory { get; init; }
+    /// <summary>Store file the run plays in, left behind as its save; null keeps the store in memory.</summary>
+    public string? StorePath { get; init; }
+    /// <summary>Seconds of play between the samples of cells and income kept for a chart.</summary>
+    public double SampleEverySeconds { get; init; } = 60;
 }
+
+/// <summary>Cells and income at a moment of the run (seconds of play).</summary>
+public readonly record struct SimSample(double Time, double Cells, double Income);
 
 /// <summary>When a creature became reachable, was bought and was completed (seconds of play; null: not in this run).</summary>
 public sealed record CreatureTimes(int Index, string Name, double? Reachable, double? Bought, bool BoughtWithCrystals, double? Complete)
@@ -41,7 +48,13 @@ public sealed record SimResult(
     long Purchases,
     long Frames,
     TimeSpan WallTime,
-    IReadOnlyList<string> Errors);
+    IReadOnlyList<string> Errors)
+{
+    /// <summary>Cells and income through the run, for a chart.</summary>
+    public IReadOnlyList<SimSample> Samples { get; init; } = [];
+    /// <summary>When each prestige was taken (seconds of play).</summary>
+    public IReadOnlyList<double> Prestiges { get; init; } = [];
+}
 
 /// <summary>
 /// Runs the real game scene on the headless host at a fixed frame time with a scripted player, writing a
@@ -64,7 +77,9 @@ public static class BalanceSimulation
         }
 
         var wall = Stopwatch.StartNew();
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed });
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed, StorePath = options.StorePath });
+        // A run in a store file writes it when the game flushes and at the end, not every few seconds of play.
+        if (options.StorePath != null) host.World.AutoFlushInterval = float.MaxValue;
         host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
         host.LoadScene(GameSceneBuilder.SceneName);
 
@@ -78,6 +93,9 @@ public static class BalanceSimulation
         var withCrystals = new bool[count];
         var complete = new double?[count];
         bought[0] = 0;
+        var samples = new List<SimSample> { new(0, game.money, game.globalBoost * game.x2) };
+        var prestiges = new List<double>();
+        int prestigeCount = game.prestigeUsed;
 
         double t = 0;
         player.CreatureBought += (i, crystals) =>
@@ -93,6 +111,7 @@ public static class BalanceSimulation
         int framesPerShop = Math.Max(1, (int)MathF.Round(options.ShopEverySeconds / dt));
         int framesPerCheck = Math.Max(1, (int)MathF.Round(1f / dt));
         long framesPerReport = Math.Max(1, (long)Math.Round(options.ReportEveryMinutes * 60 / dt));
+        long framesPerSample = Math.Max(1, (long)Math.Round(options.SampleEverySeconds / dt));
         for (long f = 1; f <= frames; f++)
         {
             player.Tap(dt);
@@ -116,6 +135,16 @@ public static class BalanceSimulation
                 }
             }
             if (f % framesPerReport == 0) timeline?.WriteLine(Progress(t, game, manager));
+            if (f % framesPerSample == 0 || f == frames) samples.Add(new SimSample(t, game.money, game.globalBoost * game.x2));
+            if (game.prestigeUsed != prestigeCount)
+            {
+                if (game.prestigeUsed > prestigeCount)
+                {
+                    prestiges.Add(t);
+                    timeline?.WriteLine($"{Clock(t)}  prestige {game.prestigeUsed}");
+                }
+                prestigeCount = game.prestigeUsed;
+            }
         }
         reachable[0] = 0;
 
@@ -124,7 +153,13 @@ public static class BalanceSimulation
             .ToList();
         var errorsLogged = host.Log.Entries.Where(e => e.Level == Platform.Engine.LogLevel.Error).Select(e => e.Message).ToList();
         var result = new SimResult(options, times, game.money, game.globalBoost * game.x2, game.crystalls,
-            game.crystalls + player.CrystalsSpent - startCrystals, player.Taps, player.Purchases, frames, wall.Elapsed, errorsLogged);
+            game.crystalls + player.CrystalsSpent - startCrystals, player.Taps, player.Purchases, frames, wall.Elapsed, errorsLogged)
+        {
+            Samples = samples,
+            Prestiges = prestiges,
+        };
+        // Quitting as the game does leaves the store as a save: everything written and flushed.
+        host.Quit();
         return result;
     }
 
