@@ -47,17 +47,19 @@ public static class SimChart
         income.LineWidth = 2;
         income.MarkerSize = 0;
 
+        // Labels stand upright beside their lines: purchases from the top, completions from the bottom.
+        double top = Math.Ceiling(samples.Count == 0 ? 1 : samples.Max(x => Math.Max(Log(x.Cells), Log(x.Income)))) + 1;
         foreach (var c in result.Creatures)
         {
             var colour = CreatureColours[c.Index % CreatureColours.Length];
             if (c.Bought is double bought && c.Index > 0)
-                Mark(plot, bought, colour, LinePattern.Dashed, "bought " + c.Name, top: true);
+                Mark(plot, bought, colour, LinePattern.Dashed, "bought " + c.Name, top, fromTop: true);
             if (c.Complete is double done)
-                Mark(plot, done, colour, LinePattern.Solid, c.Name + " done", top: false);
+                Mark(plot, done, colour, LinePattern.Solid, c.Name + " done", top, fromTop: false);
         }
         for (int i = 0; i < result.Prestiges.Count; i++)
             Mark(plot, result.Prestiges[i], Color.FromHex("#D62728"), LinePattern.DenselyDashed,
-                "prestige " + (i + 1).ToString(CultureInfo.InvariantCulture), top: true);
+                "prestige " + (i + 1).ToString(CultureInfo.InvariantCulture), top, fromTop: true);
 
         // Whole powers of ten on the left, written as the game writes amounts.
         var ticks = new ScottPlot.TickGenerators.NumericAutomatic
@@ -67,21 +69,30 @@ public static class SimChart
             MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(),
         };
         plot.Axes.Left.TickGenerator = ticks;
-        plot.Axes.SetLimitsX(0, Math.Max(o.Hours, 1e-3));
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.Axes.SetLimits(0, Math.Max(o.Hours, 1e-3), 0, top);
+        // Outside the data, where no label or line can hide it.
+        plot.ShowLegend(Edge.Right);
         return plot;
     }
 
-    private static void Mark(Plot plot, double seconds, Color colour, LinePattern pattern, string text, bool top)
+    private static void Mark(Plot plot, double seconds, Color colour, LinePattern pattern, string text, double top, bool fromTop)
     {
-        var line = plot.Add.VerticalLine(seconds / 3600);
+        double hours = seconds / 3600;
+        var line = plot.Add.VerticalLine(hours);
         line.Color = colour.WithAlpha(0.75);
         line.LineWidth = 1.5f;
         line.LinePattern = pattern;
-        line.Text = text;
-        // Purchases are labelled along the top, completions along the bottom, so the two sets do not collide.
-        line.LabelOppositeAxis = top;
         line.ExcludeFromLegend = true;
+
+        var label = plot.Add.Text(text, hours, fromTop ? top : 0);
+        label.LabelRotation = -90;
+        // Turned a quarter left, the text's start is its bottom: from the top it reads downwards from the edge.
+        label.LabelAlignment = fromTop ? Alignment.LowerRight : Alignment.LowerLeft;
+        label.LabelFontSize = 13;
+        label.LabelBold = true;
+        label.LabelFontColor = colour;
+        label.LabelOffsetX = -2;
+        label.LabelOffsetY = fromTop ? 4 : -4;
     }
 
     private static readonly string[] Suffixes = ["", "K", "M", "B", "T", "Q", "A", "R", "C", "D", "E", "F", "G"];
