@@ -77,6 +77,7 @@ public class WindowShapeTests
         double cells = Assert.IsType<double>(Stored(save, "Money"));
         long creature = Assert.IsType<long>(Stored(save, "CurrentCreature"));
         long taps = Assert.IsType<long>(Stored(save, "Stat_Taps"));
+        double income = Assert.IsType<double>(Stored(save, "Stat_HighestIncome"));
         Assert.True(creature > 0, "eight hours should reach a later creature");
         Assert.True(cells > 1e6, $"eight hours of play left only {cells} cells");
 
@@ -99,8 +100,8 @@ public class WindowShapeTests
         Assert.Equal(creature, Stored(save, "CurrentCreature"));
         Assert.Equal(taps + 1, Stored(save, "Stat_Taps"));
         double after = Assert.IsType<double>(Stored(save, "Money"));
-        // A fresh game would hold some ten thousand cells; the save's grew by a few seconds of its income.
-        Assert.True(after > cells && after < cells * 1.05, $"the saved {cells} cells became {after}");
+        // A fresh game would hold some ten thousand cells; the save's grew by at most four seconds of its income.
+        Assert.True(after > cells && after <= cells + 5 * income, $"the saved {cells} cells at {income}/s became {after}");
     }
 
     private static void ClickAt(string window, Vector2 at)

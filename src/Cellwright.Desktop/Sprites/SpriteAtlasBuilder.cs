@@ -39,6 +39,7 @@ public static class SpriteAtlasBuilder
         new("lock", Icon, Icon, PaintLock),
         new("arrow", Icon, Icon, PaintArrow),
         new("tick", Icon, Icon, PaintTick),
+        new("cross", Icon, Icon, PaintCross),
         new("plus", Icon, Icon, PaintPlus),
         new("video", Icon, Icon, PaintVideo),
         new("gift", Icon, Icon, PaintGift),
@@ -232,6 +233,11 @@ public static class SpriteAtlasBuilder
         c.Fill(x, y, Icon, Icon, p => Sdf.Union(
             Sdf.Segment(p, new Vector2(24, 66), new Vector2(52, 94), 10),
             Sdf.Segment(p, new Vector2(52, 94), new Vector2(106, 34), 10)), Rgba.White);
+
+    private static void PaintCross(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(
+            Sdf.Segment(p, new Vector2(32, 32), new Vector2(96, 96), 11),
+            Sdf.Segment(p, new Vector2(96, 32), new Vector2(32, 96), 11)), Rgba.White);
 
     private static void PaintPlus(PixelCanvas c, int x, int y) =>
         c.Fill(x, y, Icon, Icon, p => Sdf.Union(

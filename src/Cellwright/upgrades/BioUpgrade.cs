@@ -32,6 +32,8 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
     public GameObject? add;
     public GameObject? unlocked;
     public Label?[] need = [];
+    /// <summary>Beside each requirement line: a tick when met, a cross when not, so the state does not rest on colour alone.</summary>
+    public Sprite?[] needMarks = [];
     public int levelsLeft;
     public BioGameManager? gameManager;
     public BioUpgradeManager? upgradeManager;
@@ -171,7 +173,14 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
                 var other = requires[k].upgradeInfo;
                 string otherName = other == null ? "" : russian ? other.ruName : other.myName;
                 line.text = otherName + " : " + requires[k].level.ToString(CultureInfo.CurrentCulture);
-                line.color = other == null || other.level < requires[k].level ? colorLocked : colorUnlocked;
+                bool unmet = other == null || other.level < requires[k].level;
+                line.color = unmet ? colorLocked : colorUnlocked;
+                var mark = k < needMarks.Length ? needMarks[k] : null;
+                if (mark != null)
+                {
+                    mark.spriteName = unmet ? upgradeManager?.iconUnmet ?? "" : upgradeManager?.iconMet ?? "";
+                    mark.color = line.color;
+                }
             }
             else if (line.gameObject.activeSelf)
             {

@@ -49,6 +49,9 @@ public class BioUpgradeManager : Behaviour
     public BioUpgrade? upgradeTut;
     public BioExtra? upgradeClicksTut;
     public BioUpgradeUpgrade? upgradeUpgradeTut;
+    /// <summary>The marks beside a locked button's requirement lines: met and unmet.</summary>
+    public string iconMet = "";
+    public string iconUnmet = "";
     public int currentMultiplier;
     public int[] upgradeMultipliers = [];
     public int upgradeMultiplier;

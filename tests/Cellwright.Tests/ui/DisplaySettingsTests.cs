@@ -108,4 +108,20 @@ public class DisplaySettingsTests
         s.Host.RunFor(1.05f);
         Assert.NotEqual(first, s.Text(Afford));
     }
+
+    [Fact]
+    public void A_locked_buttons_requirements_carry_a_tick_or_a_cross_beside_their_colour()
+    {
+        using var s = new GameSceneHost();
+        // Flagellar motor (tab 2, button 2) needs Sex pilus at 30 and Nucleoid at 50: meet only the second.
+        s.Record(0, 1, 1).AddLevels(50);
+        s.Manager.UpdateUIAll();
+        string locker = GameSceneHost.Button(2, 2) + "/Body/Locker";
+
+        Assert.StartsWith("Sex pilus", s.Text(locker + "/Need0"));
+        Assert.Equal("cross", s.Host.Get<Cellwright.Platform.UI.Sprite>(locker + "/Need0/Mark").spriteName);
+        Assert.StartsWith("Nucleoid", s.Text(locker + "/Need1"));
+        Assert.Equal("tick", s.Host.Get<Cellwright.Platform.UI.Sprite>(locker + "/Need1/Mark").spriteName);
+        Assert.False(s.Active(locker + "/Need2/Mark")); // an unused line hides its mark with it
+    }
 }

@@ -102,6 +102,8 @@ internal sealed partial class GameSceneBuild
         manager.colorLocked = P.Locked;
         manager.colorUnlocked = P.Unlocked;
         manager.iconQuestion = "lock";
+        manager.iconMet = "tick";
+        manager.iconUnmet = "cross";
     }
 
     /// <summary>The content's reveal curve as the engine's curve; straight segments get their slopes as tangents.</summary>

@@ -178,12 +178,16 @@ internal sealed partial class GameSceneBuild
         button.locker = locker.gameObject;
         Sprite(locker.transform, "Lock", "lock", -176, -8, 34, 34, P.TextDim, depth: 9);
         var need = new Label?[3];
+        var marks = new Sprite?[3];
         for (int n = 0; n < need.Length; n++)
         {
             need[n] = Label(locker.transform, "Need" + N(n), "", 23, -2 + n * 19.5f, 300, 19, 16, P.Locked, TextAlignment.Left, depth: 10);
+            // The mark goes with its line (a child), so it shows and hides with it.
+            marks[n] = Sprite(need[n]!.transform, "Mark", "cross", -162, 0, 14, 14, P.Locked, depth: 10);
             need[n]!.gameObject.SetActive(false);
         }
         button.need = need;
+        button.needMarks = marks;
         return button;
     }
 }
