@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Cellwright.Platform.Sdk.Ads;
 
 namespace Cellwright.Desktop;
 
@@ -88,10 +89,17 @@ public static class DesktopCommandLine
             HelpName = "NAME",
         };
         scene.AcceptOnlyFromAmong([.. SceneCatalog.Names]);
+        var ads = new Option<AdNetworkSettings?>("--ads")
+        {
+            Description = "The simulated ad network: off, or latency=S,fill=R,fail=R,length=S,adapter=admob|applovin "
+                + "(rates 0 to 1; default latency=1,fill=0.98,fail=0.01,length=8)",
+            HelpName = "SPEC",
+            CustomParser = ParseAds,
+        };
 
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
-            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotAt, frameTime, scene,
+            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotAt, frameTime, scene, ads,
         };
         // The balance simulation takes over the whole command line; Program hands "sim ..." to it
         // before parsing, so this entry only shows it in the help.
@@ -119,6 +127,7 @@ public static class DesktopCommandLine
                 ScreenshotFrames = result.GetValue(screenshotAt) is { Length: > 0 } shots ? shots : null,
                 FrameTime = result.GetValue(frameTime),
                 Scene = result.GetValue(scene),
+                Ads = result.GetValue(ads),
             };
             return 0;
         });
@@ -151,6 +160,14 @@ public static class DesktopCommandLine
             frames.Add(n);
         }
         return frames.Distinct().Order().ToArray();
+    }
+
+    private static AdNetworkSettings? ParseAds(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (AdNetworkSettings.TryParse(text, out var settings, out string problem)) return settings;
+        result.AddError($"--ads: {problem}.");
+        return null;
     }
 
     private static (int W, int H)? ParseSize(ArgumentResult result)

@@ -35,4 +35,7 @@ public sealed record DesktopOptions
 
     /// <summary>The scene the loading screen loads; null means the default (the game, else the showcase).</summary>
     public string? Scene { get; init; }
+
+    /// <summary>How the simulated ad network behaves; null uses its defaults.</summary>
+    public Cellwright.Platform.Sdk.Ads.AdNetworkSettings? Ads { get; init; }
 }

@@ -58,7 +58,7 @@ public static class SimChart
                 Mark(plot, done, colour, LinePattern.Solid, c.Name + " done", top, fromTop: false);
         }
         for (int i = 0; i < result.Prestiges.Count; i++)
-            Mark(plot, result.Prestiges[i], Color.FromHex("#D62728"), LinePattern.DenselyDashed,
+            Mark(plot, result.Prestiges[i].At, Color.FromHex("#D62728"), LinePattern.DenselyDashed,
                 "prestige " + (i + 1).ToString(CultureInfo.InvariantCulture), top, fromTop: true);
 
         // Whole powers of ten on the left, written as the game writes amounts.

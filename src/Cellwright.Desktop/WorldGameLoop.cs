@@ -5,9 +5,10 @@ using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
+using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.Sdk.Analytics;
+using Raylib_cs;
 using Cellwright.Platform.Storage;
-using Cellwright.Platform.UI;
 
 namespace Cellwright.Desktop;
 
@@ -32,6 +33,8 @@ public sealed class WorldGameLoop : IGameLoop
     private readonly Stopwatch frameWork = new(), drawWork = new();
     private long measuredFrames;
     private long allocatedAtLoadedScene;
+    private SimulatedAdNetwork? ads;
+    private bool bannerPressed;
 
     public WorldGameLoop(DesktopHost host) => this.host = host;
 
@@ -52,6 +55,7 @@ public sealed class WorldGameLoop : IGameLoop
         };
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
+        ads = SimulatedAdNetwork.Install(w, options.Ads ?? AdNetworkSettings.Default, options.Seed ?? Environment.TickCount);
         Application.urlOpener = url => OpenUrl(url, host.Log);
         Application.version = DesktopHost.Version;
         Screen.width = DesktopHost.CanvasWidth;
@@ -67,17 +71,17 @@ public sealed class WorldGameLoop : IGameLoop
         w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
     }
 
-    /// <summary>True while an active canvas of the world takes the window's shape.</summary>
+    /// <summary>True while an active canvas of the world on show (the game, or an ad's film) takes the window's shape.</summary>
     public bool FillsWindow
     {
         get
         {
-            var roots = world?.Roots;
+            var roots = (ads?.Playing?.Film ?? world)?.Roots;
             if (roots == null) return false;
             for (int i = 0; i < roots.Count; i++)
             {
                 var go = roots[i];
-                if (go.activeInHierarchy && go.GetComponent<Canvas>() is { fillScreen: true }) return true;
+                if (go.activeInHierarchy && go.GetComponent<Platform.UI.Canvas>() is { fillScreen: true }) return true;
             }
             return false;
         }
@@ -87,9 +91,26 @@ public sealed class WorldGameLoop : IGameLoop
     {
         var w = World;
         frameWork.Start();
-        FitCanvases(w);
+        FitCanvases(ads?.Playing?.Film ?? w);
+        // An ad's film takes the screen: the game is in the background and only the film runs and hears input.
+        if (ads?.Playing is { Film: var film } && film != null)
+        {
+            var filmInput = InputSystem.Of(film);
+            input!.Feed(filmInput);
+            ads.AdvanceFilm(dt);
+            input.UpdateCursor(filmInput);
+            frameWork.Stop();
+            return;
+        }
+        if (ads is { IsPlaying: true })
+        {
+            ads.AdvanceFilm(dt);
+            frameWork.Stop();
+            return;
+        }
         var inputSystem = InputSystem.Of(w);
         input!.Feed(inputSystem);
+        if (BannerClick(inputSystem)) ads?.ClickBanner();
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         frameWork.Stop();
@@ -104,7 +125,7 @@ public sealed class WorldGameLoop : IGameLoop
         var roots = w.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
-            if (roots[i].GetComponent<Canvas>() is not { fillScreen: true } c) continue;
+            if (roots[i].GetComponent<Platform.UI.Canvas>() is not { fillScreen: true } c) continue;
             c.width = width;
             c.height = height;
         }
@@ -114,10 +135,12 @@ public sealed class WorldGameLoop : IGameLoop
     {
         var w = World;
         drawWork.Start();
-        scene!.Gather(w);
+        var shown = ads?.Playing?.Film ?? w;
+        scene!.Gather(shown);
         scene.Draw3D();
-        ui!.Draw(w);
+        ui!.Draw(shown);
         scene.DrawOverlay();
+        if (shown == w) DrawBanner();
         drawWork.Stop();
         measuredFrames++;
 
@@ -141,7 +164,51 @@ public sealed class WorldGameLoop : IGameLoop
         }
     }
 
-    public void Pause(bool paused) => world?.SendApplicationPause(paused);
+    // While a film plays the game is already in the background, and stays there until the film closes.
+    public void Pause(bool paused)
+    {
+        if (ads is { IsPlaying: true }) return;
+        world?.SendApplicationPause(paused);
+    }
+
+    /// <summary>
+    /// Where the network's banner sits: on the bottom edge of a canvas this tall, centred in the area the
+    /// game keeps for it (which keeps to the bottom left corner in a window of any shape).
+    /// </summary>
+    public static Rectangle BannerRect((int Width, int Height) size, int canvasHeight = DesktopHost.CanvasHeight)
+    {
+        var area = Content.Scenes.GameSceneLayout.BannerArea;
+        return new(area.center.X - size.Width / 2f, canvasHeight - size.Height, size.Width, size.Height);
+    }
+
+    // A click released on the banner (pressed there too) opens the advertiser; the game below doesn't see it.
+    private bool BannerClick(InputSystem inputSystem)
+    {
+        if (ads?.Banner is not { } size) return false;
+        var r = BannerRect(size, host.CanvasPixels.Height);
+        var at = host.CanvasMouse;
+        bool inside = at.X >= r.X && at.X < r.X + r.Width && at.Y >= r.Y && at.Y < r.Y + r.Height;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) bannerPressed = inside;
+        if (!Raylib.IsMouseButtonReleased(MouseButton.Left) || !bannerPressed) return false;
+        bannerPressed = false;
+        return inside;
+    }
+
+    private static readonly Color BannerBack = new(10, 14, 18, 255), BannerEdge = new(255, 194, 74, 255), BannerText = new(230, 255, 248, 255);
+
+    /// <summary>The network's banner: a house ad for the game itself, over the bottom of the canvas.</summary>
+    private void DrawBanner()
+    {
+        if (ads?.Banner is not { } size) return;
+        var r = BannerRect(size, host.CanvasPixels.Height);
+        Raylib.DrawRectangleRec(r, BannerBack);
+        Raylib.DrawRectangleLinesEx(r, 2, BannerEdge);
+        bool ru = World.IsRussian;
+        string text = ru ? "Реклама · Cellwright: вырастите ещё одно существо!" : "Ad · Cellwright: grow one more creature today!";
+        float px = size.Height >= 80 ? 24 : 16;
+        var m = host.Fonts.Measure(text, px);
+        host.Fonts.Draw(text, new System.Numerics.Vector2(r.X + (r.Width - m.X) / 2f, r.Y + (r.Height - m.Y) / 2f), px, BannerText);
+    }
 
     public void Quit()
     {

@@ -119,7 +119,7 @@ public partial class GameScreenTests
         Assert.True(Count(png, CreatureView, Part) < 20, "a part shows before anything was bought");
         // The fact line, and the caption under the cell field.
         Assert.True(Count(png, GameSceneLayout.FactLine, Light) > 300, "the fact line is empty");
-        var hint = GameSceneLayout.CellFieldCentre + new Vector2(0, 185);
+        var hint = GameSceneLayout.CellFieldCentre + new Vector2(0, 165);
         Assert.True(Count(png, new Rect(hint.X - 150, hint.Y - 15, 300, 30), Ink) > 150, "no caption under the cell field");
     }
 

@@ -3,10 +3,12 @@ using Cellwright.Platform.Storage;
 using Cellwright.StoreCrashChild;
 
 // Writes and flushes generation after generation into the store at args[0] until it is killed,
-// reporting "flushed n" after each flush has returned.
+// reporting "flushed n" after each flush has returned. With "prestige" first, runs the game scene on
+// the store and prestiges again and again instead.
+if (args.Length == 2 && args[0] == "prestige") return PrestigeLoop.Run(args[1], Console.Out);
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Cellwright.StoreCrashChild <store file>");
+    Console.Error.WriteLine("usage: Cellwright.StoreCrashChild [prestige] <store file>");
     return 2;
 }
 

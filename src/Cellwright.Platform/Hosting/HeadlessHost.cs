@@ -1,5 +1,6 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
+using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.Storage;
 using Cellwright.Platform.UI;
 
@@ -67,7 +68,10 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(dt));
-            World.Step(dt);
+            // While an ad's film is on screen the game is in the background: only the film runs.
+            var ads = SimulatedAdNetwork.Of(World);
+            if (ads is { IsPlaying: true }) ads.AdvanceFilm(dt);
+            else World.Step(dt);
         }
     }
 

@@ -22,7 +22,23 @@ public static class ContentLint
         CheckCreatures(content, errors);
         CheckRequirements(content, errors);
         CheckKeys(content, errors);
+        CheckAds(content.Economy, errors);
         return errors;
+    }
+
+    private static void CheckAds(EconomyContent economy, List<string> errors)
+    {
+        var ads = economy.Ads;
+        if (ads == null) return;
+        var file = economy.SourceFile;
+        if (ads.Adapter is not ("adMob" or "appLovin"))
+            Error(errors, file, "ads.adapter", $"'{ads.Adapter}' is not an adapter (adMob or appLovin)");
+        if (!Finite(ads.TimeBetweenIntBanner) || ads.TimeBetweenIntBanner < 0)
+            Error(errors, file, "ads.timeBetweenIntBanner", "must be a number of seconds, 0 or more");
+        foreach (var (name, keys) in new[] { ("adMob", ads.AdMob), ("appLovin", ads.AppLovin) })
+            foreach (var (field, value) in new[] { ("sdkKey", keys.SdkKey), ("bannerId", keys.BannerId), ("interstitialId", keys.InterstitialId), ("rewardedId", keys.RewardedId) })
+                if (string.IsNullOrWhiteSpace(value))
+                    Error(errors, file, $"ads.{name}.{field}", "is empty");
     }
 
     private static void Error(List<string> errors, string file, object entry, string problem) =>

@@ -280,6 +280,9 @@ public sealed class EconomyContent
     public required PanelLayout Panel { get; init; }
     public required ExtrasContent Extras { get; init; }
 
+    /// <summary>The ad network settings; null plays without ads.</summary>
+    public AdsContent? Ads { get; init; }
+
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
 }
 
@@ -393,4 +396,35 @@ public sealed class RevealCurve
         var h11 = s3 - s2;
         return h00 * a.Value + h10 * span * a.OutTangent + h01 * b.Value + h11 * span * b.InTangent;
     }
+}
+
+/// <summary>Which ad network adapter the scene carries, the network's keys and unit ids, and the pacing.</summary>
+public sealed class AdsContent
+{
+    /// <summary>"adMob" or "appLovin".</summary>
+    public required string Adapter { get; init; }
+
+    /// <summary>False plays as a device without a connection: no ad ever loads.</summary>
+    public bool Network { get; init; } = true;
+
+    /// <summary>Request the network's test ads.</summary>
+    public bool IsTesting { get; init; }
+
+    /// <summary>Seconds between paced interstitials.</summary>
+    public float TimeBetweenIntBanner { get; init; } = 60f;
+
+    public required AdNetworkKeys AdMob { get; init; }
+    public required AdNetworkKeys AppLovin { get; init; }
+
+    /// <summary>The device registered for test ads besides the simulator.</summary>
+    public string TestDeviceId { get; init; } = "";
+}
+
+/// <summary>One network's keys: the application id or SDK key, and the three unit ids.</summary>
+public sealed class AdNetworkKeys
+{
+    public required string SdkKey { get; init; }
+    public required string BannerId { get; init; }
+    public required string InterstitialId { get; init; }
+    public required string RewardedId { get; init; }
 }

@@ -14,7 +14,7 @@ namespace Cellwright.Economy;
 /// yield of a tap, the two boost multipliers and the per-frame loop that pays income once a second and
 /// drives the boost timers and the fact line. Every currency change is written to the store at once.
 /// </summary>
-public sealed class BioGameManager : Behaviour
+public sealed partial class BioGameManager : Behaviour
 {
     public const string MoneyKey = "Money";
     public const string CrystalsKey = "Crystals";
@@ -44,8 +44,9 @@ public sealed class BioGameManager : Behaviour
     public int crystalls;
     public int anyClicks;
     public VibrationController? vibrationController;
-    // offlineController (OfflineCashController), rouletteManager (RouletteManager) and virusAds (VirusAds)
-    // belong here; they arrive with the offline earnings, the roulette and the viruses.
+    // offlineController (OfflineCashController) and rouletteManager (RouletteManager) belong here; they
+    // arrive with the offline earnings and the roulette.
+    public VirusAds? virusAds;
     public Label? cellsPerSecText;
     public Color colorX1 = Color.white;
     public Color colorX2 = new(1f, 0.75f, 0.2f);
@@ -55,7 +56,7 @@ public sealed class BioGameManager : Behaviour
     public Sprite? x2ClicksFill;
     public TweenAlpha? btnExtraSkip;
     public float virusTime = 120f;
-    // virusFly (VirusFly) belongs here; it arrives with the viruses.
+    public VirusFly? virusFly;
     public GameObject?[] virusModels = [];
     public GameObject?[] virusPopups = [];
     public int currentVirusColor;
@@ -151,7 +152,7 @@ public sealed class BioGameManager : Behaviour
         x2ClicksTimer -= dt;
         if (x2ClicksTimer <= 0f) x2clicks = 1f;
 
-        // The virus timer runs here once the viruses are part of the game.
+        VirusTimer();
 
         cellTimer -= dt;
         if (cellTimer <= 0f) IncomeTick();
@@ -398,11 +399,9 @@ public sealed class BioGameManager : Behaviour
     /// </summary>
     public void UpdatePrestigeBtn()
     {
-        var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
-        if (manager == null) return;
-        float p = 0f;
-        foreach (var creature in manager.creatures) p += creature.percentComplete * creature.prestigeWeight;
-        if (p >= 100f * prestigeUsed + 100f)
+        if ((bioUpgradeManager ?? BioUpgradeManager.Instance) == null) return;
+        // At the table's end there is nothing to gain, so the button stays still.
+        if (HasNextPrestige && PrestigeProgress() >= 100f * prestigeUsed + 100f)
         {
             prestigeAnimation?.Play();
         }

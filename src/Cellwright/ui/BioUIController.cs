@@ -352,22 +352,18 @@ public partial class BioUIController
         if (priceSelectorPrice != null) priceSelectorPrice.text = MoneyParser(item.cost, "{0:F1}");
     }
 
-    // The selector only opens from an extra's own purchase path, and the extras' purchase paths
-    // (BioExtra.AdsBuy for a video, BioExtra.TryBuyForCells for cells) are not part of the game yet:
-    // until they are, the two choices have nothing to ask the pending extra.
-
     /// <summary>The selector's left choice: buy the pending extra for a video.</summary>
     public void PriceSelectorLeft()
     {
         if (extraTmp is not { destroyed: false }) return;
-        // extraTmp.AdsBuy() here once extras can be bought for a video.
+        extraTmp.AdsBuy();
     }
 
     /// <summary>The selector's right choice: buy the pending extra for cells.</summary>
     public void PriceSelectorRight()
     {
         if (extraTmp is not { destroyed: false }) return;
-        // extraTmp.TryBuyForCells() here once extras can be bought for cells.
+        extraTmp.TryBuyForCells();
     }
 
     // Hide-all-GUI mode ------------------------------------------------------------------------------

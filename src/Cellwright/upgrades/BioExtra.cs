@@ -1,14 +1,17 @@
 using System.Globalization;
 using Cellwright.Economy;
+using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Services.Analytics;
 using Cellwright.UI;
 
 namespace Cellwright.Upgrades;
 
 /// <summary>
-/// The button of one extra (0 offline limit, 1 offline duration, 2 tap bonus). Bound and priced by the
-/// manager; the purchase paths and the offline values come with the extras and the offline earnings.
+/// The button of one extra (0 offline limit, 1 offline duration, 2 tap bonus): one level per purchase for
+/// cells; from every even level of 2 on, the next level goes through the price selector (cells or a video).
+/// The offline extras' current values arrive with the offline earnings.
 /// </summary>
 public class BioExtra : Behaviour
 {
@@ -101,4 +104,135 @@ public class BioExtra : Behaviour
         if (levelFill != null && upgradeManager != null)
             levelFill.spriteName = levelsLeft > 0 ? upgradeManager.levelFillYellow : upgradeManager.levelFillGreen;
     }
+
+    private void TakeSingletons()
+    {
+        gameManager ??= BioGameManager.Instance;
+        upgradeManager ??= BioUpgradeManager.Instance;
+        uiController ??= BioUIController.Instance;
+    }
+
+    /// <summary>A tap: cells directly, or the price selector when the next level may also be had for a video.</summary>
+    public void OnClick()
+    {
+        TakeSingletons();
+        var game = gameManager;
+        if (game == null) return;
+        if (BioUpgradeManager.TutorialRunning) game.AddAnyClick();
+        if (!isAds)
+        {
+            TryBuyForCells();
+            return;
+        }
+        if (levelsLeft <= 0)
+        {
+            game.SoundError();
+            return;
+        }
+        uiController?.OpenPriceSelector(this);
+    }
+
+    public void TryBuyForCells()
+    {
+        TakeSingletons();
+        var game = gameManager;
+        if (game == null) return;
+        if (levelsLeft <= 0)
+        {
+            game.SoundError();
+            return;
+        }
+        if (!(cost <= game.money))
+        {
+            // The price selector, when open, stays open: the player may still choose the video.
+            uiController?.NextNotEnough();
+            game.SoundError();
+            return;
+        }
+        uiController?.popupPriceSelector?.SetActive(false);
+        float price = cost;
+        BuyBoost(1);
+        if (ts != null)
+        {
+            ts.ResetToBeginning();
+            ts.PlayForward();
+        }
+        game.SpendMoney(price);
+        upgradeManager?.UpdateUIAll();
+        UpdateCost();
+
+        var sounds = BioSoundManager.Instance;
+        if (IsMax)
+        {
+            sounds?.PlaySound(sounds.soundFullUpgrade);
+            EventComplete();
+            game.Vibrate(30);
+        }
+        else
+        {
+            sounds?.PlaySound(sounds.soundClick);
+            game.Vibrate(20);
+        }
+    }
+
+    /// <summary>Asks for a video; the level comes in <see cref="AfterAdsBuy"/> once it was watched.</summary>
+    public void AdsBuy()
+    {
+        TakeSingletons();
+        if (gameManager == null || !gameManager.SoundAds()) return;
+        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
+        AdsManager.OnRewardedVideoShown += AfterAdsBuy;
+        RewardedVideoController.Instance?.ShowVideoBanner();
+    }
+
+    public void AfterAdsBuy()
+    {
+        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
+        TakeSingletons();
+        uiController?.popupPriceSelector?.SetActive(false);
+        var info = myUpgradeInfo;
+        if (destroyed || info == null) return;
+        // A video that ends after the last level was bought with cells grants nothing more.
+        if (info.level >= info.maxLevel) return;
+        BuyBoost(1);
+        upgradeManager?.UpdateUIAll();
+        UpdateCost();
+        var sounds = BioSoundManager.Instance;
+        sounds?.PlaySound(IsMax ? sounds.soundFullUpgrade : sounds.soundClick);
+        AnalyticsEventer.AddLog(AdsEvent(info.index));
+    }
+
+    /// <summary>The extra reached its maximum by a cell purchase.</summary>
+    public void EventComplete()
+    {
+        if (myUpgradeInfo == null) return;
+        AnalyticsEventer.AddLog(FinalEvent(myUpgradeInfo.index));
+    }
+
+    public void BuyBoost(int l)
+    {
+        if (myUpgradeInfo == null)
+        {
+            Debug.Log("No Info For " + name);
+            return;
+        }
+        myUpgradeInfo.AddLevels(l);
+        UpdateUI();
+    }
+
+    public static string AdsEvent(int kind) => kind switch
+    {
+        0 => "ADS_OfflineCells",
+        1 => "ADS_OfflineTime",
+        _ => "ADS_UpgradeClicks",
+    };
+
+    public static string FinalEvent(int kind) => kind switch
+    {
+        0 => "Final_OfflineLimit",
+        1 => "Final_OfflineTime",
+        _ => "Final_ClicksUpgrade",
+    };
+
+    private bool IsMax => myUpgradeInfo is { } info && info.level >= info.maxLevel;
 }

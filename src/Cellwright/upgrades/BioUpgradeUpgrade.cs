@@ -1,14 +1,16 @@
 using System.Globalization;
 using Cellwright.Economy;
+using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Services.Analytics;
 using Cellwright.UI;
 
 namespace Cellwright.Upgrades;
 
 /// <summary>
-/// The bonus button of one creature record: raises its bonus level, which multiplies the record's income.
-/// Bound and priced by the manager; the purchase paths (cells, video) come with the bonus upgrades.
+/// The bonus button of one creature record: raises its bonus level, which multiplies the record's income
+/// (+10 % a level up to +50 %, then +25 % a level). Levels 1 to 5 cost cells, every level after a video.
 /// </summary>
 public class BioUpgradeUpgrade : Behaviour
 {
@@ -84,4 +86,128 @@ public class BioUpgradeUpgrade : Behaviour
         if (levelsToAddText != null)
             levelsToAddText.text = info.bonusLevel >= info.bonusMaxLevel ? "100%" : isAds ? "+25%" : "+10%";
     }
+
+    private void TakeSingletons()
+    {
+        gameManager ??= BioGameManager.Instance;
+        upgradeManager ??= BioUpgradeManager.Instance;
+        uiController ??= BioUIController.Instance;
+    }
+
+    /// <summary>A tap: free during the tutorial, cells below bonus level 5, a video from there on.</summary>
+    public void OnClick()
+    {
+        TakeSingletons();
+        var game = gameManager;
+        if (game == null) return;
+        if (BioUpgradeManager.TutorialRunning)
+        {
+            game.AddAnyClick();
+            BuyFree();
+            return;
+        }
+        if (!isAds)
+        {
+            TryBuyForCells();
+            return;
+        }
+        if (levelsLeft <= 0)
+        {
+            game.SoundError();
+            return;
+        }
+        AdsBuy();
+    }
+
+    public void TryBuyForCells()
+    {
+        TakeSingletons();
+        var game = gameManager;
+        if (game == null) return;
+        if (levelsLeft <= 0)
+        {
+            game.SoundError();
+            return;
+        }
+        if (!(cost <= game.money))
+        {
+            uiController?.NextNotEnough();
+            game.SoundError();
+            return;
+        }
+        float price = cost;
+        BuyBoost(1);
+        if (ts != null)
+        {
+            ts.ResetToBeginning();
+            ts.PlayForward();
+        }
+        game.SpendMoney(price);
+        upgradeManager?.UpdateUIAll();
+        UpdateCost();
+
+        var sounds = BioSoundManager.Instance;
+        if (IsFull)
+        {
+            sounds?.PlaySound(sounds.soundFullUpgrade);
+            game.Vibrate(30);
+        }
+        else
+        {
+            sounds?.PlaySound(sounds.soundClick);
+            game.Vibrate(20);
+        }
+    }
+
+    /// <summary>Asks for a video; the bonus level comes in <see cref="AfterAdsBuy"/> once it was watched.</summary>
+    public void AdsBuy()
+    {
+        TakeSingletons();
+        if (gameManager == null || !gameManager.SoundAds()) return;
+        // Removing first keeps a repeated tap from subscribing twice.
+        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
+        AdsManager.OnRewardedVideoShown += AfterAdsBuy;
+        RewardedVideoController.Instance?.ShowVideoBanner();
+    }
+
+    public void AfterAdsBuy()
+    {
+        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
+        TakeSingletons();
+        var info = myUpgradeInfo;
+        if (destroyed || info == null) return;
+        // A video that ends after the last level was bought another way grants nothing more.
+        if (info.bonusLevel >= info.bonusMaxLevel) return;
+        BuyBoost(1);
+        upgradeManager?.UpdateUIAll();
+        UpdateCost();
+        var sounds = BioSoundManager.Instance;
+        sounds?.PlaySound(IsFull ? sounds.soundFullUpgrade : sounds.soundClick);
+        AnalyticsEventer.AddLog("ADS_UpgradeOfUpgrade", new AnalyticsEventer.Parameter("Upgrade_Index", info.IdentityText));
+    }
+
+    /// <summary>The tutorial's purchase: one bonus level without charge.</summary>
+    public void BuyFree()
+    {
+        TakeSingletons();
+        BuyBoost(1);
+        upgradeManager?.UpdateUIAll();
+        UpdateCost();
+        var sounds = BioSoundManager.Instance;
+        sounds?.PlaySound(sounds.soundClick);
+        gameManager?.Vibrate(20);
+    }
+
+    public void BuyBoost(int l)
+    {
+        if (myUpgradeInfo == null)
+        {
+            Debug.Log("No Info For " + name);
+            return;
+        }
+        myUpgradeInfo.BonusAddLevels(l);
+        UpdateUI();
+    }
+
+    private bool IsFull => myUpgradeInfo is { } info && info.bonusLevel >= info.bonusMaxLevel;
 }

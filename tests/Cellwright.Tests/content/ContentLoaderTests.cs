@@ -18,6 +18,12 @@ public class ContentLoaderTests
         return o;
     }
 
+    private static JsonNode Ads(string adapter, string rewardedId)
+    {
+        JsonObject Keys(string rewarded) => new() { ["sdkKey"] = "key", ["bannerId"] = "b", ["interstitialId"] = "i", ["rewardedId"] = rewarded };
+        return new JsonObject { ["adapter"] = adapter, ["adMob"] = Keys("r"), ["appLovin"] = Keys(rewardedId) };
+    }
+
     private static readonly Dictionary<string, BrokenCase> Cases = new()
     {
         ["unknown field"] = new(f => f.Record(First, 1, 0)["colour"] = "#FFFFFF",
@@ -100,6 +106,10 @@ public class ContentLoaderTests
             "economy.json", "revealCurve.keys[1]", "not after the key before it"),
         ["empty extra name"] = new(f => f.Economy["extras"]!["clickBonus"]!["name"]!["ru"] = "",
             "economy.json", "extra Upgrade0_5_2", "Russian name is empty"),
+        ["unknown ads adapter"] = new(f => f.Economy["ads"] = Ads("unity", "rewarded-1"),
+            "economy.json", "ads.adapter", "'unity' is not an adapter"),
+        ["empty ad unit id"] = new(f => f.Economy["ads"] = Ads("adMob", " "),
+            "economy.json", "ads.appLovin.rewardedId", "is empty"),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

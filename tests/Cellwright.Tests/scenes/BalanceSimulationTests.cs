@@ -25,4 +25,26 @@ public class BalanceSimulationTests
         BalanceSimulation.WriteSummary(result, summary);
         Assert.Contains("0 Bacterium", summary.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void TheLongGameRunTapsEveryVirusDeclinesItsOffersBuysBonusesAndPrestigesAfterTheFirstHour()
+    {
+        var timeline = new StringWriter();
+        var result = BalanceSimulation.Run(new SimOptions { Hours = 2.5, TapsPerSecond = 5, FrameTime = 0.25f, ReportEveryMinutes = 30 }, timeline);
+
+        Assert.Empty(result.Errors);
+        // One virus every two minutes, each tapped until it bursts and its video offer declined.
+        Assert.InRange(result.Viruses, 74, 75);
+        Assert.Equal(result.Viruses, result.OffersDeclined);
+        Assert.True(result.BonusLevels > 0 && result.ExtraLevels > 0, $"{result.BonusLevels} bonus levels, {result.ExtraLevels} tap-bonus levels");
+        var prestige = Assert.Single(result.Prestiges);
+        Assert.InRange(prestige.At, 3600, 2.5 * 3600);
+        Assert.Equal(1, prestige.Count);
+        Assert.True(prestige.Progress >= 100f, $"prestiged at a weighted completion of {prestige.Progress}");
+        Assert.Contains("prestige 1: multiplier", timeline.ToString(), StringComparison.Ordinal);
+
+        var summary = new StringWriter();
+        BalanceSimulation.WriteSummary(result, summary);
+        Assert.Contains("viruses tapped", summary.ToString(), StringComparison.Ordinal);
+    }
 }

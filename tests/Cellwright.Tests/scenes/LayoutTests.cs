@@ -16,7 +16,8 @@ public class LayoutTests
 
     private static readonly string[] Popups =
         ["Canvas/PopupUnlocked", "Canvas/PopupCreatures", "Canvas/PopupBuyCreature", "Canvas/PopupNeedPrevious",
-         "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone", "Canvas/PopupStatistics"];
+         "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone", "Canvas/PopupPrestige", "Canvas/PopupPriceSelector",
+         "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupStatistics"];
 
     /// <summary>The smallest text, in window pixels, that a player can read at the 960 × 540 window.</summary>
     private const float ReadablePixels = 11f;
@@ -47,7 +48,7 @@ public class LayoutTests
             popup.SetActive(false);
         }
 
-        // The panel keeps to the right edge, the counters to the top left, the fact line to the bottom,
+        // The panel keeps to the right edge, the counters to the top left, the fact line to the bottom left,
         // and the creature's view covers the whole canvas.
         var panel = s.Host.Get<Sprite>("Canvas/Panel/PanelBack").WorldRect;
         Assert.Equal(width - (Canvas.DefaultWidth - GameSceneLayout.Panel.xMax), panel.xMax, 1);

@@ -67,8 +67,9 @@ internal sealed partial class GameSceneBuild
         firstLaunch.eventName = "First_Launch";
         firstLaunch.oneshotEvent = true;
         firstLaunch.prefixKey = "OneShot_";
-        services.AddComponent<AdsManager>();
+        var ads = services.AddComponent<AdsManager>();
         services.AddComponent<RewardedVideoController>();
+        AdNetwork(services, ads);
         vibration = services.AddComponent<VibrationController>();
         services.AddComponent<BioStatistics>();
 

@@ -2,15 +2,26 @@
 //
 // Main object paths (stable: tests, the simulation and the desktop tests find objects by them):
 //   Services                        Analytics, Crashlytics, TimerAnalytic, EventOnAwake, AdsManager,
-//                                   RewardedVideoController, VibrationController, BioFacts
+//                                   RewardedVideoController, VibrationController, BioFacts, and the ad network
+//                                   adapter (AdMob or AppLovinMediationManager) when the host has a network
 //   Sounds                          BioSoundManager; Sounds/Click, Sounds/AddCells, ... (ten AudioSources)
 //   Game                            BioGameManager
 //   Upgrades                        BioUpgradeManager; Upgrades/Records/C{c}/Upgrade{c}_{g}_{i} (BioUpgradeInfo),
-//                                   Upgrades/Extras/OfflineMax|OfflineLength|ClickBonus, Upgrades/Bonus/Bonus{j}
+//                                   Upgrades/Extras/OfflineMax|OfflineLength|ClickBonus
 //   Canvas                          Canvas, BioUIController, PopupStack, GameSceneKeys, CreatureTitles
 //   Canvas/HUD/Money, Canvas/HUD/Income, Canvas/HUD/Crystals       the counters
 //   Canvas/HUD/SpeedBoost/Time, Canvas/HUD/TapBoost/Time, Canvas/HUD/TapBoost/Bar   boost timers
-//   Canvas/HUD/Prestige             the prestige badge
+//   Canvas/HUD/SpeedBoostPanel, Canvas/HUD/TapBoostPanel          the boost timers' video offers (AdsX2, AdsX2Clicks)
+//   Canvas/HUD/TimeTravel           opens Canvas/PopupTimeTravel (.../Video, .../Waiting, .../Close)
+//   Canvas/HUD/Prestige             the prestige badge (Canvas/HUD/PrestigePanel opens Canvas/PopupPrestige;
+//                                   .../PrestigeMultiplier the multiplier in force)
+//   Canvas/HUD/Extras/OfflineMax|OfflineLength|ClickBonus   the three extras (BioExtra)
+//   Canvas/Panel/Tab{t}/.../Slot{k}/Bonus{j}  the bonus strip (BioUpgradeUpgrade) under a purchase button;
+//                                   strips not shown wait in Canvas/Panel/BonusPool
+//   Canvas/VirusLayer/Virus         the flying virus (VirusFly) with .../Look{n}; VirusOffers (VirusAds)
+//   Canvas/PopupVirusX2, Canvas/PopupVirusTimeTravel, Canvas/PopupVirusCells   its reward popups (.../Video, .../Close)
+//   Canvas/PopupPrestige            .../Confirm (HoldToConfirm), .../NotYet, .../Current, .../Next, .../Progress
+//   Canvas/PopupPriceSelector       an extra's cells-or-video choice: .../Video, .../Cells, .../Close
 //   Canvas/HUD/Creature             the creature on show (opens the creature list): .../Name, .../Percent, .../New
 //   Canvas/HUD/HideGui, Canvas/ShowGui, Canvas/ShareHint           the hide-GUI mode
 //   Canvas/HUD/Rotation             the auto-rotation switch
@@ -27,7 +38,9 @@
 //   Canvas/PopupUnlocked            unlock notice with its ten-percent video offer (.../Video, .../Close)
 //   Canvas/PopupCreatures           the creature list: .../Entry{j}, .../Close
 //   Canvas/PopupBuyCreature         creature purchase: .../BuyCells, .../BuyCrystals, .../Close
-//   Canvas/PopupNeedPrevious, Canvas/PopupNoCrystals, Canvas/PopupGift, Canvas/PopupCreatureDone (each with .../Close)
+//   Canvas/PopupNeedPrevious, Canvas/PopupNoCrystals, Canvas/PopupCreatureDone (each with .../Close)
+//   Canvas/PopupGift                the 200-tap gift: .../Take, .../VideoX10, .../VideoCrystals, .../Waiting
+//   Canvas/PopupReward              the reward window (RewardManager on Canvas): .../Crystals|X2|X2Clicks|Time, .../Close
 //   CameraRig/Zoom/Camera, Light, ViewTarget, Creatures (MouseOrbitZoom)/Creature{c}/Part{c}_{g}_{i}
 //       .../Creature{c}/Silhouette (CreatureSilhouette)/Ghost{c}_{g}_{i}   faint outline of the parts still to come
 //   GameSceneLayout                 the canvas positions of these areas (tests click and look there)
@@ -128,6 +141,8 @@ public static class GameSceneBuilder
         build.UpgradePanel();
         yield return 0.88f;
         build.Popups();
+        build.LongGame();
+        build.Rewards();
         yield return 0.92f;
         build.Models();
         yield return 0.97f;

@@ -16,28 +16,32 @@ internal sealed partial class GameSceneBuild
     private GameObject statisticsPopup = null!;
     private Transform hudRoot = null!;
 
-    /// <summary>Three small buttons under the cell counter: statistics, notation, motion.</summary>
+    /// <summary>Three small buttons in a column under the rotation switch: statistics, notation, motion.</summary>
     private void Comforts(Transform hud)
     {
         hudRoot = hud;
-        const float y = GameSceneLayout.ComfortsY;
-        var stats = TextButton(hud, "Statistics", T("Stats", "Статистика"), 74, y, 112, 44, P.Button, 0, 17);
+        float x = GameSceneLayout.ComfortsX;
+        const int w = GameSceneLayout.ComfortSize, h = GameSceneLayout.ComfortSize;
+        var stats = Button(hud, "Statistics", x, GameSceneLayout.ComfortY(0), w, h, P.Panel, 0);
+        Sprite(stats.transform, "Icon", "chart", 0, -9, 22, 22, P.Cyan, depth: 2);
+        Label(stats.transform, "Caption", T("Stats", "Итоги"), 0, 13, w - 6, 20, 15, P.TextDim, depth: 2);
         stats.onClick.Add(() => statisticsPopup.SetActive(true));
         stats.onClick.Add(ControlSounds.Click);
 
-        var notation = Button(hud, "Notation", 194, y, 112, 44, P.Button, 0);
+        var notation = Button(hud, "Notation", x, GameSceneLayout.ComfortY(1), w, h, P.Panel, 0);
         var notationSwitch = notation.gameObject.AddComponent<NotationSwitch>();
-        notationSwitch.caption = Label(notation.transform, "Caption", "", 0, 0, 100, 32, 17, P.Text, depth: 2, bold: true, digits: true);
+        Label(notation.transform, "Hint", "123", 0, -12, w - 6, 18, 15, P.TextDim, depth: 2);
+        notationSwitch.caption = Label(notation.transform, "Caption", "", 0, 10, w - 6, 24, 16, P.Text, depth: 2, bold: true, digits: true);
         notation.onClick.Add(ControlSounds.Click);
 
-        var motion = Button(hud, "Motion", 320, y, 124, 44, P.Button, 0);
+        var motion = Button(hud, "Motion", x, GameSceneLayout.ComfortY(2), w, h, P.Panel, 0);
         var motionSwitch = motion.gameObject.AddComponent<MotionSwitch>();
-        motionSwitch.textOn = T("Less motion", "Меньше движения");
-        motionSwitch.textOff = T("Full motion", "Всё движение");
+        motionSwitch.textOn = T("Calm", "Тихо");
+        motionSwitch.textOff = T("Motion", "Движ.");
         // The state shows as a shape as well as in words: a tick when reduced, a lightning bolt when full.
-        motionSwitch.onMark = Sprite(motion.transform, "On", "tick", -48, 0, 22, 22, P.Cell, depth: 2).gameObject;
-        motionSwitch.offMark = Sprite(motion.transform, "Off", "lightning", -48, 0, 22, 22, P.Boost, depth: 2).gameObject;
-        motionSwitch.caption = Label(motion.transform, "Caption", "", 12, 0, 90, 32, 15, P.Text, depth: 2, bold: true);
+        motionSwitch.onMark = Sprite(motion.transform, "On", "tick", 0, -9, 22, 22, P.Cell, depth: 2).gameObject;
+        motionSwitch.offMark = Sprite(motion.transform, "Off", "lightning", 0, -9, 22, 22, P.Boost, depth: 2).gameObject;
+        motionSwitch.caption = Label(motion.transform, "Caption", "", 0, 13, w - 6, 20, 15, P.TextDim, depth: 2);
         motion.onClick.Add(ControlSounds.Click);
     }
 
@@ -118,12 +122,13 @@ internal sealed partial class GameSceneBuild
         var hud = hudRoot;
         PinByName(hud, Pivot.TopLeft, "MoneyPanelShadow", "MoneyPanel", "MoneyIcon", "Money", "Income",
             "CrystalPanelShadow", "CrystalPanel", "CrystalIcon", "Crystals",
-            "SpeedBoostPanelShadow", "SpeedBoostPanel", "SpeedBoost", "TapBoostPanelShadow", "TapBoostPanel", "TapBoost",
-            "Statistics", "Notation", "Motion");
-        PinByName(hud, Pivot.TopRight, "PrestigePanelShadow", "PrestigePanel", "Prestige", "PrestigeCaption", "HideGui");
-        PinByName(hud, Pivot.Top, "Creature", "Rotation");
+            "SpeedBoostPanelShadow", "SpeedBoostPanel", "SpeedBoost", "TapBoostPanelShadow", "TapBoostPanel", "TapBoost", "Extras");
+        PinByName(hud, Pivot.TopRight, "PrestigePanelShadow", "PrestigePanel", "Prestige", "PrestigeCaption", "PrestigeMultiplier", "HideGui");
+        PinByName(hud, Pivot.Top, "Creature", "Rotation", "TimeTravel", "Statistics", "Notation", "Motion");
         PinByName(hud, Pivot.Left, "CellGlow", "CellField", "CellHint");
-        PinByName(hud, Pivot.Bottom, "FactsShadow", "Facts");
+        // The fact line sits over the ad banner's corner, under the cell field and the creature.
+        PinByName(hud, Pivot.BottomLeft, "FactsShadow", "Facts");
+        PinByName(Ui, Pivot.Left, "VirusLayer");
         PinByName(Ui, Pivot.TopRight, "ShowGui", "ShareHint");
         PinByName(Ui, Pivot.Right, "Panel");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);

@@ -133,15 +133,18 @@ internal sealed partial class GameSceneBuild
         pulse.from = new Vector3(0.93f, 0.93f, 1f);
         pulse.to = Vector3.One;
         cellFieldTap.pulse = pulse;
-        Label(hud, "CellHint", T("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 185, 300, 30, 22, P.TextDim);
+        Label(hud, "CellHint", T("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 165, 300, 28, 22, P.TextDim);
     }
 
     private void FactLine(Transform hud)
     {
         var f = GameSceneLayout.FactLineCentre;
         var factPanel = RoundedPanel(hud, "Facts", f.X, f.Y, GameSceneLayout.FactLineWidth, GameSceneLayout.FactLineHeight, P.Panel);
-        Sprite(factPanel.transform, "Icon", "glow", -600, 0, 30, 30, P.Cyan, depth: 2);
-        ui.infoText = Label(factPanel.transform, "Text", "", 10, 0, 1180, 40, 20, P.Text, depth: 5);
+        const float half = GameSceneLayout.FactLineWidth / 2f;
+        Sprite(factPanel.transform, "Icon", "glow", -half + 24, 0, 28, 28, P.Cyan, depth: 2);
+        // Long facts wrap onto a second line rather than shrink out of reach.
+        ui.infoText = Label(factPanel.transform, "Text", "", 14, 0, GameSceneLayout.FactLineWidth - 72, GameSceneLayout.FactLineHeight - 4, 17, P.Text,
+            depth: 5, overflow: TextOverflow.Wrap);
     }
 
     private void TouchPad()

@@ -7,13 +7,15 @@ namespace Cellwright.Content.Scenes;
 /// Where the game screen puts its main areas on the 1280 × 720 canvas (centres and sizes in canvas
 /// pixels, y down). The builder lays the screen out from these; the desktop tests click and look there.
 /// </summary>
-public static class GameSceneLayout
+public static partial class GameSceneLayout
 {
     /// <summary>Centre line of the counters and boost timers along the top.</summary>
     public const float TopBarY = 42;
 
-    /// <summary>Centre line of the statistics, notation and motion buttons under the cell counter.</summary>
-    public const float ComfortsY = 112;
+    /// <summary>The statistics, notation and motion buttons: a column under the rotation switch, right of the creature.</summary>
+    public const float ComfortsX = 768;
+    public const int ComfortSize = 56;
+    public static float ComfortY(int k) => 245 + k * (ComfortSize + 6);
 
     /// <summary>The cell to tap, on the left.</summary>
     public static readonly Vector2 CellFieldCentre = new(215, 405);
@@ -53,9 +55,15 @@ public static class GameSceneLayout
     /// <summary>Draw layer of the feedback effects and payout flights: above every popup (those use layers below 1000).</summary>
     public const int FeedbackLayer = 1000;
 
-    /// <summary>The fact line along the bottom.</summary>
-    public static readonly Vector2 FactLineCentre = new(640, 690);
-    public const int FactLineWidth = 1250, FactLineHeight = 46;
+    /// <summary>The fact line, under the cell field and the creature, above the ad banner.</summary>
+    public static readonly Vector2 FactLineCentre = new(420, 607);
+    public const int FactLineWidth = 800, FactLineHeight = 42;
+
+    /// <summary>
+    /// The ad network's banner (the 728 × 90 leaderboard of a landscape screen) along the bottom edge,
+    /// centred under the stage left of the panel; nothing the player touches or reads sits there.
+    /// </summary>
+    public static readonly Rect BannerArea = new(48, 630, 728, 90);
 
     public static Rect Panel => Centred(PanelCentre, PanelWidth, PanelHeight);
     public static Rect CellField => Centred(CellFieldCentre, CellFieldSize, CellFieldSize);

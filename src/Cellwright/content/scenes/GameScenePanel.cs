@@ -72,11 +72,11 @@ internal sealed partial class GameSceneBuild
         ui.upgradePanels = scrolls;
         ui.upgradeTables = tables;
 
-        // The bonus buttons: the manager binds one to every record of the creature on show. Their
-        // purchases come with the bonus upgrades; until then they stay off screen.
-        var bonus = Node(manager.transform, "Bonus");
-        for (int j = 0; j < layout.BonusButtons; j++)
-            bonusButtons.Add(Node(bonus.transform, "Bonus" + N(j)).AddComponent<BioUpgradeUpgrade>());
+        // The bonus buttons: the manager binds one to every record of the creature on show; each shows
+        // as a strip under its record's purchase button once the record is unlocked.
+        BonusButtons(panel.transform, layout.BonusButtons);
+        bonusSlots.tables = tables;
+        bonusSlots.slots = tabButtons.Select(row => row.Select(b => b.transform.parent!).ToArray()).ToArray();
 
         // Footer: the buy multiplier (with a one-line hint large enough to read) and the creature list.
         const float y = GameSceneLayout.FooterY;

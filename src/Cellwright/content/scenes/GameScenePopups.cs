@@ -80,7 +80,7 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupUnlocked", 150, modal: false);
         root.AddComponent<HideOnEnable>().maxTimer = 6f;
         // Over the lower part of the view, clear of the panel on its right.
-        float x = ViewCentre.X - 8, y = 600;
+        float x = ViewCentre.X - 8, y = 536;
         // Wide enough for the longer Russian names at full size beside the video offer.
         RoundedPanel(root.transform, "Card", x, y, 440, 100, P.PanelLight, depth: 2);
         ui.unlockedIcon = Sprite(root.transform, "Icon", "circle", x - 180, y, 56, 56, P.Cell, depth: 4);
@@ -184,17 +184,14 @@ internal sealed partial class GameSceneBuild
     private GameObject GiftPopup()
     {
         var root = PopupRoot("PopupGift", 250, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 620, 360, P.PanelLight, depth: 2);
-        Sprite(root.transform, "Icon", "gift", 640, 236, 84, 84, P.Amber, depth: 4);
-        Label(root.transform, "Title", T("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 300, 560, 40, 30, P.Text, depth: 5, bold: true);
-        ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 350, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);
-        Label(root.transform, "X10Caption", T("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 392, 540, 24, 18, P.TextDim, depth: 5);
-        ui.extraCellsForClicksX10 = Label(root.transform, "AmountX10", "", 640, 420, 400, 30, 24, P.Amber, depth: 5, bold: true, digits: true);
-        var skip = CloseButton(root, 640, 482, T("Later", "Позже"), 160);
-        var fade = Idle(skip.gameObject.AddComponent<TweenAlpha>(), 1.5f);
-        fade.from = 0f;
-        fade.to = 1f;
-        game.btnExtraSkip = fade;
+        // Tall enough for the gift, its ten-times amount and the three choices under them.
+        RoundedPanel(root.transform, "Card", 640, 360, 620, 440, P.PanelLight, depth: 2);
+        Sprite(root.transform, "Icon", "gift", 640, 200, 76, 76, P.Amber, depth: 4);
+        Label(root.transform, "Title", T("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 262, 560, 40, 30, P.Text, depth: 5, bold: true);
+        ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 310, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);
+        Label(root.transform, "X10Caption", T("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 352, 540, 24, 18, P.TextDim, depth: 5);
+        ui.extraCellsForClicksX10 = Label(root.transform, "AmountX10", "", 640, 380, 400, 30, 24, P.Amber, depth: 5, bold: true, digits: true);
+        GiftChoices(root);
         ui.popupExtraClicks = root;
         return root;
     }

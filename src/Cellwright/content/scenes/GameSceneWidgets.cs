@@ -25,6 +25,8 @@ internal static class GameScenePalette
     public static readonly Color Locked = Color.FromHex("#FF8A7A");
     public static readonly Color Unlocked = Color.FromHex("#7CF29A");
     public static readonly Color Refusal = Color.FromHex("#FF6B5E");
+    public static readonly Color Virus = Color.FromHex("#E060C0");
+    public static readonly Color VirusAngry = Color.FromHex("#A070F0");
     public static readonly Color BarBack = Color.FromHex("#07191E");
     public static readonly Color BarFull = Color.FromHex("#58E08A");
     public static readonly Color LockerShade = Color.FromHex("#03141ACC");

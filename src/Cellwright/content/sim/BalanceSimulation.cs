@@ -37,9 +37,13 @@ public sealed record CreatureTimes(int Index, string Name, double? Reachable, do
     public double? Duration => Complete is double done && (Index == 0 ? 0 : Bought) is double from ? done - from : null;
 }
 
+/// <summary>A prestige of the run: when, which one, the multiplier it brought and the weighted completion it took.</summary>
+public sealed record PrestigeTime(double At, int Count, float Multiplier, float Progress);
+
 public sealed record SimResult(
     SimOptions Options,
     IReadOnlyList<CreatureTimes> Creatures,
+    IReadOnlyList<PrestigeTime> Prestiges,
     float Cells,
     float Income,
     int Crystals,
@@ -47,13 +51,15 @@ public sealed record SimResult(
     long Taps,
     long Purchases,
     long Frames,
+    int Viruses,
+    int OffersDeclined,
+    long BonusLevels,
+    long ExtraLevels,
     TimeSpan WallTime,
     IReadOnlyList<string> Errors)
 {
     /// <summary>Cells and income through the run, for a chart.</summary>
     public IReadOnlyList<SimSample> Samples { get; init; } = [];
-    /// <summary>When each prestige was taken (seconds of play).</summary>
-    public IReadOnlyList<double> Prestiges { get; init; } = [];
 }
 
 /// <summary>
@@ -94,8 +100,8 @@ public static class BalanceSimulation
         var complete = new double?[count];
         bought[0] = 0;
         var samples = new List<SimSample> { new(0, game.money, game.globalBoost * game.x2) };
-        var prestiges = new List<double>();
-        int prestigeCount = game.prestigeUsed;
+        var prestiges = new List<PrestigeTime>();
+        double lastPrestige = 0;
 
         double t = 0;
         player.CreatureBought += (i, crystals) =>
@@ -110,6 +116,7 @@ public static class BalanceSimulation
         long frames = (long)Math.Ceiling(options.Hours * 3600 / dt - 1e-6);
         int framesPerShop = Math.Max(1, (int)MathF.Round(options.ShopEverySeconds / dt));
         int framesPerCheck = Math.Max(1, (int)MathF.Round(1f / dt));
+        int framesPerPrestigeCheck = Math.Max(1, (int)MathF.Round(60f / dt));
         long framesPerReport = Math.Max(1, (long)Math.Round(options.ReportEveryMinutes * 60 / dt));
         long framesPerSample = Math.Max(1, (long)Math.Round(options.SampleEverySeconds / dt));
         for (long f = 1; f <= frames; f++)
@@ -118,8 +125,19 @@ public static class BalanceSimulation
             host.Step();
             t = f * (double)dt;
             if (f % framesPerShop == 0) player.Shop();
+            if (f % framesPerPrestigeCheck == 0)
+            {
+                float progress = game.PrestigeProgress();
+                if (player.ConsiderPrestige(t - lastPrestige, player.NextCreatureSeconds()))
+                {
+                    prestiges.Add(new PrestigeTime(t, game.prestigeUsed, game.prestigeBonus, progress));
+                    timeline?.WriteLine($"{Clock(t)}  prestige {game.prestigeUsed}: multiplier x{game.prestigeBonus:0.###} after {Clock(t - lastPrestige)} (weighted completion {progress:0})");
+                    lastPrestige = t;
+                }
+            }
             if (f % framesPerCheck == 0)
             {
+                player.TapViruses();
                 for (int i = 0; i < count; i++)
                 {
                     if (reachable[i] == null && manager.IsCreatureReachable(i))
@@ -136,15 +154,6 @@ public static class BalanceSimulation
             }
             if (f % framesPerReport == 0) timeline?.WriteLine(Progress(t, game, manager));
             if (f % framesPerSample == 0 || f == frames) samples.Add(new SimSample(t, game.money, game.globalBoost * game.x2));
-            if (game.prestigeUsed != prestigeCount)
-            {
-                if (game.prestigeUsed > prestigeCount)
-                {
-                    prestiges.Add(t);
-                    timeline?.WriteLine($"{Clock(t)}  prestige {game.prestigeUsed}");
-                }
-                prestigeCount = game.prestigeUsed;
-            }
         }
         reachable[0] = 0;
 
@@ -152,11 +161,11 @@ public static class BalanceSimulation
             .Select(i => new CreatureTimes(i, content.Creatures[i].Name.En, reachable[i], bought[i], withCrystals[i], complete[i]))
             .ToList();
         var errorsLogged = host.Log.Entries.Where(e => e.Level == Platform.Engine.LogLevel.Error).Select(e => e.Message).ToList();
-        var result = new SimResult(options, times, game.money, game.globalBoost * game.x2, game.crystalls,
-            game.crystalls + player.CrystalsSpent - startCrystals, player.Taps, player.Purchases, frames, wall.Elapsed, errorsLogged)
+        var result = new SimResult(options, times, prestiges, game.money, game.globalBoost * game.x2, game.crystalls,
+            game.crystalls + player.CrystalsSpent - startCrystals, player.Taps, player.Purchases, frames,
+            player.Viruses, player.OffersDeclined, player.BonusLevels, player.ExtraLevels, wall.Elapsed, errorsLogged)
         {
             Samples = samples,
-            Prestiges = prestiges,
         };
         // Quitting as the game does leaves the store as a save: everything written and flushed.
         host.Quit();
@@ -210,6 +219,14 @@ public static class BalanceSimulation
             string bought = c.Bought is double b ? Clock(b) + (c.Index == 0 ? " (start)   " : c.BoughtWithCrystals ? " (crystals)" : " (cells)   ") : "-                  ";
             w.WriteLine($"  {c.Index} {c.Name,-14}  {Opt(c.Reachable)}    {bought}  {Opt(c.Complete)}    {Opt(c.Duration)}");
         }
+        w.WriteLine(r.Prestiges.Count == 0 ? "  prestiges: none" : "  prestige  at          after last  multiplier  weighted completion");
+        double last = 0;
+        foreach (var p in r.Prestiges)
+        {
+            w.WriteLine($"  {p.Count,8}  {Clock(p.At)}    {Clock(p.At - last)}    x{p.Multiplier,-9:0.###}  {p.Progress:0}");
+            last = p.At;
+        }
+        w.WriteLine($"  viruses tapped {r.Viruses}, video offers declined {r.OffersDeclined}; bonus levels bought {r.BonusLevels}, tap-bonus levels {r.ExtraLevels}");
         w.WriteLine($"  at the end: cells {Amount(r.Cells)}, income {Amount(r.Income)}/s, crystals {r.Crystals} ({r.CrystalsEarned} earned)");
         w.WriteLine($"  ran in {r.WallTime.TotalSeconds:0.0} s ({r.Frames / Math.Max(1e-9, r.WallTime.TotalSeconds):0} frames/s); errors logged: {r.Errors.Count}");
         foreach (var e in r.Errors.Take(5)) w.WriteLine("    " + e);

@@ -1,6 +1,7 @@
 using Cellwright.Content.Scenes;
 using Cellwright.Economy;
 using Cellwright.Platform.Engine;
+using Cellwright.UI;
 using Cellwright.Upgrades;
 
 namespace Cellwright.Content.Sim;
@@ -8,9 +9,11 @@ namespace Cellwright.Content.Sim;
 /// <summary>
 /// The simulation's player. Taps the cell field at a steady rate and, a few times a second, buys: the
 /// next creature as soon as it is reachable and affordable (crystals first, as they buy nothing else
-/// yet), otherwise the unlocked upgrade with the best income gain per cell that it can afford, on any
-/// creature it owns. While the next creature is reachable but too dear it saves for it. It buys through
-/// the scene's own controls: the list entry's choice of creature and the purchase button's click.
+/// yet), otherwise whatever affordable purchase adds the most income per cell: an upgrade level, a bonus
+/// level for cells, or a level of the tap bonus (its gain is the extra yield of its taps). While the next
+/// creature is reachable but too dear it saves for it. It taps every virus that flies and declines the
+/// video offers, and prestiges once the faster start would bring it back to where it stands sooner than
+/// its next creature would take. It buys through the scene's own controls.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -26,6 +29,10 @@ public sealed class ScriptedPlayer
 
     public long Taps { get; private set; }
     public long Purchases { get; private set; }
+    public long BonusLevels { get; private set; }
+    public long ExtraLevels { get; private set; }
+    public int Viruses { get; private set; }
+    public int OffersDeclined { get; private set; }
     public int CrystalsSpent { get; private set; }
     /// <summary>Creature purchases: index, and whether crystals paid.</summary>
     public event Action<int, bool>? CreatureBought;
@@ -69,8 +76,145 @@ public sealed class ScriptedPlayer
             }
 
             var best = BestAffordable(game, manager);
+            float ratio = best == null ? 0f : Ratio(best, manager);
+            var bonus = BestBonus(game, manager, out float bonusRatio);
+            float extraRatio = TapBonusRatio(game, manager);
+            if (extraRatio > ratio && extraRatio >= bonusRatio)
+            {
+                if (!BuyTapBonus(manager)) return;
+                continue;
+            }
+            if (bonus != null && bonusRatio > ratio)
+            {
+                if (!BuyBonus(manager, bonus)) return;
+                continue;
+            }
             if (best == null || !Buy(manager, best)) return;
         }
+    }
+
+    private static float Ratio(BioUpgradeInfo record, BioUpgradeManager manager)
+    {
+        int n = manager.upgradeMultiplier < 1 ? 1 : manager.upgradeMultiplier;
+        int left = record.maxLevel - record.level;
+        int levels = left < n ? left : n;
+        return record.boostPerLevel * levels * (1f + BioUpgradeInfo.BonusFraction(record.bonusLevel)) / record.LevelPrice(levels);
+    }
+
+    /// <summary>The affordable bonus level bought with cells (levels 1 to 5) that adds the most income per cell.</summary>
+    private static BioUpgradeInfo? BestBonus(BioGameManager game, BioUpgradeManager manager, out float bestRatio)
+    {
+        BioUpgradeInfo? best = null;
+        bestRatio = 0f;
+        foreach (var group in manager.creatures[manager.currentCreature].groupInfos)
+            foreach (var record in group.upgradeInfos)
+            {
+                if (record.bonusLevel >= 5 || record.level == 0 || record.myBonusUpgradeBtn is not { } button || button.myUpgradeInfo != record || !button.gameObject.activeSelf) continue;
+                float cost = record.BonusPrice();
+                if (!(cost <= game.money)) continue;
+                float gain = record.boostPerLevel * record.level *
+                    (BioUpgradeInfo.BonusFraction(record.bonusLevel + 1) - BioUpgradeInfo.BonusFraction(record.bonusLevel));
+                float ratio = gain / cost;
+                if (ratio > bestRatio)
+                {
+                    best = record;
+                    bestRatio = ratio;
+                }
+            }
+        return best;
+    }
+
+    private bool BuyBonus(BioUpgradeManager manager, BioUpgradeInfo record)
+    {
+        var button = record.myBonusUpgradeBtn!;
+        int before = record.bonusLevel;
+        button.OnClick();
+        if (record.bonusLevel <= before) return false;
+        Purchases++;
+        BonusLevels++;
+        return true;
+    }
+
+    /// <summary>Extra tap income per cell of the next tap-bonus level, at this player's tap rate; 0 when not affordable.</summary>
+    private float TapBonusRatio(BioGameManager game, BioUpgradeManager manager)
+    {
+        var extra = manager.btnClickBonus;
+        var info = manager.upgradeClickBonus;
+        if (extra == null || info == null || info.level >= info.maxLevel || !(extra.cost <= game.money)) return 0f;
+        float now = game.GetCellsForClick();
+        info.level++;
+        float next = game.GetCellsForClick();
+        info.level--;
+        return (float)tapsPerSecond * game.basicCellForClick * (next - now) / extra.cost;
+    }
+
+    /// <summary>A tap on the extra; at an even level the price selector opens and the player takes the cell price.</summary>
+    private bool BuyTapBonus(BioUpgradeManager manager)
+    {
+        var extra = manager.btnClickBonus!;
+        var info = manager.upgradeClickBonus!;
+        int before = info.level;
+        extra.OnClick();
+        if (info.level == before && extra.isAds) BioUIController.Instance?.PriceSelectorRight();
+        if (info.level <= before) return false;
+        Purchases++;
+        ExtraLevels++;
+        return true;
+    }
+
+    /// <summary>Taps a flying virus through its looks until it bursts, then closes the offer it cannot watch.</summary>
+    public void TapViruses()
+    {
+        var game = Game;
+        if (game.virusFly is not { } fly || !fly.gameObject.activeInHierarchy) return;
+        int looks = game.virusModels.Length;
+        for (int i = 0; i < looks; i++) game.TapVirus();
+        Viruses++;
+        foreach (var popup in game.virusPopups)
+        {
+            if (popup == null || !popup.activeSelf) continue;
+            popup.SetActive(false);
+            OffersDeclined++;
+        }
+    }
+
+    /// <summary>
+    /// Prestiges when the popup offers it and coming back to here at the higher multiplier (the time since
+    /// the last prestige, shortened by the gain) takes less than the next creature would at today's pace.
+    /// </summary>
+    public bool ConsiderPrestige(double sinceLast, double nextCreatureSeconds)
+    {
+        var game = Game;
+        game.UpdatePrestigeInfo();
+        var ui = BioUIController.Instance;
+        if (ui?.prestigeBtnOn == null || !ui.prestigeBtnOn.activeSelf) return false;
+        float now = game.PrestigeEntry(game.prestigeUsed), next = game.PrestigeEntry(game.prestigeUsed + 1);
+        if (!(sinceLast * now / next < nextCreatureSeconds)) return false;
+        game.PrestigeYes();
+        return true;
+    }
+
+    /// <summary>Seconds, at the current income and tap yield, to buy and complete the first creature not yet complete.</summary>
+    public double NextCreatureSeconds()
+    {
+        var game = Game;
+        var manager = Manager;
+        double perSecond = game.globalBoost * game.x2 + tapsPerSecond * game.basicCellForClick * game.GetCellsForClick();
+        for (int c = 0; c < manager.creatures.Length; c++)
+        {
+            var creature = manager.creatures[c];
+            double cells = creature.isUnlocked ? 0 : creature.cost;
+            bool done = true;
+            foreach (var group in creature.groupInfos)
+                foreach (var record in group.upgradeInfos)
+                    for (int level = record.level; level < record.maxLevel; level++)
+                    {
+                        done = false;
+                        cells += (record.basicCost + record.costCoeff * level) * Math.Pow(1.001, level);
+                    }
+            if (!done || !creature.isUnlocked) return cells / Math.Max(perSecond, 1e-9);
+        }
+        return double.PositiveInfinity;
     }
 
     /// <summary>The first creature not yet bought, or -1.</summary>

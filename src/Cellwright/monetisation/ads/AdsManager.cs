@@ -1,4 +1,5 @@
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Sdk.Ads;
 
 namespace Cellwright.Monetisation.Ads;
 
@@ -138,6 +139,10 @@ public sealed class AdsManager : Behaviour
         this.sdkKey = sdkKey;
     }
 
+    /// <summary>The names of the payout handlers subscribed right now (the house film says what watching pays).</summary>
+    public static IReadOnlyList<string> PendingPayouts() =>
+        OnRewardedVideoShown?.GetInvocationList().Select(d => d.Method.Name).ToList() ?? [];
+
     /// <summary>Forgets the registered adapter, the pacing and every handler (a fresh game, a fresh test).</summary>
     internal static void ResetStatics()
     {
@@ -148,5 +153,7 @@ public sealed class AdsManager : Behaviour
         OnRewardedVideoShown = null;
         OnRewardedVideoShown_Lock = null;
         OnAdsInitEvent = null;
+        AdMobSdk.Reset();
+        MediationSdk.Reset();
     }
 }

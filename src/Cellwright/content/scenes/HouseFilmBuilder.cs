@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Numerics;
+using Cellwright.Monetisation.Ads;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Scene3D;
+using Cellwright.Platform.Sdk.Ads;
+using Cellwright.Platform.UI;
+using Cellwright.Upgrades;
+using static Cellwright.Content.Scenes.GameSceneWidgets;
+using P = Cellwright.Content.Scenes.GameScenePalette;
+
+namespace Cellwright.Content.Scenes;
+
+/// <summary>
+/// The films the simulated ad network plays: a short house film made from the game's own art, one of the
+/// creatures turning with a fact about it and what watching pays, a countdown and the close control.
+/// Paths in the film's world: Film/Canvas/Close, Film/Canvas/Skip, Film/Canvas/Countdown, Film/Canvas/Reward.
+/// </summary>
+public static class HouseFilmBuilder
+{
+    /// <summary>What each offer of the game pays, by its payout handler, in English and Russian.</summary>
+    private static readonly Dictionary<string, (string En, string Ru)> RewardTexts = new()
+    {
+        ["AfterAdsX2"] = ("Income x2 for 5 minutes", "Доход x2 на 5 минут"),
+        ["AfterAdsX2Clicks"] = ("Taps x2 for 5 minutes", "Касания x2 на 5 минут"),
+        ["AfterAdsTimeTravel"] = ("10 minutes of income at once", "Доход за 10 минут сразу"),
+        ["AfterAdsExtraClicks"] = ("Ten times the gift", "Подарок в десять раз больше"),
+        ["AfterAdsCrystals"] = ("Crystals", "Кристаллы"),
+        ["AfterAdsAdd10Percent"] = ("+10% of an upgrade's levels", "+10% уровней улучшения"),
+    };
+
+    public static Action<World, AdPlayback> For(GameContent content) => (w, playback) => Build(w, playback, content);
+
+    private static void Build(World w, AdPlayback playback, GameContent content)
+    {
+        bool ru = w.IsRussian;
+        string T(string en, string r) => ru ? r : en;
+        int c = BioUpgradeManager.Instance is { } m ? m.currentCreature : 0;
+        if (c < 0 || c >= content.Creatures.Count) c = 0;
+        var creature = content.Creatures[c];
+
+        var root = new GameObject(w, "Film");
+        Creature(w, root, creature);
+
+        var canvas = new GameObject(w, "Canvas", root.transform);
+        canvas.AddComponent<Canvas>();
+        var ui = canvas.transform;
+        Sprite(ui, "Top", PanelSprite, 640, 48, 1280, 96, P.Panel, depth: 0, SpriteType.Sliced);
+        Label(ui, "Title", "Cellwright", 640, 36, 600, 44, 34, P.Cell, depth: 5, bold: true);
+        Label(ui, "Subtitle", playback.Format == AdFormat.Rewarded ? T("A short film · watch to the end", "Короткий фильм · досмотрите до конца")
+            : T("A word from the lab", "Новости лаборатории"), 640, 74, 600, 24, 17, P.TextDim, depth: 5);
+        Label(ui, "Name", creature.Name.Get(ru), 640, 140, 700, 40, 30, P.Text, depth: 5, bold: true);
+
+        var facts = ru && creature.Facts.Ru.Count > 0 ? creature.Facts.Ru : creature.Facts.En;
+        string fact = facts.Count > 0 ? facts[w.Random.Next(facts.Count)] : "";
+        RoundedPanel(ui, "FactCard", 640, 560, 1000, 84, P.Panel, depth: 1);
+        Label(ui, "Fact", fact, 640, 560, 960, 70, 21, P.Text, depth: 5, overflow: TextOverflow.Wrap);
+
+        string reward = playback.Format == AdFormat.Rewarded ? T("Watch to the end: ", "Досмотрите до конца: ") + PendingReward(ru)
+            : T("Thanks for growing creatures with us!", "Спасибо, что выращиваете существ с нами!");
+        Label(ui, "Reward", reward, 640, 630, 1000, 36, 26, P.Amber, depth: 5, bold: true);
+
+        var countdown = canvas.AddComponent<FilmCountdown>();
+        countdown.playback = playback;
+        countdown.time = Label(ui, "Countdown", "", 1180, 676, 120, 36, 26, P.Text, depth: 6, bold: true, digits: true);
+        countdown.bar = Bar(ui, "Progress", 600, 676, 1000, 10, P.Cell, depth: 6);
+
+        var close = TextButton(ui, "Close", "×", 1224, 48, 64, 64, P.Button, 6, 34, playback.Close);
+        countdown.close = close.gameObject;
+        var skip = TextButton(ui, "Skip", T("Skip (no reward)", "Пропустить (без награды)"), 150, 48, 260, 56, P.Button, 6, 18, playback.Close);
+        countdown.skip = skip.gameObject;
+        countdown.Refresh();
+    }
+
+    /// <summary>What the offers waiting on this film pay, by the handlers subscribed to the payout.</summary>
+    private static string PendingReward(bool ru)
+    {
+        var names = AdsManager.PendingPayouts();
+        var texts = names.Where(RewardTexts.ContainsKey).Select(n => ru ? RewardTexts[n].Ru : RewardTexts[n].En).Distinct().ToList();
+        return texts.Count > 0 ? string.Join(" + ", texts) : (ru ? "награда" : "your reward");
+    }
+
+    /// <summary>The creature, finished, turning slowly in the middle of the film.</summary>
+    private static void Creature(World w, GameObject root, CreatureContent c)
+    {
+        var cameraObject = new GameObject(w, "Camera", root.transform);
+        // Nearer than the game's camera and level with it, so the creature fills the space above the fact.
+        cameraObject.transform.localPosition = new Vector3(0f, -0.05f, GameSceneBuild.ViewDistance * 0.7f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 45f;
+        camera.background = P.Background.WithAlpha(1f);
+
+        var light = new GameObject(w, "Light", root.transform);
+        light.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.8f, 0f);
+        var sun = light.AddComponent<Light>();
+        sun.color = new Color(1f, 0.97f, 0.92f);
+        sun.intensity = 1.1f;
+
+        var turn = new GameObject(w, "Turntable", root.transform);
+        turn.AddComponent<FilmTurntable>();
+        var model = new GameObject(w, "Creature", turn.transform);
+        model.transform.localPosition = c.Model.Offset;
+        model.transform.localScale = new Vector3(GameSceneBuild.FitScale(c));
+        foreach (var r in c.Groups.SelectMany(g => g.Upgrades))
+        {
+            var part = new GameObject(w, "Part" + r.Key, model.transform);
+            part.transform.localPosition = r.Part.Position;
+            part.transform.localRotation = Transform.FromEuler(r.Part.Rotation);
+            part.transform.localScale = r.Part.Scale;
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.mesh = r.Part.Mesh;
+            renderer.torusThickness = r.Part.Tube;
+            var colour = r.Part.FinishedColor;
+            renderer.material = new Material("film " + r.Key, new Color(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f));
+        }
+    }
+}
+
+/// <summary>Turns the film's creature once every twelve seconds.</summary>
+public sealed class FilmTurntable : Behaviour
+{
+    protected override void Update() =>
+        transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Time.time * MathF.Tau / 12f);
+}
+
+/// <summary>The film's countdown, its progress bar, and its close and skip controls as the film allows them.</summary>
+public sealed class FilmCountdown : Behaviour
+{
+    public AdPlayback? playback;
+    public Label? time;
+    public Sprite? bar;
+    public GameObject? close;
+    public GameObject? skip;
+    private int shown = -1;
+
+    protected override void LateUpdate() => Refresh();
+
+    // Escape closes the film as its visible control would: skipping a rewarded one, or closing once allowed.
+    protected override void Update()
+    {
+        if (playback != null && (playback.CanClose || playback.CanSkip) && Cellwright.Platform.Input.Input.GetKeyDown(Cellwright.Platform.Input.KeyCode.Escape))
+            playback.Close();
+    }
+
+    public void Refresh()
+    {
+        if (playback == null) return;
+        int seconds = (int)MathF.Ceiling(playback.Remaining);
+        if (seconds != shown && time != null)
+        {
+            shown = seconds;
+            time.text = seconds > 0 ? seconds.ToString(CultureInfo.InvariantCulture) : "";
+        }
+        if (bar != null) bar.fillAmount = playback.Seconds > 0f ? playback.Elapsed / playback.Seconds : 1f;
+        if (close != null && close.activeSelf != playback.CanClose) close.SetActive(playback.CanClose);
+        if (skip != null && skip.activeSelf != playback.CanSkip) skip.SetActive(playback.CanSkip);
+    }
+}
