@@ -1,3 +1,5 @@
+using Cellwright.Monetisation.Ads;
+using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Statistics;
 using Cellwright.Tests.Scenes;
@@ -9,7 +11,7 @@ namespace Cellwright.Tests.Services.Statistics;
 
 /// <summary>Each statistic counted by the event it names, in the real scene, kept in the store across a restart.</summary>
 [Collection("World")]
-public class StatisticsTests
+public class StatisticsTests : IDisposable
 {
     private const string Upgrade0 = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0";
 
@@ -27,6 +29,8 @@ public class StatisticsTests
         { "record completed", BioStatistics.CrystalsEarnedKey, 1 },   // a finished record pays a crystal
         { "creature completed", BioStatistics.CreaturesCompletedKey, 1 },
         { "creature completed", BioStatistics.RecordsCompletedKey, 1 },
+        { "virus burst", BioStatistics.VirusesBurstKey, 1 },
+        { "video watched", BioStatistics.VideosWatchedKey, 1 },
         { "prestige", BioStatistics.PrestigesKey, 1 },
         { "prestige", BioStatistics.CellsEarnedPrestigeKey, 0 },      // this prestige's cells start again
         { "prestige", BioStatistics.CellsEarnedKey, 100 },            // the lifetime total does not
@@ -39,7 +43,11 @@ public class StatisticsTests
     {
         using var folder = new StoreFolder();
         string path = folder.File();
-        using (var s = new GameSceneHost(storePath: path))
+        // Only the video needs an ad network: a quick one that always fills.
+        Action<Cellwright.Platform.Hosting.HeadlessHost>? before = happening == "video watched"
+            ? h => network = SimulatedAdNetwork.Install(h.World, QuickAds)
+            : null;
+        using (var s = new GameSceneHost(storePath: path, before: before))
         {
             Happen(s, happening);
             Assert.Equal(expected, Stored(s, key), 3);
@@ -49,6 +57,15 @@ public class StatisticsTests
         using var again = new GameSceneHost(storePath: path);
         Assert.Equal(expected, Stored(again, key), 3);
     }
+
+    private static readonly AdNetworkSettings QuickAds = new()
+    {
+        LatencySeconds = 0.5f, FillRate = 1, ShowFailureRate = 0, RewardedSeconds = 3f, InterstitialSeconds = 3f,
+    };
+
+    private SimulatedAdNetwork? network;
+
+    public void Dispose() => AdsManager.ResetStatics();
 
     [Fact]
     public void Counters_of_other_events_stay_at_nothing()
@@ -92,7 +109,7 @@ public class StatisticsTests
             ? s.Host.Prefs.GetFloat(key, 0f)
             : s.Host.Prefs.GetInt(key, 0);
 
-    private static void Happen(GameSceneHost s, string happening)
+    private void Happen(GameSceneHost s, string happening)
     {
         switch (happening)
         {
@@ -117,8 +134,20 @@ public class StatisticsTests
                 CompleteCreatureZeroByItsLastPurchase(s);
                 break;
             case "prestige":
-                BioStatistics.CellsEarned(100f);
-                BioStatistics.Prestiged();
+                s.Host.Tap(GameSceneHost.CellField);
+                s.Host.Tap(GameSceneHost.CellField);
+                s.Game.PrestigeYes();
+                break;
+            case "virus burst":
+                for (int i = 0; i < s.Game.virusModels.Length; i++) s.Game.TapVirus();
+                break;
+            case "video watched":
+                s.Host.RunFor(1f); // the network loads a film
+                s.Game.AdsX2();
+                s.Host.Step();
+                s.Host.RunFor(3.2f);
+                network!.Playing!.Close();
+                s.Host.Step(3);
                 break;
             case "three seconds":
                 s.Host.RunFor(3f);
