@@ -6,7 +6,8 @@ namespace Cellwright.Desktop;
 
 /// <summary>
 /// The chart of a balance run: cells and income over the hours of play on a log scale, with a line for
-/// each creature's purchase (dashed) and completion (solid) and for each prestige.
+/// each creature's purchase (dashed) and completion (solid), repeats after a prestige included, and for
+/// each prestige.
 /// </summary>
 public static class SimChart
 {
@@ -49,13 +50,16 @@ public static class SimChart
 
         // Labels stand upright beside their lines: purchases from the top, completions from the bottom.
         double top = Math.Ceiling(samples.Count == 0 ? 1 : samples.Max(x => Math.Max(Log(x.Cells), Log(x.Income)))) + 1;
-        foreach (var c in result.Creatures)
+        // Every purchase and completion gets its line; only the first of each is labelled (the repeats after
+        // a prestige would bury the chart in text).
+        var labelled = new HashSet<(int, bool)>();
+        foreach (var m in result.Marks)
         {
-            var colour = CreatureColours[c.Index % CreatureColours.Length];
-            if (c.Bought is double bought && c.Index > 0)
-                Mark(plot, bought, colour, LinePattern.Dashed, "bought " + c.Name, top, fromTop: true);
-            if (c.Complete is double done)
-                Mark(plot, done, colour, LinePattern.Solid, c.Name + " done", top, fromTop: false);
+            if (m.Creature == 0 && !m.Completed) continue; // the first creature is owned from the start
+            var colour = CreatureColours[m.Creature % CreatureColours.Length];
+            string name = result.Creatures[m.Creature].Name;
+            string? text = labelled.Add((m.Creature, m.Completed)) ? (m.Completed ? name + " done" : "bought " + name) : null;
+            Mark(plot, m.Time, colour, m.Completed ? LinePattern.Solid : LinePattern.Dashed, text, top, fromTop: !m.Completed);
         }
         for (int i = 0; i < result.Prestiges.Count; i++)
             Mark(plot, result.Prestiges[i].At, Color.FromHex("#D62728"), LinePattern.DenselyDashed,
@@ -75,14 +79,16 @@ public static class SimChart
         return plot;
     }
 
-    private static void Mark(Plot plot, double seconds, Color colour, LinePattern pattern, string text, double top, bool fromTop)
+    private static void Mark(Plot plot, double seconds, Color colour, LinePattern pattern, string? text, double top, bool fromTop)
     {
         double hours = seconds / 3600;
         var line = plot.Add.VerticalLine(hours);
-        line.Color = colour.WithAlpha(0.75);
-        line.LineWidth = 1.5f;
+        // Repeats (unlabelled) draw fainter than the first time.
+        line.Color = colour.WithAlpha(text == null ? 0.35 : 0.75);
+        line.LineWidth = text == null ? 1f : 1.5f;
         line.LinePattern = pattern;
         line.ExcludeFromLegend = true;
+        if (text == null) return;
 
         var label = plot.Add.Text(text, hours, fromTop ? top : 0);
         label.LabelRotation = -90;

@@ -21,8 +21,8 @@ public static class SimCommand
           --seed N              seed for the game's random numbers (default 12345)
           --plot PATH           also write a PNG chart of the run to PATH: cells and income on a log scale,
                                 each creature's purchase and completion and each prestige marked
-          --save DIR            leave the run's final save in DIR, a data folder the game opens with
-                                --data-dir DIR (DIR must be empty or new)
+          --save DIR            leave the run's final save in DIR, a data folder to start the game
+                                from (DIR must be empty or new)
           --overwrite           with --save: replace the save already in DIR
           --help                show the options
         """;

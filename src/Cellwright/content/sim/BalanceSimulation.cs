@@ -30,6 +30,9 @@ public sealed record SimOptions
 /// <summary>Cells and income at a moment of the run (seconds of play).</summary>
 public readonly record struct SimSample(double Time, double Cells, double Income);
 
+/// <summary>A creature bought, or completed, at a moment of the run; after a prestige these come again.</summary>
+public readonly record struct SimMark(double Time, int Creature, bool Completed);
+
 /// <summary>When a creature became reachable, was bought and was completed (seconds of play; null: not in this run).</summary>
 public sealed record CreatureTimes(int Index, string Name, double? Reachable, double? Bought, bool BoughtWithCrystals, double? Complete)
 {
@@ -60,6 +63,8 @@ public sealed record SimResult(
 {
     /// <summary>Cells and income through the run, for a chart.</summary>
     public IReadOnlyList<SimSample> Samples { get; init; } = [];
+    /// <summary>Every purchase and completion of a creature, in order, the repeats after a prestige included.</summary>
+    public IReadOnlyList<SimMark> Marks { get; init; } = [];
 }
 
 /// <summary>
@@ -104,8 +109,11 @@ public static class BalanceSimulation
         double lastPrestige = 0;
 
         double t = 0;
+        var marks = new List<SimMark>();
+        var completeNow = new bool[count];
         player.CreatureBought += (i, crystals) =>
         {
+            marks.Add(new SimMark(t, i, Completed: false));
             bought[i] = t;
             withCrystals[i] = crystals;
             timeline?.WriteLine($"{Clock(t)}  creature {i} ({content.Creatures[i].Name.En}) bought for {(crystals ? "crystals" : "cells")}");
@@ -145,7 +153,10 @@ public static class BalanceSimulation
                         reachable[i] = t;
                         if (i > 0) timeline?.WriteLine($"{Clock(t)}  creature {i} ({content.Creatures[i].Name.En}) reachable");
                     }
-                    if (complete[i] == null && IsComplete(manager.creatures[i]))
+                    bool done = IsComplete(manager.creatures[i]);
+                    if (done && !completeNow[i]) marks.Add(new SimMark(t, i, Completed: true));
+                    completeNow[i] = done;
+                    if (complete[i] == null && done)
                     {
                         complete[i] = t;
                         timeline?.WriteLine($"{Clock(t)}  creature {i} ({content.Creatures[i].Name.En}) complete");
@@ -166,6 +177,7 @@ public static class BalanceSimulation
             player.Viruses, player.OffersDeclined, player.BonusLevels, player.ExtraLevels, wall.Elapsed, errorsLogged)
         {
             Samples = samples,
+            Marks = marks,
         };
         // Quitting as the game does leaves the store as a save: everything written and flushed.
         host.Quit();
