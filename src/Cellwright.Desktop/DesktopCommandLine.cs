@@ -25,6 +25,12 @@ public static class DesktopCommandLine
                 + "(default: $XDG_DATA_HOME/Cellwright or ~/.local/share/Cellwright)",
             HelpName = "PATH",
         };
+        dataDir.Validators.Add(r =>
+        {
+            // An empty folder would quietly fall back to the player's real save.
+            if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError("--data-dir needs a folder, not an empty value.");
+        });
         var lang = new Option<string>("--lang")
         {
             Description = "Language of the game (default: the system's UI language)",
@@ -38,22 +44,19 @@ public static class DesktopCommandLine
             CustomParser = ParseSize,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+        // Every number is read with the invariant culture, whatever the player's locale.
         var seed = new Option<int?>("--seed")
         {
             Description = "Seed for the game's random numbers",
             HelpName = "N",
+            CustomParser = r => ParseInt(r, "--seed", int.MinValue),
         };
         var frames = new Option<int?>("--frames")
         {
             Description = "Quit after N frames (the save is flushed first)",
             HelpName = "N",
+            CustomParser = r => ParseInt(r, "--frames", 1),
         };
-        frames.Validators.Add(r =>
-        {
-            // Reads the token itself: a value that isn't a number already has its own error.
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, CultureInfo.InvariantCulture, out int n) && n < 1)
-                r.AddError("--frames must be at least 1.");
-        });
         var screenshot = new Option<string>("--screenshot")
         {
             Description = "Write a PNG of the last frame to PATH before quitting",
@@ -76,13 +79,8 @@ public static class DesktopCommandLine
         {
             Description = "Step the game by this many seconds every frame instead of the real time (repeatable captures)",
             HelpName = "SECONDS",
+            CustomParser = ParseFrameTime,
         };
-        frameTime.Validators.Add(r =>
-        {
-            if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float t)
-                && !(t > 0f && t <= 1f))
-                r.AddError("--frame-time must be above 0 and at most 1 second.");
-        });
         var scene = new Option<string>("--scene")
         {
             Description = $"Scene the loading screen loads: {string.Join(", ", SceneCatalog.Names)} (default: {SceneCatalog.DefaultScene})",
@@ -97,10 +95,41 @@ public static class DesktopCommandLine
             CustomParser = ParseAds,
         };
 
+        var export = new Option<string>("--export")
+        {
+            Description = "Write the whole save as one line of text (a save code) to PATH and exit; no window",
+            HelpName = "PATH",
+        };
+        var import = new Option<string>("--import")
+        {
+            Description = "Check the save code in PATH, keep the current save as a backup, import it and exit; no window",
+            HelpName = "PATH",
+        };
+        foreach (var pathOption in new[] { export, import })
+            pathOption.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                    r.AddError($"{r.Option.Name} needs a file, not an empty value.");
+            });
+        var listBackups = new Option<bool>("--list-backups") { Description = "Print the backups of the save and exit" };
+        var restoreBackup = new Option<int?>("--restore-backup")
+        {
+            Description = $"Keep the current save as a backup, restore backup N (1 to {Cellwright.Platform.Storage.BackupRing.Slots}) and exit",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--restore-backup", 1),
+        };
+
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
             dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotAt, frameTime, scene, ads,
+            export, import, listBackups, restoreBackup,
         };
+        root.Validators.Add(r =>
+        {
+            int commands = (r.GetResult(export) != null ? 1 : 0) + (r.GetResult(import) != null ? 1 : 0)
+                + (r.GetValue(listBackups) ? 1 : 0) + (r.GetResult(restoreBackup) != null ? 1 : 0);
+            if (commands > 1) r.AddError("--export, --import, --list-backups and --restore-backup go one at a time.");
+        });
         // The balance simulation takes over the whole command line; Program hands "sim ..." to it
         // before parsing, so this entry only shows it in the help.
         root.Subcommands.Add(new Command("sim", "Run the headless balance simulation (see 'sim --help')")
@@ -116,7 +145,7 @@ public static class DesktopCommandLine
             string? dir = result.GetValue(dataDir);
             options = new DesktopOptions
             {
-                DataDirectory = Path.GetFullPath(string.IsNullOrWhiteSpace(dir) ? DataFolder.Default(getEnv) : dir),
+                DataDirectory = Path.GetFullPath(dir ?? DataFolder.Default(getEnv)),
                 Language = result.GetValue(lang),
                 Width = w,
                 Height = h,
@@ -128,6 +157,10 @@ public static class DesktopCommandLine
                 FrameTime = result.GetValue(frameTime),
                 Scene = result.GetValue(scene),
                 Ads = result.GetValue(ads),
+                ExportPath = result.GetValue(export) is string e ? Path.GetFullPath(e) : null,
+                ImportPath = result.GetValue(import) is string i ? Path.GetFullPath(i) : null,
+                ListBackups = result.GetValue(listBackups),
+                RestoreBackup = result.GetValue(restoreBackup),
             };
             return 0;
         });
@@ -144,6 +177,38 @@ public static class DesktopCommandLine
         var error = new StringWriter(CultureInfo.InvariantCulture);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return new CommandLineOutcome(options, code, output.ToString(), error.ToString());
+    }
+
+    private static int? ParseInt(ArgumentResult result, string option, int min)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+        {
+            result.AddError($"{option} takes a whole number, not '{text}'.");
+            return null;
+        }
+        if (n < min)
+        {
+            result.AddError($"{option} must be at least {min.ToString(CultureInfo.InvariantCulture)}, not {text}.");
+            return null;
+        }
+        return n;
+    }
+
+    private static float? ParseFrameTime(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float t))
+        {
+            result.AddError($"--frame-time takes seconds written like 0.016, not '{text}'.");
+            return null;
+        }
+        if (!(t > 0f && t <= 1f))
+        {
+            result.AddError($"--frame-time must be above 0 and at most 1 second, not {text}.");
+            return null;
+        }
+        return t;
     }
 
     private static int[]? ParseFrameList(ArgumentResult result)

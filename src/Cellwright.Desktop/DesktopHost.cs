@@ -10,6 +10,7 @@ using Cellwright.Desktop.Scene3D;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Storage;
 using Raylib_cs;
 
 namespace Cellwright.Desktop;
@@ -28,6 +29,9 @@ public sealed class DesktopHost
 
     /// <summary>Folder under the data folder that serves as the working directory (see <see cref="Run"/>).</summary>
     public const string ScratchFolder = "cache";
+
+    /// <summary>Exit code when no window can be opened (no display).</summary>
+    public const int NoDisplayExitCode = 5;
 
     private static readonly Color BarColour = new(4, 8, 12, 255);
 
@@ -57,8 +61,14 @@ public sealed class DesktopHost
     /// <summary>The loading work for the scenes; its computation starts with the process.</summary>
     internal DesktopLoadSteps LoadSteps { get; private set; } = null!;
 
-    /// <summary>When the process started (for the start-up times in the log).</summary>
-    public DateTime ProcessStart { get; private set; }
+    /// <summary>Time since the process started, on a monotonic clock (for the start-up times in the log).</summary>
+    public TimeSpan SinceProcessStart => ProcessClock.Elapsed;
+
+    /// <summary>This process's lock on the data folder, or null while another copy holds it.</summary>
+    public DataFolderLock? FolderLock { get; private set; }
+
+    /// <summary>Who holds the data folder when <see cref="FolderLock"/> is null.</summary>
+    public string FolderHolder { get; private set; } = "";
 
     /// <summary>How the canvas sits in the window this frame.</summary>
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(CanvasWidth, CanvasHeight);
@@ -74,11 +84,21 @@ public sealed class DesktopHost
 
     public bool Paused { get; private set; }
 
-    private DesktopHost(DesktopOptions options, EngineLog log, DateTime processStart)
+    private DesktopHost(DesktopOptions options, EngineLog log)
     {
         Options = options;
         Log = log;
-        ProcessStart = processStart;
+    }
+
+    /// <summary>Takes the data folder's lock if this copy doesn't have it yet; false (logged) while another copy holds it.</summary>
+    public bool TryTakeFolderLock()
+    {
+        if (FolderLock != null) return true;
+        FolderLock = DataFolderLock.TryAcquire(Options.DataDirectory, out string holder);
+        FolderHolder = holder;
+        if (FolderLock == null)
+            Log.Error($"Data folder {Options.DataDirectory} is in use by {holder} ({DataFolderLock.FileName}); this copy leaves the save alone");
+        return FolderLock != null;
     }
 
     /// <summary>Asks the loop to end after this frame, as closing the window does.</summary>
@@ -91,7 +111,6 @@ public sealed class DesktopHost
     /// <summary>Opens the window, runs the loop to the end and returns the process exit code.</summary>
     public static int Run(DesktopOptions options, Func<DesktopHost, IGameLoop> createLoop)
     {
-        DateTime processStart = Process.GetCurrentProcess().StartTime;
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -105,6 +124,8 @@ public sealed class DesktopHost
         using var log = new EngineLog { EchoToConsole = true };
         log.OpenFile(Path.Combine(options.DataDirectory, DataFolder.LogFileName));
         log.Info($"Cellwright {Version} starting; data folder {options.DataDirectory}");
+        if (options.FrameTime is float frameTime)
+            log.Info($"Frame time fixed at {frameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
 
         // raylib saves its own screenshot000.png into the working directory on F12; keep those strays
         // out of the user's folders (we take our own, and delete raylib's).
@@ -119,7 +140,9 @@ public sealed class DesktopHost
             log.Warning($"Can't use {scratch} as working folder: {e.Message}");
         }
 
-        var host = new DesktopHost(options, log, processStart);
+        var host = new DesktopHost(options, log);
+        // One copy per data folder, for the life of the process; the OS lets go if it dies.
+        host.TryTakeFolderLock();
         // Ctrl+C in a terminal or a SIGTERM from the session quits like closing the window: saved first.
         void Quit(PosixSignalContext context)
         {
@@ -138,6 +161,10 @@ public sealed class DesktopHost
             log.Error($"Fatal: {e}");
             return 1;
         }
+        finally
+        {
+            host.FolderLock?.Dispose();
+        }
     }
 
     private int RunWindow(Func<DesktopHost, IGameLoop> createLoop)
@@ -146,14 +173,21 @@ public sealed class DesktopHost
         LoadSteps = new DesktopLoadSteps(this);
         // Painting the loading screen's sprites is pure CPU work too: do it while the window and the fonts load.
         var atlasPixels = Task.Run(() => SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
+        // raylib carries on after a window that failed to open and crashes: make sure there is a display first.
+        if (DisplayCheck.Problem(out DisplayCheck? display) is string noDisplay)
+        {
+            Log.Error($"Cellwright needs a graphical display: {noDisplay}. The save was not touched.");
+            return NoDisplayExitCode;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        using (display)
+            Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (no display? DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
-            return 1;
+            return NoDisplayExitCode;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetTargetFPS(60);
@@ -186,7 +220,7 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
             CleanScratch();
         }
-        return 0;
+        return loop?.ExitCode ?? 1;
     }
 
     private void LoadResources(Task<AtlasImage> atlasPixels)
@@ -313,7 +347,7 @@ public sealed class DesktopHost
             if (FrameCount == 1)
             {
                 cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
-                Log.Info($"First frame {(DateTime.Now - ProcessStart).TotalMilliseconds:F0} ms after process start");
+                Log.Info($"First frame {SinceProcessStart.TotalMilliseconds:F0} ms after process start");
             }
             if (last) break;
         }

@@ -36,6 +36,18 @@ public sealed record DesktopOptions
     /// <summary>The scene the loading screen loads; null means the default (the game, else the showcase).</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Write the save as a code to this file and exit, without a window.</summary>
+    public string? ExportPath { get; init; }
+
+    /// <summary>Check the code in this file, keep the current save as a backup, import, exit; no window.</summary>
+    public string? ImportPath { get; init; }
+
+    /// <summary>Print the backup slots and exit.</summary>
+    public bool ListBackups { get; init; }
+
+    /// <summary>Restore this backup slot (1 up) and exit.</summary>
+    public int? RestoreBackup { get; init; }
+
     /// <summary>How the simulated ad network behaves; null uses its defaults.</summary>
     public Cellwright.Platform.Sdk.Ads.AdNetworkSettings? Ads { get; init; }
 }

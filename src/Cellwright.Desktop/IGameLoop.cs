@@ -23,4 +23,7 @@ public interface IGameLoop
 
     /// <summary>The window closes or the frame budget ran out: flush everything durable now.</summary>
     void Quit();
+
+    /// <summary>The process exit code once <see cref="Quit"/> has run: 0 when the game ran and its save was written.</summary>
+    int ExitCode => 0;
 }

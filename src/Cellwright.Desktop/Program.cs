@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProcessClock.Start();
         // The balance simulation owns its own command line.
         if (args.Length > 0 && args[0] == "sim")
             return SimCommand.Run(args[1..]);
@@ -12,6 +13,7 @@ public static class Program
         Console.Out.Write(outcome.Output);
         Console.Error.Write(outcome.Error);
         if (!outcome.ShouldRun) return outcome.ExitCode;
+        if (SaveCommands.Wanted(outcome.Options!)) return SaveCommands.Run(outcome.Options!, Console.Out, Console.Error);
 
         return DesktopHost.Run(outcome.Options!, host => new WorldGameLoop(host));
     }

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Platform.Engine;
@@ -21,6 +22,11 @@ public sealed class WorldGameLoop : IGameLoop
 {
     public const string StoreFileName = "prefs.db";
 
+    /// <summary>Exit code when the game never got to read the save (another copy holds the folder, or it can't be opened).</summary>
+    public const int SaveUnavailableExitCode = 3;
+    /// <summary>Exit code when the save could not be written at quit.</summary>
+    public const int SaveNotWrittenExitCode = 4;
+
     private readonly DesktopHost host;
     private World? world;
     private InputFeed? input;
@@ -35,6 +41,15 @@ public sealed class WorldGameLoop : IGameLoop
     private long allocatedAtLoadedScene;
     private SimulatedAdNetwork? ads;
     private bool bannerPressed;
+    private PreferenceStore? store;
+    private SaveProblemChoice? problem;
+    private BackupSchedule? backups;
+    private BackupSlot? offeredBackup;
+    private bool recoveryOffered;
+    private (IReadOnlyList<SaveEntry> Entries, string Why)? pendingSwap;
+
+    /// <summary>Play time between two backups of the save.</summary>
+    public static TimeSpan BackupInterval { get; set; } = TimeSpan.FromMinutes(5);
 
     public WorldGameLoop(DesktopHost host) => this.host = host;
 
@@ -44,11 +59,13 @@ public sealed class WorldGameLoop : IGameLoop
     /// <summary>The scene the loading screen loads.</summary>
     public string LevelName => host.Options.Scene ?? SceneCatalog.DefaultScene;
 
+    public int ExitCode { get; private set; }
+
     public void Start()
     {
         var options = host.Options;
-        var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, StoreFileName), host.Log);
-        var w = new World(store, host.Log, new SystemClock(), options.Seed)
+        // The save is opened only once this copy holds the data folder; until then the world keeps nothing.
+        var w = new World(null, host.Log, new SystemClock(), options.Seed)
         {
             IsRussian = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru",
             DataDirectory = options.DataDirectory,
@@ -57,6 +74,10 @@ public sealed class WorldGameLoop : IGameLoop
         AnalyticsBackend.Install(w);
         ads = SimulatedAdNetwork.Install(w, options.Ads ?? AdNetworkSettings.Default, options.Seed ?? Environment.TickCount);
         Application.urlOpener = url => OpenUrl(url, host.Log);
+        Application.clipboardWriter = Raylib_cs.Raylib.SetClipboardText;
+        Application.clipboardReader = Raylib_cs.Raylib.GetClipboardText_;
+        Cellwright.UI.SavePanel.Confirmed -= OnSaveConfirmed;
+        Cellwright.UI.SavePanel.Confirmed += OnSaveConfirmed;
         Application.version = DesktopHost.Version;
         Screen.width = DesktopHost.CanvasWidth;
         Screen.height = DesktopHost.CanvasHeight;
@@ -67,7 +88,65 @@ public sealed class WorldGameLoop : IGameLoop
         ui = new UiRenderer(() => host.Atlas, labels, host.Log);
         scene = new SceneRenderer(host);
 
-        host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, store {store.FilePath}); loading '{LevelName}'");
+        host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, data folder {options.DataDirectory})");
+        TryStartGame();
+    }
+
+    /// <summary>
+    /// Starts the game once the folder is ours and the save has been read; otherwise shows what is wrong,
+    /// with Try again and Quit, and writes nothing.
+    /// </summary>
+    private void TryStartGame()
+    {
+        var w = World;
+        bool ru = w.IsRussian;
+        string dataDir = host.Options.DataDirectory;
+        if (!host.TryTakeFolderLock())
+        {
+            ShowProblem(ru ? "Cellwright уже запущен с этим сохранением" : "Cellwright is already running on this save",
+                ru ? $"Папку данных {dataDir} держит {host.FolderHolder}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто."
+                   : $"The data folder {dataDir} is held by {host.FolderHolder}. Close the other copy, then try again. The save was not touched.");
+            return;
+        }
+        if (store == null)
+        {
+            store = PreferenceStore.Open(Path.Combine(dataDir, StoreFileName), host.Log);
+            w.UsePrefs(store);
+        }
+        else
+        {
+            store.TryLoad();
+        }
+        if (!store.IsLoaded)
+        {
+            ShowProblem(ru ? "Сохранение не открывается" : "The save can't be opened",
+                ru ? $"Файл {store.FilePath} не удаётся прочитать: {store.OpenError}. Пока он не прочитан, ничего не записывается. Исправьте это и нажмите «Повторить»."
+                   : $"{store.FilePath} can't be read: {store.OpenError}. Nothing is written until it has been read. Fix this, then try again.");
+            return;
+        }
+        var ring = new BackupRing(dataDir, host.Log);
+        // A save that had to be moved aside as unreadable: offer the newest good backup before a fresh start.
+        if (store.MovedAsideTo != null && !recoveryOffered)
+        {
+            recoveryOffered = true;
+            var schema = GameSceneBuilder.ShippedContent(out _) is { } content ? Cellwright.Content.SaveSchema.For(content) : null;
+            offeredBackup = ring.List().FirstOrDefault(slot => schema?.Check(slot.Entries) == null);
+            if (offeredBackup != null && schema != null)
+            {
+                string age = SaveCommands.Age(DateTime.UtcNow - offeredBackup.TakenUtc);
+                string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
+                host.Log.Warning($"Recovery offered: backup {offeredBackup.Number} from {age} ago ({holds})");
+                ShowProblem(ru ? "Сохранение повреждено" : "Your save could not be read",
+                    ru ? $"Файл отложен как {store.MovedAsideTo}. Последняя исправная резервная копия сделана {age} назад: {holds}. Восстановить её или начать заново?"
+                       : $"It was kept aside as {store.MovedAsideTo}. The newest good backup is {age} old: {holds}. Restore it, or start a fresh game?",
+                    ru ? "Восстановить" : "Restore backup", ru ? "Начать заново" : "Start fresh");
+                return;
+            }
+        }
+        offeredBackup = null;
+        problem = null;
+        backups = new BackupSchedule(ring, store, BackupInterval);
+        host.Log.Info($"Save {store.FilePath} read; loading '{LevelName}'");
         w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
     }
 
@@ -85,6 +164,15 @@ public sealed class WorldGameLoop : IGameLoop
             }
             return false;
         }
+    }
+
+    private void ShowProblem(string title, string detail, string? retryCaption = null, string? quitCaption = null)
+    {
+        var w = World;
+        host.Log.Warning($"Save problem shown: {title}. {detail}");
+        w.Scenes.Register(SaveProblemSceneBuilder.SceneName, 98, SaveProblemSceneBuilder.Create(title, detail, retryCaption, quitCaption));
+        w.Scenes.LoadScene(SaveProblemSceneBuilder.SceneName);
+        problem = w.Objects.Select(o => o.GetComponent<SaveProblemChoice>()).FirstOrDefault(c => c != null);
     }
 
     public void Frame(float dt)
@@ -114,6 +202,37 @@ public sealed class WorldGameLoop : IGameLoop
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         frameWork.Stop();
+        if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), DateTime.UtcNow);
+        if (pendingSwap is { } swap)
+        {
+            pendingSwap = null;
+            SwapSave(swap.Entries, swap.Why);
+            return;
+        }
+
+        // The problem screen's buttons act here, between frames, never inside the world's step.
+        if (problem is not { } choice) return;
+        if (offeredBackup is { } backup)
+        {
+            // The recovery screen: restore the offered backup, or go on with the fresh store.
+            if (!choice.retry && !choice.quit) return;
+            if (choice.retry) RestoreOffered(backup);
+            else host.Log.Info("Recovery declined: starting fresh");
+            choice.retry = choice.quit = false;
+            offeredBackup = null;
+            TryStartGame();
+        }
+        else if (choice.quit)
+        {
+            choice.quit = false;
+            host.RequestQuit();
+        }
+        else if (choice.retry)
+        {
+            choice.retry = false;
+            host.Log.Info("Try again pressed");
+            TryStartGame();
+        }
     }
 
     // Canvases that take the window's shape get this frame's size before the world steps, so anchors place against it.
@@ -148,7 +267,7 @@ public sealed class WorldGameLoop : IGameLoop
         if (active.handle != drawnSceneHandle)
         {
             drawnSceneHandle = active.handle;
-            host.Log.Info($"Scene '{active.name}' first drawn {(DateTime.Now - host.ProcessStart).TotalMilliseconds:F0} ms after process start "
+            host.Log.Info($"Scene '{active.name}' first drawn {host.SinceProcessStart.TotalMilliseconds:F0} ms after process start "
                 + $"(frame {host.FrameCount + 1})");
             if (active.name != Content.Scenes.LoadingSceneBuilder.SceneName)
             {
@@ -212,6 +331,7 @@ public sealed class WorldGameLoop : IGameLoop
 
     public void Quit()
     {
+        Cellwright.UI.SavePanel.Confirmed -= OnSaveConfirmed;
         if (world == null) return;
         if (loadedScene != null && measuredFrames > 0)
         {
@@ -227,10 +347,72 @@ public sealed class WorldGameLoop : IGameLoop
         world.Quit();
         // Repeats of a fault still waiting for their once-a-second rewrite.
         AnalyticsBackend.Of(world).FlushCrashReports(all: true);
-        host.Log.Info("Store flushed; world closed");
+        // Say honestly whether the save reached the disk.
+        if (store == null || !store.IsLoaded)
+        {
+            host.Log.Warning("Save not read, so not written; world closed");
+            ExitCode = SaveUnavailableExitCode;
+        }
+        else if (store.IsDirty)
+        {
+            host.Log.Error($"Save NOT written at quit: {store.FlushError ?? "flush failed"} "
+                + $"({store.FailedFlushes} failed flush{(store.FailedFlushes == 1 ? "" : "es")}); progress since the last good flush is lost");
+            ExitCode = SaveNotWrittenExitCode;
+        }
+        else
+        {
+            host.Log.Info("Store flushed; world closed");
+            backups?.AtQuit(DateTime.UtcNow);
+        }
         scene?.Dispose();
         world.Dispose();
         world = null;
+    }
+
+    // The save panel asked for another save: act after the frame, never inside the click.
+    private void OnSaveConfirmed(IReadOnlyList<SaveEntry> entries, string why) => pendingSwap = (entries, why);
+
+    /// <summary>
+    /// Replaces the save while playing: the running world quits (its progress flushed, then kept with the
+    /// save it replaces), the store takes the new save in one transaction, and a new world starts on it.
+    /// </summary>
+    private void SwapSave(IReadOnlyList<SaveEntry> entries, string why)
+    {
+        var w = World;
+        w.Quit();
+        AnalyticsBackend.Of(w).FlushCrashReports(all: true);
+        try
+        {
+            string kept = new BackupRing(host.Options.DataDirectory, host.Log).Replace(store!, entries, why, DateTime.UtcNow);
+            host.Log.Info($"Save {why} done: {entries.Count} keys; the save it replaced is kept as {kept}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            host.Log.Error($"Save {why} could not be made ({e.Message}); going on with the save as it was");
+        }
+        scene?.Dispose();
+        w.Dispose();
+        world = null;
+        store = null;
+        backups = null;
+        problem = null;
+        loadedScene = null;
+        drawnSceneHandle = 0;
+        Cellwright.Monetisation.Ads.AdsManager.ResetStatics();
+        Start();
+    }
+
+    private void RestoreOffered(BackupSlot backup)
+    {
+        try
+        {
+            string kept = new BackupRing(host.Options.DataDirectory, host.Log).Replace(store!, backup.Entries, "recovery", DateTime.UtcNow);
+            host.Log.Info($"Backup {backup.Number} restored; the fresh store was kept as {kept}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            host.Log.Error($"Backup {backup.Number} could not be restored: {e.Message}; starting fresh");
+        }
     }
 
     /// <summary>Opens an address in the user's browser; the address is one argument, never a shell string.</summary>

@@ -83,6 +83,62 @@ public class CommandLineTests
         Assert.Contains("--help", outcome.Error);
     }
 
+    /// <summary>The same numbers read the same under a locale whose decimal separator is a comma.</summary>
+    [Theory]
+    [InlineData("ru-RU", "--frame-time", "0.1", true)]
+    [InlineData("de-DE", "--frame-time", "0.1", true)]
+    [InlineData("en-US", "--frame-time", "0.1", true)]
+    [InlineData("ru-RU", "--frame-time", "0,1", false)]
+    [InlineData("de-DE", "--frame-time", "0,1", false)]
+    [InlineData("de-DE", "--frame-time", "1,5", false)]
+    [InlineData("de-DE", "--frame-time", "1.000", true)]
+    [InlineData("ru-RU", "--frame-time", "1e-2", false)]
+    [InlineData("ru-RU", "--frame-time", "NaN", false)]
+    [InlineData("de-DE", "--seed", "-42", true)]
+    [InlineData("de-DE", "--seed", "1.000", false)]
+    [InlineData("ru-RU", "--frames", "1 000", false)]
+    [InlineData("ru-RU", "--frames", "60", true)]
+    [InlineData("de-DE", "--size", "1600x900", true)]
+    public void Numbers_are_read_with_the_invariant_culture_under_any_locale(string culture, string option, string value, bool accepted)
+    {
+        var saved = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.CurrentUICulture =
+                System.Globalization.CultureInfo.GetCultureInfo(culture);
+            Assert.Equal(culture == "en-US" ? '.' : ',', System.Globalization.CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator[0]);
+
+            var outcome = Parse(option, value);
+
+            Assert.Equal(accepted, outcome.ShouldRun);
+            if (!accepted)
+            {
+                Assert.Equal(2, outcome.ExitCode);
+                Assert.Contains(option, outcome.Error);
+                Assert.Contains("--help", outcome.Error);
+            }
+            else if (option == "--frame-time") Assert.Equal(value == "1.000" ? 1f : 0.1f, outcome.Options!.FrameTime);
+            else if (option == "--seed") Assert.Equal(-42, outcome.Options!.Seed);
+            else if (option == "--frames") Assert.Equal(60, outcome.Options!.Frames);
+        }
+        finally
+        {
+            (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture) = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_data_folder_is_refused_rather_than_falling_back_to_the_real_save(string value)
+    {
+        var outcome = Parse("--data-dir", value);
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains("--data-dir", outcome.Error);
+    }
+
     [Fact]
     public void Scene_and_frame_captures_are_read()
     {

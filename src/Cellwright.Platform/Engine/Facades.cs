@@ -55,6 +55,12 @@ public static class Application
 
     /// <summary>The host that can open addresses (the desktop sets one); tests read <see cref="lastOpenedUrl"/>.</summary>
     public static Action<string>? urlOpener { get; set; }
+
+    /// <summary>Puts text on the system clipboard (the desktop sets it); null where there is none.</summary>
+    public static Action<string>? clipboardWriter { get; set; }
+
+    /// <summary>Reads the text on the system clipboard (the desktop sets it); null where there is none.</summary>
+    public static Func<string?>? clipboardReader { get; set; }
     public static string? lastOpenedUrl { get; private set; }
 
     /// <summary>Opens a web address in the user's browser; only http and https addresses are opened.</summary>

@@ -5,7 +5,8 @@ namespace Cellwright.Platform.Storage;
 
 /// <summary>
 /// The game's key/value preferences: typed int, float and string values kept in memory and made
-/// durable in one SQLite file at each <see cref="Flush"/>. Main thread only.
+/// durable in one SQLite file at each <see cref="Flush"/>. Reads and writes belong to the main thread;
+/// flushes, <see cref="TryLoad"/> and the state properties may be used from another thread.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -28,6 +29,13 @@ public sealed class PreferenceStore : IDisposable
     private readonly EngineLog log;
     private StoreFile? file;
     private bool disposed;
+    // One flush or load at a time, whichever thread asks.
+    private readonly object fileGate = new();
+    private volatile bool loaded;
+    private volatile string? openError;
+    private volatile string? flushError;
+    private volatile int failedFlushes;
+    private bool toldUnread;
 
     private PreferenceStore(string? path, EngineLog log)
     {
@@ -37,23 +45,68 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) the store file. A file that can't be read is moved aside, never deleted, and the
-    /// store starts empty. If the file can't be reached at all (locked, no permission) the store keeps its
-    /// values in memory and tries the file again at the next flush that has something to write.
+    /// store starts empty. If the file can't be reached at all (locked, read-only, no permission) the store
+    /// is left unread (<see cref="IsLoaded"/> false, <see cref="OpenError"/> says why): it never writes
+    /// until <see cref="TryLoad"/> has read the file, so a fresh game can't overwrite the real save.
     /// </summary>
     public static PreferenceStore Open(string path, EngineLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
         var store = new PreferenceStore(Path.GetFullPath(path), log);
-        if (store.TryAttach())
-            log.Info($"Preference store {store.FilePath} opened with {store.Count} keys");
+        store.TryLoad();
         return store;
     }
 
     /// <summary>A store with no file: flushes only mark it clean.</summary>
-    public static PreferenceStore InMemory(EngineLog? log = null) => new(null, log ?? new EngineLog());
+    public static PreferenceStore InMemory(EngineLog? log = null) => new(null, log ?? new EngineLog()) { loaded = true };
 
     public string? FilePath { get; }
+
+    /// <summary>The save has been read (always true for a store kept in memory); until then nothing is written.</summary>
+    public bool IsLoaded => loaded;
+
+    /// <summary>Why the file could not be opened and read, while <see cref="IsLoaded"/> is false.</summary>
+    public string? OpenError => openError;
+
+    /// <summary>The last flush failed (its changes are kept in memory): what went wrong, else null.</summary>
+    public string? FlushError => flushError;
+
+    /// <summary>Where an unreadable file was moved at open (the main file's new name), else null.</summary>
+    public string? MovedAsideTo { get; private set; }
+
+    /// <summary>Flushes that failed one after another since the last one that wrote.</summary>
+    public int FailedFlushes => failedFlushes;
+
+    /// <summary>Changes can't be made durable now: the save is unread or the last flush failed.</summary>
+    public bool CannotWrite => !loaded || flushError != null;
+
+    /// <summary>
+    /// Reads the file of a store that couldn't be opened before. Anything set in memory meanwhile is dropped:
+    /// the save on disk wins. True once the store is loaded (also when it already was).
+    /// </summary>
+    public bool TryLoad()
+    {
+        lock (fileGate)
+        {
+            if (loaded || disposed) return loaded;
+            int before = entries.Count + pending.Count;
+            entries.Clear();
+            pending.Clear();
+            deleteAll = false;
+            if (!TryAttach(out string? error))
+            {
+                openError = error;
+                return false;
+            }
+            if (before > 0) log.Warning($"Preference store {FilePath}: values set before the save was read were dropped");
+            openError = null;
+            toldUnread = false;
+            loaded = true;
+            log.Info($"Preference store {FilePath} opened with {Count} keys");
+            return true;
+        }
+    }
 
     public int Count => entries.Count;
 
@@ -98,13 +151,13 @@ public sealed class PreferenceStore : IDisposable
         MarkPending(ref e, key);
     }
 
-    /// <summary>Stores the float; NaN can't be kept in the file, so it is refused and the key keeps its value.</summary>
+    /// <summary>Stores the float; NaN and infinities would not read back, so they are refused and the key keeps its value.</summary>
     public void SetFloat(string key, float value)
     {
         if (key is null) { NullKey(0); return; }
-        if (float.IsNaN(value))
+        if (!float.IsFinite(value))
         {
-            log.Warning($"Preferences: SetFloat(\"{key}\") got NaN; not stored, the key keeps its value");
+            log.Warning($"Preferences: SetFloat(\"{key}\") got {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; not stored, the key keeps its value");
             return;
         }
         ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out bool exists);
@@ -137,6 +190,53 @@ public sealed class PreferenceStore : IDisposable
         if (entries.Remove(key)) pending.Add(key);
     }
 
+    /// <summary>Every key with its kind and value, in key order.</summary>
+    public IReadOnlyList<SaveEntry> Snapshot()
+    {
+        var list = new List<SaveEntry>(entries.Count);
+        foreach (var (key, e) in entries)
+        {
+            list.Add(e.Kind switch
+            {
+                Kind.Int => SaveEntry.Of(key, e.Int),
+                Kind.Float => SaveEntry.Of(key, e.Float),
+                _ => SaveEntry.Of(key, e.Text ?? ""),
+            });
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    /// <summary>Replaces the whole store with these entries; the next flush writes them in one transaction.</summary>
+    public void ReplaceAll(IEnumerable<SaveEntry> replacement)
+    {
+        DeleteAll();
+        foreach (var e in replacement)
+        {
+            switch (e.Kind)
+            {
+                case SaveKind.Int: SetInt(e.Key, e.Int); break;
+                case SaveKind.Float: SetFloat(e.Key, e.Float); break;
+                default: SetString(e.Key, e.Text ?? ""); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Flushes, then copies the store as it now is on disk to <paramref name="path"/> with SQLite's backup,
+    /// under a temporary name renamed at the end, so the copy is whole or absent. Throws if it can't.
+    /// </summary>
+    public void CopyTo(string path, Action<Microsoft.Data.Sqlite.SqliteConnection>? stamp = null)
+    {
+        lock (fileGate)
+        {
+            if (!loaded || FilePath == null) throw new InvalidOperationException("The store has no save read to copy");
+            Flush();
+            if (IsDirty || file == null) throw new IOException($"The store could not be written before copying: {flushError ?? "not open"}");
+            file.CopyTo(path, stamp);
+        }
+    }
+
     public void DeleteAll()
     {
         entries.Clear();
@@ -146,35 +246,64 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Writes every change since the last successful flush in one transaction and returns once it is on
-    /// disk. Never throws: a failure is logged and the changes stay pending for the next flush.
+    /// disk. Never throws: a failure is logged (the first of a run; then only counted) and the changes stay
+    /// pending for the next flush, which opens the file afresh. An unread store writes nothing.
     /// </summary>
     public void Flush()
     {
-        if (disposed) return;
-        if (FilePath is null)
+        lock (fileGate)
         {
+            if (disposed) return;
+            if (FilePath is null)
+            {
+                MarkClean();
+                return;
+            }
+            if (!loaded)
+            {
+                if (IsDirty && !toldUnread)
+                {
+                    toldUnread = true;
+                    log.Warning($"Preference store {FilePath} has not been read ({openError}); nothing is written until it is");
+                }
+                return;
+            }
+            if (file != null && !File.Exists(FilePath))
+            {
+                log.Error($"Preference store {FilePath} was removed while open; writing a new one from memory");
+                Detach();
+            }
+            if (!IsDirty) return;
+            if (file == null && !TryAttach(out string? attachError))
+            {
+                Failed(attachError!);
+                return;
+            }
+            try
+            {
+                file!.Write(deleteAll, pending, entries);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                Failed(Describe(e));
+                // Reopen at the next flush rather than trust a connection that just failed.
+                Detach();
+                return;
+            }
             MarkClean();
-            return;
+            if (failedFlushes > 0)
+                log.Info($"Preference store {FilePath} written again after {failedFlushes} failed flush{(failedFlushes == 1 ? "" : "es")}");
+            failedFlushes = 0;
+            flushError = null;
         }
-        if (file != null && !File.Exists(FilePath))
-        {
-            log.Error($"Preference store {FilePath} was removed while open; writing a new one from memory");
-            Detach();
-        }
-        if (!IsDirty) return;
-        if (file == null && !TryAttach()) return;
-        try
-        {
-            file!.Write(deleteAll, pending, entries);
-        }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
-        {
-            log.Error($"Preference store {FilePath}: flush failed ({e.Message}); values kept in memory, retrying at the next flush");
-            // Reopen at the next flush rather than trust a connection that just failed.
-            Detach();
-            return;
-        }
-        MarkClean();
+    }
+
+    private void Failed(string reason)
+    {
+        if (failedFlushes == 0)
+            log.Error($"Preference store {FilePath}: flush failed ({reason}); values kept in memory, retrying at the next flush");
+        failedFlushes++;
+        flushError = reason;
     }
 
     /// <summary>Flushes, then closes the file.</summary>
@@ -182,9 +311,12 @@ public sealed class PreferenceStore : IDisposable
     {
         if (disposed) return;
         Flush();
-        disposed = true;
-        file?.Dispose();
-        file = null;
+        lock (fileGate)
+        {
+            disposed = true;
+            file?.Dispose();
+            file = null;
+        }
     }
 
     private void MarkPending(ref Entry e, string key)
@@ -227,9 +359,10 @@ public sealed class PreferenceStore : IDisposable
     /// Opens the file at <see cref="FilePath"/>, moving an unreadable one aside, and takes in its rows for
     /// keys this store doesn't already hold in memory. Logs and returns false if no file could be opened.
     /// </summary>
-    private bool TryAttach()
+    private bool TryAttach(out string? error)
     {
         string path = FilePath!;
+        error = null;
         var rows = new List<KeyValuePair<string, Entry>>();
         try
         {
@@ -238,7 +371,10 @@ public sealed class PreferenceStore : IDisposable
             // SQLite would drop a -wal whose database is missing or empty: keep it aside instead.
             if (File.Exists(path + "-wal") && (!File.Exists(path) || new FileInfo(path).Length == 0)
                 && !MoveAside(path, "its -wal is left without the database"))
+            {
+                error = "its -wal is left without the database and can't be moved aside";
                 return false;
+            }
 
             try
             {
@@ -247,14 +383,19 @@ public sealed class PreferenceStore : IDisposable
             catch (Exception e) when (StoreFile.IsUnreadable(e))
             {
                 rows.Clear();
-                if (!MoveAside(path, e.Message)) return false;
+                if (!MoveAside(path, e.Message))
+                {
+                    error = $"it can't be read ({e.Message}) and can't be moved aside";
+                    return false;
+                }
                 file = StoreFile.Open(path, rows, log);
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
-                                    || StoreFile.IsUnreadable(e))
+                                    or StoreNewerException || StoreFile.IsUnreadable(e))
         {
-            log.Error($"Preference store {path} can't be opened ({e.Message}); values kept in memory, retrying at the next flush");
+            error = Describe(e);
+            if (!loaded) log.Error($"Preference store {path} can't be opened ({e.Message}); nothing is written until it can be read");
             return false;
         }
 
@@ -265,6 +406,21 @@ public sealed class PreferenceStore : IDisposable
                     entries.Add(key, entry);
         }
         return true;
+    }
+
+    /// <summary>Why a file can't be used, in words a player can act on, with SQLite's own message after.</summary>
+    private static string Describe(Exception e)
+    {
+        string message = e.Message.TrimEnd('.');
+        if (e is not Microsoft.Data.Sqlite.SqliteException s) return message;
+        return (s.SqliteErrorCode & 0xFF) switch
+        {
+            SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => $"another program has it locked ({message})",
+            SQLitePCL.raw.SQLITE_READONLY => $"it is read-only ({message})",
+            SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM => $"it or its folder can't be opened: check the permissions ({message})",
+            SQLitePCL.raw.SQLITE_FULL => $"the disk is full ({message})",
+            _ => message,
+        };
     }
 
     /// <summary>Renames the file and its -wal and -shm to "&lt;name&gt;.corrupt-&lt;stamp&gt;[-n]"; false (logged) if one can't be moved.</summary>
@@ -292,6 +448,7 @@ public sealed class PreferenceStore : IDisposable
             }
         }
         log.Error($"Preference store {path} can't be read ({reason}); moved aside: {string.Join(", ", moved)}; starting a new file");
+        MovedAsideTo = aside;
         return true;
     }
 }

@@ -29,10 +29,19 @@ internal sealed class StoreFile : IDisposable
     private readonly SqliteConnection db;
     private readonly SqliteCommand upsert, delete, clear;
     private readonly SqliteParameter upsertKey, upsertKind, upsertValue, deleteKey;
+    private readonly string path;
+    private readonly EngineLog log;
+    // Rows read as wrong (their keys got defaults): the file is copied aside before any of them is replaced.
+    private readonly HashSet<string> wrongKeys;
+    private bool hasWrongRows;
 
-    private StoreFile(SqliteConnection db)
+    private StoreFile(SqliteConnection db, string path, EngineLog log, HashSet<string> wrongKeys, bool hasWrongRows)
     {
         this.db = db;
+        this.path = path;
+        this.log = log;
+        this.wrongKeys = wrongKeys;
+        this.hasWrongRows = hasWrongRows;
         upsert = db.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
                              + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
@@ -52,18 +61,22 @@ internal sealed class StoreFile : IDisposable
     }
 
     /// <summary>
-    /// Opens or creates the file and reads every row into <paramref name="rows"/>. Throws a
-    /// <see cref="StoreFormatException"/> or a SqliteException (see <see cref="IsUnreadable"/>) otherwise.
+    /// Opens or creates the file and reads every good row into <paramref name="rows"/>; a wrong row is
+    /// left out with a warning naming its key. Throws a <see cref="StoreFormatException"/> or a
+    /// SqliteException (see <see cref="IsUnreadable"/>) when the file itself can't be used, or can't be
+    /// written (read-only, locked by another process).
     /// </summary>
     public static StoreFile Open(string path, List<KeyValuePair<string, Entry>> rows, EngineLog log)
     {
         bool empty = true;
+        var wrongKeys = new HashSet<string>(StringComparer.Ordinal);
+        bool hasWrongRows = false;
         if (File.Exists(path) && new FileInfo(path).Length > 0)
         {
             // Check it read-only first: closing a read-only connection never checkpoints or removes the
             // -wal, so a bad store is moved aside exactly as it was found.
             using SqliteConnection check = Connect(path, SqliteOpenMode.ReadOnly);
-            empty = ReadRows(check, rows);
+            empty = ReadRows(check, rows, wrongKeys, ref hasWrongRows, path, log);
         }
 
         SqliteConnection db = Connect(path, SqliteOpenMode.ReadWriteCreate);
@@ -74,7 +87,9 @@ internal sealed class StoreFile : IDisposable
                 log.Warning($"Preference store {path}: journal mode is {mode}, not wal");
             Execute(db, "PRAGMA synchronous=FULL");
             if (empty || !HasSchemaVersion(db)) Execute(db, CreateSchema);
-            return new StoreFile(db);
+            // SQLite opens a write-protected file read-only without a word: make sure a write would go through.
+            Execute(db, "BEGIN IMMEDIATE; ROLLBACK;");
+            return new StoreFile(db, path, log, wrongKeys, hasWrongRows);
         }
         catch
         {
@@ -125,6 +140,12 @@ internal sealed class StoreFile : IDisposable
     /// <summary>Writes the pending changes in one transaction; throws if it didn't commit.</summary>
     public void Write(bool clearAll, HashSet<string> pending, Dictionary<string, Entry> entries)
     {
+        if (hasWrongRows && (clearAll || pending.Overlaps(wrongKeys)))
+        {
+            KeepCopy();
+            hasWrongRows = false;
+            wrongKeys.Clear();
+        }
         using SqliteTransaction tx = db.BeginTransaction();
         upsert.Transaction = tx;
         delete.Transaction = tx;
@@ -161,6 +182,53 @@ internal sealed class StoreFile : IDisposable
         tx.Commit();
     }
 
+    /// <summary>
+    /// Copies the whole store beside it as "&lt;name&gt;.wrong-rows-&lt;stamp&gt;[-n]" with SQLite's backup, written under a
+    /// temporary name and renamed, so a copy is either whole or absent. Throws if it can't be made.
+    /// </summary>
+    private void KeepCopy()
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string copy = $"{path}.wrong-rows-{stamp}";
+        for (int n = 1; File.Exists(copy); n++) copy = $"{path}.wrong-rows-{stamp}-{n}";
+        CopyTo(copy, null);
+        log.Warning($"Preference store {path}: kept a copy as {copy} before replacing its wrong rows");
+    }
+
+    /// <summary>A whole copy of the store at <paramref name="target"/> (temporary name, then renamed); <paramref name="stamp"/> may add to it first.</summary>
+    public void CopyTo(string target, Action<SqliteConnection>? stamp)
+    {
+        string temp = target + ".tmp";
+        File.Delete(temp);
+        using (SqliteConnection copy = Connect(temp, SqliteOpenMode.ReadWriteCreate))
+        {
+            db.BackupDatabase(copy);
+            // One self-contained file: no -wal beside it.
+            Execute(copy, "PRAGMA journal_mode=DELETE");
+            stamp?.Invoke(copy);
+        }
+        File.Move(temp, target, overwrite: true);
+    }
+
+    /// <summary>
+    /// Reads every good row of a store file without writing anything (backups, checks), then lets
+    /// <paramref name="alsoRead"/> look at the file. Throws as <see cref="Open"/> does when the file can't be used.
+    /// </summary>
+    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, Action<SqliteConnection>? alsoRead = null)
+    {
+        var rows = new List<KeyValuePair<string, Entry>>();
+        var wrong = new HashSet<string>(StringComparer.Ordinal);
+        bool hasWrong = false;
+        using SqliteConnection db = Connect(path, SqliteOpenMode.ReadOnly);
+        ReadRows(db, rows, wrong, ref hasWrong, path, log);
+        alsoRead?.Invoke(db);
+        return rows;
+    }
+
+    public static object? ScalarOf(SqliteConnection db, string sql) => Scalar(db, sql);
+
+    public static void ExecuteOn(SqliteConnection db, string sql) => Execute(db, sql);
+
     public void Dispose()
     {
         // Statements first, so closing the connection really releases the file.
@@ -170,8 +238,13 @@ internal sealed class StoreFile : IDisposable
         db.Dispose();
     }
 
-    /// <summary>Checks the tables and reads every row; true if the database has no tables at all yet.</summary>
-    private static bool ReadRows(SqliteConnection db, List<KeyValuePair<string, Entry>> rows)
+    /// <summary>
+    /// Checks the tables and reads every row; true if the database has no tables at all yet. A row that is
+    /// wrong on its own (unknown kind, a value its kind can't hold, out of range, not finite) is logged by
+    /// key and left out, so that key reads as its default; its key goes to <paramref name="wrongKeys"/>.
+    /// </summary>
+    private static bool ReadRows(SqliteConnection db, List<KeyValuePair<string, Entry>> rows, HashSet<string> wrongKeys,
+        ref bool hasWrongRows, string path, EngineLog log)
     {
         var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         bool empty = true;
@@ -191,47 +264,69 @@ internal sealed class StoreFile : IDisposable
         {
             CheckShape(db, "meta", MetaShape);
             object? version = Scalar(db, "SELECT value FROM meta WHERE key = 'schema'");
+            // A newer game's store is left exactly as it is: this game must never write over it.
+            if (version is long newer && newer > SchemaVersion) throw new StoreNewerException(newer, SchemaVersion);
             if (version != null && !Equals(version, (long)SchemaVersion))
                 throw new StoreFormatException($"schema version {version}, expected {SchemaVersion}");
         }
 
-        using SqliteCommand read = Command(db, "SELECT key, kind, value, typeof(value), typeof(key) FROM prefs");
+        using SqliteCommand read = Command(db, "SELECT key, kind, value, typeof(value), typeof(key), typeof(kind) FROM prefs");
         using SqliteDataReader reader = read.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetString(4) != "text") throw new StoreFormatException("a key is not text");
-            string key = reader.GetString(0);
-            string kind = reader.GetString(1);
-            string type = reader.GetString(3);
+            string? wrong;
             Entry e = default;
-            switch (kind)
+            string keyType = reader.GetString(4);
+            string key = keyType is "text" or "integer" or "real" ? reader.GetString(0) : $"({keyType} key)";
+            if (keyType != "text") wrong = "its key is not text";
+            else if (reader.GetString(5) != "text") wrong = "its kind is not text";
+            else wrong = ReadValue(reader, reader.GetString(1), reader.GetString(3), ref e);
+
+            if (wrong != null)
             {
-                case "int" when type == "integer":
-                    long l = reader.GetInt64(2);
-                    if (l is < int.MinValue or > int.MaxValue)
-                        throw new StoreFormatException($"key '{key}' holds {l}, out of range for an int");
-                    e.Kind = Kind.Int;
-                    e.Int = (int)l;
-                    break;
-                case "float" when type == "real":
-                    double d = reader.GetDouble(2);
-                    e.Kind = Kind.Float;
-                    e.Float = (float)d;
-                    if (float.IsInfinity(e.Float) && !double.IsInfinity(d))
-                        throw new StoreFormatException($"key '{key}' holds {d}, out of range for a float");
-                    break;
-                case "string" when type == "text":
-                    e.Kind = Kind.String;
-                    e.Text = reader.GetString(2);
-                    break;
-                case "int" or "float" or "string":
-                    throw new StoreFormatException($"key '{key}' of kind '{kind}' holds a {type} value");
-                default:
-                    throw new StoreFormatException($"key '{key}' has unknown kind '{kind}'");
+                hasWrongRows = true;
+                if (keyType == "text") wrongKeys.Add(key);
+                log.Warning($"Preference store {path}: key '{key}' {wrong}; it reads as its default, the rest of the save loads");
+                continue;
             }
             rows.Add(new(key, e));
         }
         return false;
+    }
+
+    /// <summary>Reads one row's value into <paramref name="e"/>; null if it is good, else what is wrong with it.</summary>
+    private static string? ReadValue(SqliteDataReader reader, string kind, string type, ref Entry e)
+    {
+        switch (kind)
+        {
+            case "int" when type == "integer":
+                long l = reader.GetInt64(2);
+                if (l is < int.MinValue or > int.MaxValue) return $"holds {l}, out of range for an int";
+                e.Kind = Kind.Int;
+                e.Int = (int)l;
+                return null;
+            case "float" when type == "real":
+                double d = reader.GetDouble(2);
+                if (!double.IsFinite(d)) return $"holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not a finite number";
+                float f = (float)d;
+                if (!float.IsFinite(f)) return $"holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, out of range for a float";
+                e.Kind = Kind.Float;
+                e.Float = f;
+                return null;
+            case "float" when type == "integer":
+                // What an edit with sqlite3 gives for a whole number: it reads as that number.
+                e.Kind = Kind.Float;
+                e.Float = reader.GetInt64(2);
+                return null;
+            case "string" when type == "text":
+                e.Kind = Kind.String;
+                e.Text = reader.GetString(2);
+                return null;
+            case "int" or "float" or "string":
+                return $"of kind '{kind}' holds a {type} value";
+            default:
+                return $"has unknown kind '{kind}'";
+        }
     }
 
     // A store written by an outside tool may lack its meta row; it gets one.
@@ -279,3 +374,7 @@ internal sealed class StoreFile : IDisposable
 
 /// <summary>The file is a database but not a preference store we can read.</summary>
 internal sealed class StoreFormatException(string message) : Exception(message);
+
+/// <summary>The store was written by a newer version of the game; it is refused, never moved or written.</summary>
+internal sealed class StoreNewerException(long found, int known)
+    : Exception($"it was written by a newer version of Cellwright (store schema {found}; this game reads schema {known}): update the game. The save is left as it is");

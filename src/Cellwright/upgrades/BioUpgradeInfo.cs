@@ -71,12 +71,14 @@ public class BioUpgradeInfo : Behaviour
     public void InitMe(BioUpgradeManager? manager)
     {
         upgradeManager = manager;
-        level = Prefs.GetInt(LevelKey, 0);
+        // Nothing writes a negative level; one edited into the save counts as 0.
+        level = Math.Max(0, Prefs.GetInt(LevelKey, 0));
 
         // Old saves kept the extras at half their level; the manager clears "CatPatch" after the first load.
+        // The doubling saturates, so a huge stored level can't wrap round to a negative one.
         if (IsExtra && Prefs.GetInt("CatPatch", 1) == 1)
         {
-            level *= 2;
+            level = level > int.MaxValue / 2 ? int.MaxValue : level * 2;
             Save();
         }
 
@@ -85,8 +87,7 @@ public class BioUpgradeInfo : Behaviour
 
         if (isLast && level == maxLevel) Prefs.SetInt(CompletedKey(creature), 1);
 
-        bonusLevel = Prefs.GetInt(BonusKey, 0);
-        if (bonusLevel > bonusMaxLevel) bonusLevel = bonusMaxLevel;
+        bonusLevel = Math.Clamp(Prefs.GetInt(BonusKey, 0), 0, Math.Max(0, bonusMaxLevel));
 
         if (model != null) oldMaterial = model.material;
 

@@ -24,7 +24,7 @@ public static class GameProcess
     }
 
     public static GameRun Run(IEnumerable<string> args, TimeSpan? timeout = null, Action<Process>? whileRunning = null,
-        Dictionary<string, string>? environment = null)
+        Dictionary<string, string>? environment = null, IEnumerable<string>? unsetEnvironment = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(dotnet)
@@ -34,6 +34,7 @@ public static class GameProcess
             UseShellExecute = false,
         };
         foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
+        foreach (string name in unsetEnvironment ?? []) psi.Environment.Remove(name);
         psi.ArgumentList.Add(ProgramPath);
         foreach (string a in args) psi.ArgumentList.Add(a);
 

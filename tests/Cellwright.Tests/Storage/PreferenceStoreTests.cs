@@ -58,9 +58,10 @@ public sealed class PreferenceStoreTests
         ["a deleted key written again with another kind"] = (
             [s => s.SetInt("a", 1), s => s.DeleteKey("a"), s => s.SetString("a", "z")],
             s => { Assert.Equal("z", s.GetString("a")); Assert.Equal(0, s.GetInt("a")); }),
-        ["NaN is refused and the key keeps its value"] = (
-            [s => s.SetFloat("a", 1f), s => s.SetFloat("a", float.NaN)],
-            s => Assert.Equal(1f, s.GetFloat("a"))),
+        ["NaN and infinities are refused and the key keeps its value"] = (
+            [s => s.SetFloat("a", 1f), s => s.SetFloat("a", float.NaN), s => s.SetFloat("a", float.PositiveInfinity),
+             s => s.SetFloat("a", float.NegativeInfinity), s => s.SetFloat("b", float.PositiveInfinity)],
+            s => { Assert.Equal(1f, s.GetFloat("a")); Assert.False(s.HasKey("b")); }),
     };
 
     public static TheoryData<string, Mode> RuleCases()
@@ -100,8 +101,7 @@ public sealed class PreferenceStoreTests
     [Fact]
     public void Values_round_trip_through_the_file_bit_for_bit()
     {
-        float[] floats = [0.1f, -0f, 1f / 3f, float.Epsilon, -float.Epsilon, float.MaxValue, float.MinValue,
-                          float.PositiveInfinity, float.NegativeInfinity, -123456.79f];
+        float[] floats = [0.1f, -0f, 1f / 3f, float.Epsilon, -float.Epsilon, float.MaxValue, float.MinValue, -123456.79f];
         int[] ints = [0, -1, int.MinValue, int.MaxValue, 1_000_000_007];
         string[] texts = ["", "Клетка №1 — ёжик", "🧫 emoji", "it's \"quoted\"; DROP TABLE prefs; --", new string('x', 100_000), "line\nbreak\0nul"];
         using var folder = new StoreFolder();

@@ -59,14 +59,8 @@ public sealed partial class StoreRecoveryTests
             StoreFolder.Execute(path, "CREATE TABLE prefs (name TEXT, amount INTEGER); INSERT INTO prefs VALUES ('coins', 5)"),
         ["another program's database"] = path =>
             StoreFolder.Execute(path, "CREATE TABLE scores (who TEXT, points INTEGER); INSERT INTO scores VALUES ('me', 5)"),
-        ["a row of an unknown kind"] = path =>
-            StoreFolder.Execute(path, $"{Prefs}; INSERT INTO prefs VALUES ('a', 'int', 1), ('b', 'bool', 1)"),
-        ["a float row holding text"] = path =>
-            StoreFolder.Execute(path, $"{Prefs}; INSERT INTO prefs VALUES ('a', 'float', '1.5')"),
-        ["an int row out of range"] = path =>
-            StoreFolder.Execute(path, $"{Prefs}; INSERT INTO prefs VALUES ('a', 'int', 1099511627776)"),
-        ["a newer schema version"] = path =>
-            StoreFolder.Execute(path, $"{Prefs}; CREATE TABLE meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL); INSERT INTO meta VALUES ('schema', 2)"),
+        ["an unknown schema version"] = path =>
+            StoreFolder.Execute(path, $"{Prefs}; CREATE TABLE meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL); INSERT INTO meta VALUES ('schema', 'beta')"),
     };
 
     public static TheoryData<string> BadStoreNames() => new(BadStores.Keys);

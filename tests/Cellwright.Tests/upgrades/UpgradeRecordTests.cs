@@ -80,6 +80,39 @@ public sealed class UpgradeRecordTests
         Assert.Equal(5000, Prefs.GetInt("Upgrade0_1_1"));
     }
 
+    [Theory]
+    [InlineData(-5, -3, 0, 0)]
+    [InlineData(int.MinValue, int.MinValue, 0, 0)]
+    [InlineData(int.MaxValue, int.MaxValue, 5000, 7)]
+    [InlineData(-1, 3, 0, 3)]
+    public void Loading_clamps_levels_edited_out_of_range_at_both_ends(int stored, int storedBonus, int level, int bonus)
+    {
+        using var scene = new UpgradeScene().Creature(3, 2, new RecordSpec(MaxLevel: 5000));
+        scene.Host.Prefs.SetInt("Upgrade0_1_1", stored);
+        scene.Host.Prefs.SetInt("UpgradeA0_1_1", storedBonus);
+        scene.Build();
+
+        var r = scene.Record(0, 1, 1);
+        Assert.Equal((level, bonus), (r.level, r.bonusLevel));
+        Assert.True(r.rate >= 0f, $"rate {r.rate}");
+        Assert.True(float.IsFinite(r.rate));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(1_073_741_824, int.MaxValue)] // twice this wraps to int.MinValue
+    [InlineData(-7, 0)]
+    public void The_migration_doubling_saturates_instead_of_wrapping_round(int stored, int storedAfter)
+    {
+        using var scene = new UpgradeScene().Creature(3, 1);
+        scene.Host.Prefs.SetInt("Upgrade0_5_2", stored);
+        scene.Build();
+
+        var tap = scene.Manager.upgradeClickBonus!;
+        Assert.Equal(stored > 0 ? tap.maxLevel : 0, tap.level);
+        Assert.Equal(storedAfter, Prefs.GetInt("Upgrade0_5_2"));
+    }
+
     [Fact]
     public void The_extras_are_doubled_once_by_the_migration_and_creature_records_never()
     {

@@ -124,11 +124,22 @@ internal sealed partial class GameSceneBuild
             "CrystalPanelShadow", "CrystalPanel", "CrystalIcon", "Crystals",
             "SpeedBoostPanelShadow", "SpeedBoostPanel", "SpeedBoost", "TapBoostPanelShadow", "TapBoostPanel", "TapBoost", "Extras");
         PinByName(hud, Pivot.TopRight, "PrestigePanelShadow", "PrestigePanel", "Prestige", "PrestigeCaption", "PrestigeMultiplier", "HideGui");
-        PinByName(hud, Pivot.Top, "Creature", "Rotation", "TimeTravel", "Statistics", "Notation", "Motion");
+        PinByName(hud, Pivot.Top, "Creature", "Rotation", "TimeTravel", "SaveButton", "Statistics", "Notation", "Motion");
         PinByName(hud, Pivot.Left, "CellGlow", "CellField", "CellHint");
         // The fact line sits over the ad banner's corner, under the cell field and the creature.
         PinByName(hud, Pivot.BottomLeft, "FactsShadow", "Facts");
         PinByName(Ui, Pivot.Left, "VirusLayer");
+        PinByName(Ui, Pivot.Top, "SaveWarning");
+        // The save panel's card stays left of the upgrade panel; its dim covers the whole canvas.
+        PinByName(Ui, Pivot.Left, "SavePanel");
+        var saveDim = Ui.Find("SavePanel/Panel/Dim");
+        if (saveDim != null)
+        {
+            var cover = saveDim.gameObject.AddComponent<Anchor>();
+            cover.container = canvas.transform;
+            cover.stretch = true;
+            cover.onContainerChange = true;
+        }
         PinByName(Ui, Pivot.TopRight, "ShowGui", "ShareHint");
         PinByName(Ui, Pivot.Right, "Panel");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);

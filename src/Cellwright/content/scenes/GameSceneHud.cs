@@ -49,6 +49,8 @@ internal sealed partial class GameSceneBuild
         TapEffects();
         Payouts();
         HideGui(hud.transform);
+        SaveWarningBanner();
+        SavePanelAndButton(hud.transform);
     }
 
     private void Counters(Transform hud)

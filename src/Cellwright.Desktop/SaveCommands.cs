@@ -1,0 +1,177 @@
+using System.Globalization;
+using Cellwright.Content;
+using Cellwright.Content.Scenes;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Storage;
+
+namespace Cellwright.Desktop;
+
+/// <summary>
+/// The save commands of the command line: --export, --import, --list-backups, --restore-backup. No window;
+/// the command is the confirmation. They take the data folder's lock like the game, so they never run
+/// beside a playing copy, and they change nothing unless everything checked out.
+/// </summary>
+public static class SaveCommands
+{
+    public static bool Wanted(DesktopOptions o) => o.ExportPath != null || o.ImportPath != null || o.ListBackups || o.RestoreBackup != null;
+
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"cellwright: can't create the data folder {options.DataDirectory}: {e.Message}");
+            return 1;
+        }
+        using var log = new EngineLog();
+        log.OpenFile(Path.Combine(options.DataDirectory, DataFolder.LogFileName));
+
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string holder);
+        if (folderLock == null)
+        {
+            error.WriteLine($"cellwright: the data folder {options.DataDirectory} is in use by {holder}: quit the game first. Nothing was changed.");
+            return WorldGameLoop.SaveUnavailableExitCode;
+        }
+        using var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, WorldGameLoop.StoreFileName), log);
+        if (!store.IsLoaded)
+        {
+            error.WriteLine($"cellwright: the save {store.FilePath} can't be opened: {store.OpenError}. Nothing was changed.");
+            return WorldGameLoop.SaveUnavailableExitCode;
+        }
+        var content = GameSceneBuilder.ShippedContent(out var contentErrors);
+        if (content == null)
+        {
+            error.WriteLine("cellwright: the game's content doesn't load: " + string.Join("; ", contentErrors));
+            return 1;
+        }
+        var schema = SaveSchema.For(content);
+        var ring = new BackupRing(options.DataDirectory, log);
+        bool ru = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru";
+
+        if (options.ExportPath is string exportPath) return Export(store, schema, exportPath, ru, output, error);
+        if (options.ImportPath is string importPath) return Import(store, schema, ring, importPath, ru, output, error);
+        if (options.ListBackups) return List(ring, schema, ru, output);
+        return Restore(store, schema, ring, options.RestoreBackup!.Value, ru, output, error);
+    }
+
+    /// <summary>The save as a code: levels as the game reads them, every key with its kind.</summary>
+    public static string ExportCode(PreferenceStore store, SaveSchema schema)
+    {
+        store.Flush();
+        return SaveCode.Encode(schema.Normalise(store.Snapshot()), DateTime.UtcNow);
+    }
+
+    /// <summary>Reads and checks a code; null with <paramref name="problem"/> set when it can't be imported.</summary>
+    public static IReadOnlyList<SaveEntry>? ReadCode(string text, SaveSchema schema, out string problem) => schema.Read(text, out problem);
+
+    private static int Export(PreferenceStore store, SaveSchema schema, string path, bool ru, TextWriter output, TextWriter error)
+    {
+        string code = ExportCode(store, schema);
+        if (store.IsDirty)
+        {
+            error.WriteLine($"cellwright: the save could not be written before exporting: {store.FlushError}");
+            return WorldGameLoop.SaveNotWrittenExitCode;
+        }
+        try
+        {
+            SaveCode.WriteFile(path, code);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"cellwright: can't write {path}: {e.Message}");
+            return 1;
+        }
+        var summary = schema.Summarise(SaveCode.Decode(code).Entries!, ru);
+        output.WriteLine($"Exported the save to {Path.GetFullPath(path)}: {summary.Describe(ru)}");
+        return 0;
+    }
+
+    private static int Import(PreferenceStore store, SaveSchema schema, BackupRing ring, string path, bool ru, TextWriter output, TextWriter error)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > SaveCode.MaxCodeLength + 1024)
+            {
+                error.WriteLine($"cellwright: {path} can't be imported: it is too large to be a save code. Your save is unchanged.");
+                return DesktopCommandLine.UsageError;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"cellwright: can't read {path}: {e.Message}. Your save is unchanged.");
+            return DesktopCommandLine.UsageError;
+        }
+        var entries = ReadCode(text, schema, out string problem);
+        if (entries == null)
+        {
+            error.WriteLine($"cellwright: {path} can't be imported: {problem}. Your save is unchanged.");
+            return DesktopCommandLine.UsageError;
+        }
+        try
+        {
+            string kept = ring.Replace(store, entries, "import", DateTime.UtcNow);
+            output.WriteLine($"Imported {Path.GetFullPath(path)}: {schema.Summarise(entries, ru).Describe(ru)}. The save it replaced is kept as {kept}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            error.WriteLine($"cellwright: the import could not be made: {e.Message}");
+            return WorldGameLoop.SaveNotWrittenExitCode;
+        }
+    }
+
+    private static int List(BackupRing ring, SaveSchema schema, bool ru, TextWriter output)
+    {
+        var slots = ring.List();
+        if (slots.Count == 0)
+        {
+            output.WriteLine($"No backups yet in {ring.Folder}");
+            return 0;
+        }
+        foreach (var slot in slots)
+            output.WriteLine($"{slot.Number}  {slot.TakenUtc.ToLocalTime():yyyy-MM-dd HH:mm:ss}  ({Age(DateTime.UtcNow - slot.TakenUtc)} ago)  {schema.Summarise(slot.Entries, ru).Describe(ru)}");
+        return 0;
+    }
+
+    private static int Restore(PreferenceStore store, SaveSchema schema, BackupRing ring, int number, bool ru, TextWriter output, TextWriter error)
+    {
+        var slot = ring.Read(number);
+        if (slot == null)
+        {
+            error.WriteLine($"cellwright: backup {number} is empty or damaged (see --list-backups). Your save is unchanged.");
+            return DesktopCommandLine.UsageError;
+        }
+        if (schema.Check(slot.Entries) is string wrong)
+        {
+            error.WriteLine($"cellwright: backup {number} can't be restored: {wrong}. Your save is unchanged.");
+            return DesktopCommandLine.UsageError;
+        }
+        try
+        {
+            string kept = ring.Replace(store, slot.Entries, "restore", DateTime.UtcNow);
+            output.WriteLine($"Restored backup {number} from {slot.TakenUtc.ToLocalTime():yyyy-MM-dd HH:mm:ss}: {schema.Summarise(slot.Entries, ru).Describe(ru)}. The save it replaced is kept as {kept}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            error.WriteLine($"cellwright: the restore could not be made: {e.Message}");
+            return WorldGameLoop.SaveNotWrittenExitCode;
+        }
+    }
+
+    /// <summary>"3 min", "2 h 5 min", "4 days".</summary>
+    public static string Age(TimeSpan age)
+    {
+        if (age < TimeSpan.Zero) age = TimeSpan.Zero;
+        if (age.TotalMinutes < 1) return $"{(int)age.TotalSeconds} s";
+        if (age.TotalHours < 1) return $"{(int)age.TotalMinutes} min";
+        if (age.TotalDays < 1) return $"{(int)age.TotalHours} h {age.Minutes} min";
+        return $"{(int)age.TotalDays} days";
+    }
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Cellwright.Platform.Storage;
+
+public enum SaveKind { Int, Float, String }
+
+/// <summary>One key of a save with its kind and value, as the store holds it.</summary>
+public readonly record struct SaveEntry(string Key, SaveKind Kind, int Int, float Float, string? Text)
+{
+    public static SaveEntry Of(string key, int value) => new(key, SaveKind.Int, value, 0f, null);
+    public static SaveEntry Of(string key, float value) => new(key, SaveKind.Float, 0, value, null);
+    public static SaveEntry Of(string key, string value) => new(key, SaveKind.String, 0, 0f, value);
+
+    public string KindName => Kind switch { SaveKind.Int => "int", SaveKind.Float => "float", _ => "string" };
+
+    public string ValueText => Kind switch
+    {
+        SaveKind.Int => Int.ToString(CultureInfo.InvariantCulture),
+        SaveKind.Float => Float.ToString("R", CultureInfo.InvariantCulture),
+        _ => Text ?? "",
+    };
+}
+
+/// <summary>A decoded save code: its entries and when it was made, or what is wrong with it.</summary>
+public sealed record SaveCodeResult(IReadOnlyList<SaveEntry>? Entries, DateTime SavedUtc, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// The whole save as one line of text a player can carry: "cellwright-save.VERSION.DATA.CHECK", where DATA
+/// is the entries as JSON, deflated and base64url-encoded, and CHECK the first 32 hex digits of the SHA-256
+/// of everything before it. Decoding checks everything it can before handing back a single entry; the
+/// game then checks the keys against what it knows. A code holds values only: never a path or a query.
+/// </summary>
+public static class SaveCode
+{
+    public const string FormatName = "cellwright-save";
+    public const int Version = 1;
+
+    public const int MaxCodeLength = 4 * 1024 * 1024;
+    public const int MaxPayloadBytes = 16 * 1024 * 1024;
+    public const int MaxEntries = 100_000;
+    public const int MaxKeyLength = 256;
+    public const int MaxTextLength = 64 * 1024;
+
+    private const int CheckLength = 32;
+
+    public static string Encode(IEnumerable<SaveEntry> entries, DateTime savedUtc)
+    {
+        var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json))
+        {
+            w.WriteStartObject();
+            w.WriteString("saved", savedUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            w.WriteStartArray("entries");
+            foreach (var e in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(e.Key);
+                w.WriteStringValue(e.KindName);
+                switch (e.Kind)
+                {
+                    case SaveKind.Int: w.WriteNumberValue(e.Int); break;
+                    case SaveKind.Float: w.WriteNumberValue(e.Float); break; // shortest text that reads back exactly
+                    default: w.WriteStringValue(e.Text ?? ""); break;
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return EncodePayload(json.ToArray(), Version);
+    }
+
+    /// <summary>Wraps a payload with the name, a version and the checksum (tests build odd codes with it).</summary>
+    internal static string EncodePayload(byte[] payload, int version)
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+            deflate.Write(payload);
+        string body = $"{FormatName}.{version.ToString(CultureInfo.InvariantCulture)}.{Base64Url(packed.ToArray())}";
+        return body + "." + Check(body);
+    }
+
+    /// <summary>Writes a code to a file under a temporary name, then renames it: a reader never sees half a code.</summary>
+    public static void WriteFile(string path, string code)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir != null) Directory.CreateDirectory(dir);
+        string temp = full + ".tmp";
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            f.Write(Encoding.UTF8.GetBytes(code + "\n"));
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public static SaveCodeResult Decode(string? text)
+    {
+        text = text?.Trim();
+        if (string.IsNullOrEmpty(text)) return Fail("the code is empty");
+        if (text.Length > MaxCodeLength) return Fail($"the code is too long ({text.Length} characters; a save code is at most {MaxCodeLength})");
+
+        string[] parts = text.Split('.');
+        if (parts[0] != FormatName) return Fail("this is not a Cellwright save code");
+        if (parts.Length < 2 || parts[1].Length == 0) return Fail("the code is cut short (no version)");
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version < 1)
+            return Fail($"the code has an unknown format version '{Shorten(parts[1])}'");
+        if (version > Version)
+            return Fail($"the code was made by a newer version of Cellwright (save format {version}; this game reads format {Version}): update the game to import it");
+        if (parts.Length != 4 || parts[3].Length != CheckLength)
+            return Fail("the code is cut short or has extra text: copy the whole line");
+        string body = text[..text.LastIndexOf('.')];
+        if (!string.Equals(Check(body), parts[3], StringComparison.Ordinal))
+            return Fail("the code is damaged: its checksum does not match (a character was changed, lost or added)");
+
+        byte[] packed;
+        try
+        {
+            packed = FromBase64Url(parts[2]);
+        }
+        catch (FormatException)
+        {
+            return Fail("the code is damaged: its data is not valid");
+        }
+        byte[] payload;
+        try
+        {
+            payload = Inflate(packed);
+        }
+        catch (InvalidDataException)
+        {
+            return Fail("the code is damaged: its data does not unpack");
+        }
+        if (payload.Length > MaxPayloadBytes) return Fail($"the save in the code is too large (over {MaxPayloadBytes / (1024 * 1024)} MiB)");
+        return ReadPayload(payload);
+    }
+
+    private static SaveCodeResult ReadPayload(byte[] payload)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(payload, new JsonDocumentOptions { MaxDepth = 4 });
+        }
+        catch (JsonException)
+        {
+            return Fail("the save in the code is not readable");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("saved", out var saved) || saved.ValueKind != JsonValueKind.String
+                || !DateTime.TryParse(saved.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime savedUtc)
+                || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+                return Fail("the save in the code is not laid out as a save");
+            if (list.GetArrayLength() > MaxEntries) return Fail($"the save in the code has more than {MaxEntries} keys");
+
+            var entries = new List<SaveEntry>(list.GetArrayLength());
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3
+                    || item[0].ValueKind != JsonValueKind.String || item[1].ValueKind != JsonValueKind.String)
+                    return Fail("the save in the code has an entry that is not a key, a kind and a value");
+                string key = item[0].GetString()!;
+                if (key.Length == 0 || key.Length > MaxKeyLength) return Fail($"the save in the code has a key of {key.Length} characters");
+                if (!seen.Add(key)) return Fail($"key '{Shorten(key)}' appears twice");
+                var (entry, wrong) = ReadValue(key, item[1].GetString()!, item[2]);
+                if (wrong != null) return Fail($"key '{Shorten(key)}' {wrong}");
+                entries.Add(entry);
+            }
+            return new SaveCodeResult(entries, savedUtc, null);
+        }
+    }
+
+    private static (SaveEntry Entry, string? Wrong) ReadValue(string key, string kind, JsonElement value)
+    {
+        switch (kind)
+        {
+            case "int":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return (default, "is not a whole number in range");
+                return (SaveEntry.Of(key, i), null);
+            case "float":
+                if (value.ValueKind != JsonValueKind.Number
+                    || !float.TryParse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
+                    || !float.IsFinite(f))
+                    return (default, "is not a finite number");
+                return (SaveEntry.Of(key, f), null);
+            case "string":
+                if (value.ValueKind != JsonValueKind.String) return (default, "is not a text");
+                string text = value.GetString()!;
+                if (text.Length > MaxTextLength) return (default, $"holds a text of {text.Length} characters (at most {MaxTextLength})");
+                return (SaveEntry.Of(key, text), null);
+            default:
+                return (default, $"has an unknown kind '{Shorten(kind)}'");
+        }
+    }
+
+    private static SaveCodeResult Fail(string error) => new(null, default, error);
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    private static string Check(string body) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))[..CheckLength];
+
+    private static byte[] Inflate(byte[] packed)
+    {
+        using var input = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        var output = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        // Stop at the cap: a small code must not unpack into gigabytes.
+        while ((n = input.Read(buffer)) > 0)
+        {
+            output.Write(buffer, 0, n);
+            if (output.Length > MaxPayloadBytes) break;
+        }
+        return output.ToArray();
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[] FromBase64Url(string text)
+    {
+        foreach (char c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) throw new FormatException();
+        string b64 = text.Replace('-', '+').Replace('_', '/');
+        b64 += new string('=', (4 - b64.Length % 4) % 4);
+        return Convert.FromBase64String(b64);
+    }
+}
