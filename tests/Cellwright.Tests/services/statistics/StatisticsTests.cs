@@ -68,6 +68,23 @@ public class StatisticsTests : IDisposable
     public void Dispose() => AdsManager.ResetStatics();
 
     [Fact]
+    public void A_save_after_a_prestige_with_every_statistic_and_display_setting_passes_the_save_check()
+    {
+        using var s = new GameSceneHost();
+        foreach (var happening in new[] { "tap", "income second", "crystals earned", "crystals spent", "record completed",
+                     "virus burst", "prestige", "three seconds" })
+            Happen(s, happening);
+        s.Host.Tap("Canvas/HUD/Notation");
+        s.Host.Tap("Canvas/HUD/Motion");
+        foreach (var key in new[] { BioStatistics.VideosWatchedKey, BioStatistics.CreaturesCompletedKey }) BioStatistics.Count(key);
+        BioStatistics.Add(BioStatistics.OfflineTimeKey, 60f);
+
+        var entries = s.Host.Prefs.Snapshot();
+        Assert.Contains(entries, e => e.Key == BioStatistics.OfflineTimeKey);
+        Assert.Null(Cellwright.Content.SaveSchema.For(GameSceneHost.Content).Check(entries));
+    }
+
+    [Fact]
     public void Counters_of_other_events_stay_at_nothing()
     {
         using var s = new GameSceneHost();
