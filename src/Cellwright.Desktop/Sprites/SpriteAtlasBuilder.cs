@@ -48,6 +48,8 @@ public static class SpriteAtlasBuilder
         new("lightning", Icon, Icon, PaintLightning),
         new("clock", Icon, Icon, PaintClock),
         new("gear", Icon, Icon, PaintGear),
+        new("dna", Icon, Icon, PaintDna),
+        new("spore", Icon, Icon, PaintSpore),
         .. SpinnerFrames(),
     ];
 
@@ -271,6 +273,45 @@ public static class SpriteAtlasBuilder
                 Sdf.RoundBox(p, new Vector2(64, 61.5f), new Vector2(60, 1.5f), 0));
             float bow = Sdf.Union(Sdf.Ring(p, new Vector2(50, 30), 11, 6), Sdf.Ring(p, new Vector2(78, 30), 11, 6));
             return Sdf.Union(Sdf.Subtract(Sdf.Union(box, lid), gaps), bow);
+        }, Rgba.White);
+    }
+
+    // The shop currency: a short double helix, two strands with rungs between them.
+    private static void PaintDna(PixelCanvas c, int x, int y)
+    {
+        c.Fill(x, y, Icon, Icon, p =>
+        {
+            float d = float.MaxValue;
+            const int steps = 24;
+            for (int k = 0; k < steps; k++)
+            {
+                float t0 = k / (float)steps, t1 = (k + 1) / (float)steps;
+                float y0 = 14 + t0 * 100, y1 = 14 + t1 * 100;
+                float a0 = t0 * MathF.Tau * 1.25f, a1 = t1 * MathF.Tau * 1.25f;
+                d = Sdf.Union(d, Sdf.Segment(p, new Vector2(64 + 30 * MathF.Sin(a0), y0), new Vector2(64 + 30 * MathF.Sin(a1), y1), 6));
+                d = Sdf.Union(d, Sdf.Segment(p, new Vector2(64 - 30 * MathF.Sin(a0), y0), new Vector2(64 - 30 * MathF.Sin(a1), y1), 6));
+            }
+            for (int k = 1; k < 8; k++)
+            {
+                float t = k / 8f, yy = 14 + t * 100, a = t * MathF.Tau * 1.25f;
+                d = Sdf.Union(d, Sdf.Segment(p, new Vector2(64 + 30 * MathF.Sin(a), yy), new Vector2(64 - 30 * MathF.Sin(a), yy), 3));
+            }
+            return d;
+        }, Rgba.White);
+    }
+
+    // The custom currency: a round spore with a ring of small buds.
+    private static void PaintSpore(PixelCanvas c, int x, int y)
+    {
+        c.Fill(x, y, Icon, Icon, p =>
+        {
+            float d = Sdf.Subtract(Sdf.Circle(p, Mid, 36), Sdf.Circle(p, Mid + new Vector2(-10, -10), 9));
+            for (int k = 0; k < 6; k++)
+            {
+                float a = k * MathF.PI / 3 + 0.3f;
+                d = Sdf.Union(d, Sdf.Circle(p, Mid + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 50, 10));
+            }
+            return d;
         }, Rgba.White);
     }
 

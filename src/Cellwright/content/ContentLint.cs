@@ -7,7 +7,7 @@ namespace Cellwright.Content;
 /// panel, indices in order, one final record per creature, requirements that point backwards and can be
 /// met, unique store keys, texts in both languages, tables that cover the levels they are indexed by.
 /// </summary>
-public static class ContentLint
+public static partial class ContentLint
 {
     /// <summary>Longest fact that fits the bottom line of the 1280-wide screen.</summary>
     public const int MaxFactLength = 100;
@@ -23,6 +23,7 @@ public static class ContentLint
         CheckRequirements(content, errors);
         CheckKeys(content, errors);
         CheckAds(content.Economy, errors);
+        if (content.Bonus != null) CheckBonus(content.Bonus, errors);
         return errors;
     }
 

@@ -13,6 +13,8 @@ public static class ContentLoader
 {
     public const string EconomyFile = "economy.json";
     public const string CreaturesFolder = "creatures";
+    /// <summary>The bonus panel's offers; a folder without it has no bonus panel.</summary>
+    public const string BonusFile = "bonus.json";
 
     /// <summary>The content shipped next to the game: content/data under the program's folder.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", "data");
@@ -55,7 +57,7 @@ public static class ContentLoader
         }
 
         foreach (var stray in Directory.EnumerateFiles(directory, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal))
-            if (stray != EconomyFile)
+            if (stray != EconomyFile && stray != BonusFile)
                 list.Add($"{stray}: unknown content file (expected {EconomyFile} and {CreaturesFolder}/NN_name.json)");
 
         var economyPath = Path.Combine(directory, EconomyFile);
@@ -92,7 +94,15 @@ public static class ContentLoader
             }
         }
 
-        return economy == null ? null : new GameContent(economy, creatures);
+        BonusContent? bonus = null;
+        var bonusPath = Path.Combine(directory, BonusFile);
+        if (File.Exists(bonusPath))
+        {
+            bonus = Read<BonusContent>(bonusPath, BonusFile, list);
+            if (bonus != null) bonus.SourceFile = BonusFile;
+        }
+
+        return economy == null ? null : new GameContent(economy, creatures, bonus);
     }
 
     /// <summary>Load, then lint what loaded: the one call the scene builder needs.</summary>

@@ -20,9 +20,13 @@ public sealed class GameContent
     /// <summary>Creatures in index order (the loader sorts them; gaps and duplicates are the lint's business).</summary>
     public IReadOnlyList<CreatureContent> Creatures { get; }
 
-    public GameContent(EconomyContent economy, IEnumerable<CreatureContent> creatures)
+    /// <summary>The bonus panel's offers (bonus.json); null when the folder has none.</summary>
+    public BonusContent? Bonus { get; }
+
+    public GameContent(EconomyContent economy, IEnumerable<CreatureContent> creatures, BonusContent? bonus = null)
     {
         Economy = economy;
+        Bonus = bonus;
         Creatures = creatures.OrderBy(c => c.Index).ToList();
         foreach (var creature in Creatures)
             creature.Link();

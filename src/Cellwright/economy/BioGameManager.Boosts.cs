@@ -87,9 +87,15 @@ public sealed partial class BioGameManager
     /// <summary>Lucky spins (roulette coins) for crystals.</summary>
     public void LuckySpinsForCrystals(int price, int val)
     {
-        // The roulette's coin purse (rouletteManager.AddCoins) arrives with the roulette; selling spins
-        // before it exists would take crystals for nothing.
-        Debug.LogError("BioGameManager: no roulette to take " + val.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lucky spins; nothing spent");
+        // Without the roulette's purse the spins would be taken for nothing.
+        if (rouletteManager == null)
+        {
+            Debug.LogError("BioGameManager: no roulette to take " + val.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lucky spins; nothing spent");
+            return;
+        }
+        if (!CheckCrystals(price)) return;
+        SpendCrystals(price);
+        rouletteManager.AddCoins(val);
     }
 
     public void X2ForCrystals(int price, float val)

@@ -1,6 +1,7 @@
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Retention;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Settings;
 using Cellwright.Services.Statistics;
@@ -44,8 +45,8 @@ public sealed partial class BioGameManager : Behaviour
     public int crystalls;
     public int anyClicks;
     public VibrationController? vibrationController;
-    // offlineController (OfflineCashController) and rouletteManager (RouletteManager) belong here; they
-    // arrive with the offline earnings and the roulette.
+    // offlineController (OfflineCashController) belongs here; it arrives with the offline earnings.
+    public RouletteManager? rouletteManager;
     public VirusAds? virusAds;
     public Label? cellsPerSecText;
     public Color colorX1 = Color.white;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.UI;
 
@@ -53,7 +54,7 @@ public sealed class RewardManager : Behaviour
         {
             case RewardType.money:
                 Debug.Log("AddMoney+" + Text(val));
-                // The shop currency (RewardedVideoController.AddCurrency) takes this once it is in the game.
+                RewardedVideoController.Instance?.AddCurrency(val, true);
                 break;
             case RewardType.crystals:
                 rewardCr?.SetActive(true);

@@ -80,8 +80,7 @@ public sealed class VirusAds : Behaviour
     public void AfterAdsLuckySpins()
     {
         AdsManager.OnRewardedVideoShown -= AfterAdsLuckySpins;
-        // The three spins go to the roulette's coins (rouletteManager.AddCoins) once the roulette is in the
-        // game; until then the scene offers no lucky-spins popup, so no video is ever watched for nothing.
+        Game?.rouletteManager?.AddCoins(LuckySpins);
         BioUIController.Instance?.StartFireWorks();
         Done("ADS_VIRUS_LUCKYSPINS");
     }

@@ -18,6 +18,9 @@ internal sealed class ContentFixture : IDisposable
         [SecondFile] = BuildCreature(1, "B"),
     };
 
+    /// <summary>The bonus panel's file, written when set.</summary>
+    public JsonObject? Bonus { get; set; }
+
     /// <summary>Text replacements applied to a file after it is serialised (for faults JSON nodes can't hold).</summary>
     public List<(string File, string From, string To)> TextEdits { get; } = [];
 
@@ -30,6 +33,8 @@ internal sealed class ContentFixture : IDisposable
     {
         System.IO.Directory.CreateDirectory(Path.Combine(Directory, "creatures"));
         WriteFile("economy.json", Economy);
+        if (Bonus != null)
+            WriteFile("bonus.json", Bonus);
         foreach (var (file, creature) in Creatures)
             WriteFile(file, creature);
         return Directory;

@@ -171,8 +171,14 @@ public sealed class BoostTests : IDisposable
         Assert.Equal(3, G.crystalls);
         Assert.Equal(600f, G.x2Timer);
 
+        // Lucky spins go to the roulette's purse.
+        int coins = G.rouletteManager!.rouletteBtn!.coinsLeft;
         G.LuckySpinsForCrystals(1, 3);
-        Assert.Equal(3, G.crystalls);
+        Assert.Equal(2, G.crystalls);
+        Assert.Equal(coins + 3, G.rouletteManager.rouletteBtn.coinsLeft);
+        G.LuckySpinsForCrystals(5, 3);
+        Assert.Equal(2, G.crystalls);
+        Assert.Equal(coins + 3, G.rouletteManager.rouletteBtn.coinsLeft);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
 using Cellwright.Platform.Input;
 using Cellwright.Platform.UI;
+using Cellwright.Tests.Retention;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
@@ -30,6 +31,7 @@ internal sealed class GameSceneHost : IDisposable
     {
         Host = new HeadlessHost(new HeadlessOptions { StorePath = storePath, Russian = russian });
         AdsManager.ResetStatics();
+        BonusStatics.Reset();
         before?.Invoke(Host);
         var content = Content;
         Host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));

@@ -17,7 +17,10 @@ public class LayoutTests
     private static readonly string[] Popups =
         ["Canvas/PopupUnlocked", "Canvas/PopupCreatures", "Canvas/PopupBuyCreature", "Canvas/PopupNeedPrevious",
          "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone", "Canvas/PopupPrestige", "Canvas/PopupPriceSelector",
-         "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupStatistics"];
+         "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins",
+         "Canvas/BonusPanel", "Canvas/PopupShop", "Canvas/PopupAfterX2", "Canvas/DialogVideoReward", "Canvas/DialogFreeReward",
+         "Canvas/DialogSimpleLock", "Canvas/DialogShopLock", "Canvas/DialogNoGenes", "Canvas/DialogSporesReward", "Canvas/DialogSporesBuy",
+         "Canvas/DialogNoSpores", "Canvas/PopupStatistics"];
 
     /// <summary>The smallest text, in window pixels, that a player can read at the 960 × 540 window.</summary>
     private const float ReadablePixels = 11f;

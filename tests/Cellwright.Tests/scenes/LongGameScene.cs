@@ -14,7 +14,7 @@ internal sealed class LongGameScene : IDisposable
     public const string PrestigePopup = "Canvas/PopupPrestige";
     public const string Confirm = PrestigePopup + "/Confirm";
     public const string Selector = "Canvas/PopupPriceSelector";
-    public static readonly string[] VirusPopups = ["Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells"];
+    public static readonly string[] VirusPopups = ["Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins"];
 
     public GameSceneHost S { get; }
     public FakeAds Ads { get; }

@@ -91,6 +91,7 @@ public sealed class VirusTests
     [InlineData(0, "ADS_VIRUS_X2")]
     [InlineData(1, "ADS_VIRUS_TIMETRAVEL")]
     [InlineData(2, "ADS_VIRUS_EXTRACELLS")]
+    [InlineData(3, "ADS_VIRUS_LUCKYSPINS")]
     public void Each_offer_pays_after_its_video_closes_the_popups_and_logs_its_event(int popup, string analyticsEvent)
     {
         using var s = new LongGameScene();
@@ -98,6 +99,7 @@ public sealed class VirusTests
         s.Game.virusAds!.CountCellsToGive(41000f);
         s.S.Host.Find(LongGameScene.VirusPopups[popup]).SetActive(true);
         float cells = s.Game.money, income = s.Game.globalBoost, timer = s.Game.x2Timer;
+        int coins = s.Game.rouletteManager!.rouletteBtn!.coinsLeft;
 
         s.S.Host.Tap(LongGameScene.VirusPopups[popup] + "/Video");
         s.S.Host.Tap(LongGameScene.VirusPopups[popup] + "/Video"); // a second tap subscribes once
@@ -110,7 +112,8 @@ public sealed class VirusTests
         {
             case 0: Assert.InRange(s.Game.x2Timer, timer + 599f, timer + 600f); break; // less the frames of the taps
             case 1: Assert.Equal(cells + income * 1200f, s.Game.money); break;
-            default: Assert.Equal(cells + 41000f, s.Game.money); break;
+            case 2: Assert.Equal(cells + 41000f, s.Game.money); break;
+            default: Assert.Equal(3, s.Game.rouletteManager!.rouletteBtn!.coinsLeft - coins); break;
         }
         // The payout ran once: a later video pays nothing more.
         float after = s.Game.money;

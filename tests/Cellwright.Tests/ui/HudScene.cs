@@ -43,7 +43,7 @@ internal sealed class HudScene : IDisposable
             new GameObject(w, "Analytics").AddComponent<global::Cellwright.Services.Analytics.Analytics>();
 
             var ads = new GameObject(w, "Ads");
-            ads.AddComponent<AdsManager>();
+            ads.AddComponent<AdsManager>().useRewardBasedVideo = true;
             ads.AddComponent<RewardedVideoController>();
             Network = ads.AddComponent<FakeAds>();
 

@@ -68,7 +68,9 @@ internal sealed partial class GameSceneBuild
         firstLaunch.oneshotEvent = true;
         firstLaunch.prefixKey = "OneShot_";
         var ads = services.AddComponent<AdsManager>();
-        services.AddComponent<RewardedVideoController>();
+        // The rewarded-video controller keeps an object of its own: in a game without rewarded videos it
+        // switches itself off, and only itself.
+        Node(services.transform, "RewardedVideo").AddComponent<RewardedVideoController>();
         AdNetwork(services, ads);
         vibration = services.AddComponent<VibrationController>();
         services.AddComponent<BioStatistics>();

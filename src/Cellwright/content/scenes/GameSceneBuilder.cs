@@ -143,6 +143,7 @@ public static class GameSceneBuilder
         build.Popups();
         build.LongGame();
         build.Rewards();
+        build.Bonus();
         yield return 0.92f;
         build.Models();
         yield return 0.97f;

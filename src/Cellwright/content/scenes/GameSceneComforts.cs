@@ -124,7 +124,7 @@ internal sealed partial class GameSceneBuild
             "CrystalPanelShadow", "CrystalPanel", "CrystalIcon", "Crystals",
             "SpeedBoostPanelShadow", "SpeedBoostPanel", "SpeedBoost", "TapBoostPanelShadow", "TapBoostPanel", "TapBoost", "Extras");
         PinByName(hud, Pivot.TopRight, "PrestigePanelShadow", "PrestigePanel", "Prestige", "PrestigeCaption", "PrestigeMultiplier", "HideGui");
-        PinByName(hud, Pivot.Top, "Creature", "Rotation", "TimeTravel", "SaveButton", "Statistics", "Notation", "Motion");
+        PinByName(hud, Pivot.Top, "Creature", "Rotation", "TimeTravel", "SaveButton", "Bonus", "Statistics", "Notation", "Motion");
         PinByName(hud, Pivot.Left, "CellGlow", "CellField", "CellHint");
         // The fact line sits over the ad banner's corner, under the cell field and the creature.
         PinByName(hud, Pivot.BottomLeft, "FactsShadow", "Facts");

@@ -192,6 +192,8 @@ public sealed class PopupStack : Behaviour
     public List<GameObject> popups = new();
     /// <summary>Popups that block the screen behind them (the rest are notices).</summary>
     public List<GameObject> modal = new();
+    /// <summary>The bonus panel: it stays open while the roulette pays a prize.</summary>
+    public GameObject? bonusPanel;
 
     public GameObject? Top()
     {
@@ -212,6 +214,7 @@ public sealed class PopupStack : Behaviour
     {
         var top = Top();
         if (top == null) return false;
+        if (top == bonusPanel && OpenBonusPanel.rouletteIsToGive?.Invoke() == true) return true;
         top.SetActive(false);
         ControlSounds.Click();
         return true;

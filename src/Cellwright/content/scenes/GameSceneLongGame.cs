@@ -246,6 +246,10 @@ internal sealed partial class GameSceneBuild
             VirusPopup("PopupVirusCells", "cell", T("A pile of cells", "Гора клеток"),
                 T("The virus burst into cells:", "Вирус лопнул и оставил клетки:"), offers.AdsExtraCells, offers),
         };
+        // The lucky spins go to the wheel on the bonus panel, which only a content with bonus.json has.
+        if (content.Bonus != null)
+            list.Add(VirusPopup("PopupVirusSpins", "star", T("3 lucky spins", "3 вращения колеса"),
+                T("The virus burst into free spins of the wheel.", "Вирус лопнул — бесплатные вращения колеса."), offers.AdsLuckySpins, null));
         game.virusPopups = list.ToArray<GameObject?>();
         return list;
     }

@@ -13,9 +13,8 @@ namespace Cellwright.Content.Scenes;
 // popup's three choices and the reward window the roulette's prizes pay through.
 internal sealed partial class GameSceneBuild
 {
-    /// <summary>Where the time-travel offer sits: under the creature card, left of the rotation switch, clear of
-    /// the extras' column.</summary>
-    public static readonly Vector2 TimeTravelButtonCentre = new(630, 186);
+    /// <summary>Where the time-travel offer sits: first of the row of offers under the creature's name.</summary>
+    public static readonly Vector2 TimeTravelButtonCentre = BonusLayout.TimeTravelButton;
 
     public void Rewards()
     {
@@ -37,12 +36,14 @@ internal sealed partial class GameSceneBuild
         OfferOn(hud.Find("SpeedBoostPanel")!.gameObject, 164, game.AdsX2);
         OfferOn(hud.Find("TapBoostPanel")!.gameObject, 196, game.AdsX2Clicks);
 
-        var travel = TextButton(hud, "TimeTravel", "", TimeTravelButtonCentre.X, TimeTravelButtonCentre.Y, 184, 56, P.ButtonAmber, 0, 18);
+        var travel = TextButton(hud, "TimeTravel", "", TimeTravelButtonCentre.X, TimeTravelButtonCentre.Y, BonusLayout.TimeTravelWidth,
+            BonusLayout.HudButtonHeight, P.ButtonAmber, 0, 18);
         var caption = travel.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
-        caption.text = T("Time travel", "Путешествие");
-        caption.width = 120;
-        caption.transform.localPosition = new Vector3(20, 0, 0);
-        Sprite(travel.transform, "Icon", "clock", -62, 0, 34, 34, P.Text, depth: 2);
+        caption.text = T("Time travel", "Прыжок");
+        caption.width = BonusLayout.TimeTravelWidth - 40;
+        caption.fontSize = 16;
+        caption.transform.localPosition = new Vector3(16, 0, 0);
+        Sprite(travel.transform, "Icon", "clock", -BonusLayout.TimeTravelWidth / 2f + 20, 0, 26, 26, P.Text, depth: 2);
         travel.onClick.AddRange([ControlSounds.Click, () => ui.popupTimeTravel?.SetActive(true)]);
         // The offer wiggles now and then to be noticed.
         Wiggle(travel.gameObject);

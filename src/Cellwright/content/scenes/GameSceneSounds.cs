@@ -28,7 +28,7 @@ internal static class GameSceneSounds
 
     private static readonly IReadOnlyDictionary<string, AudioClip> EmptyClips = new Dictionary<string, AudioClip>();
 
-    private static AudioClip Clip(string name, IReadOnlyDictionary<string, AudioClip> hostClips)
+    internal static AudioClip Clip(string name, IReadOnlyDictionary<string, AudioClip> hostClips)
     {
         if (hostClips.TryGetValue(name, out var c)) return c;
         lock (Synthesised)

@@ -6,17 +6,21 @@ namespace Cellwright.Monetisation.Ads;
 public delegate void RewardDialogYesEvent();
 
 /// <summary>
-/// Starts every rewarded video of the game. Only the video start is here for now; the shop currency and
-/// the reward dialogs of this controller come with the shop.
+/// Starts every rewarded video of the game. The shop currency, the reward and lock dialogs and the lock
+/// catalogue of this controller are in monetisation/currency.
 /// </summary>
-public sealed class RewardedVideoController : Behaviour
+public sealed partial class RewardedVideoController : Behaviour
 {
     public static RewardedVideoController? Instance;
 
     /// <summary>A reward dialog was confirmed and its video is starting (the ad buttons' checker listens).</summary>
     public static event RewardDialogYesEvent? OnRewardDialogYes;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        AwakeCurrency();
+    }
 
     /// <summary>
     /// Starts a rewarded video. The trip to the background that the video causes must not count as offline

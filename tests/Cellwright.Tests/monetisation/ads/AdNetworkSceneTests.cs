@@ -208,7 +208,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         s = new GameSceneHost(russian: russian);
         var banner = Cellwright.Content.Scenes.GameSceneLayout.BannerArea;
         var canvas = s.Host.Find("Canvas");
-        foreach (var popup in canvas.transform.children.Select(t => t.gameObject).Where(g => g.name.StartsWith("Popup", StringComparison.Ordinal)))
+        foreach (var popup in canvas.transform.children.Select(t => t.gameObject).Where(g => g.name.StartsWith("Popup", StringComparison.Ordinal) || g.name.StartsWith("Dialog", StringComparison.Ordinal) || g.name == "BonusPanel"))
             popup.SetActive(true);
         s.Host.Step();
         var touchable = canvas.GetComponentsInChildren<Cellwright.Platform.UI.Collider>()

@@ -71,6 +71,7 @@ public sealed class AdsTests : IDisposable
     {
         var go = new GameObject(w, "Ads");
         facade = go.AddComponent<AdsManager>();
+        facade.useRewardBasedVideo = true;
         videos = go.AddComponent<RewardedVideoController>();
         ads = go.AddComponent<FakeAds>();
         more?.Invoke(w);

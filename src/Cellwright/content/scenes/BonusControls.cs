@@ -1,0 +1,91 @@
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
+using Cellwright.Retention;
+
+namespace Cellwright.Content.Scenes;
+
+/// <summary>
+/// The looks of the cell to tap: the plain one and the ones behind locks. The chosen look is stored and
+/// put back at start while its lock stays open.
+/// </summary>
+public sealed class CellSkins : Behaviour
+{
+    public const string ChosenKey = "CellSkin";
+
+    public Sprite? cellField;
+    /// <summary>Tint of each look; look 0 is the plain one.</summary>
+    public Color[] colors = [Color.white];
+    /// <summary>The lock of each look (none for the plain one).</summary>
+    public LockItem?[] locks = [null];
+    /// <summary>The mark on the chosen look's tile.</summary>
+    public GameObject?[] chosenMarks = [];
+
+    public int chosen;
+
+    protected override void Start()
+    {
+        int stored = Prefs.GetInt(ChosenKey, 0);
+        Apply(IsOpen(stored) ? stored : 0);
+    }
+
+    public bool IsOpen(int skin)
+    {
+        if (skin <= 0) return skin == 0;
+        if (skin >= colors.Length) return false;
+        var l = skin < locks.Length ? locks[skin] : null;
+        return l == null || Prefs.GetInt(l.OpenKey, 0) == 1;
+    }
+
+    /// <summary>A tile tapped: an open look is put on, a locked one opens its lock's dialog.</summary>
+    public void Pick(int skin)
+    {
+        if (skin < 0 || skin >= colors.Length) return;
+        ControlSounds.Click();
+        if (!IsOpen(skin))
+        {
+            (skin < locks.Length ? locks[skin] : null)?.ShowLockDialog();
+            return;
+        }
+        Apply(skin);
+        Prefs.SetInt(ChosenKey, skin);
+    }
+
+    private void Apply(int skin)
+    {
+        chosen = skin;
+        if (cellField != null) cellField.color = colors[skin];
+        for (int i = 0; i < chosenMarks.Length; i++) chosenMarks[i]?.SetActive(i == skin);
+    }
+}
+
+/// <summary>One tile of the cell looks.</summary>
+public sealed class SkinTile : Behaviour, IClickHandler
+{
+    public CellSkins? skins;
+    public int skin;
+
+    public void OnClick() => skins?.Pick(skin);
+}
+
+/// <summary>
+/// Hides the bonus panel once its components have all been through their start (the panel is built
+/// open so that its wheel, purse and timers are ready before the player first opens it).
+/// </summary>
+public sealed class HideWhenStarted : Behaviour
+{
+    public GameObject? target;
+
+    protected override void Start() => target?.SetActive(false);
+}
+
+/// <summary>A timed reward's tile: a tap asks its item for the reward.</summary>
+public sealed class TimedRewardTile : Behaviour, IClickHandler
+{
+    public TimeBasedItem? item;
+
+    public void OnClick()
+    {
+        ControlSounds.Click();
+        item?.ShowUserDialog();
+    }
+}

@@ -1,0 +1,128 @@
+using Cellwright.Content.Scenes;
+using Cellwright.Monetisation.Currency;
+using Cellwright.Platform.UI;
+using Cellwright.Retention;
+using Cellwright.Tests.Scenes;
+using Cellwright.Tests.Storage;
+
+namespace Cellwright.Tests.Retention;
+
+/// <summary>The cell looks behind their locks: opened by videos, by shop currency, by custom currency.</summary>
+[Collection("World")]
+public sealed class LockTests
+{
+    private const int Ocean = 1, Ember = 2, Orchid = 3;
+
+    private static string Count(int skin) => BonusScene.Skin(skin) + "/LockUI/Videos/Count";
+
+    [Fact]
+    public void A_lock_of_three_videos_counts_down_opens_on_the_third_and_stays_open_without_announcing_it_again()
+    {
+        using var folder = new StoreFolder();
+        string path = folder.File();
+        using (var b = new BonusScene(path))
+        {
+            int openings = 0;
+            LockItem.OnLockItemUnlock += () => openings++;
+            b.OpenPanel();
+            var item = b.Host.Get<LockItem>(BonusScene.Skin(Ocean));
+            Assert.Equal(2, item.itemIndex);
+            Assert.Equal("x3", b.Host.Get<Label>(Count(Ocean)).text);
+
+            for (int video = 1; video <= 3; video++)
+            {
+                b.Host.Tap(BonusScene.Skin(Ocean));
+                Assert.True(b.Host.Find("Canvas/DialogSimpleLock").activeSelf);
+                b.Host.Tap("Canvas/DialogSimpleLock/Yes");
+                b.Ads.Reward();
+                b.Host.Step();
+                Assert.False(b.Host.Find("Canvas/DialogSimpleLock").activeSelf);
+                if (video == 1) Assert.Equal("x2", b.Host.Get<Label>(Count(Ocean)).text);
+                // At one video left the holder shows the video icon without a number.
+                if (video == 2) Assert.False(b.Host.Find(Count(Ocean)).activeSelf);
+                if (video < 3) Assert.False(item.available);
+            }
+            Assert.True(item.available);
+            Assert.Equal(1, openings);
+            Assert.Equal(1, b.Host.Prefs.GetInt("lockitem_2"));
+            Assert.False(b.Host.Find(BonusScene.Skin(Ocean) + "/LockUI").activeSelf);
+            var unlock = Assert.Single(b.Events, e => e.Name == "Unlock_Skin");
+            Assert.Equal("2", unlock.Parameter("index")!.StringValue);
+
+            // Open now: a tap puts the look on the cell field and remembers it.
+            b.Host.Tap(BonusScene.Skin(Ocean));
+            Assert.Equal(Ocean, b.Host.Prefs.GetInt("CellSkin"));
+            b.Host.Quit();
+        }
+
+        using (var b = new BonusScene(path))
+        {
+            int openings = 0;
+            LockItem.OnLockItemUnlock += () => openings++;
+            b.OpenPanel();
+            Assert.True(b.Host.Get<LockItem>(BonusScene.Skin(Ocean)).available);
+            Assert.False(b.Host.Find(BonusScene.Skin(Ocean) + "/LockUI").activeSelf);
+            Assert.Equal(0, openings);
+            Assert.Equal(0, b.EventCount("Unlock_Skin"));
+            Assert.Equal(b.Host.Get<CellSkins>(BonusScene.Panel).colors[Ocean], b.Host.Get<Sprite>(GameSceneHost.CellField).color);
+        }
+    }
+
+    [Fact]
+    public void A_shop_lock_opens_the_no_money_dialog_when_short_and_opens_for_its_price()
+    {
+        using var b = new BonusScene();
+        b.OpenPanel();
+        var item = b.Host.Get<LockItem>(BonusScene.Skin(Ember));
+        Assert.Equal("800", b.Host.Get<Label>(BonusScene.Skin(Ember) + "/LockUI/Price/Count").text);
+        Assert.Equal(300, b.Videos.currency);
+
+        b.Host.Tap(BonusScene.Skin(Ember));
+        Assert.True(b.Host.Find("Canvas/DialogNoGenes").activeSelf);
+        Assert.False(b.Host.Find("Canvas/DialogShopLock").activeSelf);
+        b.Host.Tap("Canvas/DialogNoGenes/Yes");
+        // Confirming the buy anyway changes nothing.
+        b.Videos.ShopLockDialogYes();
+        Assert.Equal(300, b.Videos.currency);
+        Assert.False(item.available);
+
+        b.Videos.AddCurrency(600, true);
+        b.Host.Tap(BonusScene.Skin(Ember));
+        Assert.True(b.Host.Find("Canvas/DialogShopLock").activeSelf);
+        Assert.Equal("800", b.Host.Get<Label>("Canvas/DialogShopLock/Amount").text);
+        b.Host.Tap("Canvas/DialogShopLock/Yes");
+        Assert.Equal(100, b.Videos.currency);
+        Assert.Equal(100, b.Host.Prefs.GetInt("shopcurrency"));
+        Assert.True(item.available);
+        Assert.Equal(1, b.Host.Prefs.GetInt("lockitem_3"));
+        Assert.False(b.Host.Find("Canvas/DialogShopLock").activeSelf);
+    }
+
+    [Fact]
+    public void A_custom_currency_lock_is_refused_when_short_and_bought_with_spores_only()
+    {
+        using var b = new BonusScene();
+        var totals = new List<int>();
+        CustomCurrencyData.OnCustomCurrencyChange += (total, _) => totals.Add(total);
+        b.OpenPanel();
+        var item = b.Host.Get<CustomCurrencyLI>(BonusScene.Skin(Orchid));
+        Assert.True(b.Host.Find(BonusScene.Skin(Orchid) + "/cc_LockUI/cc_CurrencyContainer/cc_CurrencyIcon").activeSelf);
+        Assert.Equal(20, b.Spores.currentValue);
+
+        b.Host.Tap(BonusScene.Skin(Orchid));
+        Assert.True(b.Host.Find("Canvas/DialogNoSpores").activeSelf);
+        b.Host.Tap("Canvas/DialogNoSpores/Yes");
+        Assert.False(item.available);
+
+        b.Spores.AddCustomCurrency(170, true);
+        int genes = b.Videos.currency;
+        b.Host.Tap(BonusScene.Skin(Orchid));
+        Assert.True(b.Host.Find("Canvas/DialogSporesBuy").activeSelf);
+        b.Host.Tap("Canvas/DialogSporesBuy/Yes");
+        Assert.Equal(40, b.Spores.currentValue);
+        Assert.Equal([190, 40], totals);
+        Assert.True(item.available);
+        Assert.Equal(genes, b.Videos.currency);
+        Assert.False(b.Host.Find("Canvas/DialogSporesBuy").activeSelf);
+    }
+}
