@@ -74,6 +74,12 @@ public sealed class DesktopHost
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(CanvasWidth, CanvasHeight);
 
     /// <summary>The mouse in canvas coordinates (outside 0..1280 × 0..720 when over the bars).</summary>
+    /// <summary>A vibration request rumbles the first gamepad, when one is connected.</summary>
+    private static void Rumble(long milliseconds)
+    {
+        if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.6f, 0.6f, milliseconds / 1000f);
+    }
+
     public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
 
     /// <summary>The render target's size in pixels: the canvas of this frame, rounded up.</summary>
@@ -203,11 +209,13 @@ public sealed class DesktopHost
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
 
             loop = createLoop(this);
+            Cellwright.Services.Settings.Vibration.OnVibrate += Rumble;
             loop.Start();
             FrameLoop(loop, ref canvas);
         }
         finally
         {
+            Cellwright.Services.Settings.Vibration.OnVibrate -= Rumble;
             loop?.Quit();
             if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
             AudioListener.Backend = new SilentAudioBackend();
@@ -319,6 +327,7 @@ public sealed class DesktopHost
             Audio.Update();
             bool f12 = !closing && KeyPresses.WasPressed(KeyboardKey.F12);
 
+            loop.DrawOffscreen();
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
             loop.Draw();
@@ -327,6 +336,10 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColour);
             var (vx, vy, _, _) = Letterbox.Viewport;
+            // A vibration request shakes the picture for a moment (the desktop has no vibrator).
+            var (sx, sy) = Cellwright.Services.Settings.CanvasShake.Offset();
+            vx += sx * Letterbox.Scale;
+            vy += sy * Letterbox.Scale;
             // Render textures are stored upside down; a negative source height flips them back.
             var (cw, ch) = CanvasPixels;
             Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch),

@@ -12,6 +12,9 @@ public interface IGameLoop
     /// <summary>One step of the game with the real time since the last frame, in seconds.</summary>
     void Frame(float dt);
 
+    /// <summary>Off-screen passes of the frame (the light's shadow map), before the canvas render target begins.</summary>
+    void DrawOffscreen() { }
+
     /// <summary>Draws the frame into the canvas (the host has begun the canvas render target).</summary>
     void Draw();
 

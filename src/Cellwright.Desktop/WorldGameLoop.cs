@@ -250,6 +250,12 @@ public sealed class WorldGameLoop : IGameLoop
         }
     }
 
+    public void DrawOffscreen()
+    {
+        scene!.Gather(World);
+        scene.RenderShadows();
+    }
+
     public void Draw()
     {
         var w = World;

@@ -180,15 +180,20 @@ public sealed partial class RewardedVideoTests
         GameProcess.RequireDisplay();
         using var data = new TempDir();
         string logPath = data["cellwright.log"];
-        string refusal = "";
+        int inked = 0;
 
         var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "off", "--frames", "100000"], whileRunning: p =>
         {
             string window = WaitForGame(data);
             Thread.Sleep(1500);
-            Click(window, SpeedOffer);
-            Thread.Sleep(150);
-            refusal = Shot(window, logPath);
+            // The message fades within a second; on a loaded machine the capture can come too late, so the
+            // player's click is tried again (each click answers with the message afresh).
+            for (int attempt = 0; attempt < 3 && inked <= 30; attempt++)
+            {
+                Click(window, SpeedOffer);
+                Thread.Sleep(150);
+                inked = PngImage.Load(Shot(window, logPath)).Count(420, 440, 360, 90, RefusalInk);
+            }
             Terminate(p);
         });
 
@@ -196,7 +201,7 @@ public sealed partial class RewardedVideoTests
         string log = GameLog.Read(logPath);
         Assert.Contains("simulated network (off)", log);
         Assert.DoesNotContain("film of", log);
-        Assert.True(PngImage.Load(refusal).Count(420, 440, 360, 90, RefusalInk) > 30, "no no-video message");
+        Assert.True(inked > 30, "no no-video message");
         Assert.True((Stored(data.Path, "X2Left") ?? -1) < 1);
     }
 }

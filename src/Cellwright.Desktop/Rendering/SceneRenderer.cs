@@ -31,7 +31,16 @@ internal sealed class SceneRenderer
     private Raylib_cs.Material dissolveMaterial, standardMaterial;
     private bool materialsReady;
 
-    public SceneRenderer(DesktopHost host) => this.host = host;
+    private readonly ShadowPass shadows;
+
+    public SceneRenderer(DesktopHost host)
+    {
+        this.host = host;
+        shadows = new ShadowPass(host);
+    }
+
+    /// <summary>The light's depth map, before the canvas is drawn (after <see cref="Gather"/>).</summary>
+    public void RenderShadows() => shadows.Render(renderers, light);
 
     public int LastMeshCount { get; private set; }
 
@@ -129,6 +138,7 @@ internal sealed class SceneRenderer
 
         if (materialsReady)
             foreach (var r in renderers) DrawRenderer(r);
+        shadows.DrawGround();
 
         if (particles.Count > 0) DrawSparks(camera);
         Raylib.EndMode3D();
@@ -203,6 +213,7 @@ internal sealed class SceneRenderer
 
     public void Dispose()
     {
+        shadows.Dispose();
         if (!materialsReady) return;
         // The materials share the host's shaders, which the host unloads; free only the maps.
         unsafe

@@ -50,7 +50,7 @@ public static class Application
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
 
-    /// <summary>The operating system reports Russian.</summary>
+    /// <summary>The game speaks Russian: the operating system's language unless the player chose one.</summary>
     public static bool isRussian => World.Current.IsRussian;
 
     /// <summary>The host that can open addresses (the desktop sets one); tests read <see cref="lastOpenedUrl"/>.</summary>

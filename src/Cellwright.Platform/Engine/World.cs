@@ -39,8 +39,19 @@ public sealed class World : IDisposable
     public EngineLog Log { get; }
     public PreferenceStore Prefs { get; private set; }
     public IClock Clock { get; set; }
+    /// <summary>
+    /// The game speaks Russian: the player's language choice when one is set (<see cref="LanguageOverride"/>),
+    /// otherwise the operating system's language. Setting it sets the system's language.
+    /// </summary>
+    public bool IsRussian
+    {
+        get => LanguageOverride ?? SystemRussian;
+        set => SystemRussian = value;
+    }
     /// <summary>The operating system reports Russian (the UI culture, or the command line's --lang).</summary>
-    public bool IsRussian { get; set; }
+    public bool SystemRussian { get; private set; }
+    /// <summary>The player's language from the settings: true Russian, false English, null the system's.</summary>
+    public bool? LanguageOverride { get; set; }
     public Random Random { get; private set; }
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
@@ -456,7 +467,7 @@ public sealed class World : IDisposable
                 var list = new List<FieldInfo>();
                 for (var t = c.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
                     foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (!f.IsInitOnly && (typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(GameObject) || f.FieldType == typeof(Transform)))
+                        if (!f.IsInitOnly && (IsReference(f.FieldType) || (f.FieldType.IsArray && IsReference(f.FieldType.GetElementType()!))))
                             list.Add(f);
                 fields = list.ToArray();
                 refFields[c.GetType()] = fields;
@@ -465,9 +476,19 @@ public sealed class World : IDisposable
         foreach (var f in fields)
         {
             var v = f.GetValue(c);
-            if (v != null && map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
+            if (v is Array array)
+            {
+                // An array of references gets its own copy, pointing into the copied tree where it pointed into the template.
+                var copy = (Array)array.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                f.SetValue(c, copy);
+            }
+            else if (v != null && map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
         }
     }
+
+    private static bool IsReference(Type t) => typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform);
 
     private enum LifeStep { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, Pause, Resume, Quit }
 

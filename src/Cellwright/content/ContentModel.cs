@@ -284,10 +284,20 @@ public sealed class EconomyContent
     public required PanelLayout Panel { get; init; }
     public required ExtrasContent Extras { get; init; }
 
+    /// <summary>The rate prompt's addresses; absent means no rate window.</summary>
+    public RateSettings? Rate { get; init; }
+
     /// <summary>The ad network settings; null plays without ads.</summary>
     public AdsContent? Ads { get; init; }
 
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
+}
+
+/// <summary>Where the rate prompt sends the player: the game's web page, and the store-details prefix of the reminder.</summary>
+public sealed class RateSettings
+{
+    public required string PageUrl { get; init; }
+    public string StoreDetailsPrefix { get; init; } = "";
 }
 
 /// <summary>How many buttons the upgrade panel has; the creatures' groups and records must fit.</summary>

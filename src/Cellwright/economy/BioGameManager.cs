@@ -3,6 +3,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
 using Cellwright.Services.Analytics;
+using Cellwright.Services.Rating;
 using Cellwright.Services.Settings;
 using Cellwright.Services.Statistics;
 using Cellwright.UI;
@@ -288,7 +289,9 @@ public sealed partial class BioGameManager : Behaviour
             PlaySound(BioSoundManager.Instance?.soundGiftPopup);
             Prefs.Save();
         }
-        // The tutorial's fifth-tap step is hooked in here once the tutorial is part of the game.
+        // The tutorial's first screen moves on at the fifth counted tap.
+        var tutorial = BioTutorial.Instance;
+        if (tutorial != null && tutorial.isTutorial && tutorial.currentScreen == 0 && anyClicks == 5) tutorial.NextScreen(false);
     }
 
     /// <summary>Eighty unboosted taps plus ten seconds of unboosted income.</summary>
@@ -388,7 +391,7 @@ public sealed partial class BioGameManager : Behaviour
     public void TryOpenRate()
     {
         if (Prefs.GetInt(WasRatedKey, 0) != 0) return;
-        // The rate window arrives with its feature; until then there is nothing to open.
+        StarsRateController.Instance?.OpenRateWindow();
     }
 
     /// <summary>Logs a named event with no parameters, for scene controls.</summary>

@@ -108,7 +108,8 @@ public sealed class Roulette : Behaviour
         isToGive = false;
         GivePrize();
         OnRouletteStopped?.Invoke();
-        // The daily spin-the-wheel achievement counts here once achievements are part of the game.
+        // The daily spin-the-wheel achievement counts every spin.
+        AchieveManager.Instance?.AddLevel(TypeAchive.Daily_SpinWheel, 1);
     }
 
     public void GivePrize()

@@ -240,7 +240,8 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         upgradeManager?.UpdateUIAll();
         UpdateCost();
 
-        // While the tutorial runs each purchase fills its gauge by 5 (the tutorial arrives with its feature).
+        // While the tutorial runs each purchase fills its gauge by 5.
+        if (BioUpgradeManager.TutorialRunning) BioTutorial.Instance?.AddFill(5);
 
         var sounds = BioSoundManager.Instance;
         if (levelsLeft > 0)

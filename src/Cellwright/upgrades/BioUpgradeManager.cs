@@ -70,8 +70,8 @@ public class BioUpgradeManager : Behaviour
     public GameObject? buyPopup;
     public int creatureToBuy;
 
-    /// <summary>The tutorial arrives with its own feature; until it exists it never runs.</summary>
-    internal static bool TutorialRunning => false;
+    /// <summary>The first-launch tutorial is running.</summary>
+    internal static bool TutorialRunning => BioTutorial.Instance is { isTutorial: true };
 
     private static readonly AnalyticsEventer.Parameter[] noParameters = [];
 

@@ -20,7 +20,7 @@ public class LayoutTests
          "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins",
          "Canvas/BonusPanel", "Canvas/PopupShop", "Canvas/PopupAfterX2", "Canvas/DialogVideoReward", "Canvas/DialogFreeReward",
          "Canvas/DialogSimpleLock", "Canvas/DialogShopLock", "Canvas/DialogNoGenes", "Canvas/DialogSporesReward", "Canvas/DialogSporesBuy",
-         "Canvas/DialogNoSpores", "Canvas/PopupStatistics"];
+         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements", "Canvas/PopupStatistics"];
 
     /// <summary>The smallest text, in window pixels, that a player can read at the 960 × 540 window.</summary>
     private const float ReadablePixels = 11f;
@@ -107,6 +107,10 @@ public class LayoutTests
             CheckControls(popup, path);
             popup.SetActive(false);
         }
+        // The rate window is made from its template when it first opens.
+        s.Game.TryOpenRate();
+        s.Host.Step();
+        CheckControls(s.Host.Find("Canvas/RateWindow"), "rate window");
     }
 
     [Fact]

@@ -24,6 +24,8 @@ internal sealed class LongGameScene : IDisposable
         S = new GameSceneHost(storePath, before: before);
         Ads = new GameObject(S.Host.World, "TestNetwork").AddComponent<FakeAds>();
         Ads.InitAds();
+        // The long game is played past the first-launch tutorial (which, while it runs, makes bonus levels free).
+        global::Cellwright.Upgrades.BioTutorial.Instance?.EndTutorial();
         S.Host.Step();
     }
 

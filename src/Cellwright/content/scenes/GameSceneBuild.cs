@@ -51,8 +51,6 @@ internal sealed partial class GameSceneBuild
         ru = world.IsRussian;
     }
 
-    private string T(string en, string ruText) => ru ? ruText : en;
-
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     // Services: analytics with the crash reporter, the ads facade, vibration, the facts. -----------------
@@ -230,8 +228,6 @@ internal sealed partial class GameSceneBuild
         keys.cellField = cellFieldTap;
         keys.tabs = tabClicks.ToArray();
         keys.popups = popups;
-
-        PinScreen();
 
         var titles = canvas.AddComponent<CreatureTitles>();
         titles.tabNames = tabNames.ToArray();

@@ -148,6 +148,11 @@ public static class GameSceneBuilder
         build.Models();
         yield return 0.97f;
         build.Wire();
+        build.Settings();
+        build.Guides();
+        build.Localize();
+        // Last: every part of the screen exists, so each can be pinned to its edge.
+        build.PinScreen();
         yield return 1f;
     }
 

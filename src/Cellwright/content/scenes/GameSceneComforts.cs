@@ -116,7 +116,7 @@ internal sealed partial class GameSceneBuild
 
     /// <summary>The HUD's parts to their edges: counters top left, prestige and hide top right, the creature's block
     /// top middle, the cell field left, the fact line bottom, the panel right, popups and effects where they belong.</summary>
-    private void PinScreen()
+    public void PinScreen()
     {
         canvas.GetComponent<Canvas>()!.fillScreen = true;
         var hud = hudRoot;
@@ -125,7 +125,7 @@ internal sealed partial class GameSceneBuild
             "SpeedBoostPanelShadow", "SpeedBoostPanel", "SpeedBoost", "TapBoostPanelShadow", "TapBoostPanel", "TapBoost", "Extras");
         PinByName(hud, Pivot.TopRight, "PrestigePanelShadow", "PrestigePanel", "Prestige", "PrestigeCaption", "PrestigeMultiplier", "HideGui");
         PinByName(hud, Pivot.Top, "Creature", "Rotation", "TimeTravel", "SaveButton", "Bonus", "Statistics", "Notation", "Motion");
-        PinByName(hud, Pivot.Left, "CellGlow", "CellField", "CellHint");
+        PinByName(hud, Pivot.Left, "CellGlow", "CellField", "CellHint", "Settings", "Achievements");
         // The fact line sits over the ad banner's corner, under the cell field and the creature.
         PinByName(hud, Pivot.BottomLeft, "FactsShadow", "Facts");
         PinByName(Ui, Pivot.Left, "VirusLayer");

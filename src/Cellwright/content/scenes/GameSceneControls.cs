@@ -123,6 +123,13 @@ public sealed class CreatureTitles : Behaviour
     // Built after the manager, so this start follows its choice of the stored creature.
     protected override void Start() => LateUpdate();
 
+    /// <summary>Shows the texts again (after a change of language).</summary>
+    public void Refresh()
+    {
+        shown = -1;
+        LateUpdate();
+    }
+
     protected override void LateUpdate()
     {
         var manager = BioUpgradeManager.Instance;
@@ -231,6 +238,7 @@ public sealed class GameSceneKeys : Behaviour
     public CellFieldTap? cellField;
     public TabClick?[] tabs = [];
     public PopupStack? popups;
+    public Action? onEscapeWithoutPopup;
 
     private static readonly KeyCode[] TabKeys = [KeyCode.Digit1, KeyCode.Digit2, KeyCode.Digit3, KeyCode.Digit4];
 
@@ -238,7 +246,8 @@ public sealed class GameSceneKeys : Behaviour
     {
         if (InputFacade.GetKeyDown(KeyCode.Escape))
         {
-            popups?.CloseTop();
+            // With no popup to close, Escape opens the settings.
+            if (popups?.CloseTop() != true) onEscapeWithoutPopup?.Invoke();
             return;
         }
         if (popups != null && popups.AnyModalOpen()) return;

@@ -132,8 +132,10 @@ internal sealed partial class GameSceneBuild
         var percent = Label(entry.transform, "Percent", "0%", 0, 54, 120, 26, 20, P.Cell, depth: 6, digits: true);
         if (j > 0)
         {
-            string price = Money(c.Cost) + T(" cells / ", " клеток / ") + c.CostCrystalls.ToString(CultureInfo.InvariantCulture) + T(" crystals", " кристаллов");
+            string crystals = c.CostCrystalls.ToString(CultureInfo.InvariantCulture);
+            string price = T(Money(c.Cost) + " cells / " + crystals + " crystals", Money(c.Cost) + " клеток / " + crystals + " кристаллов");
             var priceLabel = Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+            // Rewritten as the list opens, so the price follows the notation.
             var follow = priceLabel.gameObject.AddComponent<CreaturePriceLabel>();
             follow.label = priceLabel;
             follow.cells = c.Cost;

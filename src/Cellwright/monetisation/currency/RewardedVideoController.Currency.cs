@@ -162,7 +162,8 @@ public sealed partial class RewardedVideoController
         currencyUpdateSpeed = MathF.Max(100f, MathF.Abs(value));
         currency += value;
         SaveCurrency();
-        // The money-collecting achievement counts positive gains flagged for it once achievements are in the game.
+        // The money-collecting achievement counts positive gains flagged for it.
+        if (isAddAchievement && value > 0) Cellwright.Retention.AchieveManager.Instance?.AddLevel(Cellwright.Retention.TypeAchive.CollectMoney, value);
         var sounds = BioSoundManager.Instance;
         if (sounds != null)
         {

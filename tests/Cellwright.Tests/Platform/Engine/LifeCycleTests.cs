@@ -199,6 +199,7 @@ public sealed class LifeCycleTests : IDisposable
         holder.target = child;
         holder.outside = world.Find("Item"); // points at itself: remapped too
         var parent = new GameObject(world, "List");
+        holder.several = [child, parent];
 
         var copy = GameObject.Instantiate(template, parent.transform);
         copy.SetActive(true);
@@ -209,12 +210,19 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Equal(1, h.awakeCount);
         Assert.Equal(0, holder.awakeCount); // the inactive template never woke
         Assert.Equal("List/Item(Clone)/Label", h.target!.Path);
+
+        // Arrays of references are the copy's own, pointing into the copy (and outside where they did).
+        Assert.NotSame(holder.several, h.several);
+        Assert.Same(copy.transform.Find("Label")!.gameObject, h.several[0]);
+        Assert.Same(parent, h.several[1]);
+        Assert.Same(child, holder.several[0]);
     }
 
     private sealed class RefHolder : Behaviour
     {
         public GameObject? target;
         public GameObject? outside;
+        public GameObject?[] several = [];
         public int awakeCount;
         protected internal override void Awake() => awakeCount++;
     }
