@@ -69,3 +69,44 @@ public class StoreBenchmarks
         file.Flush();
     }
 }
+
+/// <summary>
+/// The game thread's share of the periodic flush: 300 changed keys handed to the worker that writes them
+/// (one call per iteration; the write is waited for between iterations, outside the measurement).
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class StoreBackgroundFlushBenchmarks
+{
+    private PreferenceStore file = null!;
+    private string folder = null!;
+    private readonly string[] keys = Enumerable.Range(0, 300).Select(i => $"upgrade_{i}_level").ToArray();
+    private int counter;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Directory.CreateTempSubdirectory("cellwright-store-bench-").FullName;
+        file = PreferenceStore.Open(Path.Combine(folder, "prefs.db"), new EngineLog());
+        foreach (string key in keys) file.SetInt(key, 0);
+        file.Flush();
+    }
+
+    [IterationSetup]
+    public void Change()
+    {
+        file.Flush(); // the last iteration's write, finished
+        int n = ++counter;
+        foreach (string key in keys) file.SetInt(key, n);
+    }
+
+    [Benchmark]
+    public bool FlushInBackground300Keys() => file.FlushInBackground();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        file.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+}

@@ -69,6 +69,18 @@ public static class DesktopCommandLine
                 r.AddError("--screenshot needs a path ending in .png.");
         });
 
+        var screenshotWhole = new Option<string>("--screenshot-whole")
+        {
+            Description = "Also write a PNG of the last frame drawn whole to PATH (the game redraws only what changed; this checks it)",
+            HelpName = "PATH",
+        };
+        screenshotWhole.Validators.Add(r =>
+        {
+            string? p = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (string.IsNullOrWhiteSpace(p) || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError("--screenshot-whole needs a path ending in .png.");
+        });
+
         var screenshotAt = new Option<int[]?>("--screenshot-at")
         {
             Description = "Also capture these frames (1 is the first) into screenshots/frame-NNNNN.png, e.g. 5,30,120",
@@ -121,7 +133,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
-            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotAt, frameTime, scene, ads,
+            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotWhole, screenshotAt, frameTime, scene, ads,
             export, import, listBackups, restoreBackup,
         };
         root.Validators.Add(r =>
@@ -153,6 +165,7 @@ public static class DesktopCommandLine
                 Seed = result.GetValue(seed),
                 Frames = result.GetValue(frames),
                 ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
+                WholeScreenshotPath = result.GetValue(screenshotWhole) is { } whole ? Path.GetFullPath(whole) : null,
                 ScreenshotFrames = result.GetValue(screenshotAt) is { Length: > 0 } shots ? shots : null,
                 FrameTime = result.GetValue(frameTime),
                 Scene = result.GetValue(scene),

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Cellwright.Desktop.Audio;
 using Cellwright.Desktop.Fonts;
+using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Loading;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Desktop.Scene3D;
@@ -85,8 +86,21 @@ public sealed class DesktopHost
     /// <summary>The render target's size in pixels: the canvas of this frame, rounded up.</summary>
     public (int Width, int Height) CanvasPixels { get; private set; } = (CanvasWidth, CanvasHeight);
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames (game steps) so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames whose canvas was drawn; unchanged pictures are not drawn again.</summary>
+    public long DrawsSubmitted { get; private set; }
+
+    /// <summary>Of those, the ones that drew only the part of the canvas that changed.</summary>
+    public long PartialDraws { get; private set; }
+
+    /// <summary>The window loop's step: the game runs at 60 steps a second.</summary>
+    private const double StepSeconds = 1.0 / 60;
+
+    private TextureFilter canvasFilter = (TextureFilter)(-1);
+    private bool fillsWindow;
+    private (float, float) lastShake;
 
     public bool Paused { get; private set; }
 
@@ -175,6 +189,12 @@ public sealed class DesktopHost
 
     private int RunWindow(Func<DesktopHost, IGameLoop> createLoop)
     {
+        var loop = createLoop(this);
+        // The sound device first (a few milliseconds): without one no music is made at all.
+        var audioClock = Stopwatch.StartNew();
+        Audio = DesktopAudio.Open(Log);
+        AudioListener.Backend = Audio;
+        long audioMs = audioClock.ElapsedMilliseconds;
         // The full atlas and the sounds are pure computation: start them now, while the window opens.
         LoadSteps = new DesktopLoadSteps(this);
         // Painting the loading screen's sprites is pure CPU work too: do it while the window and the fonts load.
@@ -183,32 +203,36 @@ public sealed class DesktopHost
         if (DisplayCheck.Problem(out DisplayCheck? display) is string noDisplay)
         {
             Log.Error($"Cellwright needs a graphical display: {noDisplay}. The save was not touched.");
+            Audio.Dispose();
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Always-run: raylib would otherwise block inside WindowShouldClose while minimised, so the game
+        // never heard of the pause (no flush) and a SIGTERM then went unanswered.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         using (display)
             Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (no display? DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            Audio.Dispose();
             return NoDisplayExitCode;
         }
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (it does not draw every step), so raylib does not wait in EndDrawing.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (closes the top popup)
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RenderTexture2D canvas = default;
-        IGameLoop? loop = null;
+        bool starting = false;
         try
         {
-            LoadResources(atlasPixels);
+            LoadResources(atlasPixels, audioMs);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
-            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
 
-            loop = createLoop(this);
+            starting = true;
             Cellwright.Services.Settings.Vibration.OnVibrate += Rumble;
             loop.Start();
             FrameLoop(loop, ref canvas);
@@ -216,7 +240,7 @@ public sealed class DesktopHost
         finally
         {
             Cellwright.Services.Settings.Vibration.OnVibrate -= Rumble;
-            loop?.Quit();
+            if (starting) loop.Quit();
             if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
             AudioListener.Backend = new SilentAudioBackend();
             Audio?.Dispose();
@@ -231,7 +255,7 @@ public sealed class DesktopHost
         return loop?.ExitCode ?? 1;
     }
 
-    private void LoadResources(Task<AtlasImage> atlasPixels)
+    private void LoadResources(Task<AtlasImage> atlasPixels, long audioMs)
     {
         var sw = Stopwatch.StartNew();
         string? fontPath = FontLocator.Locate(Log);
@@ -242,10 +266,6 @@ public sealed class DesktopHost
         Atlas = SpriteAtlas.Upload(atlasPixels.GetAwaiter().GetResult());
         long atlasMs = sw.ElapsedMilliseconds;
 
-        sw.Restart();
-        Audio = DesktopAudio.Open(Log);
-        AudioListener.Backend = Audio;
-        long audioMs = sw.ElapsedMilliseconds;
 
         Log.Info($"Loading screen ready: font {Fonts.FilePath ?? "(built-in)"} at {string.Join('/', Fonts.Sizes)} px in {fontMs} ms, "
             + $"{Atlas.Sprites.Count} sprites (waited and uploaded) in {atlasMs} ms, audio in {audioMs} ms");
@@ -274,8 +294,12 @@ public sealed class DesktopHost
         int frameDelayMs = int.TryParse(Environment.GetEnvironmentVariable(FrameDelayVariable), out int ms) ? Math.Clamp(ms, 0, 2000) : 0;
         if (frameDelayMs > 0) Log.Info($"{FrameDelayVariable}: every frame lasts {frameDelayMs} ms longer");
         var frameClock = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        var pacer = new DrawPacer();
+        var activity = new WindowActivity();
         TimeSpan cpuAtFirstFrame = TimeSpan.Zero;
-        bool resumed = false;
+        bool resumed = false, focused = true, canvasDrawn = false;
+        double stepStart = 0, nextStep = 0;
         while (true)
         {
             bool closing = quitRequested || Raylib.WindowShouldClose();
@@ -284,24 +308,47 @@ public sealed class DesktopHost
             if (minimised != Paused && !closing)
             {
                 Paused = minimised;
-                Log.Info(Paused ? "Window minimised: app paused" : "Window restored: app resumed");
+                Log.Info((Paused ? "Window minimised: app paused" : "Window restored: app resumed")
+                    + $" after frame {FrameCount} ({DrawsSubmitted} drawn)");
                 loop.Pause(Paused);
                 resumed = !Paused;
+                canvasDrawn = false; // the window's picture may be gone: show it again on return
             }
             if (Paused && !closing)
             {
-                // The world stands still while minimised; keep the window responsive.
+                // The world stands still while minimised and nothing is drawn; keep the window responsive.
                 Raylib.PollInputEvents();
-                Raylib.WaitTime(0.05);
+                Thread.Sleep(50); // a plain sleep: raylib's WaitTime spins through the end of its wait
+                frameClock.Restart();
                 continue;
             }
             if (closing && Options.ScreenshotPath == null) break;
 
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Log.Info(focused ? "Window focused" : "Window unfocused: drawing at a lower rate");
+                if (!focused) pacer.FocusLost();
+            }
+
+            double now = clock.Elapsed.TotalSeconds;
+            // Time spent minimised is not game time: the first frame back is a normal one.
+            float realDt = (float)(now - stepStart);
+            stepStart = now;
             bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
             // The canvas for this frame: the scene's choice of shape in the window as it is now.
-            Letterbox = loop.FillsWindow
+            var shownLetterbox = Letterbox;
+            bool fills = loop.FillsWindow;
+            Letterbox = fills
                 ? Letterbox.Fill(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight)
                 : Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            // Another shape of canvas is drawn whole, never in parts over the old picture.
+            if (fills != fillsWindow)
+            {
+                fillsWindow = fills;
+                canvasDrawn = false;
+            }
             if (Letterbox.Scale > 0 && Letterbox.PixelSize != CanvasPixels)
             {
                 var resized = Raylib.LoadRenderTexture(Letterbox.PixelSize.Width, Letterbox.PixelSize.Height);
@@ -309,8 +356,9 @@ public sealed class DesktopHost
                 {
                     Raylib.UnloadRenderTexture(canvas);
                     canvas = resized;
-                    Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+                    canvasFilter = (TextureFilter)(-1); // a new texture: its filter is set again below
                     CanvasPixels = Letterbox.PixelSize;
+                    canvasDrawn = false; // the new render texture holds nothing yet
                 }
                 else Log.Warning($"Could not make a {Letterbox.PixelSize.Width}x{Letterbox.PixelSize.Height} canvas; keeping the old one");
             }
@@ -318,37 +366,77 @@ public sealed class DesktopHost
             if (!closing)
             {
                 KeyPresses.Poll();
+                if (activity.Poll() || KeyPresses.Any) pacer.Input(now);
                 HandleWindowKeys();
-                // Time spent minimised is not game time: the first frame back is a normal one.
-                float dt = resumed ? 1f / 60 : Options.FrameTime ?? Raylib.GetFrameTime();
+                float dt = resumed ? 1f / 60 : Options.FrameTime ?? (FrameCount == 0 ? 1f / 60 : realDt);
                 resumed = false;
                 loop.Frame(dt);
             }
             Audio.Update();
             bool f12 = !closing && KeyPresses.WasPressed(KeyboardKey.F12);
+            int frameNumber = (int)FrameCount + 1;
+            bool shot = f12 || shotsAt.Contains(frameNumber) || (last && Options.ScreenshotPath != null);
 
-            loop.DrawOffscreen();
-            Raylib.BeginTextureMode(canvas);
-            Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
-            loop.Draw();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(BarColour);
-            var (vx, vy, _, _) = Letterbox.Viewport;
             // A vibration request shakes the picture for a moment (the desktop has no vibrator).
-            var (sx, sy) = Cellwright.Services.Settings.CanvasShake.Offset();
-            vx += sx * Letterbox.Scale;
-            vy += sy * Letterbox.Scale;
-            // Render textures are stored upside down; a negative source height flips them back.
-            var (cw, ch) = CanvasPixels;
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch),
-                new Rectangle(vx, vy, cw * Letterbox.Scale, ch * Letterbox.Scale), Vector2.Zero, 0, Color.White);
-            if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
-            if (shotsAt.Contains((int)FrameCount + 1)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, (int)FrameCount + 1));
-            if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
-            Raylib.EndDrawing();
-            if (f12) CleanScratch();
+            var shake = Cellwright.Services.Settings.CanvasShake.Offset();
+            bool windowChanged = Letterbox != shownLetterbox || !canvasDrawn || shake != lastShake;
+            lastShake = shake;
+            // A screenshot shows the canvas as it stands, brought up to date like any other step.
+            bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (!canvasDrawn | loop.PictureChanged());
+            if (redraw)
+            {
+                var boxes = canvasDrawn ? loop.ChangedArea() : null;
+                loop.DrawOffscreen();
+                Raylib.BeginTextureMode(canvas);
+                if (boxes == null)
+                {
+                    Raylib.ClearBackground(Color.Black); // clears depth too, which the 3D pass needs
+                    loop.Draw();
+                }
+                else
+                {
+                    // Only the boxes that changed: each cleared and drawn again, everything cut to it.
+                    foreach (var box in boxes)
+                    {
+                        CanvasClip.Limit(box, CanvasPixels);
+                        Raylib.ClearBackground(Color.Black);
+                        loop.Draw();
+                        CanvasClip.Unlimit();
+                    }
+                    PartialDraws++;
+                }
+                Raylib.EndTextureMode();
+                pacer.Drawn(now);
+                canvasDrawn = true;
+                DrawsSubmitted++;
+            }
+            if (redraw || windowChanged || shot)
+            {
+                // The window shows the canvas again only when it changed or the window did.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(BarColour);
+                var (vx, vy, _, _) = Letterbox.Viewport;
+                vx += shake.Item1 * Letterbox.Scale;
+                vy += shake.Item2 * Letterbox.Scale;
+                // 1:1 copies pixel for pixel; a scaled window smooths.
+                var filter = Letterbox.Scale == 1 ? TextureFilter.Point : TextureFilter.Bilinear;
+                if (filter != canvasFilter)
+                {
+                    Raylib.SetTextureFilter(canvas.Texture, filter);
+                    canvasFilter = filter;
+                }
+                DrawCanvas(canvas, vx, vy);
+                if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
+                if (shotsAt.Contains(frameNumber)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, frameNumber));
+                if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
+                Raylib.EndDrawing(); // polls input too
+                if (last && Options.WholeScreenshotPath != null) SaveWholeScreenshot(loop, canvas, Options.WholeScreenshotPath);
+                if (f12) CleanScratch();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
             if (frameDelayMs > 0) Thread.Sleep(frameDelayMs);
 
             FrameCount++;
@@ -363,11 +451,16 @@ public sealed class DesktopHost
                 Log.Info($"First frame {SinceProcessStart.TotalMilliseconds:F0} ms after process start");
             }
             if (last) break;
+
+            // The game steps 60 times a second whether or not it draws; a late step does not hurry the next.
+            nextStep = Math.Max(nextStep + StepSeconds, clock.Elapsed.TotalSeconds - StepSeconds);
+            double wait = nextStep - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
 
         using var self = Process.GetCurrentProcess();
         double cpuMs = (self.TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
-        Log.Info($"Quit after {FrameCount} frames; CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
+        Log.Info($"Quit after {FrameCount} frames ({DrawsSubmitted} drawn, {PartialDraws} of them in part); CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
             + $"after the first; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB");
     }
 
@@ -381,6 +474,30 @@ public sealed class DesktopHost
             Raylib.ToggleBorderlessWindowed();
             Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
         }
+    }
+
+    /// <summary>Draws the whole canvas afresh and captures it, to hold against the canvas drawn in parts.</summary>
+    private void SaveWholeScreenshot(IGameLoop loop, RenderTexture2D canvas, string path)
+    {
+        Raylib.BeginTextureMode(canvas);
+        Raylib.ClearBackground(Color.Black);
+        loop.Draw();
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        var (vx, vy, _, _) = Letterbox.Viewport;
+        DrawCanvas(canvas, vx, vy);
+        SaveScreenshot(path);
+        Raylib.EndDrawing();
+    }
+
+    // The canvas's pixels into the window at the letterbox's scale; render textures are stored upside
+    // down, so a negative source height flips them back.
+    private void DrawCanvas(RenderTexture2D canvas, float x, float y)
+    {
+        var (cw, ch) = CanvasPixels;
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch),
+            new Rectangle(x, y, cw * Letterbox.Scale, ch * Letterbox.Scale), Vector2.Zero, 0, Color.White);
     }
 
     private void SaveScreenshot(string path)

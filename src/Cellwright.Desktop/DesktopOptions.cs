@@ -21,11 +21,14 @@ public sealed record DesktopOptions
     /// <summary>Seed for the game's random source; null means a fresh one each run.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Quit by itself after this many drawn frames.</summary>
+    /// <summary>Quit by itself after this many frames (steps of the game; a step whose picture did not change is not drawn).</summary>
     public int? Frames { get; init; }
 
     /// <summary>PNG of the last frame, written just before quitting.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>PNG of the last frame drawn whole, beside the usual one of the canvas drawn in parts.</summary>
+    public string? WholeScreenshotPath { get; init; }
 
     /// <summary>Frame numbers (1 is the first) to capture into screenshots/frame-NNNNN.png.</summary>
     public IReadOnlyList<int>? ScreenshotFrames { get; init; }

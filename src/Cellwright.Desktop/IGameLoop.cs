@@ -12,6 +12,18 @@ public interface IGameLoop
     /// <summary>One step of the game with the real time since the last frame, in seconds.</summary>
     void Frame(float dt);
 
+    /// <summary>
+    /// Whether the picture <see cref="Draw"/> would make differs from the one drawn last, so the host
+    /// can leave an unchanged canvas as it is. Asked after <see cref="Frame"/>, before drawing.
+    /// </summary>
+    bool PictureChanged();
+
+    /// <summary>
+    /// After <see cref="PictureChanged"/>: the boxes of the canvas that changed when they are all that needs
+    /// drawing again (the rest keeps its pixels), or null to draw the whole canvas.
+    /// </summary>
+    IReadOnlyList<Cellwright.Platform.UI.Rect>? ChangedArea();
+
     /// <summary>Off-screen passes of the frame (the light's shadow map), before the canvas render target begins.</summary>
     void DrawOffscreen() { }
 

@@ -10,6 +10,7 @@ using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.Sdk.Analytics;
 using Raylib_cs;
 using Cellwright.Platform.Storage;
+using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop;
 
@@ -36,9 +37,17 @@ public sealed class WorldGameLoop : IGameLoop
     private string? loadedScene;
     private TimeSpan cpuAtLoadedScene;
     private long framesAtLoadedScene;
-    private readonly Stopwatch frameWork = new(), drawWork = new();
-    private long measuredFrames;
-    private long allocatedAtLoadedScene;
+    private readonly Stopwatch frameWork = new(), drawWork = new(), sceneClock = new();
+    private long measuredFrames, drawnFrames;
+    private long allocated;
+    // Digests of the last dry pass: everything but the models, and the models; and where the models lie.
+    private readonly FrameSignature backdrop = new(), signature = new(), models = new();
+    private readonly List<FrameSignature.Item> drawnItems = new(256);
+    private readonly List<Rect> changedBoxes = new();
+    private ulong drawnBackdrop, drawnSignature, drawnModels;
+    private long countedStep = -1;
+    private bool signed, drawnKnown, boundsKnown, drawnBoundsKnown;
+    private Rect bounds, drawnBounds;
     private SimulatedAdNetwork? ads;
     private bool bannerPressed;
     private PreferenceStore? store;
@@ -69,6 +78,7 @@ public sealed class WorldGameLoop : IGameLoop
         {
             IsRussian = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru",
             DataDirectory = options.DataDirectory,
+            FlushInBackground = true,
         };
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
@@ -177,9 +187,21 @@ public sealed class WorldGameLoop : IGameLoop
 
     public void Frame(float dt)
     {
-        var w = World;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         frameWork.Start();
+        var w = World;
         FitCanvases(ads?.Playing?.Film ?? w);
+        bool stepped = Step(w, dt);
+        frameWork.Stop();
+        signed = false;
+        measuredFrames++;
+        if (stepped) AfterStep(dt);
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    /// <summary>One step of what is on screen: the ad's film while it plays, else the game; true for the game.</summary>
+    private bool Step(World w, float dt)
+    {
         // An ad's film takes the screen: the game is in the background and only the film runs and hears input.
         if (ads?.Playing is { Film: var film } && film != null)
         {
@@ -187,21 +209,24 @@ public sealed class WorldGameLoop : IGameLoop
             input!.Feed(filmInput);
             ads.AdvanceFilm(dt);
             input.UpdateCursor(filmInput);
-            frameWork.Stop();
-            return;
+            return false;
         }
         if (ads is { IsPlaying: true })
         {
             ads.AdvanceFilm(dt);
-            frameWork.Stop();
-            return;
+            return false;
         }
         var inputSystem = InputSystem.Of(w);
         input!.Feed(inputSystem);
         if (BannerClick(inputSystem)) ads?.ClickBanner();
         w.Step(dt);
         input.UpdateCursor(inputSystem);
-        frameWork.Stop();
+        return true;
+    }
+
+    // After the game's step: backups, a swapped save, and the save-problem screen's buttons.
+    private void AfterStep(float dt)
+    {
         if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), DateTime.UtcNow);
         if (pendingSwap is { } swap)
         {
@@ -250,6 +275,68 @@ public sealed class WorldGameLoop : IGameLoop
         }
     }
 
+    public bool PictureChanged()
+    {
+        var w = World;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        drawWork.Start();
+        var shown = ads?.Playing?.Film ?? w;
+        backdrop.Reset();
+        backdrop.Add(w.Scenes.activeScene.handle);
+        backdrop.Add(shown == w);
+        // A canvas of another size or shape is drawn whole: nothing of the last picture lines up with it.
+        backdrop.Add(host.CanvasPixels.Width);
+        backdrop.Add(host.CanvasPixels.Height);
+        backdrop.Add(FillsWindow);
+        models.Reset();
+        signature.Reset();
+        scene!.Gather(shown);
+        scene.Sign(backdrop, models);
+        Quads.Dry = signature;
+        try
+        {
+            ui!.Draw(shown);
+            scene.DrawOverlay();
+        }
+        finally
+        {
+            Quads.Dry = null;
+        }
+        if (shown == w) SignBanner(signature);
+        boundsKnown = scene.ModelBounds(out bounds);
+        signed = true;
+        drawWork.Stop();
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return !drawnKnown || backdrop.Value != drawnBackdrop || signature.Value != drawnSignature || models.Value != drawnModels;
+    }
+
+    public IReadOnlyList<Rect>? ChangedArea()
+    {
+        if (!signed || !drawnKnown || backdrop.Value != drawnBackdrop) return null;
+        changedBoxes.Clear();
+        if (signature.Value != drawnSignature)
+        {
+            // The same widgets in the same order: the boxes of those that draw differently, before and now.
+            var now = signature.Items;
+            if (now.Count != drawnItems.Count) return null;
+            for (int i = 0; i < now.Count; i++)
+            {
+                var (a, b) = (drawnItems[i], now[i]);
+                if (!ReferenceEquals(a.Id, b.Id)) return null;
+                if (a.Hash == b.Hash) continue;
+                if (!a.IsEmpty) changedBoxes.Add(Rect.MinMax(a.X0, a.Y0, a.X1, a.Y1));
+                if (!b.IsEmpty) changedBoxes.Add(Rect.MinMax(b.X0, b.Y0, b.X1, b.Y1));
+            }
+        }
+        if (models.Value != drawnModels)
+        {
+            if (!boundsKnown || !drawnBoundsKnown) return null;
+            changedBoxes.Add(bounds);
+            changedBoxes.Add(drawnBounds);
+        }
+        return DirtyBoxes.Merge(changedBoxes, host.CanvasPixels.Width, host.CanvasPixels.Height);
+    }
+
     public void DrawOffscreen()
     {
         scene!.Gather(World);
@@ -259,6 +346,7 @@ public sealed class WorldGameLoop : IGameLoop
     public void Draw()
     {
         var w = World;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         drawWork.Start();
         var shown = ads?.Playing?.Film ?? w;
         scene!.Gather(shown);
@@ -267,7 +355,19 @@ public sealed class WorldGameLoop : IGameLoop
         scene.DrawOverlay();
         if (shown == w) DrawBanner();
         drawWork.Stop();
-        measuredFrames++;
+        // A frame drawn in several boxes counts once.
+        if (countedStep != host.FrameCount) drawnFrames++;
+        countedStep = host.FrameCount;
+        // A forced draw without a dry pass leaves the next step to compare against nothing.
+        drawnKnown = signed;
+        drawnBackdrop = backdrop.Value;
+        drawnSignature = signature.Value;
+        drawnModels = models.Value;
+        drawnItems.Clear();
+        for (int i = 0; i < signature.Items.Count; i++) drawnItems.Add(signature.Items[i]);
+        drawnBounds = bounds;
+        drawnBoundsKnown = signed && boundsKnown;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
 
         var active = w.Scenes.activeScene;
         if (active.handle != drawnSceneHandle)
@@ -281,10 +381,12 @@ public sealed class WorldGameLoop : IGameLoop
                 using var self = Process.GetCurrentProcess();
                 cpuAtLoadedScene = self.TotalProcessorTime;
                 framesAtLoadedScene = host.FrameCount;
-                allocatedAtLoadedScene = GC.GetAllocatedBytesForCurrentThread();
                 frameWork.Reset();
                 drawWork.Reset();
+                sceneClock.Restart();
                 measuredFrames = 0;
+                drawnFrames = 1;
+                allocated = 0;
             }
         }
     }
@@ -321,6 +423,23 @@ public sealed class WorldGameLoop : IGameLoop
 
     private static readonly Color BannerBack = new(10, 14, 18, 255), BannerEdge = new(255, 194, 74, 255), BannerText = new(230, 255, 248, 255);
 
+    // The banner is drawn straight through raylib: an item of the dry pass of its own, with its box.
+    private void SignBanner(FrameSignature dry)
+    {
+        dry.BeginItem(ads ?? (object)dry);
+        dry.Transform = System.Numerics.Matrix3x2.Identity;
+        if (ads?.Banner is { } size)
+        {
+            var r = BannerRect(size, host.CanvasPixels.Height);
+            dry.Add(size.Width);
+            dry.Add(size.Height);
+            dry.Add(World.IsRussian);
+            dry.AddPoint(r.X, r.Y);
+            dry.AddPoint(r.X + r.Width, r.Y + r.Height);
+        }
+        dry.EndItem();
+    }
+
     /// <summary>The network's banner: a house ad for the game itself, over the bottom of the canvas.</summary>
     private void DrawBanner()
     {
@@ -344,15 +463,18 @@ public sealed class WorldGameLoop : IGameLoop
             using var self = Process.GetCurrentProcess();
             long frames = host.FrameCount - framesAtLoadedScene;
             double cpu = (self.TotalProcessorTime - cpuAtLoadedScene).TotalMilliseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtLoadedScene;
-            host.Log.Info($"Scene '{loadedScene}': {frames} frames, process CPU {(frames > 0 ? cpu / frames : 0):F2} ms a frame; "
+            // Allocations are counted around the frame's own work only, not this report or the log.
+            host.Log.Info($"Scene '{loadedScene}': {frames} frames, {drawnFrames} drawn in {sceneClock.Elapsed.TotalSeconds:F1} s, "
+                + $"process CPU {(frames > 0 ? cpu / frames : 0):F2} ms a frame; "
                 + $"game thread {frameWork.Elapsed.TotalMilliseconds / measuredFrames:F2} ms stepping and "
                 + $"{drawWork.Elapsed.TotalMilliseconds / measuredFrames:F2} ms submitting draws a frame, "
-                + $"{allocated / Math.Max(1, frames)} bytes allocated a frame");
+                + $"{allocated / Math.Max(1, measuredFrames)} bytes allocated a frame");
         }
         world.Quit();
         // Repeats of a fault still waiting for their once-a-second rewrite.
         AnalyticsBackend.Of(world).FlushCrashReports(all: true);
+        if (!AnalyticsBackend.Of(world).WaitForWrites(TimeSpan.FromSeconds(5)))
+            host.Log.Warning("Analytics events still being written at quit");
         // Say honestly whether the save reached the disk.
         if (store == null || !store.IsLoaded)
         {

@@ -69,7 +69,10 @@ public partial class GameScreenTests
         });
 
         string before = "", after = "";
-        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        // Half-speed steps: the burst spreads within a fraction of a second, and the capture after the
+        // click takes a few hundred milliseconds of xdotool; a game that steps 60 times a second would
+        // otherwise have thrown the sparks out of the box by then.
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "100000", "--frame-time", "0.008"], whileRunning: p =>
         {
             Start(logPath, out var window);
             MoveTo(window, GameSceneLayout.ButtonCentre(0));
@@ -99,7 +102,8 @@ public partial class GameScreenTests
         Save(data.Path, s => s.SetInt(gate.Key, gate.MaxLevel));
 
         string shot = "";
-        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        // Half-speed steps, so that the capture after the click lands while the fading refusal is still full red.
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "100000", "--frame-time", "0.008"], whileRunning: p =>
         {
             Start(logPath, out var window);
             MoveTo(window, GameSceneLayout.CreatureBlockCentre);

@@ -161,7 +161,7 @@ public class GpuResourceTests
 
             Assert.NotEqual(0u, atlas.Texture.Id);
             Assert.Equal(SpriteAtlasBuilder.AtlasWidth, atlas.Texture.Width);
-            Assert.True(atlas.Texture.Mipmaps > 1);
+            Assert.True(atlas.Texture.Mipmaps > 1); // for sprites drawn small, sampled from the nearest level
             foreach (string id in SpriteAtlasBuilder.SpriteIds)
                 Assert.True(atlas.Source(id).Width > 0);
             Assert.Throws<KeyNotFoundException>(() => atlas.Source("unicorn"));

@@ -191,7 +191,7 @@ public sealed partial class RewardedVideoTests
             for (int attempt = 0; attempt < 3 && inked <= 30; attempt++)
             {
                 Click(window, SpeedOffer);
-                Thread.Sleep(150);
+                // The message rises and fades within 0.8 s: capture at once (the click already waited for its release).
                 inked = PngImage.Load(Shot(window, logPath)).Count(420, 440, 360, 90, RefusalInk);
             }
             Terminate(p);

@@ -19,6 +19,9 @@ internal sealed class KeyPresses
             pressed.Add((KeyboardKey)key);
     }
 
+    /// <summary>Any key went down since the last poll.</summary>
+    public bool Any => pressed.Count > 0;
+
     /// <summary>The key went down since the last poll (even if it is up again).</summary>
     public bool WasPressed(KeyboardKey key) => key != KeyboardKey.Null && (pressed.Contains(key) || Raylib.IsKeyPressed(key));
 }

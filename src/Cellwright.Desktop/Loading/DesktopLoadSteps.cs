@@ -22,12 +22,15 @@ internal sealed class DesktopLoadSteps : ILoadSteps
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly Task<AtlasImage> atlasBake;
     private readonly Task<SynthClip[]> synthesis;
+    private readonly bool withMusic;
     private float atlasProgress, synthProgress;
 
     public DesktopLoadSteps(DesktopHost host)
     {
         this.host = host;
         atlasBake = Task.Run(() => SpriteAtlasBuilder.Build(null, p => Volatile.Write(ref atlasProgress, p)));
+        // Without a sound device nobody hears the music: only its length is kept, for the game's timing.
+        withMusic = host.Audio.IsAvailable;
         synthesis = Task.Run(Synthesise);
         Steps =
         [
@@ -80,21 +83,22 @@ internal sealed class DesktopLoadSteps : ILoadSteps
     private static float Cost(string name) => SynthMusic.TrackNames.Contains(name) ? 12f : 1f;
 
     private static readonly string[] ClipNames = [.. Synth.EffectNames, .. SynthMusic.TrackNames];
-    private static readonly float TotalCost = ClipNames.Sum(Cost);
 
     private SynthClip[] Synthesise()
     {
-        var result = new SynthClip[ClipNames.Length];
+        var names = withMusic ? ClipNames : Synth.EffectNames.ToArray();
+        float total = names.Sum(Cost);
+        var result = new SynthClip[names.Length];
         float done = 0f;
         object gate = new();
-        Parallel.For(0, ClipNames.Length, i =>
+        Parallel.For(0, names.Length, i =>
         {
-            string name = ClipNames[i];
+            string name = names[i];
             result[i] = Synth.EffectNames.Contains(name) ? Synth.Effect(name) : SynthMusic.Render(name);
             lock (gate)
             {
                 done += Cost(name);
-                Volatile.Write(ref synthProgress, done / TotalCost);
+                Volatile.Write(ref synthProgress, done / total);
             }
         });
         return result;
@@ -112,7 +116,10 @@ internal sealed class DesktopLoadSteps : ILoadSteps
             host.Audio.Upload(clip);
             yield return 0.9f + 0.1f * (i + 1f) / made.Length;
         }
+        if (!withMusic)
+            foreach (string track in SynthMusic.TrackNames)
+                clips[track] = AudioClip.Silent(track, SynthMusic.SampleCount(track), Synth.SampleRate);
         host.Log.Info($"{made.Length} sound clips synthesised ({made.Sum(c => c.Seconds):F0} s of audio)"
-            + (host.Audio.IsAvailable ? " and uploaded" : "; no sound device, so none uploaded"));
+            + (host.Audio.IsAvailable ? " and uploaded" : "; no sound device, so none uploaded and no music made"));
     }
 }

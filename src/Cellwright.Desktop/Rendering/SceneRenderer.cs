@@ -7,6 +7,7 @@ using Raylib_cs;
 using Camera = Cellwright.Platform.Scene3D.Camera;
 using Color = Raylib_cs.Color;
 using Material = Cellwright.Platform.Scene3D.Material;
+using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Rendering;
 
@@ -82,15 +83,130 @@ internal sealed class SceneRenderer
         cameras.Insert(i, cam);
     }
 
-    /// <summary>The 3D pass, before the widgets.</summary>
+    /// <summary>The 3D pass, before the widgets; with <see cref="Quads.Dry"/> set, only its digest.</summary>
     public void Draw3D()
     {
         LastMeshCount = 0;
         if (cameras.Count == 0) return;
+        if (Quads.Dry is { } dry)
+        {
+            Sign(dry);
+            return;
+        }
         EnsureMaterials();
         SetLight();
         foreach (var cam in cameras) DrawCamera(cam);
     }
+
+    // Everything Draw3D reads from the world apart from the models: what the whole backdrop depends on.
+    private void SignBase(FrameSignature dry)
+    {
+        dry.Add(cameras.Count);
+        dry.Add(host.Dissolve != null);
+        dry.Add(host.Standard != null);
+        dry.Add(host.Atlas.Texture.Id);
+        if (light != null)
+        {
+            dry.Add(light.Direction);
+            dry.Add(new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity);
+            dry.Add((int)light.shadows);
+        }
+        foreach (var cam in cameras)
+        {
+            var vp = cam.viewport;
+            dry.Add(vp.X); dry.Add(vp.Y); dry.Add(vp.Width); dry.Add(vp.Height);
+            dry.Add(new Vector3(cam.background.r, cam.background.g, cam.background.b));
+            dry.Add(cam.fieldOfView);
+        }
+    }
+
+    /// <summary>The digests of a frame's 3D side: the backdrop (<paramref name="backdrop"/>) and the views and models in it.</summary>
+    public void Sign(FrameSignature backdrop, FrameSignature models)
+    {
+        SignBase(backdrop);
+        foreach (var cam in cameras)
+        {
+            models.Add(cam.transform.position);
+            models.Add(cam.Forward);
+            models.Add(cam.Up);
+            foreach (var r in renderers)
+            {
+                var m = r.material;
+                models.Add((int)r.mesh);
+                models.Add(r.torusThickness);
+                models.Add(r.transform.localToWorldMatrix);
+                models.Add(new Vector3(m.color.r, m.color.g, m.color.b));
+                models.Add(m.color.a);
+                bool dissolve = m.shader == "dissolve";
+                models.Add(dissolve);
+                if (dissolve || host.Standard == null)
+                {
+                    models.Add(new Vector3(m.edgeColor.r, m.edgeColor.g, m.edgeColor.b));
+                    models.Add(dissolve ? m.GetFloat("_Dissolveamount") : 0f);
+                }
+            }
+            foreach (var system in particles)
+            {
+                foreach (ref readonly var p in system.Live)
+                {
+                    models.Add(p.position);
+                    models.Add(new Vector3(p.color.r, p.color.g, p.color.b));
+                    models.Add(p.color.a);
+                    models.Add(p.size);
+                }
+            }
+        }
+    }
+
+    private void Sign(FrameSignature dry) => Sign(dry, dry);
+
+    /// <summary>
+    /// The canvas box the models cover (a few pixels wider), or false when that can't be told: sparks in
+    /// the air, a model behind or beside the eye, or more than one view.
+    /// </summary>
+    public bool ModelBounds(out Rect bounds)
+    {
+        bounds = default;
+        if (cameras.Count != 1 || particles.Count > 0) return false;
+        var cam = cameras[0];
+        var vp = cam.viewport;
+        if (vp.Width <= 0 || vp.Height <= 0) return false;
+        var eye = cam.transform.position;
+        var view = Matrix4x4.CreateLookAt(eye, eye + cam.Forward, cam.Up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.fieldOfView * MathF.PI / 180f, vp.Width / vp.Height, Near, Far);
+        var viewProjection = view * projection;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        // The models, and the ground disc their shadow falls on (it follows them).
+        var ground = renderers.Count > 0 ? ShadowPass.Ground(renderers).World : Matrix4x4.Identity;
+        for (int i = 0; i <= renderers.Count; i++)
+        {
+            if (i == renderers.Count && renderers.Count == 0) break;
+            var model = (i < renderers.Count ? renderers[i].transform.localToWorldMatrix : ground) * viewProjection;
+            var half = i < renderers.Count ? HalfSize(renderers[i]) : new Vector3(0.5f, 1f, 0.5f);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector4((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y,
+                    (corner & 4) == 0 ? -half.Z : half.Z, 1f);
+                var clip = Vector4.Transform(local, model);
+                if (clip.W < Near) return false;
+                float sx = vp.X + (clip.X / clip.W + 1f) * 0.5f * vp.Width;
+                float sy = vp.Y + (1f - clip.Y / clip.W) * 0.5f * vp.Height;
+                x0 = MathF.Min(x0, sx); y0 = MathF.Min(y0, sy);
+                x1 = MathF.Max(x1, sx); y1 = MathF.Max(y1, sy);
+            }
+        }
+        const float Pad = 3f;
+        bounds = renderers.Count == 0 ? Rect.MinMax(0, 0, 0, 0) : Rect.MinMax(x0 - Pad, y0 - Pad, x1 + Pad, y1 + Pad);
+        return true;
+    }
+
+    // A box round each shape in its own space, generous where a shape's origin might sit at one end.
+    private static Vector3 HalfSize(MeshRenderer r) => r.mesh switch
+    {
+        MeshKind.Sphere or MeshKind.Cube => new Vector3(0.5f),
+        MeshKind.Torus => new Vector3(0.5f + 0.5f * Math.Clamp(r.torusThickness, 0.01f, 1f)),
+        _ => new Vector3(1f),
+    };
 
     private void EnsureMaterials()
     {
@@ -122,11 +238,11 @@ internal sealed class SceneRenderer
 
         // The background: a soft vertical gradient from the camera's colour, clearing depth as well.
         var bg = cam.background;
-        Raylib.BeginScissorMode(x, y, w, h);
+        CanvasClip.Begin(x, y, w, h);
         Raylib.ClearBackground(ToColour(bg.r, bg.g, bg.b, 1f));
         Raylib.DrawRectangleGradientV(x, y, w, h, ToColour(bg.r, bg.g, bg.b, 1f),
             ToColour(bg.r * 1.5f + 0.02f, bg.g * 1.7f + 0.03f, bg.b * 1.5f + 0.03f, 1f));
-        Raylib.EndScissorMode();
+        CanvasClip.End();
 
         var t = cam.transform;
         var eye = t.position;
@@ -189,10 +305,22 @@ internal sealed class SceneRenderer
     /// <summary>Screen-space particles, over the widgets: glowing dots in canvas pixels.</summary>
     public void DrawOverlay()
     {
-        if (screenParticles.Count == 0) return;
+        if (screenParticles.Count == 0)
+        {
+            // Still an item of the dry pass, so sparks that come and go only change their own box.
+            Quads.Dry?.BeginItem(screenParticles);
+            Quads.Dry?.EndItem();
+            return;
+        }
         var atlas = host.Atlas;
         if (!atlas.Sprites.TryGetValue("glow", out var g)) return;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        var dry = Quads.Dry;
+        if (dry != null)
+        {
+            dry.BeginItem(screenParticles);
+            dry.Transform = System.Numerics.Matrix3x2.Identity;
+        }
+        else Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var system in screenParticles)
         {
             foreach (ref readonly var p in system.Live)
@@ -204,7 +332,8 @@ internal sealed class SceneRenderer
                     p.position.X - half, p.position.Y - half, p.position.X + half, p.position.Y + half, c);
             }
         }
-        Raylib.EndBlendMode();
+        if (dry != null) dry.EndItem();
+        else Raylib.EndBlendMode();
     }
 
     private static Color ToColour(float r, float g, float b, float a) =>

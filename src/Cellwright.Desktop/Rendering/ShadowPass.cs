@@ -27,20 +27,12 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>The last frame's map held a shadow (tests and the log read it).</summary>
     public bool ShadowDrawn => shadowDrawn;
 
-    public void Render(List<MeshRenderer> renderers, Light? light)
+    /// <summary>
+    /// The ground disc under the models (its world matrix, for the cylinder mesh) and the shadow's reach.
+    /// The bounds of everything on show, the faint outline of parts to come included, so the ground stays put.
+    /// </summary>
+    public static (Matrix4x4 World, Vector3 Centre, float Radius, float GroundY) Ground(List<MeshRenderer> renderers)
     {
-        haveGround = false;
-        shadowDrawn = false;
-        if (renderers.Count == 0 || host.Dissolve == null) return;
-        if (!tried)
-        {
-            tried = true;
-            map = ShadowMap.Load();
-            if (map == null) host.Log.Warning("Shadows: the light's depth map could not be made on this driver; drawing without shadows");
-        }
-        if (map == null) return;
-
-        // The bounds of everything on show, the faint outline of parts to come included, so the ground stays put.
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in renderers)
@@ -55,8 +47,25 @@ internal sealed class ShadowPass : IDisposable
         float radius = MathF.Max((max - min).Length() / 2f, 0.2f);
         float groundY = min.Y - 0.02f;
         float groundRadius = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.6f + 0.2f;
-        groundTransform = Matrix4x4.Transpose(Matrix4x4.CreateScale(groundRadius * 2f, 0.002f, groundRadius * 2f)
-            * Matrix4x4.CreateTranslation(centre.X, groundY, centre.Z));
+        var world = Matrix4x4.CreateScale(groundRadius * 2f, 0.002f, groundRadius * 2f) * Matrix4x4.CreateTranslation(centre.X, groundY, centre.Z);
+        return (world, centre, radius, groundY);
+    }
+
+    public void Render(List<MeshRenderer> renderers, Light? light)
+    {
+        haveGround = false;
+        shadowDrawn = false;
+        if (renderers.Count == 0 || host.Dissolve == null) return;
+        if (!tried)
+        {
+            tried = true;
+            map = ShadowMap.Load();
+            if (map == null) host.Log.Warning("Shadows: the light's depth map could not be made on this driver; drawing without shadows");
+        }
+        if (map == null) return;
+
+        var (ground, centre, radius, groundY) = Ground(renderers);
+        groundTransform = Matrix4x4.Transpose(ground);
         haveGround = true;
 
         if (light == null || light.shadows == LightShadows.None) return;

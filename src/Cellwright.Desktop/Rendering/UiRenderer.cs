@@ -39,35 +39,55 @@ internal sealed class UiRenderer
     /// <summary>Widgets drawn in the last frame (for the log's frame statistics).</summary>
     public int LastCount { get; private set; }
 
+    /// <summary>Draws the tree, or with <see cref="Quads.Dry"/> set only feeds the digest what it would draw.</summary>
     public void Draw(World world)
     {
+        var dry = Quads.Dry;
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var list = WidgetTree.DrawOrder(world);
         LastCount = list.Count;
-        Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) wind the other way
+        if (dry == null) Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) wind the other way
         for (int i = 0; i < list.Count; i++)
         {
             var w = list[i];
             SetClip(w.TryGetClipRect(out var clip), clip);
             if (scissorOn && (scissor.width <= 0f || scissor.height <= 0f)) continue;
             var m = w.localToCanvas;
+            if (dry != null)
+            {
+                // Each widget is an item of its own: what it draws, where, and the clip it is seen through.
+                dry.BeginItem(w);
+                dry.Transform = m;
+                dry.Add(m);
+                dry.Add(scissorOn);
+                if (scissorOn) { dry.Add(scissor.x); dry.Add(scissor.y); dry.Add(scissor.width); dry.Add(scissor.height); }
+                DrawWidget(w, m);
+                dry.EndItem();
+                continue;
+            }
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(m)));
-            switch (w)
-            {
-                case Sprite s:
-                    DrawSprite(s);
-                    break;
-                case Label l:
-                    var scale = CanvasSpace.Scale(m);
-                    labels.Draw(l, MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
-                    break;
-            }
+            DrawWidget(w, m);
             Rlgl.PopMatrix();
         }
         SetClip(false, default);
+        if (dry != null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawWidget(Widget w, in Matrix3x2 m)
+    {
+        switch (w)
+        {
+            case Sprite s:
+                DrawSprite(s);
+                break;
+            case Label l:
+                var scale = CanvasSpace.Scale(m);
+                labels.Draw(l, MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+                break;
+        }
     }
 
     private void SetClip(bool on, Rect rect)
@@ -75,14 +95,20 @@ internal sealed class UiRenderer
         if (on == scissorOn && (!on || rect == scissor)) return;
         scissorOn = on;
         scissor = rect;
+        if (Quads.Dry is { } dry)
+        {
+            dry.Add(on);
+            dry.Add(rect.x); dry.Add(rect.y); dry.Add(rect.width); dry.Add(rect.height);
+            return;
+        }
         if (!on)
         {
-            Raylib.EndScissorMode();
+            CanvasClip.End();
             return;
         }
         int x0 = (int)MathF.Floor(rect.xMin), y0 = (int)MathF.Floor(rect.yMin);
         int x1 = (int)MathF.Ceiling(rect.xMax), y1 = (int)MathF.Ceiling(rect.yMax);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        CanvasClip.Begin(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void DrawSprite(Sprite s)

@@ -8,6 +8,9 @@ public sealed class SpriteAtlas : IDisposable
 {
     private readonly Dictionary<string, SpriteRect> sprites;
 
+    // GL_TEXTURE_MIN_FILTER and GL_LINEAR_MIPMAP_NEAREST.
+    private const int TextureMinFilter = 0x2801, LinearMipNearest = 0x2701;
+
     public Texture2D Texture { get; }
 
     public IReadOnlyDictionary<string, SpriteRect> Sprites => sprites;
@@ -18,7 +21,7 @@ public sealed class SpriteAtlas : IDisposable
         this.sprites = sprites;
     }
 
-    /// <summary>Uploads a baked atlas (needs an open window), with mipmaps for small icons.</summary>
+    /// <summary>Uploads a baked atlas (needs an open window), with mipmaps for sprites drawn small.</summary>
     public static unsafe SpriteAtlas Upload(AtlasImage baked)
     {
         void* data = Raylib.MemAlloc((uint)baked.Rgba.Length);
@@ -34,8 +37,11 @@ public sealed class SpriteAtlas : IDisposable
         };
         Texture2D texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        // Mipmaps for what is drawn small (sparks, icons), sampled bilinearly from the nearest level:
+        // no blend of two levels per pixel as trilinear filtering does.
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Rlgl.TextureParameters(texture.Id, TextureMinFilter, LinearMipNearest);
         return new SpriteAtlas(texture, new Dictionary<string, SpriteRect>(baked.Sprites));
     }
 

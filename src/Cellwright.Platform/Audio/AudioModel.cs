@@ -5,10 +5,15 @@ namespace Cellwright.Platform.Audio;
 /// <summary>A sound: mono 16-bit samples at a fixed rate, made in code at load.</summary>
 public sealed class AudioClip(string name, short[] samples, int sampleRate = 44100)
 {
+    private int frames = samples.Length;
+
     public string name { get; } = name;
     public short[] samples { get; } = samples;
     public int sampleRate { get; } = sampleRate;
-    public float length => samples.Length / (float)sampleRate;
+    public float length => frames / (float)sampleRate;
+
+    /// <summary>A clip that lasts <paramref name="frames"/> samples but holds none: nothing would hear it (no sound device), yet its timing holds.</summary>
+    public static AudioClip Silent(string name, int frames, int sampleRate = 44100) => new(name, [], sampleRate) { frames = frames };
     /// <summary>The backend's handle for this clip, set when it is uploaded.</summary>
     public object? backendHandle { get; set; }
 }

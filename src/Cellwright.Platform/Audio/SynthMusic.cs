@@ -29,6 +29,14 @@ public static class SynthMusic
 
     public static IReadOnlyList<string> TrackNames { get; } = Recipes.Select(r => r.Name).ToArray();
 
+    /// <summary>Samples in a track, without rendering it.</summary>
+    public static int SampleCount(string name)
+    {
+        var r = Array.Find(Recipes, r => r.Name == name)
+            ?? throw new ArgumentException($"Unknown music track '{name}'", nameof(name));
+        return Synth.Samples(60.0 / r.Bpm * 4 * r.Bars);
+    }
+
     /// <summary>Renders a whole track; costs a fraction of a second of CPU, so call it off the main thread.</summary>
     public static SynthClip Render(string name)
     {

@@ -60,6 +60,12 @@ public sealed class World : IDisposable
     public string? DataDirectory { get; set; }
     /// <summary>Seconds between the platform's own flushes while anything is unflushed.</summary>
     public float AutoFlushInterval { get; set; } = 5f;
+
+    /// <summary>
+    /// The platform's own flushes are written on a worker thread (the window's game loop), so a frame
+    /// never waits on the disk; off, they are written in the step (hosts that step in simulated time).
+    /// </summary>
+    public bool FlushInBackground { get; set; }
     /// <summary>The app is in the background (paused).</summary>
     public bool IsPaused { get; private set; }
     public bool HasQuit { get; private set; }
@@ -275,11 +281,10 @@ public sealed class World : IDisposable
     {
         double now = Time.realtimeSinceStartupAsDouble;
         if (!Prefs.IsDirty) { lastFlushRealTime = now; return; }
-        if (now - lastFlushRealTime >= AutoFlushInterval)
-        {
-            Prefs.Flush();
-            lastFlushRealTime = now;
-        }
+        if (now - lastFlushRealTime < AutoFlushInterval) return;
+        if (!FlushInBackground) Prefs.Flush();
+        else if (!Prefs.FlushInBackground()) return; // the last one is still being written
+        lastFlushRealTime = now;
     }
 
     /// <summary>The app goes to the background (true) or comes back (false). The store is flushed on the way out.</summary>

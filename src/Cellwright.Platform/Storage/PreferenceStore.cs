@@ -6,7 +6,8 @@ namespace Cellwright.Platform.Storage;
 /// <summary>
 /// The game's key/value preferences: typed int, float and string values kept in memory and made
 /// durable in one SQLite file at each <see cref="Flush"/>. Reads and writes belong to the main thread;
-/// flushes, <see cref="TryLoad"/> and the state properties may be used from another thread.
+/// flushes, <see cref="TryLoad"/> and the state properties may be used from another thread. The
+/// periodic <see cref="FlushInBackground"/> hands its writing to a worker thread.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -36,6 +37,12 @@ public sealed class PreferenceStore : IDisposable
     private volatile string? flushError;
     private volatile int failedFlushes;
     private bool toldUnread;
+    // The write a background flush has in hand (its error, or null once written) and what it carried.
+    private readonly object flightGate = new();
+    private Task<string?>? inFlight;
+    private PendingWrite? inFlightSnapshot;
+
+    private sealed record PendingWrite(bool DeleteAll, HashSet<string> Keys, Dictionary<string, Entry> Values);
 
     private PreferenceStore(string? path, EngineLog log)
     {
@@ -251,6 +258,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public void Flush()
     {
+        SettleBackground(wait: true);
         lock (fileGate)
         {
             if (disposed) return;
@@ -296,6 +304,97 @@ public sealed class PreferenceStore : IDisposable
             failedFlushes = 0;
             flushError = null;
         }
+    }
+
+    /// <summary>
+    /// The platform's periodic flush: takes the changes off the game thread's hands and writes them on a
+    /// worker, so the frame does not wait on the disk. A later <see cref="Flush"/> waits for it first, so
+    /// writes land in order. If the write fails the changes are pending again. Returns false (nothing
+    /// started) while an earlier background write is still going.
+    /// </summary>
+    public bool FlushInBackground()
+    {
+        if (disposed) return false;
+        if (!SettleBackground(wait: false)) return false;
+        if (FilePath is null || !loaded || file == null)
+        {
+            // No file yet, one to reattach or a save not read: the full flush knows what to do.
+            Flush();
+            return true;
+        }
+        if (!IsDirty) return true;
+        var keys = new HashSet<string>(pending, StringComparer.Ordinal);
+        var values = new Dictionary<string, Entry>(keys.Count, StringComparer.Ordinal);
+        foreach (string key in keys)
+            if (entries.TryGetValue(key, out Entry e)) values.Add(key, e);
+        var snapshot = new PendingWrite(deleteAll, keys, values);
+        MarkClean();
+        string path = FilePath;
+        lock (flightGate)
+        {
+            inFlightSnapshot = snapshot;
+            inFlight = Task.Run(() =>
+            {
+                lock (fileGate)
+                {
+                    if (disposed || file == null) return "the store was closed";
+                    if (!File.Exists(path)) return "the file was removed while open";
+                    try
+                    {
+                        file.Write(snapshot.DeleteAll, snapshot.Keys, snapshot.Values);
+                        return null;
+                    }
+                    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
+                    {
+                        return Describe(e);
+                    }
+                }
+            });
+        }
+        return true;
+    }
+
+    /// <summary>True when no background write is going (after taking in its outcome); with <paramref name="wait"/>, waits for it.</summary>
+    private bool SettleBackground(bool wait)
+    {
+        Task<string?> task;
+        PendingWrite snapshot;
+        lock (flightGate)
+        {
+            if (inFlight == null) return true;
+            if (!wait && !inFlight.IsCompleted) return false;
+            task = inFlight;
+            snapshot = inFlightSnapshot!;
+        }
+        string? error = task.GetAwaiter().GetResult();
+        lock (flightGate)
+        {
+            if (!ReferenceEquals(inFlight, task)) return true; // another caller took it in
+            inFlight = null;
+            inFlightSnapshot = null;
+        }
+        lock (fileGate)
+        {
+            if (error == null)
+            {
+                if (failedFlushes > 0)
+                    log.Info($"Preference store {FilePath} written again after {failedFlushes} failed flush{(failedFlushes == 1 ? "" : "es")}");
+                failedFlushes = 0;
+                flushError = null;
+                return true;
+            }
+            // What it carried is pending again (keys changed since are pending already), on a fresh connection.
+            if (snapshot.DeleteAll) deleteAll = true;
+            foreach (string key in snapshot.Keys)
+            {
+                ref Entry e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, key);
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e)) e.Pending = true;
+                pending.Add(key);
+            }
+            Failed(error);
+            if (!disposed) Detach();
+        }
+        return true;
     }
 
     private void Failed(string reason)

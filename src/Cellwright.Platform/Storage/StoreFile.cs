@@ -11,7 +11,7 @@ namespace Cellwright.Platform.Storage;
 internal sealed class StoreFile : IDisposable
 {
     private const int SchemaVersion = 1;
-    // A flush runs on the main thread: wait a little for another writer, never half a minute.
+    // A flush may run on the main thread: wait a little for another writer, never half a minute.
     private const int BusyTimeoutSeconds = 2;
 
     private const string CreateSchema = """

@@ -49,6 +49,9 @@ public class SynthTests
         var clip = SynthMusic.Render(name);
 
         Assert.True(clip.Seconds >= 60, $"{name} lasts {clip.Seconds:F1} s");
+        // The silent stand-in (no sound device) lasts exactly as long.
+        Assert.Equal(clip.Samples.Length, SynthMusic.SampleCount(name));
+        Assert.Equal(clip.ToAudioClip().length, AudioClip.Silent(name, SynthMusic.SampleCount(name), clip.SampleRate).length);
         int peak = clip.Samples.Max(s => Math.Abs((int)s));
         Assert.InRange(peak, (int)(Synth.Peak * short.MaxValue) - 2, (int)(Synth.Peak * short.MaxValue) + 1);
 

@@ -230,6 +230,40 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_background_flush_lands_before_the_next_flush_returns_and_a_failed_one_is_written_again()
+    {
+        using var folder = new StoreFolder();
+        using var log = new EngineLog();
+        string path = folder.File();
+        using var store = PreferenceStore.Open(path, log);
+        store.SetInt("a", 1);
+        store.SetInt("gone", 1);
+        store.Flush();
+
+        // In order: the background write's values, then the newer ones of the flush that waits for it.
+        store.SetInt("a", 2);
+        store.DeleteKey("gone");
+        Assert.True(store.FlushInBackground());
+        store.SetInt("a", 3);
+        store.Flush();
+        Assert.Equal(["a|3"], StoreFolder.Query(path, "SELECT key, value FROM prefs ORDER BY key"));
+
+        // A background write that fails leaves its changes (a deletion too) pending for the next flush.
+        StoreFolder.Execute(path, "CREATE TRIGGER fail BEFORE INSERT ON prefs WHEN NEW.key = 'boom' BEGIN SELECT RAISE(ABORT, 'simulated write failure'); END");
+        store.SetString("boom", "x");
+        store.DeleteKey("a");
+        Assert.True(store.FlushInBackground());
+        Assert.False(store.IsDirty); // in the worker's hands
+        store.Flush(); // waits for the worker's failure, then fails the same way itself
+        Assert.True(store.IsDirty);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("simulated write failure", StringComparison.Ordinal));
+        StoreFolder.Execute(path, "DROP TRIGGER fail");
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(["boom|x"], StoreFolder.Query(path, "SELECT key, value FROM prefs ORDER BY key"));
+    }
+
+    [Fact]
     public void A_store_whose_folder_vanished_keeps_its_values_until_it_can_write_a_new_file()
     {
         using var folder = new StoreFolder();

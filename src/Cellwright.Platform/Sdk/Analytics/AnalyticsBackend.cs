@@ -109,8 +109,15 @@ public sealed class AnalyticsBackend : IFrameHook
         ReportProcessCrash(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString() ?? "unknown error"));
 
     /// <summary>The process is about to die of this exception: the last installed back end writes it down.</summary>
-    internal static CrashReport? ReportProcessCrash(Exception exception) =>
-        Volatile.Read(ref lastInstalled)?.RecordException(exception, CrashKind.Fatal);
+    internal static CrashReport? ReportProcessCrash(Exception exception)
+    {
+        var backend = Volatile.Read(ref lastInstalled);
+        if (backend == null) return null;
+        var report = backend.RecordException(exception, CrashKind.Fatal);
+        // The events logged before the crash still reach their file before the process goes.
+        backend.WaitForWrites(TimeSpan.FromSeconds(2));
+        return report;
+    }
 
     // Dependency check and configuration -----------------------------------------------------------
 
@@ -229,7 +236,56 @@ public sealed class AnalyticsBackend : IFrameHook
         }
     }
 
+    // Lines wait here for the writer thread, in the order they were logged: the game never waits on the disk.
+    private readonly Queue<(string Path, byte[] Line)> unwritten = new();
+    private bool writing;
+
     private void AppendLine(string path, ReadOnlySpan<byte> line)
+    {
+        lock (unwritten)
+        {
+            unwritten.Enqueue((path, line.ToArray()));
+            if (writing) return;
+            writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static self => self.WriteQueued(), this, preferLocal: false);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            (string Path, byte[] Line) item;
+            lock (unwritten)
+            {
+                if (unwritten.Count == 0)
+                {
+                    writing = false;
+                    Monitor.PulseAll(unwritten);
+                    return;
+                }
+                item = unwritten.Dequeue();
+            }
+            WriteLine(item.Path, item.Line);
+        }
+    }
+
+    /// <summary>Waits until every event logged so far is in its file (at quit, and for readers that need it now).</summary>
+    public bool WaitForWrites(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (unwritten)
+        {
+            while (writing)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(unwritten, left)) return !writing;
+            }
+            return true;
+        }
+    }
+
+    private void WriteLine(string path, byte[] line)
     {
         try
         {

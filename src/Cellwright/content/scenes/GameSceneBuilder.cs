@@ -96,30 +96,36 @@ public static class GameSceneBuilder
     {
         yield return 0f;
 
-        // Content (and, for a host with no load steps of its own, the sound clips) on worker threads.
+        // Content (and, for a host with no load steps of its own, the sound clips) on worker threads,
+        // read while the host's own steps run: they do not depend on each other.
         GameContent? content = options.Content;
         IReadOnlyList<string> errors = [];
         var sounds = host.Steps.Count == 0 ? Task.Run(GameSceneSounds.Prepare) : Task.CompletedTask;
+        Task<(GameContent?, IReadOnlyList<string>)>? read = null;
         if (content == null)
         {
             var dir = options.ContentDirectory;
-            var read = Task.Run(() =>
+            read = Task.Run(() =>
             {
                 if (dir == null) return (ShippedContent(out var shippedErrors), shippedErrors);
                 var loaded = ContentLoader.LoadChecked(dir, out var e);
-                return (e.Count == 0 ? loaded : null, e);
+                return (e.Count == 0 ? loaded : null, (IReadOnlyList<string>)e);
             });
-            float p = 0.02f;
+        }
+        yield return 0.02f;
+
+        foreach (var p in LoadPlan.Run(world.Log, host.Steps, 0.02f, 0.6f)) yield return p;
+        if (read != null)
+        {
+            float p = 0.6f;
             while (!read.Wait(TimeSpan.FromMilliseconds(2)))
             {
-                p = MathF.Min(p + 0.01f, 0.2f);
+                p = MathF.Min(p + 0.005f, 0.68f);
                 yield return p;
             }
             (content, errors) = read.Result;
         }
-        yield return 0.22f;
-
-        foreach (var p in LoadPlan.Run(world.Log, host.Steps, 0.22f, 0.7f)) yield return p;
+        yield return 0.7f;
         while (!sounds.Wait(TimeSpan.FromMilliseconds(2))) yield return 0.7f;
 
         if (content == null)

@@ -51,7 +51,8 @@ public sealed class AnalyticsBackendTests : IDisposable
 
         string file = Path.Combine(data, "analytics", "events-" + host.Clock.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".jsonl");
         Assert.Equal(file, sdk.EventFileFor(host.Clock.Now));
-        // Read while the game still runs, as an outside tool would.
+        // Read while the game still runs, as an outside tool would, once the writer thread has caught up.
+        Assert.True(sdk.WaitForWrites(TimeSpan.FromSeconds(10)));
         var lines = AnalyticsBackend.ReadEventFile(file);
         Assert.Equal(3, lines.Count);
 

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cellwright.Desktop.Input;
+
+/// <summary>
+/// Whether the player did anything since the last poll: moved or pressed the mouse, turned the wheel,
+/// held a key, or resized the window. Reads raylib's state without consuming any of it.
+/// </summary>
+internal sealed class WindowActivity
+{
+    private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private Vector2 mouse = new(float.NaN);
+
+    public bool Poll()
+    {
+        var at = Raylib.GetMousePosition();
+        bool moved = at != mouse;
+        mouse = at;
+        if (moved || Raylib.GetMouseWheelMove() != 0f || Raylib.IsWindowResized()) return true;
+        foreach (var b in Buttons)
+            if (Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonReleased(b)) return true;
+        foreach (var k in AllKeys)
+            if (Raylib.IsKeyDown(k)) return true;
+        return false;
+    }
+}
