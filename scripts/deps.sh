@@ -19,9 +19,11 @@ packages=(
   libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1
   fontconfig fonts-dejavu-core                          # fc-match and the game's font
   libasound2                                            # sound (raylib's miniaudio loads ALSA)
+  libnotify-bin                                         # notify-send: the reminder after the game has quit
 )
 if [[ $mode == test ]]; then
   packages+=(xvfb xauth xdotool)                        # a virtual screen and input for the tests
+  packages+=(dbus-daemon)                               # a private session bus for the notification tests
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then

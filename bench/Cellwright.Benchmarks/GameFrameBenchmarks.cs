@@ -21,6 +21,7 @@ public class GameFrameBenchmarks
     public void Setup()
     {
         var content = GameSceneBuilder.ShippedContent(out var errors) ?? throw new InvalidOperationException(string.Join("\n", errors));
+        Cellwright.Retention.InternetTime.addressOverride = "off";
         host = new HeadlessHost(new HeadlessOptions { FrameTime = 1f / 60f });
         host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
         host.LoadScene(GameSceneBuilder.SceneName);

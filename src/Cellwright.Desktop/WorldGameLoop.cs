@@ -82,6 +82,7 @@ public sealed class WorldGameLoop : IGameLoop
         };
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
+        DesktopServices.Install(w, host.Log);
         ads = SimulatedAdNetwork.Install(w, options.Ads ?? AdNetworkSettings.Default, options.Seed ?? Environment.TickCount);
         Application.urlOpener = url => OpenUrl(url, host.Log);
         Application.clipboardWriter = Raylib_cs.Raylib.SetClipboardText;
@@ -471,6 +472,7 @@ public sealed class WorldGameLoop : IGameLoop
                 + $"{allocated / Math.Max(1, measuredFrames)} bytes allocated a frame");
         }
         world.Quit();
+        DesktopServices.Shutdown();
         // Repeats of a fault still waiting for their once-a-second rewrite.
         AnalyticsBackend.Of(world).FlushCrashReports(all: true);
         if (!AnalyticsBackend.Of(world).WaitForWrites(TimeSpan.FromSeconds(5)))

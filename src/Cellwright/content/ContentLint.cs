@@ -118,6 +118,24 @@ public static partial class ContentLint
         }
         CheckLevelTable(errors, file, "extras.offlineMaxLevels", extras.OfflineMaxLevels, extras.OfflineMax, 100);
         CheckLevelTable(errors, file, "extras.offlineLengthLevels", extras.OfflineLengthLevels, extras.OfflineLength, float.MaxValue);
+
+        var retention = economy.Retention;
+        if (!Uri.TryCreate(retention.TimeServer, UriKind.Absolute, out var server) || server.Scheme != Uri.UriSchemeHttps)
+            Error(errors, file, "retention.timeServer", $"'{retention.TimeServer}' must be an https address (a plain-HTTP date can be altered on the way)");
+        if (retention.OfflineCrystalPrice < 0)
+            Error(errors, file, "retention.offlineCrystalPrice", "must not be negative");
+        int days = retention.DailyRewards.Count;
+        // No days at all is a game without the calendar.
+        if (days != 0 && days != 7 && days != 28)
+            Error(errors, file, "retention.dailyRewards", $"{days} days: a streak is a week (7) or a month (28)");
+        for (int i = 0; i < days; i++)
+        {
+            var day = retention.DailyRewards[i];
+            if (!Enum.TryParse<Retention.Daily.DailyRewardType>(day.Type, out _))
+                Error(errors, file, $"retention.dailyRewards[{i}]", $"unknown reward type '{day.Type}'");
+            if (day.Text.En.Length == 0 || day.Text.Ru.Length == 0)
+                Error(errors, file, $"retention.dailyRewards[{i}]", "needs its text in both languages");
+        }
     }
 
     private static void CheckLevelTable(List<string> errors, string file, string name, IReadOnlyList<float> table, ExtraRecord extra, float max)

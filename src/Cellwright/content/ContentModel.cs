@@ -290,7 +290,31 @@ public sealed class EconomyContent
     /// <summary>The ad network settings; null plays without ads.</summary>
     public AdsContent? Ads { get; init; }
 
+    /// <summary>Offline earnings, the daily rewards and the time server.</summary>
+    public RetentionContent Retention { get; init; } = new();
+
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
+}
+
+/// <summary>The settings of what happens between sessions.</summary>
+public sealed class RetentionContent
+{
+    /// <summary>The server whose reply's date header is the daily rewards' clock (HTTPS).</summary>
+    public string TimeServer { get; init; } = "https://www.google.com/";
+
+    /// <summary>Crystals for the triple offline collect.</summary>
+    public int OfflineCrystalPrice { get; init; } = 5;
+
+    /// <summary>The calendar's days in order; their number is the streak's length (7 or 28).</summary>
+    public IReadOnlyList<DailyDay> DailyRewards { get; init; } = [];
+}
+
+/// <summary>One day of the calendar: what it grants (a Day1..Day7 type of the game), its icon and its text.</summary>
+public sealed class DailyDay
+{
+    public required string Type { get; init; }
+    public required string Icon { get; init; }
+    public required LocalizedText Text { get; init; }
 }
 
 /// <summary>Where the rate prompt sends the player: the game's web page, and the store-details prefix of the reminder.</summary>

@@ -91,6 +91,11 @@ public sealed partial class SaveSchema
             Exact(key, SaveKind.Float, NonNegative);
         Exact(DisplaySettings.NotationKey, SaveKind.Int, (_, e) => e.Int is >= 0 and <= 2 ? null : $"is {e.Int}, and it can only be 0, 1 or 2");
         Exact(DisplaySettings.ReducedMotionKey, SaveKind.Int, Flag);
+
+        // Kept by the game beyond the original's list: the chosen language and cell look, the pending reminder.
+        Exact("Localization_type", SaveKind.Int, NonNegative);
+        Exact("CellSkin", SaveKind.Int, NonNegative);
+        Exact("GameNotifications_Pending", SaveKind.String, any);
     }
 
     public static SaveSchema For(GameContent content) => new(content);

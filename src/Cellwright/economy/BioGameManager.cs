@@ -46,7 +46,7 @@ public sealed partial class BioGameManager : Behaviour
     public int crystalls;
     public int anyClicks;
     public VibrationController? vibrationController;
-    // offlineController (OfflineCashController) belongs here; it arrives with the offline earnings.
+    public Retention.OfflineCashController? offlineController;
     public RouletteManager? rouletteManager;
     public VirusAds? virusAds;
     public Label? cellsPerSecText;
@@ -123,7 +123,7 @@ public sealed partial class BioGameManager : Behaviour
         bioUIController?.UpdateMoney(money);
         UpdateGlobalBoost();
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        // The offline earnings start here (PublicInit) once they are part of the game.
+        if (offlineController != null && !offlineController.destroyed) offlineController.PublicInit();
     }
 
     protected override void OnDestroy()

@@ -11,7 +11,7 @@ namespace Cellwright.Upgrades;
 /// <summary>
 /// The button of one extra (0 offline limit, 1 offline duration, 2 tap bonus): one level per purchase for
 /// cells; from every even level of 2 on, the next level goes through the price selector (cells or a video).
-/// The offline extras' current values arrive with the offline earnings.
+/// The offline extras show their current values from the offline earnings' tables.
 /// </summary>
 public class BioExtra : Behaviour
 {
@@ -85,8 +85,16 @@ public class BioExtra : Behaviour
         if (costText != null && uiController != null) costText.text = uiController.MoneyParser(cost, "{0:F1}");
         costText?.transform.parent?.gameObject.SetActive(levelsLeft > 0);
 
-        // The offline extras show their current value instead once the offline earnings exist.
-        if (levelsToAddText != null) levelsToAddText.text = "+1";
+        // The offline extras show their current value: the share of the income, or the longest absence.
+        if (levelsToAddText != null)
+        {
+            levelsToAddText.text = "+1";
+            var offline = (gameManager ??= BioGameManager.Instance)?.offlineController;
+            if (offline != null && info.index == 0 && info.level >= 0 && info.level < offline.offlineMaxLevels.Length)
+                levelsToAddText.text = offline.offlineMaxLevels[info.level].ToString("0", CultureInfo.InvariantCulture) + "%";
+            else if (offline != null && info.index == 1 && info.level >= 0 && info.level < offline.offlineLengthLevels.Length && uiController != null)
+                levelsToAddText.text = uiController.TimeParser(offline.offlineLengthLevels[info.level] * 60f);
+        }
 
         add?.SetActive(levelsLeft > 0);
         if (info.index != 2)

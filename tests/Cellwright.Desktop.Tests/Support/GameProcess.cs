@@ -33,6 +33,10 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // No outside time server, session bus or service manager for a game under test, unless a test asks.
+        psi.Environment["CELLWRIGHT_TIME_SERVER"] = "off";
+        psi.Environment["CELLWRIGHT_NOTIFICATIONS"] = "off";
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
         foreach (string name in unsetEnvironment ?? []) psi.Environment.Remove(name);
         psi.ArgumentList.Add(ProgramPath);

@@ -106,6 +106,16 @@ public class ContentLoaderTests
             "economy.json", "revealCurve.keys[1]", "not after the key before it"),
         ["empty extra name"] = new(f => f.Economy["extras"]!["clickBonus"]!["name"]!["ru"] = "",
             "economy.json", "extra Upgrade0_5_2", "Russian name is empty"),
+        ["plain-HTTP time server"] = new(f => f.Economy["retention"] = new JsonObject { ["timeServer"] = "http://time.example.com/" },
+            "economy.json", "retention.timeServer", "must be an https address"),
+        ["calendar of five days"] = new(f => f.Economy["retention"] = new JsonObject
+            {
+                ["dailyRewards"] = new JsonArray(Enumerable.Range(1, 5).Select(d => (JsonNode)new JsonObject
+                {
+                    ["type"] = "Day" + d, ["icon"] = "gift", ["text"] = new JsonObject { ["en"] = "x", ["ru"] = "x" },
+                }).ToArray()),
+            },
+            "economy.json", "retention.dailyRewards", "a week (7) or a month (28)"),
         ["unknown ads adapter"] = new(f => f.Economy["ads"] = Ads("unity", "rewarded-1"),
             "economy.json", "ads.adapter", "'unity' is not an adapter"),
         ["empty ad unit id"] = new(f => f.Economy["ads"] = Ads("adMob", " "),

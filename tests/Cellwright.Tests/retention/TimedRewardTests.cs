@@ -48,6 +48,9 @@ public sealed class TimedRewardTests
         // Closed for half an hour: the countdown went on without the game.
         using (var b = new BonusScene(path, h => h.SetClock(Ten.AddMinutes(30))))
         {
+            // Half an hour away opens the offline earnings first; collecting them pays cells only.
+            Assert.True(b.Host.Find("Canvas/PopupOffline").activeSelf);
+            b.Host.Tap("Canvas/PopupOffline/Collect");
             b.OpenPanel();
             var item = b.Timed<TimeBasedItem>(0);
             Assert.False(item.available);

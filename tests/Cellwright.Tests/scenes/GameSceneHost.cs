@@ -32,6 +32,8 @@ internal sealed class GameSceneHost : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { StorePath = storePath, Russian = russian });
         AdsManager.ResetStatics();
         BonusStatics.Reset();
+        // Scene tests never ask an outside time server: no answer means the daily rewards' offline path.
+        Cellwright.Retention.InternetTime.addressOverride = "off";
         before?.Invoke(Host);
         var content = Content;
         Host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));

@@ -20,7 +20,8 @@ public class LayoutTests
          "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins",
          "Canvas/BonusPanel", "Canvas/PopupShop", "Canvas/PopupAfterX2", "Canvas/DialogVideoReward", "Canvas/DialogFreeReward",
          "Canvas/DialogSimpleLock", "Canvas/DialogShopLock", "Canvas/DialogNoGenes", "Canvas/DialogSporesReward", "Canvas/DialogSporesBuy",
-         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements", "Canvas/PopupStatistics"];
+         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements", "Canvas/PopupStatistics",
+         "Canvas/PopupOffline", "Canvas/PopupDaily", "Canvas/NoConnection"];
 
     /// <summary>The smallest text, in window pixels, that a player can read at the 960 × 540 window.</summary>
     private const float ReadablePixels = 11f;

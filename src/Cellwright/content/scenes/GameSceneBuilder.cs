@@ -45,6 +45,7 @@
 //       .../Creature{c}/Silhouette (CreatureSilhouette)/Ghost{c}_{g}_{i}   faint outline of the parts still to come
 //   GameSceneLayout                 the canvas positions of these areas (tests click and look there)
 //   FireCamera/Burst{n}             fireworks
+//   Retention, Canvas/PopupOffline, Canvas/PopupDaily, Canvas/NoConnection, Canvas/HUD/Daily   see GameSceneRetention
 
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
@@ -150,6 +151,7 @@ public static class GameSceneBuilder
         build.LongGame();
         build.Rewards();
         build.Bonus();
+        build.Retention();
         yield return 0.92f;
         build.Models();
         yield return 0.97f;

@@ -142,6 +142,8 @@ internal sealed partial class GameSceneBuild
         }
         PinByName(Ui, Pivot.TopRight, "ShowGui", "ShareHint");
         PinByName(Ui, Pivot.Right, "Panel");
+        // The daily rewards' button sits under the upgrade panel, in its corner.
+        PinByName(hud, Pivot.BottomRight, "Daily");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);
 
         var effects = Ui.Find("Effects")!;

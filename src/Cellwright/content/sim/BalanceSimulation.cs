@@ -88,6 +88,8 @@ public static class BalanceSimulation
         }
 
         var wall = Stopwatch.StartNew();
+        // A simulated day asks no time server: the daily rewards stay on their offline path.
+        Retention.InternetTime.addressOverride ??= "off";
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed, StorePath = options.StorePath });
         // A run in a store file writes it when the game flushes and at the end, not every few seconds of play.
         if (options.StorePath != null) host.World.AutoFlushInterval = float.MaxValue;

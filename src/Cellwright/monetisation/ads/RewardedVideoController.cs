@@ -24,11 +24,12 @@ public sealed partial class RewardedVideoController : Behaviour
 
     /// <summary>
     /// Starts a rewarded video. The trip to the background that the video causes must not count as offline
-    /// time; the offline earnings that need telling arrive with their feature, so there is nothing to mark yet.
+    /// time, so the offline earnings are told first.
     /// </summary>
     public void ShowVideoBanner()
     {
-        // Offline earnings not in the game yet: once they are, stop their routines and set their isAds flag here.
+        var offline = Economy.BioGameManager.Instance?.offlineController;
+        if (offline != null && !offline.destroyed) offline.PublicSetAdsPause();
         AdsManager.ShowRewarded();
     }
 

@@ -1,3 +1,4 @@
+using Cellwright.Retention;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.UI;
@@ -31,6 +32,7 @@ public class StatisticsTests : IDisposable
         { "creature completed", BioStatistics.RecordsCompletedKey, 1 },
         { "virus burst", BioStatistics.VirusesBurstKey, 1 },
         { "video watched", BioStatistics.VideosWatchedKey, 1 },
+        { "offline collected", BioStatistics.OfflineTimeKey, 3600 },  // two hours away, one hour paid at first
         { "prestige", BioStatistics.PrestigesKey, 1 },
         { "prestige", BioStatistics.CellsEarnedPrestigeKey, 0 },      // this prestige's cells start again
         { "prestige", BioStatistics.CellsEarnedKey, 100 },            // the lifetime total does not
@@ -44,9 +46,12 @@ public class StatisticsTests : IDisposable
         using var folder = new StoreFolder();
         string path = folder.File();
         // Only the video needs an ad network: a quick one that always fills.
-        Action<Cellwright.Platform.Hosting.HeadlessHost>? before = happening == "video watched"
-            ? h => network = SimulatedAdNetwork.Install(h.World, QuickAds)
-            : null;
+        Action<Cellwright.Platform.Hosting.HeadlessHost>? before = happening switch
+        {
+            "video watched" => h => network = SimulatedAdNetwork.Install(h.World, QuickAds),
+            "offline collected" => h => h.Prefs.SetString("OfflineTimeValue", OfflineCashController.Pack(h.Clock.Now.AddHours(-2))),
+            _ => null,
+        };
         using (var s = new GameSceneHost(storePath: path, before: before))
         {
             Happen(s, happening);
@@ -165,6 +170,9 @@ public class StatisticsTests : IDisposable
                 s.Host.RunFor(3.2f);
                 network!.Playing!.Close();
                 s.Host.Step(3);
+                break;
+            case "offline collected":
+                s.Host.Tap("Canvas/PopupOffline/Collect");
                 break;
             case "three seconds":
                 s.Host.RunFor(3f);

@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Globalization;
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Sdk.Web;
+
+namespace Cellwright.Retention;
+
+/// <summary>Receives the date: the time and whether it is only the device's clock (no network).</summary>
+public delegate void InternetTimeCallback(DateTime time, bool isDeviceTime);
+
+/// <summary>
+/// A date the player cannot set by moving the device clock: the "date" header of a web server's reply,
+/// asked off the main thread and delivered on it by a routine of the asking component.
+/// </summary>
+public static class InternetTime
+{
+    public const string DatePattern = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
+
+    /// <summary>The time server. Set from the content; HTTPS, or plain HTTP only to this machine.</summary>
+    public static string timeServer = "";
+
+    /// <summary>When set (the desktop's CELLWRIGHT_TIME_SERVER), replaces the content's address; "off" asks no one.</summary>
+    public static string? addressOverride;
+
+    /// <summary>The zone the server's UTC date is shown in; the device's own unless a test sets one.</summary>
+    public static TimeZoneInfo? timeZone;
+
+    public static string Address => addressOverride ?? timeServer;
+
+    public static void GetInternetTimeSafe(Behaviour instance, InternetTimeCallback? callback)
+    {
+        if (!instance.isActiveAndEnabled) return;
+        instance.StartCoroutine(SetRequest(callback));
+    }
+
+    public static IEnumerator SetRequest(InternetTimeCallback? callback)
+    {
+        var request = Create(Address).SendWebRequest();
+        yield return request;
+
+        DateTime result;
+        bool deviceTime = false;
+        if (request.isNetworkError)
+        {
+            Debug.Log("InternetTime: " + request.error);
+            result = World.Current.Clock.Now;
+            deviceTime = true;
+        }
+        else
+        {
+            string? header = request.GetResponseHeader("date");
+            if (!TryParseDate(header, out result))
+            {
+                // No usable date: nothing is delivered and the caller stays as it was.
+                Debug.LogError("InternetTime: the reply from " + request.url + " has " + (header == null ? "no date header" : "a date header that can't be read: '" + header + "'"));
+                yield break;
+            }
+        }
+        callback?.Invoke(result, deviceTime);
+    }
+
+    /// <summary>The header's instant (RFC 7231 fixed form, UTC) as a local time of <see cref="timeZone"/>.</summary>
+    public static bool TryParseDate(string? header, out DateTime local)
+    {
+        local = default;
+        if (header == null) return false;
+        if (!DateTime.TryParseExact(header.Trim(), DatePattern, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
+            return false;
+        var zone = timeZone ?? TimeZoneInfo.Local;
+        local = DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone), DateTimeKind.Local);
+        return true;
+    }
+
+    /// <summary>A request to the address, or an already failed one when the address may not be used.</summary>
+    internal static WebRequest Create(string address)
+    {
+        if (string.IsNullOrWhiteSpace(address) || address.Equals("off", StringComparison.OrdinalIgnoreCase))
+            return WebRequest.Failed(address, "no time server is set");
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
+            return WebRequest.Failed(address, "the time server address '" + address + "' is not an address");
+        // A plain-HTTP answer could be altered on the way: only this machine may be asked without TLS.
+        bool secure = uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
+        if (!secure)
+            return WebRequest.Failed(address, "the time server must be an https address, not '" + address + "'");
+        return WebRequest.Get(uri.ToString());
+    }
+}
