@@ -15,7 +15,7 @@ echo "== unit tests"
 dotnet test tests/Cellwright.Tests/Cellwright.Tests.csproj --no-build -nologo 2>&1 | tee -a "$log" || status=1
 
 echo "== desktop tests (Xvfb)"
-xvfb-run -a -s "-screen 0 1280x720x24" \
+xvfb-run -a -s "-screen 0 2560x1440x24" \
   dotnet test tests/Cellwright.Desktop.Tests/Cellwright.Desktop.Tests.csproj --no-build -nologo 2>&1 | tee -a "$log" || status=1
 
 # One closing tally over both runs, from the runner's "Passed!/Failed! - Failed: N, Passed: N" lines.

@@ -17,8 +17,8 @@ using Raylib_cs;
 namespace Cellwright.Desktop;
 
 /// <summary>
-/// The native window and its frame loop: a fixed 1280×720 canvas drawn into a render texture and
-/// letterboxed into a resizable window; fullscreen toggle, minimise as app pause, F12 screenshots,
+/// The native window and its frame loop: a canvas drawn into a render texture and scaled into a
+/// resizable window, either taking the window's shape or letterboxed at 1280×720 as the scene asks; fullscreen toggle, minimise as app pause, F12 screenshots,
 /// and the fonts, sprites, shaders, meshes and sound the game draws and plays with. Before the first
 /// frame it loads only what the loading screen needs; the rest comes through the load steps.
 /// </summary>
@@ -83,6 +83,9 @@ public sealed class DesktopHost
 
     public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
 
+    /// <summary>The render target's size in pixels: the canvas of this frame, rounded up.</summary>
+    public (int Width, int Height) CanvasPixels { get; private set; } = (CanvasWidth, CanvasHeight);
+
     /// <summary>Frames (game steps) so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -96,6 +99,7 @@ public sealed class DesktopHost
     private const double StepSeconds = 1.0 / 60;
 
     private TextureFilter canvasFilter = (TextureFilter)(-1);
+    private bool fillsWindow;
     private (float, float) lastShake;
 
     public bool Paused { get; private set; }
@@ -231,7 +235,7 @@ public sealed class DesktopHost
             starting = true;
             Cellwright.Services.Settings.Vibration.OnVibrate += Rumble;
             loop.Start();
-            FrameLoop(loop, canvas);
+            FrameLoop(loop, ref canvas);
         }
         finally
         {
@@ -284,7 +288,7 @@ public sealed class DesktopHost
         if (Standard == null) Log.Warning("Standard shader failed to compile; finished parts draw with the dissolve shader");
     }
 
-    private void FrameLoop(IGameLoop loop, RenderTexture2D canvas)
+    private void FrameLoop(IGameLoop loop, ref RenderTexture2D canvas)
     {
         var shotsAt = new HashSet<int>(Options.ScreenshotFrames ?? []);
         int frameDelayMs = int.TryParse(Environment.GetEnvironmentVariable(FrameDelayVariable), out int ms) ? Math.Clamp(ms, 0, 2000) : 0;
@@ -333,6 +337,32 @@ public sealed class DesktopHost
             float realDt = (float)(now - stepStart);
             stepStart = now;
             bool last = closing || (Options.Frames is int budget && FrameCount + 1 >= budget);
+            // The canvas for this frame: the scene's choice of shape in the window as it is now.
+            var shownLetterbox = Letterbox;
+            bool fills = loop.FillsWindow;
+            Letterbox = fills
+                ? Letterbox.Fill(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight)
+                : Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
+            // Another shape of canvas is drawn whole, never in parts over the old picture.
+            if (fills != fillsWindow)
+            {
+                fillsWindow = fills;
+                canvasDrawn = false;
+            }
+            if (Letterbox.Scale > 0 && Letterbox.PixelSize != CanvasPixels)
+            {
+                var resized = Raylib.LoadRenderTexture(Letterbox.PixelSize.Width, Letterbox.PixelSize.Height);
+                if (resized.Id != 0)
+                {
+                    Raylib.UnloadRenderTexture(canvas);
+                    canvas = resized;
+                    canvasFilter = (TextureFilter)(-1); // a new texture: its filter is set again below
+                    CanvasPixels = Letterbox.PixelSize;
+                    canvasDrawn = false; // the new render texture holds nothing yet
+                }
+                else Log.Warning($"Could not make a {Letterbox.PixelSize.Width}x{Letterbox.PixelSize.Height} canvas; keeping the old one");
+            }
+
             if (!closing)
             {
                 KeyPresses.Poll();
@@ -347,12 +377,10 @@ public sealed class DesktopHost
             int frameNumber = (int)FrameCount + 1;
             bool shot = f12 || shotsAt.Contains(frameNumber) || (last && Options.ScreenshotPath != null);
 
-            var letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CanvasWidth, CanvasHeight);
             // A vibration request shakes the picture for a moment (the desktop has no vibrator).
             var shake = Cellwright.Services.Settings.CanvasShake.Offset();
-            bool windowChanged = letterbox != Letterbox || !canvasDrawn || shake != lastShake;
+            bool windowChanged = Letterbox != shownLetterbox || !canvasDrawn || shake != lastShake;
             lastShake = shake;
-            Letterbox = letterbox;
             // A screenshot shows the canvas as it stands, brought up to date like any other step.
             bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (!canvasDrawn | loop.PictureChanged());
             if (redraw)
@@ -370,7 +398,7 @@ public sealed class DesktopHost
                     // Only the boxes that changed: each cleared and drawn again, everything cut to it.
                     foreach (var box in boxes)
                     {
-                        CanvasClip.Limit(box);
+                        CanvasClip.Limit(box, CanvasPixels);
                         Raylib.ClearBackground(Color.Black);
                         loop.Draw();
                         CanvasClip.Unlimit();
@@ -387,19 +415,17 @@ public sealed class DesktopHost
                 // The window shows the canvas again only when it changed or the window did.
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColour);
-                var (vx, vy, vw, vh) = Letterbox.Viewport;
-                vx += shake.Item1 * vw / CanvasWidth;
-                vy += shake.Item2 * vh / CanvasHeight;
+                var (vx, vy, _, _) = Letterbox.Viewport;
+                vx += shake.Item1 * Letterbox.Scale;
+                vy += shake.Item2 * Letterbox.Scale;
                 // 1:1 copies pixel for pixel; a scaled window smooths.
-                var filter = vw == CanvasWidth && vh == CanvasHeight ? TextureFilter.Point : TextureFilter.Bilinear;
+                var filter = Letterbox.Scale == 1 ? TextureFilter.Point : TextureFilter.Bilinear;
                 if (filter != canvasFilter)
                 {
                     Raylib.SetTextureFilter(canvas.Texture, filter);
                     canvasFilter = filter;
                 }
-                // Render textures are stored upside down; a negative source height flips them back.
-                Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-                    new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
+                DrawCanvas(canvas, vx, vy);
                 if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
                 if (shotsAt.Contains(frameNumber)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, frameNumber));
                 if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
@@ -459,11 +485,19 @@ public sealed class DesktopHost
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColour);
-        var (vx, vy, vw, vh) = Letterbox.Viewport;
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, CanvasWidth, -CanvasHeight),
-            new Rectangle(vx, vy, vw, vh), Vector2.Zero, 0, Color.White);
+        var (vx, vy, _, _) = Letterbox.Viewport;
+        DrawCanvas(canvas, vx, vy);
         SaveScreenshot(path);
         Raylib.EndDrawing();
+    }
+
+    // The canvas's pixels into the window at the letterbox's scale; render textures are stored upside
+    // down, so a negative source height flips them back.
+    private void DrawCanvas(RenderTexture2D canvas, float x, float y)
+    {
+        var (cw, ch) = CanvasPixels;
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch),
+            new Rectangle(x, y, cw * Letterbox.Scale, ch * Letterbox.Scale), Vector2.Zero, 0, Color.White);
     }
 
     private void SaveScreenshot(string path)

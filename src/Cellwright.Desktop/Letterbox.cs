@@ -23,6 +23,23 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
             canvasWidth, canvasHeight);
     }
 
+    /// <summary>
+    /// A canvas that takes the window's shape: scaled as <see cref="Fit"/> scales the design canvas, then
+    /// widened or heightened to cover the whole window, with no bars.
+    /// </summary>
+    public static Letterbox Fill(float windowWidth, float windowHeight,
+        float canvasWidth = DefaultCanvasWidth, float canvasHeight = DefaultCanvasHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0)
+            return new Letterbox(0, 0, 0, canvasWidth, canvasHeight);
+        float scale = MathF.Min(windowWidth / canvasWidth, windowHeight / canvasHeight);
+        return new Letterbox(scale, 0, 0, MathF.Max(canvasWidth, windowWidth / scale), MathF.Max(canvasHeight, windowHeight / scale));
+    }
+
+    /// <summary>Whole pixels of a render target that holds the canvas.</summary>
+    public (int Width, int Height) PixelSize =>
+        ((int)MathF.Ceiling(CanvasWidth - 0.01f), (int)MathF.Ceiling(CanvasHeight - 0.01f));
+
     /// <summary>The canvas's area in window coordinates: x, y, width, height.</summary>
     public (float X, float Y, float Width, float Height) Viewport =>
         (OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);

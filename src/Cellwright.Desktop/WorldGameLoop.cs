@@ -161,6 +161,22 @@ public sealed class WorldGameLoop : IGameLoop
         w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
     }
 
+    /// <summary>True while an active canvas of the world on show (the game, or an ad's film) takes the window's shape.</summary>
+    public bool FillsWindow
+    {
+        get
+        {
+            var roots = (ads?.Playing?.Film ?? world)?.Roots;
+            if (roots == null) return false;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var go = roots[i];
+                if (go.activeInHierarchy && go.GetComponent<Platform.UI.Canvas>() is { fillScreen: true }) return true;
+            }
+            return false;
+        }
+    }
+
     private void ShowProblem(string title, string detail, string? retryCaption = null, string? quitCaption = null)
     {
         var w = World;
@@ -174,7 +190,9 @@ public sealed class WorldGameLoop : IGameLoop
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         frameWork.Start();
-        bool stepped = Step(World, dt);
+        var w = World;
+        FitCanvases(ads?.Playing?.Film ?? w);
+        bool stepped = Step(w, dt);
         frameWork.Stop();
         signed = false;
         measuredFrames++;
@@ -243,6 +261,21 @@ public sealed class WorldGameLoop : IGameLoop
         }
     }
 
+    // Canvases that take the window's shape get this frame's size before the world steps, so anchors place against it.
+    private void FitCanvases(World w)
+    {
+        var (width, height) = host.Letterbox.PixelSize;
+        Screen.width = width;
+        Screen.height = height;
+        var roots = w.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<Platform.UI.Canvas>() is not { fillScreen: true } c) continue;
+            c.width = width;
+            c.height = height;
+        }
+    }
+
     public bool PictureChanged()
     {
         var w = World;
@@ -252,6 +285,10 @@ public sealed class WorldGameLoop : IGameLoop
         backdrop.Reset();
         backdrop.Add(w.Scenes.activeScene.handle);
         backdrop.Add(shown == w);
+        // A canvas of another size or shape is drawn whole: nothing of the last picture lines up with it.
+        backdrop.Add(host.CanvasPixels.Width);
+        backdrop.Add(host.CanvasPixels.Height);
+        backdrop.Add(FillsWindow);
         models.Reset();
         signature.Reset();
         scene!.Gather(shown);
@@ -298,7 +335,7 @@ public sealed class WorldGameLoop : IGameLoop
             changedBoxes.Add(bounds);
             changedBoxes.Add(drawnBounds);
         }
-        return DirtyBoxes.Merge(changedBoxes, DesktopHost.CanvasWidth, DesktopHost.CanvasHeight);
+        return DirtyBoxes.Merge(changedBoxes, host.CanvasPixels.Width, host.CanvasPixels.Height);
     }
 
     public void DrawOffscreen()
@@ -362,18 +399,21 @@ public sealed class WorldGameLoop : IGameLoop
         world?.SendApplicationPause(paused);
     }
 
-    /// <summary>Where the network's banner sits: on the bottom edge, centred in the area the game keeps for it.</summary>
-    public static Rectangle BannerRect((int Width, int Height) size)
+    /// <summary>
+    /// Where the network's banner sits: on the bottom edge of a canvas this tall, centred in the area the
+    /// game keeps for it (which keeps to the bottom left corner in a window of any shape).
+    /// </summary>
+    public static Rectangle BannerRect((int Width, int Height) size, int canvasHeight = DesktopHost.CanvasHeight)
     {
         var area = Content.Scenes.GameSceneLayout.BannerArea;
-        return new(area.center.X - size.Width / 2f, DesktopHost.CanvasHeight - size.Height, size.Width, size.Height);
+        return new(area.center.X - size.Width / 2f, canvasHeight - size.Height, size.Width, size.Height);
     }
 
     // A click released on the banner (pressed there too) opens the advertiser; the game below doesn't see it.
     private bool BannerClick(InputSystem inputSystem)
     {
         if (ads?.Banner is not { } size) return false;
-        var r = BannerRect(size);
+        var r = BannerRect(size, host.CanvasPixels.Height);
         var at = host.CanvasMouse;
         bool inside = at.X >= r.X && at.X < r.X + r.Width && at.Y >= r.Y && at.Y < r.Y + r.Height;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) bannerPressed = inside;
@@ -391,7 +431,7 @@ public sealed class WorldGameLoop : IGameLoop
         dry.Transform = System.Numerics.Matrix3x2.Identity;
         if (ads?.Banner is { } size)
         {
-            var r = BannerRect(size);
+            var r = BannerRect(size, host.CanvasPixels.Height);
             dry.Add(size.Width);
             dry.Add(size.Height);
             dry.Add(World.IsRussian);
@@ -405,7 +445,7 @@ public sealed class WorldGameLoop : IGameLoop
     private void DrawBanner()
     {
         if (ads?.Banner is not { } size) return;
-        var r = BannerRect(size);
+        var r = BannerRect(size, host.CanvasPixels.Height);
         Raylib.DrawRectangleRec(r, BannerBack);
         Raylib.DrawRectangleLinesEx(r, 2, BannerEdge);
         bool ru = World.IsRussian;

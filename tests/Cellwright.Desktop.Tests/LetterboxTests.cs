@@ -61,3 +61,34 @@ public class LetterboxTests
         Assert.False(box.ContainsCanvasPoint(box.WindowToCanvas(new Vector2(0, 0))));
     }
 }
+
+public class FillTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1.0, 1280, 720)]
+    [InlineData(1920, 1080, 1.5, 1280, 720)]
+    [InlineData(1600, 1000, 1.25, 1280, 800)]   // 16:10: taller canvas
+    [InlineData(1024, 768, 0.8, 1280, 960)]     // 4:3
+    [InlineData(2560, 1080, 1.5, 1706.667, 720)] // 21:9: wider canvas
+    [InlineData(960, 540, 0.75, 1280, 720)]
+    public void The_canvas_takes_the_windows_shape_at_the_design_scale(float w, float h, float scale, float cw, float ch)
+    {
+        var box = Letterbox.Fill(w, h);
+
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal((0f, 0f), (box.OffsetX, box.OffsetY));
+        Assert.Equal(cw, box.CanvasWidth, 2);
+        Assert.Equal(ch, box.CanvasHeight, 2);
+        // The canvas covers the window exactly: its corners are the window's.
+        Assert.Equal(new Vector2(w, h), box.CanvasToWindow(new Vector2(box.CanvasWidth, box.CanvasHeight)));
+        var (pw, ph) = box.PixelSize;
+        Assert.True(pw >= box.CanvasWidth - 0.01f && pw < box.CanvasWidth + 1);
+        Assert.True(ph >= box.CanvasHeight - 0.01f && ph < box.CanvasHeight + 1);
+    }
+
+    [Fact]
+    public void A_minimised_window_has_no_canvas_to_fill()
+    {
+        Assert.Equal(0, Letterbox.Fill(0, 0).Scale);
+    }
+}

@@ -13,15 +13,15 @@ internal static class CanvasClip
     private static bool limited;
     private static int lx0, ly0, lx1, ly1;
 
-    /// <summary>Whole pixels covering <paramref name="r"/>, clamped to the canvas.</summary>
-    public static (int X0, int Y0, int X1, int Y1) Pixels(Rect r) =>
+    /// <summary>Whole pixels covering <paramref name="r"/>, clamped to a canvas of this size (which follows the window's shape).</summary>
+    public static (int X0, int Y0, int X1, int Y1) Pixels(Rect r, (int Width, int Height) canvas) =>
         (Math.Max(0, (int)MathF.Floor(r.xMin)), Math.Max(0, (int)MathF.Floor(r.yMin)),
-         Math.Min(DesktopHost.CanvasWidth, (int)MathF.Ceiling(r.xMax)), Math.Min(DesktopHost.CanvasHeight, (int)MathF.Ceiling(r.yMax)));
+         Math.Min(canvas.Width, (int)MathF.Ceiling(r.xMax)), Math.Min(canvas.Height, (int)MathF.Ceiling(r.yMax)));
 
-    /// <summary>From now on every drawing stays inside <paramref name="area"/>.</summary>
-    public static void Limit(Rect area)
+    /// <summary>From now on every drawing stays inside <paramref name="area"/> of the canvas.</summary>
+    public static void Limit(Rect area, (int Width, int Height) canvas)
     {
-        (lx0, ly0, lx1, ly1) = Pixels(area);
+        (lx0, ly0, lx1, ly1) = Pixels(area, canvas);
         limited = true;
         Raylib.BeginScissorMode(lx0, ly0, Math.Max(0, lx1 - lx0), Math.Max(0, ly1 - ly0));
     }

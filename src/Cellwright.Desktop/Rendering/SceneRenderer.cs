@@ -248,7 +248,7 @@ internal sealed class SceneRenderer
         var eye = t.position;
         var camera = new Camera3D(eye, eye + cam.Forward, cam.Up, cam.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
-        Rlgl.Viewport(x, DesktopHost.CanvasHeight - (y + h), w, h);
+        Rlgl.Viewport(x, host.CanvasPixels.Height - (y + h), w, h);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, w / (float)h, Near, Far));
         host.Standard?.SetViewPosition(eye);
 
@@ -258,7 +258,7 @@ internal sealed class SceneRenderer
 
         if (particles.Count > 0) DrawSparks(camera);
         Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, DesktopHost.CanvasWidth, DesktopHost.CanvasHeight);
+        Rlgl.Viewport(0, 0, host.CanvasPixels.Width, host.CanvasPixels.Height);
     }
 
     private unsafe void DrawRenderer(MeshRenderer r)

@@ -39,6 +39,8 @@ public static class SpriteAtlasBuilder
         new("lock", Icon, Icon, PaintLock),
         new("arrow", Icon, Icon, PaintArrow),
         new("tick", Icon, Icon, PaintTick),
+        new("cross", Icon, Icon, PaintCross),
+        new("chart", Icon, Icon, PaintChart),
         new("plus", Icon, Icon, PaintPlus),
         new("video", Icon, Icon, PaintVideo),
         new("gift", Icon, Icon, PaintGift),
@@ -234,6 +236,17 @@ public static class SpriteAtlasBuilder
         c.Fill(x, y, Icon, Icon, p => Sdf.Union(
             Sdf.Segment(p, new Vector2(24, 66), new Vector2(52, 94), 10),
             Sdf.Segment(p, new Vector2(52, 94), new Vector2(106, 34), 10)), Rgba.White);
+
+    private static void PaintCross(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(
+            Sdf.Segment(p, new Vector2(32, 32), new Vector2(96, 96), 11),
+            Sdf.Segment(p, new Vector2(96, 32), new Vector2(32, 96), 11)), Rgba.White);
+
+    private static void PaintChart(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, Icon, Icon, p => Sdf.Union(Sdf.Union(
+            Sdf.Segment(p, new Vector2(30, 104), new Vector2(30, 70), 11),
+            Sdf.Segment(p, new Vector2(64, 104), new Vector2(64, 44), 11)),
+            Sdf.Segment(p, new Vector2(98, 104), new Vector2(98, 22), 11)), Rgba.White);
 
     private static void PaintPlus(PixelCanvas c, int x, int y) =>
         c.Fill(x, y, Icon, Icon, p => Sdf.Union(

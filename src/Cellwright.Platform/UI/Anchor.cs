@@ -22,8 +22,13 @@ public sealed class Anchor : Behaviour
     public float left, top, right, bottom;
     /// <summary>Place once at start, then leave the object alone.</summary>
     public bool runOnlyOnce;
+    /// <summary>Place at start and again only when the container's rectangle changes (a resized window), not every frame.</summary>
+    public bool onContainerChange;
 
     private bool done;
+    private Rect placedIn;
+    // The canvas that gave the container's rectangle, when it was a canvas: its size is all a frame need look at.
+    private Canvas? placedInCanvas;
 
     /// <summary>Anchors to all four sides of <paramref name="target"/> with the same inset.</summary>
     public void SetStretch(Transform? target, float inset = 0f)
@@ -41,13 +46,20 @@ public sealed class Anchor : Behaviour
     private void Run()
     {
         if (runOnlyOnce && done) return;
+        if (onContainerChange && done)
+        {
+            if (placedInCanvas is { destroyed: false } c ? c.rect == placedIn : ContainerRect() == placedIn) return;
+        }
         Apply();
         done = true;
     }
 
     /// <summary>The container's rectangle in canvas pixels.</summary>
-    public Rect ContainerRect()
+    public Rect ContainerRect() => ContainerRect(out _);
+
+    private Rect ContainerRect(out Canvas? canvas)
     {
+        canvas = null;
         for (var t = container ?? transform.parent; t != null; t = t.parent)
         {
             var go = t.gameObject;
@@ -55,8 +67,8 @@ public sealed class Anchor : Behaviour
             if (w != null) return w.WorldRect;
             var p = go.GetComponent<Panel>();
             if (p != null && p.enabled && p.clipping) return p.WorldClipRect;
-            var c = go.GetComponent<Canvas>();
-            if (c != null) return c.rect;
+            canvas = go.GetComponent<Canvas>();
+            if (canvas != null) return canvas.rect;
         }
         return Canvas.RectFor(transform);
     }
@@ -64,7 +76,8 @@ public sealed class Anchor : Behaviour
     /// <summary>Places (and for stretching, sizes) the object now.</summary>
     public void Apply()
     {
-        var r = ContainerRect();
+        var r = ContainerRect(out placedInCanvas);
+        placedIn = r;
         if (!stretch)
         {
             var point = r.PointAt(side.ToFraction()) + pixelOffset + relativeOffset * r.size;

@@ -14,6 +14,12 @@ public sealed class Canvas : Behaviour
     public int width = DefaultWidth;
     public int height = DefaultHeight;
 
+    /// <summary>
+    /// The canvas takes the window's shape: the host keeps the shorter side at 1280 × 720's scale and sets
+    /// <see cref="width"/> and <see cref="height"/> to cover the whole window. Off: the host letterboxes 1280 × 720.
+    /// </summary>
+    public bool fillScreen;
+
     /// <summary>The canvas area in canvas pixels.</summary>
     public Rect rect => new(0, 0, width, height);
 

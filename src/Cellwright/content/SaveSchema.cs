@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Cellwright.Platform.Storage;
+using Cellwright.Services.Settings;
+using Cellwright.Services.Statistics;
 
 namespace Cellwright.Content;
 
@@ -78,6 +80,22 @@ public sealed partial class SaveSchema
         Exact("RateDialogReminderShowCount", SaveKind.Int, NonNegative);
         Exact("ShowcaseClicks", SaveKind.Int, NonNegative);
         Exact("ShowcaseVisits", SaveKind.Int, NonNegative);
+
+        // The player's statistics and display settings.
+        foreach (var key in new[] { BioStatistics.TapsKey, BioStatistics.CrystalsEarnedKey, BioStatistics.CrystalsSpentKey,
+                     BioStatistics.RecordsCompletedKey, BioStatistics.CreaturesCompletedKey, BioStatistics.PrestigesKey,
+                     BioStatistics.VirusesBurstKey, BioStatistics.VideosWatchedKey })
+            Exact(key, SaveKind.Int, NonNegative);
+        foreach (var key in new[] { BioStatistics.TimePlayedKey, BioStatistics.CellsEarnedKey, BioStatistics.CellsEarnedPrestigeKey,
+                     BioStatistics.HighestIncomeKey, BioStatistics.OfflineTimeKey })
+            Exact(key, SaveKind.Float, NonNegative);
+        Exact(DisplaySettings.NotationKey, SaveKind.Int, (_, e) => e.Int is >= 0 and <= 2 ? null : $"is {e.Int}, and it can only be 0, 1 or 2");
+        Exact(DisplaySettings.ReducedMotionKey, SaveKind.Int, Flag);
+
+        // Kept by the game beyond the original's list: the chosen language and cell look, the pending reminder.
+        Exact("Localization_type", SaveKind.Int, NonNegative);
+        Exact("CellSkin", SaveKind.Int, NonNegative);
+        Exact("GameNotifications_Pending", SaveKind.String, any);
     }
 
     public static SaveSchema For(GameContent content) => new(content);
@@ -149,7 +167,8 @@ public sealed partial class SaveSchema
         var (c, g, i) = (Num(m, 1), Num(m, 2), Num(m, 3));
         bool bonus = key.StartsWith("UpgradeA", StringComparison.Ordinal);
         if (c == GameContent.ExtrasCreature && g == GameContent.ExtrasGroup && i is >= 0 and <= 2)
-            return bonus ? null : content.Economy.Extras.All[i].MaxLevel;
+            // An extra has no bonus levels, but a prestige's reset writes its bonus key as 0: that one is kept.
+            return bonus ? 0 : content.Economy.Extras.All[i].MaxLevel;
         var record = content.FindRecord(c, g, i);
         return record == null ? null : bonus ? record.BonusMaxLevel : record.MaxLevel;
     }

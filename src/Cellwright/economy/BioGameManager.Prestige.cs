@@ -1,3 +1,4 @@
+using Cellwright.Services.Statistics;
 using System.Globalization;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
@@ -63,6 +64,7 @@ public sealed partial class BioGameManager
         }
         prestigeUsed++;
         Prefs.SetInt(PrestigeUsedKey, prestigeUsed);
+        BioStatistics.Prestiged();
         prestigeBonus = PrestigeEntry(prestigeUsed);
         Debug.Log("Prestige Yes!!! " + prestigeBonus.ToString(CultureInfo.InvariantCulture));
         Prefs.SetFloat(PrestigeBonusKey, prestigeBonus);

@@ -1,3 +1,4 @@
+using Cellwright.Services.Statistics;
 using Cellwright.Platform.Engine;
 
 namespace Cellwright.Economy;
@@ -26,6 +27,7 @@ public sealed partial class BioGameManager
         {
             currentVirusColor = 0;
             Debug.Log("Virus Explode!");
+            BioStatistics.Count(BioStatistics.VirusesBurstKey);
             virusFly?.EndVirus();
             if (virusPopups.Length > 0) virusPopups[Rand.Range(0, virusPopups.Length)]?.SetActive(true);
             // The cell offer is worth ten extra-clicks gifts at the moment of the burst.

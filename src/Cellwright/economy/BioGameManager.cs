@@ -5,6 +5,7 @@ using Cellwright.Retention;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Rating;
 using Cellwright.Services.Settings;
+using Cellwright.Services.Statistics;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
@@ -171,6 +172,8 @@ public sealed partial class BioGameManager : Behaviour
         // The late frame's overshoot is not carried over.
         cellTimer = 1f;
         AddCells(globalBoost * x2);
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
+        bioUpgradeManager?.UpdateAffordTimes();
 
         var ui = bioUIController;
         if (ui == null) return;
@@ -225,6 +228,7 @@ public sealed partial class BioGameManager : Behaviour
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         float r = manager != null ? manager.CountRate() : 0f;
         globalBoost = (r + 10f) * prestigeBonus;
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
         var ui = bioUIController ?? BioUIController.Instance;
         if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
     }
@@ -242,6 +246,7 @@ public sealed partial class BioGameManager : Behaviour
     /// <summary>One tap on the cell field (the argument is ignored).</summary>
     public void ClickCell(float val)
     {
+        BioStatistics.Count(BioStatistics.TapsKey);
         AddAnyClick();
 
         clicksNotOkTimer = 0.5f;
@@ -300,6 +305,7 @@ public sealed partial class BioGameManager : Behaviour
 
     public void AddCells(float val)
     {
+        BioStatistics.CellsEarned(val);
         money += val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
@@ -317,6 +323,7 @@ public sealed partial class BioGameManager : Behaviour
 
     public void AddCrystals(int val)
     {
+        BioStatistics.Count(BioStatistics.CrystalsEarnedKey, val);
         crystalls += val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
@@ -328,6 +335,7 @@ public sealed partial class BioGameManager : Behaviour
     /// <summary>Spends crystals; the caller has checked with <see cref="CheckCrystals"/>.</summary>
     public void SpendCrystals(int val)
     {
+        BioStatistics.Count(BioStatistics.CrystalsSpentKey, val);
         crystalls -= val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
@@ -359,7 +367,8 @@ public sealed partial class BioGameManager : Behaviour
 
     public void Vibrate(long ms)
     {
-        if (vibrationController != null && vibrationController.isOn) Vibration.Vibrate(ms);
+        // Reduced motion: the desktop's vibration is a shake of the canvas, so it stays still.
+        if (vibrationController != null && vibrationController.isOn && !DisplaySettings.ReducedMotion) Vibration.Vibrate(ms);
     }
 
     /// <summary>The shared refusal: error sound and a 30 ms vibration.</summary>

@@ -6,6 +6,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Notifications;
+using Cellwright.Services.Statistics;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
@@ -156,6 +157,8 @@ public sealed class OfflineCashController : Behaviour
         var ui = BioUIController.Instance;
         ui?.TweenCells(ui.tweenDefault);
         if (crystals > 0) game?.SpendCrystals(crystals);
+        // The time paid for, not the whole absence: what was collected.
+        BioStatistics.Add(BioStatistics.OfflineTimeKey, Math.Clamp((float)difference.TotalSeconds, 0f, Cap()));
         SetOfflineTime();
         if (analyticsEvent != null) AnalyticsEventer.AddLog(analyticsEvent, noParameters);
     }

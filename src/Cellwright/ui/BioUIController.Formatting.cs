@@ -8,6 +8,9 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
 {
     public StringBuilder strBuilder = new StringBuilder();
 
+    /// <summary>How amounts of 1000 and more are written; the suffix letters unless the player chose otherwise.</summary>
+    public NumberNotation notation = NumberNotation.Suffix;
+
     // Magnitude rows, largest first: the first threshold the value reaches picks divisor and letter.
     private static readonly float[] suffixDivisors =
         { 1e36f, 1e33f, 1e30f, 1e27f, 1e24f, 1e21f, 1e18f, 1e15f, 1e12f, 1e9f, 1e6f, 1e3f };
@@ -21,6 +24,12 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
 
         if (float.IsNaN(val)) return "0";
         if (float.IsPositiveInfinity(val)) return numberFormat.PositiveInfinitySymbol;
+
+        if (notation != NumberNotation.Suffix && MathF.Abs(val) >= 1000f && !float.IsInfinity(val))
+        {
+            AppendPowerOfTen(val, format, notation == NumberNotation.Engineering, numberFormat);
+            return strBuilder.ToString();
+        }
 
         if (val < 1000f)
         {
@@ -48,6 +57,39 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
         return strBuilder.ToString();
     }
 
+    private static readonly string[] fixedFormats = ["F0", "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9"];
+
+    // Scientific (1.23e15) or engineering (123.4e12, exponent a multiple of 3): the mantissa gets the
+    // decimals of the caller's format, rounded as every shown amount is (7 digits first, halves away from zero).
+    private void AppendPowerOfTen(float val, string format, bool engineering, NumberFormatInfo numberFormat)
+    {
+        int decimals = 1, start = 0, end = 0;
+        bool composite = FixedDecimals.TryParseComposite(format, out start, out end, out decimals);
+        if (!composite) decimals = 1;
+
+        double magnitude = Math.Abs((double)val);
+        int exponent = (int)Math.Floor(Math.Log10(magnitude));
+        if (engineering) exponent = exponent / 3 * 3; // magnitude >= 1000, so the exponent is positive
+        int step = engineering ? 3 : 1;
+        decimal limit = engineering ? 1000m : 10m;
+
+        decimal mantissa = (decimal)(magnitude / Math.Pow(10, exponent));
+        while (mantissa >= limit) { mantissa /= limit; exponent += step; }
+        while (mantissa < 1m) { mantissa *= limit; exponent -= step; }
+        int whole = mantissa >= 100m ? 3 : mantissa >= 10m ? 2 : 1;
+        mantissa = Math.Round(mantissa, 7 - whole, MidpointRounding.AwayFromZero);
+        mantissa = Math.Round(mantissa, decimals, MidpointRounding.AwayFromZero);
+        if (mantissa >= limit) { mantissa /= limit; exponent += step; }
+
+        if (composite) strBuilder.Append(format, 0, start);
+        if (val < 0) strBuilder.Append(numberFormat.NegativeSign);
+        Span<char> digits = stackalloc char[48];
+        if (mantissa.TryFormat(digits, out int written, fixedFormats[decimals], numberFormat))
+            strBuilder.Append(digits[..written]);
+        strBuilder.Append('e').Append(exponent);
+        if (composite) strBuilder.Append(format, end, format.Length - end);
+    }
+
     /// <summary>A duration in seconds as hours:minutes:seconds; hours take as many digits as they need.</summary>
     public string TimeParser(float val)
     {
@@ -70,6 +112,40 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
 
         long s = WholeSeconds(val);
         AppendTwoDigits(strBuilder, (int)(s / 60 % 60));
+        strBuilder.Append(':');
+        AppendTwoDigits(strBuilder, (int)(s % 60));
+        return strBuilder.ToString();
+    }
+
+    /// <summary>
+    /// How long an income takes to reach a price: "in 2:13", "in 1:05:00", "in 3d 4h"; empty when the price
+    /// is affordable already, or when there is no income to wait for.
+    /// </summary>
+    public string AffordIn(float cost, float money, float income, bool russian)
+    {
+        strBuilder.Clear();
+        if (!(cost > money) || !(income > 0f) || float.IsInfinity(cost)) return "";
+        double seconds = Math.Ceiling(((double)cost - money) / income);
+        if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return "";
+        strBuilder.Append(russian ? "через " : "in ");
+        const double day = 86400;
+        if (seconds >= 10000 * day)
+        {
+            strBuilder.Append(russian ? ">9999д" : ">9999d");
+            return strBuilder.ToString();
+        }
+        long s = (long)seconds;
+        if (s >= day)
+        {
+            strBuilder.Append(s / 86400).Append(russian ? "д " : "d ").Append(s / 3600 % 24).Append(russian ? 'ч' : 'h');
+            return strBuilder.ToString();
+        }
+        if (s >= 3600)
+        {
+            strBuilder.Append(s / 3600).Append(':');
+            AppendTwoDigits(strBuilder, (int)(s / 60 % 60));
+        }
+        else strBuilder.Append(s / 60);
         strBuilder.Append(':');
         AppendTwoDigits(strBuilder, (int)(s % 60));
         return strBuilder.ToString();

@@ -7,6 +7,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Analytics;
+using Cellwright.Services.Settings;
 using Cellwright.Upgrades;
 
 namespace Cellwright.UI;
@@ -24,6 +25,9 @@ public partial class BioUIController
 
     /// <summary>How far the level pop-up text sits above its button, along the HUD's up direction.</summary>
     public const float CurrentLevelOffset = 0.13f;
+
+    /// <summary>Reduced motion keeps this share of the particles (one in four) of a single burst.</summary>
+    public const int ReducedParticleDivisor = 4;
 
     public static BioUIController? Instance;
 
@@ -96,13 +100,44 @@ public partial class BioUIController
     /// <summary>The extra whose price selector is open.</summary>
     public BioExtra? extraTmp;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        notation = DisplaySettings.Notation;
+    }
 
     protected override void Start() => bioGameManager = BioGameManager.Instance;
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    // Display settings -------------------------------------------------------------------------------
+
+    /// <summary>Switches every amount on screen to a notation at once, and keeps the choice.</summary>
+    public void SetNotation(NumberNotation n)
+    {
+        notation = n;
+        DisplaySettings.Notation = n;
+        RefreshAmounts();
+    }
+
+    /// <summary>Suffix letters, then scientific, then engineering, then back; for the HUD's switch.</summary>
+    public void NextNotation() => SetNotation((NumberNotation)(((int)notation + 1) % 3));
+
+    public void ToggleReducedMotion() => DisplaySettings.ReducedMotion = !DisplaySettings.ReducedMotion;
+
+    /// <summary>Rewrites every amount label: the counters, the income, every purchase button's rate, price and wait.</summary>
+    public void RefreshAmounts()
+    {
+        var game = bioGameManager ?? BioGameManager.Instance;
+        if (game != null)
+        {
+            UpdateMoney(game.money);
+            game.UpdateGlobalBoost();
+        }
+        BioUpgradeManager.Instance?.UpdateCostAll();
     }
 
     // Counters ---------------------------------------------------------------------------------------
@@ -237,7 +272,16 @@ public partial class BioUIController
     public void StartFireWorks()
     {
         fireCamera?.SetActive(true);
-        foreach (var p in fireParticles) p?.Play();
+        if (DisplaySettings.ReducedMotion)
+        {
+            // One small burst instead of three full ones.
+            var first = fireParticles.Length > 0 ? fireParticles[0] : null;
+            first?.Emit(Math.Max(1, first.burstCount / ReducedParticleDivisor));
+        }
+        else
+        {
+            foreach (var p in fireParticles) p?.Play();
+        }
         StartCoroutine(HideFireworks());
     }
 

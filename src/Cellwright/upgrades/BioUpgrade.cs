@@ -3,6 +3,7 @@ using Cellwright.Economy;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Analytics;
+using Cellwright.Services.Statistics;
 using Cellwright.UI;
 
 namespace Cellwright.Upgrades;
@@ -22,6 +23,8 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
     public Label? rateTxt;
     public Sprite? levelFill;
     public Label? costText;
+    /// <summary>Beside the price: how long the current income takes to reach it ("in 2:13"), empty when affordable.</summary>
+    public Label? affordText;
     public Label? levelsToAddText;
     public bool wasLocked = true;
     public bool isLocked = true;
@@ -29,6 +32,8 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
     public GameObject? add;
     public GameObject? unlocked;
     public Label?[] need = [];
+    /// <summary>Beside each requirement line: a tick when met, a cross when not, so the state does not rest on colour alone.</summary>
+    public Sprite?[] needMarks = [];
     public int levelsLeft;
     public BioGameManager? gameManager;
     public BioUpgradeManager? upgradeManager;
@@ -126,6 +131,19 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         add?.SetActive(levelsLeft > 0 && !lockerShown);
         if (levelFill != null && upgradeManager != null)
             levelFill.spriteName = levelsLeft > 0 ? upgradeManager.levelFillYellow : upgradeManager.levelFillGreen;
+        UpdateAffordTime();
+    }
+
+    /// <summary>The wait for the price at the current income (with the speed boost); nothing once affordable or maxed.</summary>
+    public void UpdateAffordTime()
+    {
+        if (affordText == null) return;
+        TakeSingletons();
+        var game = gameManager;
+        string wait = game == null || uiController == null || levelsLeft <= 0 || isLocked
+            ? ""
+            : uiController.AffordIn(cost, game.money, game.globalBoost * game.x2, Application.isRussian);
+        if (affordText.text != wait) affordText.text = wait;
     }
 
     /// <summary>True when every requirement is met; otherwise writes the requirement lines.</summary>
@@ -155,7 +173,14 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
                 var other = requires[k].upgradeInfo;
                 string otherName = other == null ? "" : russian ? other.ruName : other.myName;
                 line.text = otherName + " : " + requires[k].level.ToString(CultureInfo.CurrentCulture);
-                line.color = other == null || other.level < requires[k].level ? colorLocked : colorUnlocked;
+                bool unmet = other == null || other.level < requires[k].level;
+                line.color = unmet ? colorLocked : colorUnlocked;
+                var mark = k < needMarks.Length ? needMarks[k] : null;
+                if (mark != null)
+                {
+                    mark.spriteName = unmet ? upgradeManager?.iconUnmet ?? "" : upgradeManager?.iconMet ?? "";
+                    mark.color = line.color;
+                }
             }
             else if (line.gameObject.activeSelf)
             {
@@ -231,6 +256,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         }
 
         sounds?.PlaySound(sounds.soundFullUpgrade);
+        BioStatistics.Count(BioStatistics.RecordsCompletedKey);
         EventComplete();
         uiController?.StartFireWorks();
         int reward = 1;
@@ -240,6 +266,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
             Debug.Log("End Creature");
             sounds?.PlaySound(sounds.soundWin);
             Prefs.SetInt(BioUpgradeInfo.CompletedKey(c), 1);
+            BioStatistics.Count(BioStatistics.CreaturesCompletedKey);
             bool noPrestige = Prefs.GetInt("PrestigeUsed", 0) == 0;
             if (c == 0 && noPrestige) uiController?.extraTutorial1?.SetActive(true);
             if (c == 2 && noPrestige) game.TryOpenRate();

@@ -49,6 +49,9 @@ public class BioUpgradeManager : Behaviour
     public BioUpgrade? upgradeTut;
     public BioExtra? upgradeClicksTut;
     public BioUpgradeUpgrade? upgradeUpgradeTut;
+    /// <summary>The marks beside a locked button's requirement lines: met and unmet.</summary>
+    public string iconMet = "";
+    public string iconUnmet = "";
     public int currentMultiplier;
     public int[] upgradeMultipliers = [];
     public int upgradeMultiplier;
@@ -394,6 +397,14 @@ public class BioUpgradeManager : Behaviour
             upgradeUpgradeTut?.UpdateCost();
             if (groupBtns.Length > 0 && groupBtns[0].upgradeBtns.Length > 0) groupBtns[0].upgradeBtns[0].UpdateCost();
         }
+    }
+
+    /// <summary>Once a second with the income: every purchase button rewrites how long its price is away.</summary>
+    public void UpdateAffordTimes()
+    {
+        foreach (var tab in groupBtns)
+            foreach (var button in tab.upgradeBtns)
+                button.UpdateAffordTime();
     }
 
     /// <summary>Ends every press-and-hold on the purchase buttons of all tabs.</summary>

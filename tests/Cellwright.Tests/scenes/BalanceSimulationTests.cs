@@ -43,6 +43,15 @@ public class BalanceSimulationTests
         Assert.True(prestige.Progress >= 100f, $"prestiged at a weighted completion of {prestige.Progress}");
         Assert.Contains("prestige 1: multiplier", timeline.ToString(), StringComparison.Ordinal);
 
+        // The chart's samples cover the run once a minute, and its marks include the first creature's
+        // completion both before the prestige and again after it.
+        Assert.InRange(result.Samples.Count, 150, 152);
+        Assert.Equal(2.5 * 3600, result.Samples[^1].Time, 3);
+        var zeroDone = result.Marks.Where(m => m.Creature == 0 && m.Completed).Select(m => m.Time).ToList();
+        Assert.True(zeroDone.Count >= 1 && zeroDone[0] < prestige.At, "the first completion before the prestige");
+        Assert.True(zeroDone.Count >= 2 && zeroDone[^1] > prestige.At, "no completion marked after the prestige");
+        Assert.Equal(result.Marks.OrderBy(m => m.Time).ToList(), result.Marks);
+
         var summary = new StringWriter();
         BalanceSimulation.WriteSummary(result, summary);
         Assert.Contains("viruses tapped", summary.ToString(), StringComparison.Ordinal);

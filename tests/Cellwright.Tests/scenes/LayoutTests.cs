@@ -20,8 +20,65 @@ public class LayoutTests
          "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins",
          "Canvas/BonusPanel", "Canvas/PopupShop", "Canvas/PopupAfterX2", "Canvas/DialogVideoReward", "Canvas/DialogFreeReward",
          "Canvas/DialogSimpleLock", "Canvas/DialogShopLock", "Canvas/DialogNoGenes", "Canvas/DialogSporesReward", "Canvas/DialogSporesBuy",
-         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements",
+         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements", "Canvas/PopupStatistics",
          "Canvas/PopupOffline", "Canvas/PopupDaily", "Canvas/NoConnection"];
+
+    /// <summary>The smallest text, in window pixels, that a player can read at the 960 × 540 window.</summary>
+    private const float ReadablePixels = 11f;
+
+    [Theory]
+    [InlineData(1280, 960)]    // 4:3
+    [InlineData(1280, 800)]    // 16:10
+    [InlineData(1280, 720)]    // 16:9
+    [InlineData(1680, 720)]    // 21:9
+    [InlineData(2000, 720)]    // wider still
+    public void On_a_canvas_of_any_shape_the_controls_stay_on_it_and_apart(int width, int height)
+    {
+        using var s = new GameSceneHost();
+        var canvas = s.Host.Get<Canvas>("Canvas");
+        Assert.True(canvas.fillScreen);
+        canvas.width = width;
+        canvas.height = height;
+        s.Host.Step();
+        var screen = new Rect(0, 0, width, height);
+
+        CheckControls(s.Host.Find("Canvas"), $"{width}x{height}", screen);
+        foreach (var path in Popups)
+        {
+            var popup = s.Host.Find(path);
+            popup.SetActive(true);
+            s.Host.Step();
+            CheckControls(popup, $"{width}x{height} {path}", screen);
+            popup.SetActive(false);
+        }
+
+        // The panel keeps to the right edge, the counters to the top left, the fact line to the bottom left,
+        // and the creature's view covers the whole canvas.
+        var panel = s.Host.Get<Sprite>("Canvas/Panel/PanelBack").WorldRect;
+        Assert.Equal(width - (Canvas.DefaultWidth - GameSceneLayout.Panel.xMax), panel.xMax, 1);
+        Assert.Equal(GameSceneLayout.MoneyLabel.x, s.Host.Get<Label>(GameSceneHost.Money).WorldRect.x, 1);
+        Assert.Equal(height - (Canvas.DefaultHeight - GameSceneLayout.FactLine.yMax), s.Host.Get<Sprite>("Canvas/HUD/Facts").WorldRect.yMax, 1);
+        var view = s.Host.Get<Cellwright.Platform.Scene3D.Camera>("CameraRig/Zoom/Camera").viewport;
+        Assert.Equal(new System.Drawing.RectangleF(0, 0, width, height), view);
+        var pad = s.Host.Get<Cellwright.Platform.Input.TouchPad>("Canvas/TouchPad").region!.Value;
+        Assert.Equal(width / 2f - Canvas.DefaultWidth / 2f + GameSceneLayout.ViewArea.center.X, pad.center.X, 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_text_is_readable_at_the_smallest_window(bool russian)
+    {
+        // The smallest window, 960 x 540, shows the canvas at three quarters of its size.
+        const float scale = 960f / 1280f;
+        using var s = new GameSceneHost(russian: russian);
+        var labels = s.Host.Find("Canvas").GetComponentsInChildren<Label>(includeInactive: true);
+        foreach (var l in labels)
+        {
+            float size = l.fontSize * MathF.Abs(CanvasSpace.Scale(CanvasSpace.LocalToCanvas(l.transform)).Y) * scale;
+            Assert.True(size >= ReadablePixels, $"{l.gameObject.Path} is {size:0.0} px at 960 x 540");
+        }
+    }
 
     [Theory]
     [InlineData(false)]
@@ -95,7 +152,9 @@ public class LayoutTests
     }
 
     /// <summary>The touchable controls under a root: visible area at least a fingertip, on screen, no two overlapping.</summary>
-    private static void CheckControls(GameObject root, string where)
+    private static void CheckControls(GameObject root, string where) => CheckControls(root, where, Screen);
+
+    private static void CheckControls(GameObject root, string where, Rect screen)
     {
         var controls = root.GetComponentsInChildren<Collider>()
             .Where(c => c.isHitTestable && (UIEvents.Handles<IClickHandler>(c.gameObject) || UIEvents.Handles<IPressHandler>(c.gameObject)))
@@ -107,7 +166,7 @@ public class LayoutTests
         {
             // A list's buttons may be cut by the list's edge while scrolled; the list itself is large.
             if (!IsInList(go)) Assert.True(r.width >= Fingertip && r.height >= Fingertip, $"{where}: {go.Path} is {r.width} x {r.height}");
-            Assert.True(Inside(r, Screen), $"{where}: {go.Path} {r} leaves the screen");
+            Assert.True(Inside(r, screen), $"{where}: {go.Path} {r} leaves the screen");
         }
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)

@@ -367,7 +367,8 @@ internal sealed partial class GameSceneBuild
             var currencyIcon = Sprite(priceHolder.transform, custom ? "cc_CurrencyIcon" : "Icon", custom ? "spore" : "dna", -34, 0, 26, 26, custom ? Spores : Genes, depth: 11);
             item.priceLabel = Label(priceHolder.transform, "Count", "", 12, 0, 70, 28, 22, P.Text, TextAlignment.Left, depth: 11, bold: true, digits: true);
             item.localLockUI = cover;
-            item.activeSelection = Label(tile.transform, "Open", T("yours", "ваш"), -L.SkinWidth / 2f + 30, -L.SkinHeight / 2f + 18, 50, 20, 14, P.Cell, depth: 12).gameObject;
+            // Large enough to read at the smallest window.
+            item.activeSelection = Label(tile.transform, "Open", T("yours", "ваш"), -L.SkinWidth / 2f + 30, -L.SkinHeight / 2f + 18, 50, 20, 15, P.Cell, depth: 12).gameObject;
             if (item is CustomCurrencyLI cli)
             {
                 cli.currencyType = CurrencyType.Crystals;

@@ -7,6 +7,7 @@ using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Analytics;
 using Cellwright.Services.Settings;
+using Cellwright.Services.Statistics;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
@@ -70,6 +71,7 @@ internal sealed partial class GameSceneBuild
         Node(services.transform, "RewardedVideo").AddComponent<RewardedVideoController>();
         AdNetwork(services, ads);
         vibration = services.AddComponent<VibrationController>();
+        services.AddComponent<BioStatistics>();
 
         facts = services.AddComponent<BioFacts>();
         facts.creatureFacts = content.Creatures.Select(c => new CreatureFacts
@@ -101,6 +103,8 @@ internal sealed partial class GameSceneBuild
         manager.colorLocked = P.Locked;
         manager.colorUnlocked = P.Unlocked;
         manager.iconQuestion = "lock";
+        manager.iconMet = "tick";
+        manager.iconUnmet = "cross";
     }
 
     /// <summary>The content's reveal curve as the engine's curve; straight segments get their slopes as tangents.</summary>

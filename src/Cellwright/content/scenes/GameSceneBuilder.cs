@@ -159,6 +159,8 @@ public static class GameSceneBuilder
         build.Settings();
         build.Guides();
         build.Localize();
+        // Last: every part of the screen exists, so each can be pinned to its edge.
+        build.PinScreen();
         yield return 1f;
     }
 

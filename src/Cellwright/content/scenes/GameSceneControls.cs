@@ -90,6 +90,23 @@ public sealed class CreatureBuyView : Behaviour
     }
 }
 
+/// <summary>A creature's price in the creature list, written as the list opens so it follows the notation.</summary>
+public sealed class CreaturePriceLabel : Behaviour
+{
+    public Label? label;
+    public float cells;
+    public int crystals;
+    public string cellsWord = " cells / ";
+    public string crystalsWord = " crystals";
+
+    protected override void OnEnable()
+    {
+        var ui = BioUIController.Instance;
+        if (label == null || ui == null) return;
+        label.text = ui.MoneyParser(cells, "{0:F1}") + cellsWord + crystals.ToString(CultureInfo.InvariantCulture) + crystalsWord;
+    }
+}
+
 /// <summary>
 /// Keeps the tab captions and the HUD's creature name in step with the creature on show (the manager
 /// rebinds the buttons but leaves the names of the tabs to the scene). Texts are prepared at build.

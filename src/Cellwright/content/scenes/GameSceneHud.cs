@@ -40,6 +40,7 @@ internal sealed partial class GameSceneBuild
         ui.guiMain = hud;
 
         Counters(hud.transform);
+        Comforts(hud.transform);
         CreatureBlock(hud.transform);
         // The cell field and the fact line belong to the main layer too: hiding the GUI leaves the creature alone.
         CellField(hud.transform);

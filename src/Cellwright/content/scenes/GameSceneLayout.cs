@@ -12,6 +12,11 @@ public static partial class GameSceneLayout
     /// <summary>Centre line of the counters and boost timers along the top.</summary>
     public const float TopBarY = 42;
 
+    /// <summary>The statistics, notation and motion buttons: a column under the rotation switch, right of the creature.</summary>
+    public const float ComfortsX = 768;
+    public const int ComfortSize = 56;
+    public static float ComfortY(int k) => 245 + k * (ComfortSize + 6);
+
     /// <summary>The cell to tap, on the left.</summary>
     public static readonly Vector2 CellFieldCentre = new(215, 405);
     public const int CellFieldSize = 300;

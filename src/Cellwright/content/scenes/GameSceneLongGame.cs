@@ -109,7 +109,8 @@ internal sealed partial class GameSceneBuild
         extra.iconCells = Sprite(price.transform, "IconCells", "cell", -30, 0, 22, 22, Color.white, depth: 4).gameObject;
         extra.iconAds = Sprite(price.transform, "IconAds", "video", -30, 0, 22, 22, P.Amber, depth: 4).gameObject;
         extra.iconAds.SetActive(false);
-        var choice = Label(b, "OrVideo", T("or a video", "или видео"), w / 2f - 52, 15, 96, 16, 12, P.Amber, depth: 5);
+        // Large enough to read at the smallest window.
+        var choice = Label(b, "OrVideo", T("or a video", "или видео"), w / 2f - 52, 15, 96, 18, 15, P.Amber, depth: 5);
         choice.gameObject.SetActive(false);
         extra.priceAds = choice.gameObject;
         return extra;

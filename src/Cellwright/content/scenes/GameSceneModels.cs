@@ -21,6 +21,8 @@ internal sealed partial class GameSceneBuild
     /// </summary>
     public const float CameraHeight = 0.25f, CameraSide = 0.28f;
 
+    private Camera viewCamera = null!;
+
     public void Models()
     {
         // The rig turns half round so that its zoom transform's +Z points at the creature: a spreading
@@ -35,6 +37,7 @@ internal sealed partial class GameSceneBuild
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 45f;
         camera.background = P.Background.WithAlpha(1f);
+        viewCamera = camera;
 
         var light = new GameObject(world, "Light");
         light.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.8f, 0f);

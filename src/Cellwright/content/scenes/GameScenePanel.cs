@@ -161,6 +161,8 @@ internal sealed partial class GameSceneBuild
         var price = Node(unlocked.transform, "Price", 150, 16);
         Sprite(price.transform, "Icon", "cell", -40, 0, 26, 26, Color.white, depth: 4);
         button.costText = Label(price.transform, "Cost", "", 18, 0, 80, 30, 21, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
+        // Under the price: how long the income takes to reach it.
+        button.affordText = Label(price.transform, "Afford", "", 8, 22, 116, 18, 15, P.TextDim, TextAlignment.Left, depth: 5, digits: true);
 
         // A finished record: the price gives way to a mark saying so.
         var done = Node(unlocked.transform, "Done", 160, 0, active: false);
@@ -178,12 +180,16 @@ internal sealed partial class GameSceneBuild
         button.locker = locker.gameObject;
         Sprite(locker.transform, "Lock", "lock", -176, -8, 34, 34, P.TextDim, depth: 9);
         var need = new Label?[3];
+        var marks = new Sprite?[3];
         for (int n = 0; n < need.Length; n++)
         {
             need[n] = Label(locker.transform, "Need" + N(n), "", 23, -2 + n * 19.5f, 300, 19, 16, P.Locked, TextAlignment.Left, depth: 10);
+            // The mark goes with its line (a child), so it shows and hides with it.
+            marks[n] = Sprite(need[n]!.transform, "Mark", "cross", -162, 0, 14, 14, P.Locked, depth: 10);
             need[n]!.gameObject.SetActive(false);
         }
         button.need = need;
+        button.needMarks = marks;
         return button;
     }
 }

@@ -30,8 +30,9 @@ internal sealed partial class GameSceneBuild
             T("Complete upgrades to earn more crystals.", "Завершайте улучшения, чтобы получить кристаллы."));
         ui.popupNoCrystals = noCrystals;
 
-        popups.popups.AddRange([unlocked, list, gift, done, buy, need, noCrystals]);
-        popups.modal.AddRange([list, gift, done, buy, need, noCrystals]);
+        var statistics = StatisticsPopup();
+        popups.popups.AddRange([unlocked, list, gift, done, buy, need, noCrystals, statistics]);
+        popups.modal.AddRange([list, gift, done, buy, need, noCrystals, statistics]);
         foreach (var p in popups.popups) p.SetActive(false);
 
         // The two controls that open the creature list refresh it as it opens.
@@ -49,7 +50,8 @@ internal sealed partial class GameSceneBuild
         root.AddComponent<Panel>().depth = layer;
         if (modal)
         {
-            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 1500, 900, P.Dim, depth: 0, SpriteType.Sliced);
+            // Far larger than the design canvas, so it dims a window of any shape.
+            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 6000, 4000, P.Dim, depth: 0, SpriteType.Sliced);
             dim.gameObject.AddComponent<Collider>();
         }
         return root;
@@ -132,7 +134,14 @@ internal sealed partial class GameSceneBuild
         {
             string crystals = c.CostCrystalls.ToString(CultureInfo.InvariantCulture);
             string price = T(Money(c.Cost) + " cells / " + crystals + " crystals", Money(c.Cost) + " клеток / " + crystals + " кристаллов");
-            Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+            var priceLabel = Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+            // Rewritten as the list opens, so the price follows the notation.
+            var follow = priceLabel.gameObject.AddComponent<CreaturePriceLabel>();
+            follow.label = priceLabel;
+            follow.cells = c.Cost;
+            follow.crystals = c.CostCrystalls;
+            follow.cellsWord = T(" cells / ", " клеток / ");
+            follow.crystalsWord = T(" crystals", " кристаллов");
         }
 
         return new BioUpgradeManager.Creature

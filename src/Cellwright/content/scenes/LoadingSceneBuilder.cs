@@ -28,13 +28,23 @@ public static class LoadingSceneBuilder
     {
         bool ru = world.IsRussian;
         var root = new GameObject(world, "LoadingScreen");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().fillScreen = true;
         var screenRoot = new GameObject(world, "Screen", root.transform);
         // Drawn over whatever the next scene shows while it is still being built.
         screenRoot.AddComponent<Panel>().depth = 100;
+        // The screen stays centred in a window of any shape, and its backdrop covers all of it.
+        var centre = screenRoot.AddComponent<Anchor>();
+        centre.container = root.transform;
+        centre.side = Pivot.Center;
+        centre.pixelOffset = new Vector2(-Canvas.DefaultWidth / 2f, -Canvas.DefaultHeight / 2f);
+        centre.onContainerChange = true;
 
         var backdrop = SceneKit.Sprite(world, screenRoot, "Backdrop", "white", new Vector2(0, 0), 1280, 720, Color.FromHex("#0A1C2A"));
         backdrop.pivot = Vector2.Zero;
+        var cover = backdrop.gameObject.AddComponent<Anchor>();
+        cover.container = root.transform;
+        cover.stretch = true;
+        cover.onContainerChange = true;
         SceneKit.Sprite(world, screenRoot, "GlowTop", "glow", new Vector2(640, 260), 980, 980, Color.FromHex("#3CDCBE").WithAlpha(0.10f));
         SceneKit.Sprite(world, screenRoot, "GlowLow", "glow", new Vector2(140, 700), 760, 760, Color.FromHex("#3C9CDC").WithAlpha(0.08f));
         SceneKit.Sprite(world, screenRoot, "GlowRight", "glow", new Vector2(1180, 640), 620, 620, Color.FromHex("#5AE6A0").WithAlpha(0.06f));

@@ -21,7 +21,17 @@ public sealed record SimOptions
     public int Seed { get; init; } = 12345;
     /// <summary>Content folder to balance; null means the content shipped with the game.</summary>
     public string? ContentDirectory { get; init; }
+    /// <summary>Store file the run plays in, left behind as its save; null keeps the store in memory.</summary>
+    public string? StorePath { get; init; }
+    /// <summary>Seconds of play between the samples of cells and income kept for a chart.</summary>
+    public double SampleEverySeconds { get; init; } = 60;
 }
+
+/// <summary>Cells and income at a moment of the run (seconds of play).</summary>
+public readonly record struct SimSample(double Time, double Cells, double Income);
+
+/// <summary>A creature bought, or completed, at a moment of the run; after a prestige these come again.</summary>
+public readonly record struct SimMark(double Time, int Creature, bool Completed);
 
 /// <summary>When a creature became reachable, was bought and was completed (seconds of play; null: not in this run).</summary>
 public sealed record CreatureTimes(int Index, string Name, double? Reachable, double? Bought, bool BoughtWithCrystals, double? Complete)
@@ -49,7 +59,13 @@ public sealed record SimResult(
     long BonusLevels,
     long ExtraLevels,
     TimeSpan WallTime,
-    IReadOnlyList<string> Errors);
+    IReadOnlyList<string> Errors)
+{
+    /// <summary>Cells and income through the run, for a chart.</summary>
+    public IReadOnlyList<SimSample> Samples { get; init; } = [];
+    /// <summary>Every purchase and completion of a creature, in order, the repeats after a prestige included.</summary>
+    public IReadOnlyList<SimMark> Marks { get; init; } = [];
+}
 
 /// <summary>
 /// Runs the real game scene on the headless host at a fixed frame time with a scripted player, writing a
@@ -74,7 +90,9 @@ public static class BalanceSimulation
         var wall = Stopwatch.StartNew();
         // A simulated day asks no time server: the daily rewards stay on their offline path.
         Retention.InternetTime.addressOverride ??= "off";
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed });
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed, StorePath = options.StorePath });
+        // A run in a store file writes it when the game flushes and at the end, not every few seconds of play.
+        if (options.StorePath != null) host.World.AutoFlushInterval = float.MaxValue;
         host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
         host.LoadScene(GameSceneBuilder.SceneName);
 
@@ -88,12 +106,16 @@ public static class BalanceSimulation
         var withCrystals = new bool[count];
         var complete = new double?[count];
         bought[0] = 0;
+        var samples = new List<SimSample> { new(0, game.money, game.globalBoost * game.x2) };
         var prestiges = new List<PrestigeTime>();
         double lastPrestige = 0;
 
         double t = 0;
+        var marks = new List<SimMark>();
+        var completeNow = new bool[count];
         player.CreatureBought += (i, crystals) =>
         {
+            marks.Add(new SimMark(t, i, Completed: false));
             bought[i] = t;
             withCrystals[i] = crystals;
             timeline?.WriteLine($"{Clock(t)}  creature {i} ({content.Creatures[i].Name.En}) bought for {(crystals ? "crystals" : "cells")}");
@@ -106,6 +128,7 @@ public static class BalanceSimulation
         int framesPerCheck = Math.Max(1, (int)MathF.Round(1f / dt));
         int framesPerPrestigeCheck = Math.Max(1, (int)MathF.Round(60f / dt));
         long framesPerReport = Math.Max(1, (long)Math.Round(options.ReportEveryMinutes * 60 / dt));
+        long framesPerSample = Math.Max(1, (long)Math.Round(options.SampleEverySeconds / dt));
         for (long f = 1; f <= frames; f++)
         {
             player.Tap(dt);
@@ -132,7 +155,10 @@ public static class BalanceSimulation
                         reachable[i] = t;
                         if (i > 0) timeline?.WriteLine($"{Clock(t)}  creature {i} ({content.Creatures[i].Name.En}) reachable");
                     }
-                    if (complete[i] == null && IsComplete(manager.creatures[i]))
+                    bool done = IsComplete(manager.creatures[i]);
+                    if (done && !completeNow[i]) marks.Add(new SimMark(t, i, Completed: true));
+                    completeNow[i] = done;
+                    if (complete[i] == null && done)
                     {
                         complete[i] = t;
                         timeline?.WriteLine($"{Clock(t)}  creature {i} ({content.Creatures[i].Name.En}) complete");
@@ -140,6 +166,7 @@ public static class BalanceSimulation
                 }
             }
             if (f % framesPerReport == 0) timeline?.WriteLine(Progress(t, game, manager));
+            if (f % framesPerSample == 0 || f == frames) samples.Add(new SimSample(t, game.money, game.globalBoost * game.x2));
         }
         reachable[0] = 0;
 
@@ -149,7 +176,13 @@ public static class BalanceSimulation
         var errorsLogged = host.Log.Entries.Where(e => e.Level == Platform.Engine.LogLevel.Error).Select(e => e.Message).ToList();
         var result = new SimResult(options, times, prestiges, game.money, game.globalBoost * game.x2, game.crystalls,
             game.crystalls + player.CrystalsSpent - startCrystals, player.Taps, player.Purchases, frames,
-            player.Viruses, player.OffersDeclined, player.BonusLevels, player.ExtraLevels, wall.Elapsed, errorsLogged);
+            player.Viruses, player.OffersDeclined, player.BonusLevels, player.ExtraLevels, wall.Elapsed, errorsLogged)
+        {
+            Samples = samples,
+            Marks = marks,
+        };
+        // Quitting as the game does leaves the store as a save: everything written and flushed.
+        host.Quit();
         return result;
     }
 

@@ -1,6 +1,8 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Ads;
 
+using Cellwright.Services.Statistics;
+
 namespace Cellwright.Monetisation.Ads;
 
 /// <summary>
@@ -113,7 +115,7 @@ public sealed class AdsManager : Behaviour
     {
         if (!isInit || adsScript == null) return;
         Log("AdsManager ShowRewarded!");
-        adsScript.ShowRewarded(OnRewardedVideoShown);
+        adsScript.ShowRewarded(Counted(OnRewardedVideoShown));
     }
 
     /// <summary>The same with an explicit payout.</summary>
@@ -121,8 +123,15 @@ public sealed class AdsManager : Behaviour
     {
         if (!isInit || adsScript == null) return;
         Log("AdsManager ShowRewarded!");
-        adsScript.ShowRewarded(onRewardedVideoShown);
+        adsScript.ShowRewarded(Counted(onRewardedVideoShown)!);
     }
+
+    // A payout that also counts the video in the player's statistics when the network pays it.
+    private static Action? Counted(Action? payout) => payout == null ? null : () =>
+    {
+        BioStatistics.Count(BioStatistics.VideosWatchedKey);
+        payout();
+    };
 
     public static bool IsRewardedAvailable()
     {

@@ -85,6 +85,26 @@ public sealed class LayoutTests : UiFixture
     }
 
     [Fact]
+    public void Anchor_on_container_change_places_again_only_when_the_container_changes()
+    {
+        var bar = Box("Bar", 300, 100, 200, 50);
+        var pinned = Node("Pinned", bar.transform).AddComponent<Anchor>();
+        pinned.side = Pivot.Right;
+        pinned.onContainerChange = true;
+        Step();
+        Assert.Equal(V(400, 100), CanvasSpace.Position(pinned.transform));
+
+        // Moved by something else (a tween), it stays where it was put while the container stands still.
+        pinned.transform.localPosition = new Vector3(10, 20, 0);
+        Step();
+        Assert.Equal(new Vector3(10, 20, 0), pinned.transform.localPosition);
+
+        bar.width = 100; // the container's rectangle changes: placed again
+        Step();
+        Assert.Equal(V(350, 100), CanvasSpace.Position(pinned.transform));
+    }
+
+    [Fact]
     public void Anchor_follows_its_container_each_frame_or_stays_put_when_run_once()
     {
         var bar = Box("Bar", 300, 100, 200, 50);
