@@ -5,7 +5,6 @@ using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
 using Cellwright.Retention;
-using Microsoft.Data.Sqlite;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;
@@ -25,19 +24,7 @@ public partial class BetweenSessionsTests
     [GeneratedRegex(@"Scene 'Game': (\d+) frames")]
     private static partial Regex GameFrames();
 
-    private static object? Stored(string dataDir, string key)
-    {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, WorldGameLoop.StoreFileName),
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT value FROM prefs WHERE key = $key";
-        query.Parameters.AddWithValue("$key", key);
-        return query.ExecuteScalar();
-    }
+    private static object? Stored(string dataDir, string key) => SavedStore.Value(dataDir, key);
 
     [Theory]
     [InlineData("en")]

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;
@@ -35,19 +34,7 @@ public partial class GameScreenTests
     // A bought part: the bacterium's lit green or its glowing dissolve edge; neither backdrop nor ghost gets this red.
     private static bool Part((byte R, byte G, byte B, byte A) p) => p.R > 60;
 
-    private static object? Stored(string dataDir, string key)
-    {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, WorldGameLoop.StoreFileName),
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT value FROM prefs WHERE key = $key";
-        query.Parameters.AddWithValue("$key", key);
-        return query.ExecuteScalar();
-    }
+    private static object? Stored(string dataDir, string key) => SavedStore.Value(dataDir, key);
 
     private static void AssertCleanLog(string log, bool russian)
     {

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;
@@ -25,19 +24,8 @@ public sealed partial class RewardedVideoTests
     private static bool BoostInk((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 170 && p.B < 140;
     private static bool RefusalInk((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G < 140 && p.B < 130;
 
-    private static double? Stored(string dataDir, string key)
-    {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, WorldGameLoop.StoreFileName),
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT value FROM prefs WHERE key = $key";
-        query.Parameters.AddWithValue("$key", key);
-        return query.ExecuteScalar() is { } v ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : null;
-    }
+    private static double? Stored(string dataDir, string key) =>
+        SavedStore.Value(dataDir, key) is { } v ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : null;
 
     private static void Click(string window, Vector2 canvas)
     {

@@ -4,7 +4,6 @@ using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
-using Microsoft.Data.Sqlite;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;
@@ -80,19 +79,7 @@ public class SettingsAndGuidesTests
         return files.Select(PngImage.Load).ToArray();
     }
 
-    private static object? Stored(string dataDir, string key)
-    {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, WorldGameLoop.StoreFileName),
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT value FROM prefs WHERE key = $key";
-        query.Parameters.AddWithValue("$key", key);
-        return query.ExecuteScalar();
-    }
+    private static object? Stored(string dataDir, string key) => SavedStore.Value(dataDir, key);
 
     [Fact]
     public void A_fresh_data_folder_opens_on_the_tutorial_which_ends_with_the_first_purchase_and_does_not_come_back()

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
-using Microsoft.Data.Sqlite;
 
 namespace Cellwright.Desktop.Tests;
 
@@ -124,17 +123,5 @@ public class WindowShapeTests
         File.Copy(path, Path.Combine(keep, name), overwrite: true);
     }
 
-    private static object? Stored(string dataDir, string key)
-    {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, WorldGameLoop.StoreFileName),
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT value FROM prefs WHERE key = $key";
-        query.Parameters.AddWithValue("$key", key);
-        return query.ExecuteScalar();
-    }
+    private static object? Stored(string dataDir, string key) => SavedStore.Value(dataDir, key);
 }
