@@ -90,10 +90,7 @@ public static class BalanceSimulation
         var wall = Stopwatch.StartNew();
         // A simulated day asks no time server: the daily rewards stay on their offline path.
         Retention.InternetTime.addressOverride ??= "off";
-        var hostOptions = new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed, StorePath = options.StorePath };
-        // A run left as a save ends at the present, so the game that opens it finds no absence to pay for.
-        if (options.StorePath != null) hostOptions = hostOptions with { Start = DateTime.Now - TimeSpan.FromHours(options.Hours) };
-        using var host = new HeadlessHost(hostOptions);
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed, StorePath = options.StorePath });
         // A run in a store file writes it when the game flushes and at the end, not every few seconds of play.
         if (options.StorePath != null) host.World.AutoFlushInterval = float.MaxValue;
         host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
@@ -184,7 +181,9 @@ public static class BalanceSimulation
             Samples = samples,
             Marks = marks,
         };
-        // Quitting as the game does leaves the store as a save: everything written and flushed.
+        // Quitting as the game does leaves the store as a save: everything written and flushed. It is left at
+        // the present, so the game that opens it finds no absence to pay for.
+        if (options.StorePath != null) host.SetClock(DateTime.Now);
         host.Quit();
         return result;
     }
