@@ -38,6 +38,7 @@ public partial class BetweenSessionsTests
         {
             store.SetString("OfflineTimeValue", OfflineCashController.Pack(DateTime.Now.AddHours(-3)));
             store.SetInt("FirstTimeForOffline", 0);
+            store.SetInt("Upgrade0_5_2", 1); // a player past the tutorial
             store.Flush();
         }
 
@@ -85,10 +86,16 @@ public partial class BetweenSessionsTests
     }
 
     [Fact]
-    public void On_a_first_launch_the_calendar_opens_with_the_network_date_and_a_click_claims_day_one()
+    public void Past_the_tutorial_the_calendar_opens_with_the_network_date_and_a_click_claims_day_one()
     {
         GameProcess.RequireDisplay();
         using var data = new TempDir();
+        // The first launch runs the tutorial and skips the daily check; this player has left it, with no day claimed.
+        using (var store = PreferenceStore.Open(Path.Combine(data.Path, WorldGameLoop.StoreFileName), new EngineLog()))
+        {
+            store.SetInt("Upgrade0_5_2", 1);
+            store.Flush();
+        }
         using var server = new Cellwright.Tests.Retention.TimeServer { Local = DateTime.Now };
         string logPath = data["cellwright.log"];
 

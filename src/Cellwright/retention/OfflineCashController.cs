@@ -64,7 +64,8 @@ public sealed class OfflineCashController : Behaviour
         if (game == null) return;
         difference = GetDifference();
         if (difference.TotalSeconds <= MinimumAbsence) return;
-        // The tutorial's check joins here once the tutorial is part of the game: no popup while it runs.
+        // A new player in the tutorial is not offered offline earnings.
+        if (BioTutorial.Instance is { isTutorial: true }) return;
 
         float p = Percent();
         float c = Cap();

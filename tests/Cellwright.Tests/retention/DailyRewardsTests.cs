@@ -34,6 +34,7 @@ public sealed class DailyRewardsTests : IDisposable
         {
             InternetTime.addressOverride = server.Url;
             if (device is DateTime d) h.SetClock(d);
+            h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
             save?.Invoke(h);
         });
         Settle(s, () => Daily.isActiveAndEnabled && server.Requests > 0);
@@ -76,6 +77,17 @@ public sealed class DailyRewardsTests : IDisposable
         for (int i = 0; i < 7; i++)
             if (s.Active(Calendar + "/Day" + i + "/Active")) return i;
         return -1;
+    }
+
+    [Fact]
+    public void ALaunchThatRunsTheTutorialSkipsTheDailyCheck()
+    {
+        server.Local = Dec24.AddHours(10);
+        using var s = new GameSceneHost(before: _ => InternetTime.addressOverride = server.Url);
+        s.Host.RunFor(2f);
+        Assert.True(Cellwright.Upgrades.BioTutorial.Instance!.isTutorial);
+        Assert.Equal(0, server.Requests);
+        Assert.False(s.Active("Canvas/PopupDaily"));
     }
 
     [Fact]

@@ -16,14 +16,26 @@ public sealed class OfflineEarningsTests
     private static readonly DateTime Start = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
 
     /// <summary>The game started with a stamp this long before the start (null: no stamp, a first launch).</summary>
-    private static GameSceneHost Launch(TimeSpan? awayFor, Action<Cellwright.Platform.Hosting.HeadlessHost>? more = null) =>
+    // A returning player has left the tutorial: the tap-power extra bought once ends it and leaves income alone.
+    internal const string PastTheTutorialKey = "Upgrade0_5_2";
+
+    private static GameSceneHost Launch(TimeSpan? awayFor, Action<Cellwright.Platform.Hosting.HeadlessHost>? more = null, bool inTutorial = false) =>
         new(before: h =>
         {
             if (awayFor is TimeSpan away) h.Prefs.SetString("OfflineTimeValue", OfflineCashController.Pack(Start - away));
+            if (!inTutorial) h.Prefs.SetInt(PastTheTutorialKey, 1);
             more?.Invoke(h);
         });
 
     private static OfflineCashController Offline => Cellwright.Economy.BioGameManager.Instance!.offlineController!;
+
+    [Fact]
+    public void WhileTheTutorialRunsNoOfflineEarningsAreOffered()
+    {
+        using var s = Launch(TimeSpan.FromHours(3), inTutorial: true);
+        Assert.True(Cellwright.Upgrades.BioTutorial.Instance!.isTutorial);
+        Assert.False(s.Active(Popup));
+    }
 
     [Theory]
     [InlineData(null, false)]        // first launch: no stamp, no absence
@@ -228,7 +240,11 @@ public sealed class OfflineEarningsTests
     {
         string store = Path.Combine(Directory.CreateTempSubdirectory("cellwright-offline-").FullName, "prefs.db");
         string stamp;
-        using (var s = new GameSceneHost(store, before: h => h.Prefs.SetString("OfflineTimeValue", OfflineCashController.Pack(Start.AddHours(-1)))))
+        using (var s = new GameSceneHost(store, before: h =>
+               {
+                   h.Prefs.SetString("OfflineTimeValue", OfflineCashController.Pack(Start.AddHours(-1)));
+                   h.Prefs.SetInt(PastTheTutorialKey, 1);
+               }))
         {
             Assert.True(s.Active(Popup));
             stamp = s.Host.Prefs.GetString("OfflineTimeValue");

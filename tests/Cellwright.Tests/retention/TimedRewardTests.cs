@@ -46,7 +46,11 @@ public sealed class TimedRewardTests
         }
 
         // Closed for half an hour: the countdown went on without the game.
-        using (var b = new BonusScene(path, h => h.SetClock(Ten.AddMinutes(30))))
+        using (var b = new BonusScene(path, h =>
+               {
+                   h.SetClock(Ten.AddMinutes(30));
+                   h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
+               }))
         {
             // Half an hour away opens the offline earnings first; collecting them pays cells only.
             Assert.True(b.Host.Find("Canvas/PopupOffline").activeSelf);

@@ -181,7 +181,9 @@ public static class BalanceSimulation
             Samples = samples,
             Marks = marks,
         };
-        // Quitting as the game does leaves the store as a save: everything written and flushed.
+        // Quitting as the game does leaves the store as a save: everything written and flushed. It is left at
+        // the present, so the game that opens it finds no absence to pay for.
+        if (options.StorePath != null) host.SetClock(DateTime.Now);
         host.Quit();
         return result;
     }

@@ -1,6 +1,7 @@
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Upgrades;
 
 namespace Cellwright.Retention.Daily;
 
@@ -68,7 +69,8 @@ public sealed class DailyRewardsController : Behaviour
 
     protected override void Start()
     {
-        // The tutorial's check joins here once the tutorial is part of the game: no window while it runs.
+        // A launch that runs the tutorial skips the daily check.
+        if (BioTutorial.Instance is { isTutorial: true }) return;
         // At launch the window waits for the date: it opens only with a calendar to show, and a launch
         // without the network says nothing (the player asked for nothing).
         claimButton?.DisableButton();

@@ -49,7 +49,11 @@ public class StatisticsTests : IDisposable
         Action<Cellwright.Platform.Hosting.HeadlessHost>? before = happening switch
         {
             "video watched" => h => network = SimulatedAdNetwork.Install(h.World, QuickAds),
-            "offline collected" => h => h.Prefs.SetString("OfflineTimeValue", OfflineCashController.Pack(h.Clock.Now.AddHours(-2))),
+            "offline collected" => h =>
+            {
+                h.Prefs.SetString("OfflineTimeValue", OfflineCashController.Pack(h.Clock.Now.AddHours(-2)));
+                h.Prefs.SetInt(Cellwright.Tests.Retention.OfflineEarningsTests.PastTheTutorialKey, 1);
+            },
             _ => null,
         };
         using (var s = new GameSceneHost(storePath: path, before: before))
