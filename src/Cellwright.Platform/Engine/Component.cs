@@ -59,6 +59,7 @@ public abstract class Behaviour : Component
         {
             if (enabledField == value) return;
             enabledField = value;
+            if (IsAttached) gameObject.transform.MarkChanged();
             if (IsAttached && awoken && gameObject.activeInHierarchy && !destroyed)
             {
                 if (value) gameObject.world.SendEnable(this);

@@ -26,12 +26,20 @@ public sealed class World : IDisposable
     private readonly List<GameObject> objects = new();
     private readonly List<GameObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
-    private Behaviour[] frameBuffer = new Behaviour[64];
+    // The behaviours that have an every-frame or after-frame step, in the order of behaviours: a frame
+    // walks only these.
+    private readonly List<Behaviour> updaters = new();
+    private readonly List<Behaviour> lateUpdaters = new();
+    private Behaviour[] updateBuffer = new Behaviour[64];
+    private Behaviour[] lateBuffer = new Behaviour[64];
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> destroyComponentQueue = new();
     private readonly List<IFrameHook> hooks = new();
     private long creationCounter;
+    private long treeStamp;
+    private long orderStamp;
+    private long hierarchyVersion = 1;
     private double lastFlushRealTime;
     private bool quitting;
 
@@ -93,6 +101,31 @@ public sealed class World : IDisposable
     public void AddHook(IFrameHook hook) => hooks.Add(hook);
     public T? GetHook<T>() where T : class, IFrameHook => hooks.OfType<T>().FirstOrDefault();
 
+    /// <summary>
+    /// Moves on whenever an object is created, destroyed, shown or hidden, reparented or reordered among
+    /// its siblings, moved, turned or scaled, or a component is added, removed, enabled or disabled, or a
+    /// widget, collider, panel or button changes what it covers or whether it takes input.
+    /// </summary>
+    public long TreeStamp => treeStamp;
+
+    /// <summary>
+    /// Moves on whenever what is drawn, or in which order, may change: as <see cref="TreeStamp"/> without
+    /// the changes of placement alone, but with a widget or panel fading out to nothing or back.
+    /// </summary>
+    public long DrawOrderStamp => orderStamp;
+
+    internal long NextTreeStamp() => ++treeStamp;
+    internal void MarkOrderChanged() => orderStamp++;
+
+    /// <summary>Which objects are active in the hierarchy may have changed.</summary>
+    internal void OnHierarchyChanged()
+    {
+        hierarchyVersion++;
+        orderStamp++;
+    }
+
+    internal long HierarchyVersion => hierarchyVersion;
+
     public IReadOnlyList<GameObject> Objects => objects;
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -125,10 +158,25 @@ public sealed class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        c.gameObject.transform.MarkChanged();
         if (c is not Behaviour b) return;
+        AddBehaviour(b);
+        if (b.gameObject.activeInHierarchy) Awaken(b, sendEnable: true);
+    }
+
+    private void AddBehaviour(Behaviour b)
+    {
         b.updateFlags = UpdateFlags.Of(b);
         behaviours.Add(b);
-        if (b.gameObject.activeInHierarchy) Awaken(b, sendEnable: true);
+        if ((b.updateFlags & UpdateFlags.Update) != 0) updaters.Add(b);
+        if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Add(b);
+    }
+
+    private void RemoveBehaviour(Behaviour b)
+    {
+        behaviours.Remove(b);
+        if ((b.updateFlags & UpdateFlags.Update) != 0) updaters.Remove(b);
+        if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Remove(b);
     }
 
     // Life cycle ---------------------------------------------------------------------------------
@@ -250,31 +298,34 @@ public sealed class World : IDisposable
         foreach (var h in hooks) h.BeforeUpdate(this);
         RunPendingStarts();
 
-        int n = SnapshotBehaviours();
+        // Both lists as they stand now: what is added during the frame first runs in the next one.
+        int n = Snapshot(updaters, ref updateBuffer);
+        int late = Snapshot(lateUpdaters, ref lateBuffer);
         for (int i = 0; i < n; i++)
         {
-            var b = frameBuffer[i];
-            if ((b.updateFlags & UpdateFlags.Update) != 0 && b.started && b.isActiveAndEnabled) Safe(b, LifeStep.Update);
+            var b = updateBuffer[i];
+            if (b.started && b.isActiveAndEnabled) Safe(b, LifeStep.Update);
         }
         Routines.RunFrame();
         Invokes.RunFrame();
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < late; i++)
         {
-            var b = frameBuffer[i];
-            if ((b.updateFlags & UpdateFlags.LateUpdate) != 0 && b.started && b.isActiveAndEnabled) Safe(b, LifeStep.LateUpdate);
+            var b = lateBuffer[i];
+            if (b.started && b.isActiveAndEnabled) Safe(b, LifeStep.LateUpdate);
         }
-        Array.Clear(frameBuffer, 0, n);
+        Array.Clear(updateBuffer, 0, n);
+        Array.Clear(lateBuffer, 0, late);
         Routines.RunEndOfFrame();
         foreach (var h in hooks) h.AfterFrame(this);
         ProcessDestroyQueue();
         AutoFlush();
     }
 
-    private int SnapshotBehaviours()
+    private static int Snapshot(List<Behaviour> list, ref Behaviour[] buffer)
     {
-        if (frameBuffer.Length < behaviours.Count) frameBuffer = new Behaviour[behaviours.Count * 2];
-        behaviours.CopyTo(frameBuffer);
-        return behaviours.Count;
+        if (buffer.Length < list.Count) buffer = new Behaviour[list.Count * 2];
+        list.CopyTo(buffer);
+        return list.Count;
     }
 
     private void AutoFlush()
@@ -351,10 +402,11 @@ public sealed class World : IDisposable
             if (b.awoken) Safe(b, LifeStep.OnDestroy);
             Routines.StopAll(b);
             Invokes.Cancel(b, null);
-            behaviours.Remove(b);
+            RemoveBehaviour(b);
         }
         c.destroyed = true;
         c.gameObject.components.Remove(c);
+        c.gameObject.transform.MarkChanged();
     }
 
     internal void DestroyNow(GameObject go)
@@ -379,11 +431,15 @@ public sealed class World : IDisposable
             }
             o.destroyed = true;
         }
+        OnHierarchyChanged();
+        go.transform.MarkChanged();
         go.transform.SetParent(null);
         var gone = new HashSet<GameObject>(list);
         objects.RemoveAll(gone.Contains);
         roots.RemoveAll(gone.Contains);
         behaviours.RemoveAll(b => gone.Contains(b.gameObject));
+        updaters.RemoveAll(b => gone.Contains(b.gameObject));
+        lateUpdaters.RemoveAll(b => gone.Contains(b.gameObject));
     }
 
     internal void MarkDontDestroyOnLoad(GameObject go)
@@ -391,6 +447,7 @@ public sealed class World : IDisposable
         var root = RootOf(go);
         root.dontDestroyOnLoad = true;
         root.sceneHandle = SceneManager.DontDestroyHandle;
+        OnHierarchyChanged();
     }
 
     // Finding and copying ------------------------------------------------------------------------
@@ -452,9 +509,10 @@ public sealed class World : IDisposable
             var cc = c.CloneShallow();
             cc.Attach(go);
             go.components.Add(cc);
-            if (cc is Behaviour b) { b.updateFlags = UpdateFlags.Of(b); behaviours.Add(b); }
+            if (cc is Behaviour b) AddBehaviour(b);
             map[c] = cc;
         }
+        go.transform.MarkChanged();
         foreach (var child in src.transform.children.ToArray())
             CloneTree(child.gameObject, go.transform, map, isRoot: false);
         return go;

@@ -94,15 +94,30 @@ public static class WidgetTree
         {
             var root = roots[i];
             if (!root.activeInHierarchy) continue;
-            HitTest(root.transform, point, 0, ref best, ref bestLayer, ref bestDepth);
+            var t = root.transform;
+            if (!HitTest(t, point, 0, 0)) continue;
+            // Later in the tree wins among equals, as it draws later.
+            if (t.hitLayer > bestLayer || (t.hitLayer == bestLayer && t.hitDepth >= bestDepth))
+            {
+                best = t.hitBest;
+                bestLayer = t.hitLayer;
+                bestDepth = t.hitDepth;
+            }
         }
         return best;
     }
 
-    private static void HitTest(Transform t, Vector2 point, int layer, ref Collider? best, ref int bestLayer, ref int bestDepth)
+    // The top-most hit in the subtree, left in the transform's hit fields; false when none. A subtree asked
+    // at the same point, with nothing changed in it or above it since (the change stamps), keeps its answer.
+    private static bool HitTest(Transform t, Vector2 point, int layer, long aboveStamp)
     {
+        if (t.hitStamp != 0 && t.hitPoint == point && t.subtreeStamp <= t.hitStamp && aboveStamp <= t.hitStamp)
+            return t.hitBest != null;
+        t.hitStamp = t.gameObject.world.TreeStamp;
+        t.hitPoint = point;
+        t.hitBest = null;
         var go = t.gameObject;
-        if (!go.activeSelf || go.destroyed) return;
+        if (!go.activeSelf || go.destroyed) return false;
         var comps = go.Components;
         Collider? collider = null;
         Button? button = null;
@@ -114,17 +129,30 @@ public static class WidgetTree
             else if (c is Collider col && collider == null && col.enabled) collider = col;
             else if (c is Button b && button == null && b.enabled) button = b;
         }
-        if (collider != null && (button == null || button.isEnabled))
+        Collider? best = null;
+        int bestLayer = int.MinValue, bestDepth = int.MinValue;
+        if (collider != null && (button == null || button.isEnabled) && collider.Contains(point))
         {
-            int depth = collider.effectiveDepth;
-            if ((layer > bestLayer || (layer == bestLayer && depth >= bestDepth)) && collider.Contains(point))
+            best = collider;
+            bestLayer = layer;
+            bestDepth = collider.effectiveDepth;
+        }
+        long stamp = Math.Max(aboveStamp, t.selfStamp);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!HitTest(child, point, layer, stamp)) continue;
+            if (child.hitLayer > bestLayer || (child.hitLayer == bestLayer && child.hitDepth >= bestDepth))
             {
-                best = collider;
-                bestLayer = layer;
-                bestDepth = depth;
+                best = child.hitBest;
+                bestLayer = child.hitLayer;
+                bestDepth = child.hitDepth;
             }
         }
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) HitTest(children[i], point, layer, ref best, ref bestLayer, ref bestDepth);
+        t.hitBest = best;
+        t.hitLayer = bestLayer;
+        t.hitDepth = bestDepth;
+        return best != null;
     }
 }
