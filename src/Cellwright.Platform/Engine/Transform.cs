@@ -22,6 +22,11 @@ public sealed class Transform
     // (hit testing, draw order) compare them to know what they may reuse.
     internal long selfStamp;
     internal long subtreeStamp;
+    // The last time a component came or went, or an object came, went or moved, in this subtree.
+    internal long structureStamp;
+    // Whether the subtree holds any collider at all (active or not), as of colliderScanStamp.
+    internal long colliderScanStamp;
+    internal bool hasColliderBelow;
 
     // The hit test's answer for this subtree, kept for the point it was asked at (see WidgetTree.HitTest).
     internal long hitStamp;
@@ -83,7 +88,15 @@ public sealed class Transform
         var world = gameObject.world;
         long stamp = world.NextTreeStamp();
         world.MarkOrderChanged();
-        for (var t = this; t != null; t = t.parent) t.subtreeStamp = stamp;
+        for (var t = this; t != null; t = t.parent) t.subtreeStamp = t.structureStamp = stamp;
+    }
+
+    /// <summary>A component came or went on this object, or it came, went or moved in the tree.</summary>
+    internal void MarkStructureChanged()
+    {
+        MarkChanged();
+        long stamp = subtreeStamp;
+        for (var t = this; t != null; t = t.parent) t.structureStamp = stamp;
     }
 
     public int childCount => children.Count;
@@ -101,7 +114,7 @@ public sealed class Transform
         parent = newParent;
         newParent?.children.Add(this);
         gameObject.world.OnHierarchyChanged();
-        MarkChanged();
+        MarkStructureChanged();
         gameObject.world.OnParentChanged(gameObject, newParent == null);
         gameObject.OnHierarchyActivityMaybeChanged(wasActive);
     }

@@ -37,7 +37,7 @@ public sealed class World : IDisposable
     private readonly List<Component> destroyComponentQueue = new();
     private readonly List<IFrameHook> hooks = new();
     private long creationCounter;
-    private long treeStamp;
+    private long treeStamp = 1;
     private long orderStamp;
     private long hierarchyVersion = 1;
     private double lastFlushRealTime;
@@ -158,7 +158,7 @@ public sealed class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        c.gameObject.transform.MarkChanged();
+        c.gameObject.transform.MarkStructureChanged();
         if (c is not Behaviour b) return;
         AddBehaviour(b);
         if (b.gameObject.activeInHierarchy) Awaken(b, sendEnable: true);
@@ -406,7 +406,7 @@ public sealed class World : IDisposable
         }
         c.destroyed = true;
         c.gameObject.components.Remove(c);
-        c.gameObject.transform.MarkChanged();
+        c.gameObject.transform.MarkStructureChanged();
     }
 
     internal void DestroyNow(GameObject go)
@@ -432,7 +432,7 @@ public sealed class World : IDisposable
             o.destroyed = true;
         }
         OnHierarchyChanged();
-        go.transform.MarkChanged();
+        go.transform.MarkStructureChanged();
         go.transform.SetParent(null);
         var gone = new HashSet<GameObject>(list);
         objects.RemoveAll(gone.Contains);
@@ -512,7 +512,7 @@ public sealed class World : IDisposable
             if (cc is Behaviour b) AddBehaviour(b);
             map[c] = cc;
         }
-        go.transform.MarkChanged();
+        go.transform.MarkStructureChanged();
         foreach (var child in src.transform.children.ToArray())
             CloneTree(child.gameObject, go.transform, map, isRoot: false);
         return go;

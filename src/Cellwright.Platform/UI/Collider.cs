@@ -87,9 +87,12 @@ public sealed class Collider : Behaviour
     }
 
     /// <summary>The canvas point lies in the touch area (rotation included) and inside every clipping panel above.</summary>
-    public bool Contains(Vector2 canvasPoint)
+    public bool Contains(Vector2 canvasPoint) => Contains(canvasPoint, CanvasSpace.LocalToCanvas(transform));
+
+    /// <summary>As <see cref="Contains(Vector2)"/>, with the object's LocalToCanvas already at hand.</summary>
+    internal bool Contains(Vector2 canvasPoint, in Matrix3x2 toCanvas)
     {
-        if (!CanvasSpace.CanvasToLocal(transform, out var inv)) return false;
+        if (!Matrix3x2.Invert(toCanvas, out var inv)) return false;
         var local = Vector2.Transform(canvasPoint, inv);
         return localRect.Contains(local) && Panel.ClipContains(transform, canvasPoint);
     }

@@ -95,7 +95,7 @@ public static class WidgetTree
             var root = roots[i];
             if (!root.activeInHierarchy) continue;
             var t = root.transform;
-            if (!HitTest(t, point, 0, 0)) continue;
+            if (!HitTest(t, point, 0, 0, Matrix3x2.Identity, isRoot: true)) continue;
             // Later in the tree wins among equals, as it draws later.
             if (t.hitLayer > bestLayer || (t.hitLayer == bestLayer && t.hitDepth >= bestDepth))
             {
@@ -109,7 +109,8 @@ public static class WidgetTree
 
     // The top-most hit in the subtree, left in the transform's hit fields; false when none. A subtree asked
     // at the same point, with nothing changed in it or above it since (the change stamps), keeps its answer.
-    private static bool HitTest(Transform t, Vector2 point, int layer, long aboveStamp)
+    // parentToCanvas is the parent's LocalToCanvas, carried down (the same products as walking up).
+    private static bool HitTest(Transform t, Vector2 point, int layer, long aboveStamp, in Matrix3x2 parentToCanvas, bool isRoot)
     {
         if (t.hitStamp != 0 && t.hitPoint == point && t.subtreeStamp <= t.hitStamp && aboveStamp <= t.hitStamp)
             return t.hitBest != null;
@@ -117,7 +118,7 @@ public static class WidgetTree
         t.hitPoint = point;
         t.hitBest = null;
         var go = t.gameObject;
-        if (!go.activeSelf || go.destroyed) return false;
+        if (!go.activeSelf || go.destroyed || !HasCollider(t)) return false;
         var comps = go.Components;
         Collider? collider = null;
         Button? button = null;
@@ -129,9 +130,10 @@ public static class WidgetTree
             else if (c is Collider col && collider == null && col.enabled) collider = col;
             else if (c is Button b && button == null && b.enabled) button = b;
         }
+        var toCanvas = isRoot ? CanvasSpace.Local(t) : CanvasSpace.Local(t) * parentToCanvas;
         Collider? best = null;
         int bestLayer = int.MinValue, bestDepth = int.MinValue;
-        if (collider != null && (button == null || button.isEnabled) && collider.Contains(point))
+        if (collider != null && (button == null || button.isEnabled) && collider.Contains(point, toCanvas))
         {
             best = collider;
             bestLayer = layer;
@@ -142,7 +144,7 @@ public static class WidgetTree
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!HitTest(child, point, layer, stamp)) continue;
+            if (!HitTest(child, point, layer, stamp, toCanvas, isRoot: false)) continue;
             if (child.hitLayer > bestLayer || (child.hitLayer == bestLayer && child.hitDepth >= bestDepth))
             {
                 best = child.hitBest;
@@ -154,5 +156,20 @@ public static class WidgetTree
         t.hitLayer = bestLayer;
         t.hitDepth = bestDepth;
         return best != null;
+    }
+
+    // Whether the subtree holds a collider at all, active or not; a subtree without one (a 3D model that
+    // turns every frame) is skipped whatever moves in it. Kept until a component or object comes or goes.
+    private static bool HasCollider(Transform t)
+    {
+        if (t.colliderScanStamp != 0 && t.structureStamp <= t.colliderScanStamp) return t.hasColliderBelow;
+        bool any = false;
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i] is Collider;
+        var children = t.Children;
+        for (int i = 0; i < children.Count && !any; i++) any = HasCollider(children[i]);
+        t.colliderScanStamp = t.gameObject.world.TreeStamp;
+        t.hasColliderBelow = any;
+        return any;
     }
 }
