@@ -59,7 +59,11 @@ public abstract class Behaviour : Component
         {
             if (enabledField == value) return;
             enabledField = value;
-            if (IsAttached) gameObject.transform.MarkChanged();
+            if (IsAttached)
+            {
+                gameObject.transform.MarkChanged();
+                gameObject.world.OnActivityChanged();
+            }
             if (IsAttached && awoken && gameObject.activeInHierarchy && !destroyed)
             {
                 if (value) gameObject.world.SendEnable(this);

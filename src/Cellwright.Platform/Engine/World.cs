@@ -32,6 +32,10 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> lateUpdaters = new();
     private Behaviour[] updateBuffer = new Behaviour[64];
     private Behaviour[] lateBuffer = new Behaviour[64];
+    // Moves on whenever a behaviour may start or stop running its frame steps: activity, enabling, start,
+    // a behaviour added or removed. While it stands still, the last frame's runners are this frame's.
+    private long activityVersion = 1;
+    private readonly Runners updateRunners = new(), lateRunners = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> destroyComponentQueue = new();
@@ -121,8 +125,12 @@ public sealed class World : IDisposable
     internal void OnHierarchyChanged()
     {
         hierarchyVersion++;
+        activityVersion++;
         orderStamp++;
     }
+
+    /// <summary>A behaviour was enabled or disabled.</summary>
+    internal void OnActivityChanged() => activityVersion++;
 
     internal long HierarchyVersion => hierarchyVersion;
 
@@ -168,6 +176,7 @@ public sealed class World : IDisposable
     {
         b.updateFlags = UpdateFlags.Of(b);
         behaviours.Add(b);
+        activityVersion++;
         if ((b.updateFlags & UpdateFlags.Update) != 0) updaters.Add(b);
         if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Add(b);
     }
@@ -175,6 +184,7 @@ public sealed class World : IDisposable
     private void RemoveBehaviour(Behaviour b)
     {
         behaviours.Remove(b);
+        activityVersion++;
         if ((b.updateFlags & UpdateFlags.Update) != 0) updaters.Remove(b);
         if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Remove(b);
     }
@@ -281,6 +291,7 @@ public sealed class World : IDisposable
                 if (b.destroyed || b.started) continue;
                 if (!b.isActiveAndEnabled) continue; // queued again when enabled
                 b.started = true;
+                activityVersion++;
                 Safe(b, LifeStep.Start);
             }
         }
@@ -301,24 +312,64 @@ public sealed class World : IDisposable
         // Both lists as they stand now: what is added during the frame first runs in the next one.
         int n = Snapshot(updaters, ref updateBuffer);
         int late = Snapshot(lateUpdaters, ref lateBuffer);
-        for (int i = 0; i < n; i++)
-        {
-            var b = updateBuffer[i];
-            if (b.started && b.isActiveAndEnabled) Safe(b, LifeStep.Update);
-        }
+        Run(updateBuffer, n, updateRunners, LifeStep.Update);
         Routines.RunFrame();
         Invokes.RunFrame();
-        for (int i = 0; i < late; i++)
-        {
-            var b = lateBuffer[i];
-            if (b.started && b.isActiveAndEnabled) Safe(b, LifeStep.LateUpdate);
-        }
+        Run(lateBuffer, late, lateRunners, LifeStep.LateUpdate);
         Array.Clear(updateBuffer, 0, n);
         Array.Clear(lateBuffer, 0, late);
         Routines.RunEndOfFrame();
         foreach (var h in hooks) h.AfterFrame(this);
         ProcessDestroyQueue();
         AutoFlush();
+    }
+
+    // Which entries of a frame list ran, as of an activity version.
+    private sealed class Runners
+    {
+        public int[] index = new int[64];
+        public int count;
+        public long version;
+    }
+
+    /// <summary>
+    /// Runs the step of every started, active and enabled behaviour of the list, in order. When nothing
+    /// changed since the last frame's run, only the ones that ran then are looked at; once anything
+    /// changes during the run, the rest of the list is looked at one by one again.
+    /// </summary>
+    private void Run(Behaviour[] list, int n, Runners runners, LifeStep step)
+    {
+        long version = activityVersion;
+        int from = 0;
+        if (runners.version == version)
+        {
+            int k = 0;
+            for (; k < runners.count && activityVersion == version; k++)
+            {
+                int i = runners.index[k];
+                var b = list[i];
+                if (b.started && b.isActiveAndEnabled) Safe(b, step);
+                from = i + 1;
+            }
+            if (activityVersion == version) return;
+            runners.version = 0;
+        }
+        else
+        {
+            runners.version = 0;
+            if (runners.index.Length < n) runners.index = new int[n * 2];
+            runners.count = 0;
+        }
+        bool recording = from == 0;
+        for (int i = from; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            if (recording) runners.index[runners.count++] = i;
+            Safe(b, step);
+        }
+        // Kept only when the run saw one state of the world from start to end.
+        if (recording && activityVersion == version) runners.version = version;
     }
 
     private static int Snapshot(List<Behaviour> list, ref Behaviour[] buffer)
@@ -405,6 +456,7 @@ public sealed class World : IDisposable
             RemoveBehaviour(b);
         }
         c.destroyed = true;
+        activityVersion++;
         c.gameObject.components.Remove(c);
         c.gameObject.transform.MarkStructureChanged();
     }

@@ -24,6 +24,25 @@ public static class WidgetBounds
         return any;
     }
 
+    /// <summary>
+    /// Bounds of a child of <paramref name="parent"/> in the parent's pixels, with the parent's LocalToCanvas
+    /// and its inverse already at hand (a layout measuring every child of one parent).
+    /// </summary>
+    internal static Rect OfChild(Transform child, in Matrix3x2 parentToCanvas, bool invertible, in Matrix3x2 parentInverse, bool includeInactive)
+    {
+        var toCanvas = CanvasSpace.Local(child) * parentToCanvas;
+        if (invertible)
+        {
+            bool any = false;
+            Rect bounds = default;
+            Collect(child, toCanvas, parentInverse, includeInactive, ref any, ref bounds);
+            if (any) return bounds;
+        }
+        var origin = new Vector2(toCanvas.M31, toCanvas.M32);
+        if (invertible) origin = Vector2.Transform(origin, parentInverse);
+        return new Rect(origin.X, origin.Y, 0, 0);
+    }
+
     /// <summary>Bounds as <see cref="TryCalculate"/>, or an empty rectangle at the root's origin.</summary>
     public static Rect Calculate(Transform root, Transform? relativeTo, bool includeInactive = false)
     {
