@@ -28,6 +28,10 @@ public sealed class Transform
     internal long colliderScanStamp;
     internal bool hasColliderBelow;
 
+    // LocalToCanvas as computed at canvasStamp; good while nothing on the way up has changed since.
+    internal System.Numerics.Matrix3x2 canvasMatrix;
+    internal long canvasStamp;
+
     // The hit test's answer for this subtree, kept for the point it was asked at (see WidgetTree.HitTest).
     internal long hitStamp;
     internal System.Numerics.Vector2 hitPoint;

@@ -42,7 +42,7 @@ public sealed class World : IDisposable
     private readonly List<IFrameHook> hooks = new();
     private long creationCounter;
     private long treeStamp = 1;
-    private long orderStamp;
+    private long orderStamp = 1;
     private long hierarchyVersion = 1;
     private double lastFlushRealTime;
     private bool quitting;

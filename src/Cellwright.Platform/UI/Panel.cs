@@ -41,7 +41,7 @@ public class Panel : Behaviour
         set
         {
             float a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            bool seen = Widget.Shows(alphaField) != Widget.Shows(a);
+            bool seen = Widget.Shows(alphaField) != Widget.Shows(a) || (Widget.Shows(a) == 1 && a != alphaField);
             alphaField = a;
             if (seen) Changed(keepsDrawOrder: false);
         }

@@ -51,13 +51,13 @@ public abstract class Widget : Behaviour
         set
         {
             float a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            bool seen = Shows(alphaField) != Shows(a);
+            bool seen = Shows(alphaField) != Shows(a) || (Shows(a) == 1 && a != alphaField);
             alphaField = a;
             if (seen && IsAttached) transform.MarkChanged();
         }
     }
 
-    // What the draw order keeps: above nothing, or faint enough that a product of alphas could come to nothing.
+    // The draw order leaves out what shows nothing; faint alphas are watched at every change, as a product of them may come to nothing.
     internal static int Shows(float a) => a <= 0f ? 0 : a < 1e-3f ? 1 : 2;
 
     private void Placed()

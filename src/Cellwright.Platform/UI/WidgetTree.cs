@@ -14,18 +14,24 @@ public static class WidgetTree
     private sealed class State
     {
         public readonly List<Widget> draw = new(256);
+        // The draw order stamp the list was built at (0: never).
+        public long stamp;
     }
 
     private static readonly ConditionalWeakTable<World, State> states = new();
 
     /// <summary>
     /// The visible widgets (enabled, on active objects, final alpha above 0) in the order they are drawn.
-    /// The list is reused: it is valid until the next call for the same world.
+    /// The list is reused: it is valid until the next call for the same world, and is built again only
+    /// when the world's <see cref="World.DrawOrderStamp"/> has moved.
     /// </summary>
     public static IReadOnlyList<Widget> DrawOrder(World world)
     {
         var state = states.GetValue(world, static _ => new State());
         var list = state.draw;
+        // Nothing shown, hidden, reordered or faded to nothing since the last call: the same list.
+        if (state.stamp != 0 && state.stamp == world.DrawOrderStamp) return list;
+        state.stamp = world.DrawOrderStamp;
         list.Clear();
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
