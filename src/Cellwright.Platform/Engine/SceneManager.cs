@@ -117,6 +117,7 @@ public sealed class SceneManager
         if (loadingHandle == handle) return;
         loadingHandle = handle;
         world.OnHierarchyChanged();
+        world.RecheckRunners();
     }
 
     /// <summary>Advances an asynchronous load by about one step budget of building.</summary>
@@ -159,6 +160,7 @@ public sealed class SceneManager
         activeScene = new Scene(name, index, handle);
         loadingHandle = 0;
         world.OnHierarchyChanged();
+        world.RecheckRunners();
         var fresh = world.Objects.Where(o => o.sceneHandle == handle || RootHandle(o) == handle).ToList();
         world.RunSceneStartup(fresh);
     }

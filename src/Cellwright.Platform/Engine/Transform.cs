@@ -32,6 +32,11 @@ public sealed class Transform
     internal System.Numerics.Matrix3x2 canvasMatrix;
     internal long canvasStamp;
 
+    // The clip of the panels above (Panel.TryGetClip) as found at clipStamp.
+    internal long clipStamp;
+    internal bool clipAny;
+    internal UI.Rect clipFound;
+
     // The hit test's answer for this subtree, kept for the point it was asked at (see WidgetTree.HitTest).
     internal long hitStamp;
     internal System.Numerics.Vector2 hitPoint;

@@ -32,10 +32,12 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> lateUpdaters = new();
     private Behaviour[] updateBuffer = new Behaviour[64];
     private Behaviour[] lateBuffer = new Behaviour[64];
-    // Moves on whenever a behaviour may start or stop running its frame steps: activity, enabling, start,
-    // a behaviour added or removed. While it stands still, the last frame's runners are this frame's.
-    private long activityVersion = 1;
-    private readonly Runners updateRunners = new(), lateRunners = new();
+    // Per entry of updaters and lateUpdaters: false only when that behaviour cannot run its step (not
+    // started, disabled or inactive) and nothing has woken it since. Whatever can make a behaviour run
+    // (its start, enabling it, its object becoming active) sets its flag again; when entries shift or a
+    // scene switches in, the whole list is looked at again.
+    private bool[] mayUpdate = new bool[64], mayLate = new bool[64];
+    private bool recheckUpdaters = true, recheckLateUpdaters = true;
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> destroyComponentQueue = new();
@@ -125,12 +127,18 @@ public sealed class World : IDisposable
     internal void OnHierarchyChanged()
     {
         hierarchyVersion++;
-        activityVersion++;
         orderStamp++;
     }
 
-    /// <summary>A behaviour was enabled or disabled.</summary>
-    internal void OnActivityChanged() => activityVersion++;
+    /// <summary>The behaviour may run its frame steps now (it started, was enabled, or its object became active).</summary>
+    internal void MayRun(Behaviour b)
+    {
+        if (b.updateIndex >= 0) mayUpdate[b.updateIndex] = true;
+        if (b.lateIndex >= 0) mayLate[b.lateIndex] = true;
+    }
+
+    /// <summary>Every behaviour of the frame lists is looked at again (a scene switched in, entries moved).</summary>
+    internal void RecheckRunners() => recheckUpdaters = recheckLateUpdaters = true;
 
     internal long HierarchyVersion => hierarchyVersion;
 
@@ -176,17 +184,32 @@ public sealed class World : IDisposable
     {
         b.updateFlags = UpdateFlags.Of(b);
         behaviours.Add(b);
-        activityVersion++;
-        if ((b.updateFlags & UpdateFlags.Update) != 0) updaters.Add(b);
-        if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Add(b);
+        if ((b.updateFlags & UpdateFlags.Update) != 0) b.updateIndex = Append(updaters, ref mayUpdate, b);
+        if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) b.lateIndex = Append(lateUpdaters, ref mayLate, b);
+    }
+
+    private static int Append(List<Behaviour> list, ref bool[] may, Behaviour b)
+    {
+        list.Add(b);
+        if (may.Length < list.Count) Array.Resize(ref may, list.Count * 2);
+        may[list.Count - 1] = true;
+        return list.Count - 1;
     }
 
     private void RemoveBehaviour(Behaviour b)
     {
         behaviours.Remove(b);
-        activityVersion++;
-        if ((b.updateFlags & UpdateFlags.Update) != 0) updaters.Remove(b);
-        if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) lateUpdaters.Remove(b);
+        bool moved = (b.updateFlags & UpdateFlags.Update) != 0 && updaters.Remove(b);
+        moved |= (b.updateFlags & UpdateFlags.LateUpdate) != 0 && lateUpdaters.Remove(b);
+        if (moved) Reindex();
+    }
+
+    // Entries moved in the frame lists: their positions are written again and every entry looked at again.
+    private void Reindex()
+    {
+        for (int i = 0; i < updaters.Count; i++) updaters[i].updateIndex = i;
+        for (int i = 0; i < lateUpdaters.Count; i++) lateUpdaters[i].lateIndex = i;
+        RecheckRunners();
     }
 
     // Life cycle ---------------------------------------------------------------------------------
@@ -232,7 +255,11 @@ public sealed class World : IDisposable
         CollectActive(go, list);
         foreach (var o in list)
             foreach (var c in o.components.ToArray())
-                if (c is Behaviour b && !b.destroyed && o.activeInHierarchy) Awaken(b, sendEnable: true);
+                if (c is Behaviour b && !b.destroyed && o.activeInHierarchy)
+                {
+                    MayRun(b);
+                    Awaken(b, sendEnable: true);
+                }
     }
 
     internal void Deactivate(GameObject go)
@@ -291,7 +318,7 @@ public sealed class World : IDisposable
                 if (b.destroyed || b.started) continue;
                 if (!b.isActiveAndEnabled) continue; // queued again when enabled
                 b.started = true;
-                activityVersion++;
+                MayRun(b);
                 Safe(b, LifeStep.Start);
             }
         }
@@ -312,10 +339,10 @@ public sealed class World : IDisposable
         // Both lists as they stand now: what is added during the frame first runs in the next one.
         int n = Snapshot(updaters, ref updateBuffer);
         int late = Snapshot(lateUpdaters, ref lateBuffer);
-        Run(updateBuffer, n, updateRunners, LifeStep.Update);
+        Run(updateBuffer, n, LifeStep.Update);
         Routines.RunFrame();
         Invokes.RunFrame();
-        Run(lateBuffer, late, lateRunners, LifeStep.LateUpdate);
+        Run(lateBuffer, late, LifeStep.LateUpdate);
         Array.Clear(updateBuffer, 0, n);
         Array.Clear(lateBuffer, 0, late);
         Routines.RunEndOfFrame();
@@ -324,52 +351,23 @@ public sealed class World : IDisposable
         AutoFlush();
     }
 
-    // Which entries of a frame list ran, as of an activity version.
-    private sealed class Runners
-    {
-        public int[] index = new int[64];
-        public int count;
-        public long version;
-    }
-
     /// <summary>
-    /// Runs the step of every started, active and enabled behaviour of the list, in order. When nothing
-    /// changed since the last frame's run, only the ones that ran then are looked at; once anything
-    /// changes during the run, the rest of the list is looked at one by one again.
+    /// Runs the step of every started, active and enabled behaviour of the frame list, in order; the
+    /// entries whose flag says they cannot run are passed over without looking at them.
     /// </summary>
-    private void Run(Behaviour[] list, int n, Runners runners, LifeStep step)
+    private void Run(Behaviour[] list, int n, LifeStep step)
     {
-        long version = activityVersion;
-        int from = 0;
-        if (runners.version == version)
+        bool late = step == LifeStep.LateUpdate;
+        if (late) recheckLateUpdaters = false;
+        else recheckUpdaters = false;
+        for (int i = 0; i < n; i++)
         {
-            int k = 0;
-            for (; k < runners.count && activityVersion == version; k++)
-            {
-                int i = runners.index[k];
-                var b = list[i];
-                if (b.started && b.isActiveAndEnabled) Safe(b, step);
-                from = i + 1;
-            }
-            if (activityVersion == version) return;
-            runners.version = 0;
-        }
-        else
-        {
-            runners.version = 0;
-            if (runners.index.Length < n) runners.index = new int[n * 2];
-            runners.count = 0;
-        }
-        bool recording = from == 0;
-        for (int i = from; i < n; i++)
-        {
+            var may = late ? mayLate : mayUpdate;
+            if (!may[i] && !(late ? recheckLateUpdaters : recheckUpdaters)) continue;
             var b = list[i];
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            if (recording) runners.index[runners.count++] = i;
-            Safe(b, step);
+            if (b.started && b.isActiveAndEnabled) Safe(b, step);
+            else if ((late ? b.lateIndex : b.updateIndex) == i) may[i] = false;
         }
-        // Kept only when the run saw one state of the world from start to end.
-        if (recording && activityVersion == version) runners.version = version;
     }
 
     private static int Snapshot(List<Behaviour> list, ref Behaviour[] buffer)
@@ -456,7 +454,6 @@ public sealed class World : IDisposable
             RemoveBehaviour(b);
         }
         c.destroyed = true;
-        activityVersion++;
         c.gameObject.components.Remove(c);
         c.gameObject.transform.MarkStructureChanged();
     }
@@ -492,6 +489,7 @@ public sealed class World : IDisposable
         behaviours.RemoveAll(b => gone.Contains(b.gameObject));
         updaters.RemoveAll(b => gone.Contains(b.gameObject));
         lateUpdaters.RemoveAll(b => gone.Contains(b.gameObject));
+        Reindex();
     }
 
     internal void MarkDontDestroyOnLoad(GameObject go)
@@ -500,6 +498,7 @@ public sealed class World : IDisposable
         root.dontDestroyOnLoad = true;
         root.sceneHandle = SceneManager.DontDestroyHandle;
         OnHierarchyChanged();
+        RecheckRunners();
     }
 
     // Finding and copying ------------------------------------------------------------------------

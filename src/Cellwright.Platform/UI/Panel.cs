@@ -69,6 +69,24 @@ public class Panel : Behaviour
 
     internal static bool TryGetClip(Transform start, out Rect clip)
     {
+        // Kept while nothing on the way up moved or changed a panel since it was found.
+        long at = start.clipStamp;
+        bool kept = at != 0;
+        for (var t = start; t != null && kept; t = t.parent) kept = t.selfStamp <= at;
+        if (kept)
+        {
+            clip = start.clipFound;
+            return start.clipAny;
+        }
+        bool any = FindClip(start, out clip);
+        start.clipStamp = start.gameObject.world.TreeStamp;
+        start.clipAny = any;
+        start.clipFound = clip;
+        return any;
+    }
+
+    private static bool FindClip(Transform start, out Rect clip)
+    {
         bool any = false;
         clip = default;
         for (var t = start; t != null; t = t.parent)
