@@ -251,27 +251,67 @@ public sealed class World : IDisposable
     {
         if (!go.activeInHierarchy) return;
         // Creation first for the whole subtree, then enable, like a scene load.
-        var list = new List<GameObject>();
-        CollectActive(go, list);
-        foreach (var o in list)
-            foreach (var c in o.components.ToArray())
-                if (c is Behaviour b && !b.destroyed && o.activeInHierarchy)
-                {
-                    MayRun(b);
-                    Awaken(b, sendEnable: true);
-                }
+        var list = RentObjects();
+        var comps = RentComponents();
+        try
+        {
+            CollectActive(go, list);
+            foreach (var o in list)
+            {
+                // As the components stand now: what their steps add comes to life on its own.
+                comps.Clear();
+                comps.AddRange(o.components);
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b && !b.destroyed && o.activeInHierarchy)
+                    {
+                        MayRun(b);
+                        Awaken(b, sendEnable: true);
+                    }
+            }
+        }
+        finally
+        {
+            Return(list);
+            Return(comps);
+        }
     }
 
     internal void Deactivate(GameObject go)
     {
-        var list = new List<GameObject>();
-        CollectAll(go, list);
-        foreach (var o in list)
+        var list = RentObjects();
+        try
         {
-            foreach (var c in o.components)
-                if (c is Behaviour b) SendDisable(b);
-            Routines.StopAllOn(o);
+            CollectAll(go, list);
+            foreach (var o in list)
+            {
+                foreach (var c in o.components)
+                    if (c is Behaviour b) SendDisable(b);
+                Routines.StopAllOn(o);
+            }
         }
+        finally
+        {
+            Return(list);
+        }
+    }
+
+    // Lists lent to activation and deactivation, which nest when a step shows or hides other objects.
+    private readonly Stack<List<GameObject>> objectLists = new();
+    private readonly Stack<List<Component>> componentLists = new();
+
+    private List<GameObject> RentObjects() => objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
+    private List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        objectLists.Push(list);
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
     }
 
     private static void CollectActive(GameObject go, List<GameObject> list)
