@@ -32,6 +32,9 @@ public sealed class Transform
     internal System.Numerics.Matrix3x2 canvasMatrix;
     internal long canvasStamp;
 
+    // The last change of a widget's or panel's alpha on this object.
+    internal long alphaStamp;
+
     // The clip of the panels above (Panel.TryGetClip) as found at clipStamp.
     internal long clipStamp;
     internal bool clipAny;

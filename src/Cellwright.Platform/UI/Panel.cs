@@ -42,7 +42,9 @@ public class Panel : Behaviour
         {
             float a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             bool seen = Widget.Shows(alphaField) != Widget.Shows(a) || (Widget.Shows(a) == 1 && a != alphaField);
+            bool changed = a != alphaField;
             alphaField = a;
+            if (changed && IsAttached) transform.alphaStamp = gameObject.world.NextTreeStamp();
             if (seen) Changed(keepsDrawOrder: false);
         }
     }

@@ -52,8 +52,11 @@ public abstract class Widget : Behaviour
         {
             float a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             bool seen = Shows(alphaField) != Shows(a) || (Shows(a) == 1 && a != alphaField);
+            bool changed = a != alphaField;
             alphaField = a;
-            if (seen && IsAttached) transform.MarkChanged();
+            if (!IsAttached) return;
+            if (changed) transform.alphaStamp = gameObject.world.NextTreeStamp();
+            if (seen) transform.MarkChanged();
         }
     }
 
@@ -111,16 +114,31 @@ public abstract class Widget : Behaviour
     {
         get
         {
-            float a = alphaField * PanelAlphaOn(gameObject);
-            for (var t = transform.parent; t != null && a > 0f; t = t.parent)
-            {
-                var go = t.gameObject;
-                a *= PanelAlphaOn(go);
-                var w = FirstEnabledWidget(go);
-                if (w != null) a *= w.alphaField;
-            }
-            return a;
+            // Kept while no alpha, panel, widget or parent on the way up has changed since.
+            long at = finalAlphaStamp;
+            bool kept = at != 0;
+            for (var t = transform; t != null && kept; t = t.parent) kept = t.selfStamp <= at && t.alphaStamp <= at;
+            if (kept) return finalAlphaKept;
+            finalAlphaKept = FinalAlphaUpTheTree();
+            finalAlphaStamp = gameObject.world.TreeStamp;
+            return finalAlphaKept;
         }
+    }
+
+    private long finalAlphaStamp;
+    private float finalAlphaKept;
+
+    private float FinalAlphaUpTheTree()
+    {
+        float a = alphaField * PanelAlphaOn(gameObject);
+        for (var t = transform.parent; t != null && a > 0f; t = t.parent)
+        {
+            var go = t.gameObject;
+            a *= PanelAlphaOn(go);
+            var w = FirstEnabledWidget(go);
+            if (w != null) a *= w.alphaField;
+        }
+        return a;
     }
 
     /// <summary>The colour to draw with: <see cref="color"/> with its alpha multiplied by <see cref="finalAlpha"/>.</summary>

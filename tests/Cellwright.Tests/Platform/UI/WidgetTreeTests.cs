@@ -97,6 +97,32 @@ public sealed class WidgetTreeTests : UiFixture
     }
 
     [Fact]
+    public void Final_alpha_follows_a_fade_a_switch_or_a_new_parent_anywhere_above()
+    {
+        var outer = Node("Outer");
+        var panel = outer.AddComponent<Panel>();
+        var parent = Box("Parent", 0, 0, 10, 10, outer.transform);
+        var s = Box("S", 0, 0, 10, 10, parent.transform);
+        Assert.Equal(1f, s.finalAlpha);
+
+        (Action change, float expected)[] steps =
+        [
+            (() => panel.alpha = 0.5f, 0.5f),
+            (() => parent.alpha = 0.5f, 0.25f),
+            (() => parent.enabled = false, 0.5f),
+            (() => panel.enabled = false, 1f),
+            (() => panel.enabled = true, 0.5f),
+            (() => s.transform.SetParent(canvas.transform), 1f),
+            (() => s.alpha = 0.2f, 0.2f),
+        ];
+        foreach (var (change, expected) in steps)
+        {
+            change();
+            Assert.Equal(expected, s.finalAlpha);
+        }
+    }
+
+    [Fact]
     public void Widgets_report_the_clip_of_every_clipping_panel_above_them()
     {
         var outer = Node("Outer", x: 100, y: 100);
