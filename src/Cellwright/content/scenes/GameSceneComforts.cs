@@ -36,8 +36,9 @@ internal sealed partial class GameSceneBuild
 
         var motion = Button(hud, "Motion", x, GameSceneLayout.ComfortY(2), w, h, P.Panel, 0);
         var motionSwitch = motion.gameObject.AddComponent<MotionSwitch>();
-        motionSwitch.textOn = T("Calm", "Тихо");
-        motionSwitch.textOff = T("Motion", "Движ.");
+        // The switch writes its caption itself, so it is given both captions again on a language change.
+        motionSwitch.textOn = Follow(motion.gameObject, "Calm", "Тихо", t => { motionSwitch.textOn = t; motionSwitch.Show(); });
+        motionSwitch.textOff = Follow(motion.gameObject, "Motion", "Движ.", t => { motionSwitch.textOff = t; motionSwitch.Show(); });
         // The state shows as a shape as well as in words: a tick when reduced, a lightning bolt when full.
         motionSwitch.onMark = Sprite(motion.transform, "On", "tick", 0, -9, 22, 22, P.Cell, depth: 2).gameObject;
         motionSwitch.offMark = Sprite(motion.transform, "Off", "lightning", 0, -9, 22, 22, P.Boost, depth: 2).gameObject;
