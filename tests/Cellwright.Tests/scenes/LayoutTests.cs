@@ -126,6 +126,24 @@ public class LayoutTests
             Assert.True(s.Host.Get<Label>(path).fixedWidthDigits, path);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caption_and_the_value_it_leads_to_keep_apart(bool russian)
+    {
+        // A right-aligned caption followed by a left-aligned value grow toward each other: their boxes must not
+        // share room, or a long caption and a long value are drawn over one another.
+        using var s = new GameSceneHost(russian: russian);
+        var labels = s.Host.Find("Canvas").GetComponentsInChildren<Label>(includeInactive: true);
+        foreach (var caption in labels.Where(l => l.alignment == TextAlignment.Right))
+            foreach (var value in labels.Where(l => l.alignment == TextAlignment.Left && l.transform.parent == caption.transform.parent))
+            {
+                Rect c = caption.WorldRect, v = value.WorldRect;
+                if (c.center.X < v.center.X)
+                    Assert.False(c.Overlaps(v), $"{caption.gameObject.Path} {c} runs into {value.gameObject.Path} {v}");
+            }
+    }
+
     [Fact]
     public void TheCountersTheCellFieldThePanelAndTheFactLineKeepToTheirOwnAreas()
     {

@@ -274,7 +274,8 @@ internal sealed partial class GameSceneBuild
         roulette.crystalsPriceLabel = Label(control.crystalsButton.transform, "Price", "", 112, 0, 40, 40, 24, P.Amber, TextAlignment.Left, depth: 9, bold: true, digits: true);
 
         var timer = Node(panel, "SpinTimer", L.SpinTimer.X, L.SpinTimer.Y);
-        Label(timer.transform, "Caption", T("Free spin in", "Бесплатно через"), -14, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
+        // The caption ends where the countdown begins, so the two never run into each other.
+        Label(timer.transform, "Caption", T("Free spin in", "Бесплатно через"), -63, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
         control.timerLabel = Label(timer.transform, "Time", "", 40, 0, 110, 28, 20, P.Text, TextAlignment.Left, depth: 5, digits: true);
         control.timerLabel.pivot = new Vector2(0f, 0.5f);
         // The caption shows and hides with the countdown.
