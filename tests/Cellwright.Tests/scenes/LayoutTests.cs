@@ -65,6 +65,37 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 960)]
+    [InlineData(1680, 720)]
+    [InlineData(2000, 720)]
+    public void On_a_canvas_of_any_shape_the_tutorial_points_at_the_cell_and_the_first_upgrade(int width, int height)
+    {
+        using var s = new GameSceneHost();
+        var canvas = s.Host.Get<Canvas>("Canvas");
+        canvas.width = width;
+        canvas.height = height;
+        s.Host.Step();
+        var panel = s.Host.Get<Sprite>("Canvas/Panel/PanelBack").WorldRect;
+
+        Assert.Equal(Centre(GameSceneHost.CellField), Centre("Canvas/HUD/Tutorial/Screen0/Highlight"));
+        Assert.True(Inside(s.Host.Get<Sprite>("Canvas/HUD/Tutorial/Screen0/Card").WorldRect, panel), "the first card leaves the panel");
+        for (int i = 0; i < 5; i++) s.Host.Tap(GameSceneHost.CellField);
+        s.Host.Step();
+        Assert.True(s.Active("Canvas/HUD/Tutorial/Screen1"));
+        Assert.Equal(Centre(GameSceneHost.Button(0, 0)), Centre("Canvas/HUD/Tutorial/Screen1/Highlight"));
+        var card = s.Host.Get<Sprite>("Canvas/HUD/Tutorial/Screen1/Card").WorldRect;
+        Assert.True(Inside(card, panel), "the second card leaves the panel");
+        Assert.Equal(Centre("Canvas/HUD/Tutorial/Screen1/Card"), Centre("Canvas/HUD/Tutorial/Fader"));
+
+        System.Numerics.Vector2 Centre(string path)
+        {
+            var c = s.Host.Get<Sprite>(path).WorldRect.center;
+            return new(MathF.Round(c.X), MathF.Round(c.Y));
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Every_text_is_readable_at_the_smallest_window(bool russian)

@@ -145,6 +145,11 @@ internal sealed partial class GameSceneBuild
         PinByName(Ui, Pivot.Right, "Panel");
         // The daily rewards' button sits under the upgrade panel, in its corner.
         PinByName(hud, Pivot.BottomRight, "Daily");
+        // The tutorial's cards lie over the upgrade panel; each ring stays on what it points at (the cell, the first upgrade).
+        var tutorial = hud.Find("Tutorial")!;
+        PinByName(tutorial, Pivot.Left, "Screen0/Highlight");
+        PinByName(tutorial, Pivot.Right, "Screen0/CardShadow", "Screen0/Card", "Screen0/Title", "Screen0/Text",
+            "Screen1/CardShadow", "Screen1/Card", "Screen1/Title", "Screen1/Text", "Screen1/Highlight", "Screen1/Gauge", "Screen1/GaugeText");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);
 
         var effects = Ui.Find("Effects")!;
