@@ -156,29 +156,36 @@ public class LanguageSwitchTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    /// <summary>Every label's text by its path (a repeated path numbered by its order).</summary>
+    /// <summary>Every label's text by its path (a repeated path numbered by its order), with every popup open.</summary>
     private static Dictionary<string, string> Texts(bool russian, bool? switchTo)
     {
         using var s = new GameSceneHost(russian: russian);
         s.Host.Step();
-        if (switchTo is bool ru)
-        {
-            LocalizationManager.Instance.SetLanguage(ru ? EnTypeLocalization.RU : EnTypeLocalization.EN);
-            s.Host.Step();
-        }
-        else
-        {
-            // The same setting the switched game ends with, so the language control reads alike.
-            LocalizationManager.Instance.SetLanguage(russian ? EnTypeLocalization.RU : EnTypeLocalization.EN);
-            s.Host.Step();
-        }
+        // As a player would have: every popup and panel seen once before the language changes (some write
+        // their texts each time they show).
+        var canvas = s.Host.Find("Canvas");
+        var popups = canvas.transform.children.Select(t => t.gameObject)
+            .Where(g => g.name.StartsWith("Popup", StringComparison.Ordinal) || g.name.StartsWith("Dialog", StringComparison.Ordinal) || g.name == "BonusPanel")
+            .ToList();
+        Show(true);
+        Show(false);
+        // The switched game changes its language; the other sets the one it started in, so the language control reads alike.
+        LocalizationManager.Instance.SetLanguage((switchTo ?? russian) ? EnTypeLocalization.RU : EnTypeLocalization.EN);
+        s.Host.Step();
+        Show(true);
         var texts = new Dictionary<string, string>();
-        foreach (var l in s.Host.Find("Canvas").GetComponentsInChildren<Label>(includeInactive: true))
+        foreach (var l in canvas.GetComponentsInChildren<Label>(includeInactive: true))
         {
             string path = l.gameObject.Path;
             for (int n = 2; texts.ContainsKey(path); n++) path = l.gameObject.Path + "#" + n;
             texts[path] = l.text;
         }
         return texts;
+
+        void Show(bool open)
+        {
+            foreach (var popup in popups) popup.SetActive(open);
+            s.Host.Step();
+        }
     }
 }
