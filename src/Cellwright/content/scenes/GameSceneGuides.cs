@@ -188,7 +188,8 @@ internal sealed partial class GameSceneBuild
         scale.enabled = false;
         a.currencyTweenScale = scale;
         var get = TextButton(parent.transform, "Get", T("Claim", "Забрать"), 0, 16, 150, 44, P.ButtonStrong, 6, 18, ControlSounds.Click);
-        get.onClick.Add(a.GetReward);
+        // Entries are copies of this template: a component's reference follows the copy, a click action would not.
+        get.gameObject.AddComponent<AchieveClaim>().achieve = a;
         a.btnGet = get.gameObject;
         var done = Sprite(go.transform, "Complete", "tick", 250, 0, 44, 44, P.Unlocked, depth: 6);
         a.completeObject = done.gameObject;
@@ -245,6 +246,14 @@ internal sealed partial class GameSceneBuild
             popups.modal.Add(w);
         };
     }
+}
+
+/// <summary>The claim button of an achievement entry: pays the tier of its own entry.</summary>
+public sealed class AchieveClaim : Behaviour, IClickHandler
+{
+    public Achieve? achieve;
+
+    public void OnClick() => achieve?.GetReward();
 }
 
 /// <summary>Keeps the tutorial's fader behind the card of the screen on show.</summary>
