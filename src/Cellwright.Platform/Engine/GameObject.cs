@@ -37,24 +37,18 @@ public sealed class GameObject
     private long activeVersion;
     private bool activeCached;
 
-    public bool activeInHierarchy
-    {
-        get
-        {
-            if (destroyed) return false;
-            long version = world.HierarchyVersion;
-            if (activeVersion == version) return activeCached;
-            activeCached = ActiveUpTheTree();
-            activeVersion = version;
-            return activeCached;
-        }
-    }
+    public bool activeInHierarchy => !destroyed && ActiveUpTheTree();
 
+    // It and every object above it are active and its root's scene is not still loading. Kept per object
+    // while the hierarchy version stays, so after a change each object asks only its parent's answer.
     private bool ActiveUpTheTree()
     {
-        for (var t = transform; t != null; t = t.parent)
-            if (!t.gameObject.activeSelfField) return false;
-        return !world.IsPendingScene(this);
+        long version = world.HierarchyVersion;
+        if (activeVersion == version) return activeCached;
+        var parent = transform.parent;
+        activeCached = activeSelfField && (parent != null ? parent.gameObject.ActiveUpTheTree() : !world.IsPendingScene(this));
+        activeVersion = version;
+        return activeCached;
     }
 
     public void SetActive(bool value)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Cellwright.UI;
@@ -19,8 +20,39 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
     /// <summary>A cell amount: whole below 1000, otherwise the quotient in <paramref name="format"/> plus a magnitude letter.</summary>
     public string MoneyParser(float val, string format)
     {
-        strBuilder.Clear();
+        // The same amount in the same format, notation and (unchangeable) number format is written the
+        // same way: the buttons reprice many times a second with amounts that mostly did not move.
         var numberFormat = NumberFormatInfo.CurrentInfo;
+        if (!numberFormat.IsReadOnly) return FormatMoney(val, format, numberFormat);
+        uint bits = BitConverter.SingleToUInt32Bits(val);
+        int slot = (int)((bits * 0x9E3779B1u ^ (uint)RuntimeHelpers.GetHashCode(format)) >> (32 - MoneyMemoBits));
+        ref var entry = ref (moneyMemo ??= new MoneyMemoEntry[1 << MoneyMemoBits])[slot];
+        if (entry.text != null && entry.bits == bits && ReferenceEquals(entry.format, format)
+            && entry.notation == notation && ReferenceEquals(entry.numberFormat, numberFormat))
+        {
+            strBuilder.Clear().Append(entry.text);
+            return entry.text;
+        }
+        string text = FormatMoney(val, format, numberFormat);
+        entry = new MoneyMemoEntry { bits = bits, format = format, notation = notation, numberFormat = numberFormat, text = text };
+        return text;
+    }
+
+    private const int MoneyMemoBits = 10;
+    private MoneyMemoEntry[]? moneyMemo;
+
+    private struct MoneyMemoEntry
+    {
+        public uint bits;
+        public NumberNotation notation;
+        public string format;
+        public NumberFormatInfo numberFormat;
+        public string? text;
+    }
+
+    private string FormatMoney(float val, string format, NumberFormatInfo numberFormat)
+    {
+        strBuilder.Clear();
 
         if (float.IsNaN(val)) return "0";
         if (float.IsPositiveInfinity(val)) return numberFormat.PositiveInfinitySymbol;
