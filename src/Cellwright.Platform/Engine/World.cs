@@ -32,6 +32,9 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> lateUpdaters = new();
     private Behaviour[] updateBuffer = new Behaviour[64];
     private Behaviour[] lateBuffer = new Behaviour[64];
+    private int updateCount, lateCount;
+    // Moves whenever an entry comes into or leaves the frame lists; the copies above are from snapshotVersion.
+    private long frameListsVersion = 1, snapshotVersion;
     // Per entry of updaters and lateUpdaters: false only when that behaviour cannot run its step (not
     // started, disabled or inactive) and nothing has woken it since. Whatever can make a behaviour run
     // (its start, enabling it, its object becoming active) sets its flag again; when entries shift or a
@@ -188,9 +191,10 @@ public sealed class World : IDisposable
         if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) b.lateIndex = Append(lateUpdaters, ref mayLate, b);
     }
 
-    private static int Append(List<Behaviour> list, ref bool[] may, Behaviour b)
+    private int Append(List<Behaviour> list, ref bool[] may, Behaviour b)
     {
         list.Add(b);
+        frameListsVersion++;
         if (may.Length < list.Count) Array.Resize(ref may, list.Count * 2);
         may[list.Count - 1] = true;
         return list.Count - 1;
@@ -207,6 +211,7 @@ public sealed class World : IDisposable
     // Entries moved in the frame lists: their positions are written again and every entry looked at again.
     private void Reindex()
     {
+        frameListsVersion++;
         for (int i = 0; i < updaters.Count; i++) updaters[i].updateIndex = i;
         for (int i = 0; i < lateUpdaters.Count; i++) lateUpdaters[i].lateIndex = i;
         RecheckRunners();
@@ -377,14 +382,17 @@ public sealed class World : IDisposable
         RunPendingStarts();
 
         // Both lists as they stand now: what is added during the frame first runs in the next one.
-        int n = Snapshot(updaters, ref updateBuffer);
-        int late = Snapshot(lateUpdaters, ref lateBuffer);
-        Run(updateBuffer, n, LifeStep.Update);
+        // The copies are kept between frames and taken again only after the lists changed.
+        if (snapshotVersion != frameListsVersion)
+        {
+            Snapshot(updaters, ref updateBuffer, ref updateCount);
+            Snapshot(lateUpdaters, ref lateBuffer, ref lateCount);
+            snapshotVersion = frameListsVersion;
+        }
+        Run(updateBuffer, updateCount, LifeStep.Update);
         Routines.RunFrame();
         Invokes.RunFrame();
-        Run(lateBuffer, late, LifeStep.LateUpdate);
-        Array.Clear(updateBuffer, 0, n);
-        Array.Clear(lateBuffer, 0, late);
+        Run(lateBuffer, lateCount, LifeStep.LateUpdate);
         Routines.RunEndOfFrame();
         foreach (var h in hooks) h.AfterFrame(this);
         ProcessDestroyQueue();
@@ -410,11 +418,13 @@ public sealed class World : IDisposable
         }
     }
 
-    private static int Snapshot(List<Behaviour> list, ref Behaviour[] buffer)
+    private static void Snapshot(List<Behaviour> list, ref Behaviour[] buffer, ref int count)
     {
         if (buffer.Length < list.Count) buffer = new Behaviour[list.Count * 2];
         list.CopyTo(buffer);
-        return list.Count;
+        // What the list no longer holds is not kept alive by the copy.
+        if (count > list.Count) Array.Clear(buffer, list.Count, count - list.Count);
+        count = list.Count;
     }
 
     private void AutoFlush()

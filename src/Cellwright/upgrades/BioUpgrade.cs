@@ -101,17 +101,17 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         }
         TakeSingletons();
 
-        if (levelTxt != null) levelTxt.text = info.level.ToString(CultureInfo.CurrentCulture);
+        if (levelTxt != null) levelTxt.text = Count(info.level, ref levelShown, "");
         if (levelFill != null) levelFill.fillAmount = (float)info.level / info.maxLevel;
 
         int multiplier = upgradeManager?.upgradeMultiplier ?? 1;
         if (uiController != null)
         {
-            if (rateTxt != null) rateTxt.text = uiController.MoneyParser(info.boostPerLevel * multiplier, "{0:F1}") + "/sec";
+            if (rateTxt != null) rateTxt.text = PerSecond(uiController.MoneyParser(info.boostPerLevel * multiplier, "{0:F1}"));
             if (costText != null) costText.text = uiController.MoneyParser(cost, "{0:F1}");
         }
         costText?.transform.parent?.gameObject.SetActive(levelsLeft > 0);
-        if (levelsToAddText != null) levelsToAddText.text = "+" + LevelsPerPurchase().ToString(CultureInfo.CurrentCulture);
+        if (levelsToAddText != null) levelsToAddText.text = Count(LevelsPerPurchase(), ref levelsToAddShown, "+");
 
         a = CheckIsAvailable();
         locker?.SetActive(!a);
@@ -132,6 +132,40 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         if (levelFill != null && upgradeManager != null)
             levelFill.spriteName = levelsLeft > 0 ? upgradeManager.levelFillYellow : upgradeManager.levelFillGreen;
         UpdateAffordTime();
+    }
+
+    // The texts last written, composed again only when what they show changed: the buttons refresh on
+    // every purchase, mostly with the same numbers.
+    private (int value, string text) levelShown = (-1, ""), levelsToAddShown = (-1, "");
+    private string? rateAmount, rateLine;
+    private (string name, int level, string text)[] needShown = [];
+
+    private static string Count(int value, ref (int value, string text) shown, string prefix)
+    {
+        // A count below zero would take the culture's minus sign: that one is not kept.
+        if (value < 0) return prefix + value.ToString(CultureInfo.CurrentCulture);
+        if (shown.value != value) shown = (value, prefix + value.ToString(CultureInfo.CurrentCulture));
+        return shown.text;
+    }
+
+    private string PerSecond(string amount)
+    {
+        if (!ReferenceEquals(amount, rateAmount))
+        {
+            rateLine = amount + "/sec";
+            rateAmount = amount;
+        }
+        return rateLine!;
+    }
+
+    private string RequirementLine(int k, string otherName, int level)
+    {
+        if (level < 0) return otherName + " : " + level.ToString(CultureInfo.CurrentCulture);
+        if (needShown.Length != need.Length) needShown = new (string, int, string)[need.Length];
+        ref var shown = ref needShown[k];
+        if (shown.text == null || shown.level != level || !ReferenceEquals(shown.name, otherName))
+            shown = (otherName, level, otherName + " : " + level.ToString(CultureInfo.CurrentCulture));
+        return shown.text;
     }
 
     /// <summary>The wait for the price at the current income (with the speed boost); nothing once affordable or maxed.</summary>
@@ -172,7 +206,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
                 if (!line.gameObject.activeSelf) line.gameObject.SetActive(true);
                 var other = requires[k].upgradeInfo;
                 string otherName = other == null ? "" : russian ? other.ruName : other.myName;
-                line.text = otherName + " : " + requires[k].level.ToString(CultureInfo.CurrentCulture);
+                line.text = RequirementLine(k, otherName, requires[k].level);
                 bool unmet = other == null || other.level < requires[k].level;
                 line.color = unmet ? colorLocked : colorUnlocked;
                 var mark = k < needMarks.Length ? needMarks[k] : null;
