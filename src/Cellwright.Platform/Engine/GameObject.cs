@@ -33,7 +33,8 @@ public sealed class GameObject
 
     public bool activeSelf => activeSelfField;
 
-    // The answer of activeInHierarchy, good while the world's hierarchy version stays where it was.
+    // The answer of activeInHierarchy, good while the world's hierarchy version stays where it was and
+    // no SetActive above it has turned it (which forgets it).
     private long activeVersion;
     private bool activeCached;
 
@@ -45,10 +46,22 @@ public sealed class GameObject
     {
         long version = world.HierarchyVersion;
         if (activeVersion == version) return activeCached;
-        var parent = transform.parent;
-        activeCached = activeSelfField && (parent != null ? parent.gameObject.ActiveUpTheTree() : !world.IsPendingScene(this));
+        activeCached = activeSelfField && ParentAnswer();
         activeVersion = version;
         return activeCached;
+    }
+
+    private bool ParentAnswer()
+    {
+        var parent = transform.parent;
+        return parent != null ? parent.gameObject.ActiveUpTheTree() : !world.IsPendingScene(this);
+    }
+
+    private static void ForgetActive(GameObject go)
+    {
+        go.activeVersion = 0;
+        foreach (var child in go.transform.children)
+            if (child.gameObject.activeSelfField) ForgetActive(child.gameObject);
     }
 
     public void SetActive(bool value)
@@ -56,7 +69,10 @@ public sealed class GameObject
         if (activeSelfField == value || destroyed) return;
         bool was = activeInHierarchy;
         activeSelfField = value;
-        world.OnHierarchyChanged();
+        world.MarkOrderChanged();
+        // Only this object's answer can turn, and with it those of the active objects below it; when it
+        // stays (a parent is hidden), no answer changes at all.
+        if (value ? ParentAnswer() : was) ForgetActive(this);
         transform.MarkChanged();
         OnHierarchyActivityMaybeChanged(was);
     }

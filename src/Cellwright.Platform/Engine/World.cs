@@ -35,12 +35,11 @@ public sealed class World : IDisposable
     private int updateCount, lateCount;
     // Moves whenever an entry comes into or leaves the frame lists; the copies above are from snapshotVersion.
     private long frameListsVersion = 1, snapshotVersion;
-    // Per entry of updaters and lateUpdaters: false only when that behaviour cannot run its step (not
-    // started, disabled or inactive) and nothing has woken it since. Whatever can make a behaviour run
-    // (its start, enabling it, its object becoming active) sets its flag again; when entries shift or a
-    // scene switches in, the whole list is looked at again.
-    private bool[] mayUpdate = new bool[64], mayLate = new bool[64];
-    private bool recheckUpdaters = true, recheckLateUpdaters = true;
+    // One bit per entry of updaters and lateUpdaters: clear only when that behaviour cannot run its step
+    // (not started, disabled or inactive) and nothing has woken it since. Whatever can make a behaviour
+    // run (its start, enabling it, its object becoming active) sets its bit again; when entries shift or
+    // a scene switches in, every bit is set, so the whole list is looked at again.
+    private ulong[] mayUpdate = new ulong[1], mayLate = new ulong[1];
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> destroyComponentQueue = new();
@@ -136,12 +135,16 @@ public sealed class World : IDisposable
     /// <summary>The behaviour may run its frame steps now (it started, was enabled, or its object became active).</summary>
     internal void MayRun(Behaviour b)
     {
-        if (b.updateIndex >= 0) mayUpdate[b.updateIndex] = true;
-        if (b.lateIndex >= 0) mayLate[b.lateIndex] = true;
+        if (b.updateIndex >= 0) mayUpdate[b.updateIndex >> 6] |= 1UL << b.updateIndex;
+        if (b.lateIndex >= 0) mayLate[b.lateIndex >> 6] |= 1UL << b.lateIndex;
     }
 
     /// <summary>Every behaviour of the frame lists is looked at again (a scene switched in, entries moved).</summary>
-    internal void RecheckRunners() => recheckUpdaters = recheckLateUpdaters = true;
+    internal void RecheckRunners()
+    {
+        Array.Fill(mayUpdate, ~0UL);
+        Array.Fill(mayLate, ~0UL);
+    }
 
     internal long HierarchyVersion => hierarchyVersion;
 
@@ -191,13 +194,14 @@ public sealed class World : IDisposable
         if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) b.lateIndex = Append(lateUpdaters, ref mayLate, b);
     }
 
-    private int Append(List<Behaviour> list, ref bool[] may, Behaviour b)
+    private int Append(List<Behaviour> list, ref ulong[] may, Behaviour b)
     {
         list.Add(b);
         frameListsVersion++;
-        if (may.Length < list.Count) Array.Resize(ref may, list.Count * 2);
-        may[list.Count - 1] = true;
-        return list.Count - 1;
+        int i = list.Count - 1;
+        if (may.Length <= i >> 6) Array.Resize(ref may, may.Length * 2);
+        may[i >> 6] |= 1UL << i;
+        return i;
     }
 
     private void RemoveBehaviour(Behaviour b)
@@ -406,16 +410,32 @@ public sealed class World : IDisposable
     private void Run(Behaviour[] list, int n, LifeStep step)
     {
         bool late = step == LifeStep.LateUpdate;
-        if (late) recheckLateUpdaters = false;
-        else recheckUpdaters = false;
-        for (int i = 0; i < n; i++)
+        // The bits are read afresh after each step: a step may wake an entry further down, or set them all.
+        for (int i = NextMay(late ? mayLate : mayUpdate, 0, n); i < n; i = NextMay(late ? mayLate : mayUpdate, i + 1, n))
         {
-            var may = late ? mayLate : mayUpdate;
-            if (!may[i] && !(late ? recheckLateUpdaters : recheckUpdaters)) continue;
             var b = list[i];
             if (b.started && b.isActiveAndEnabled) Safe(b, step);
-            else if ((late ? b.lateIndex : b.updateIndex) == i) may[i] = false;
+            else if ((late ? b.lateIndex : b.updateIndex) == i)
+            {
+                var may = late ? mayLate : mayUpdate;
+                may[i >> 6] &= ~(1UL << i);
+            }
         }
+    }
+
+    /// <summary>The first entry at or after <paramref name="i"/> whose bit is set, or <paramref name="n"/>.</summary>
+    private static int NextMay(ulong[] may, int i, int n)
+    {
+        if (i >= n) return n;
+        int w = i >> 6;
+        ulong word = may[w] & (~0UL << i);
+        while (word == 0)
+        {
+            if (++w >= may.Length || w << 6 >= n) return n;
+            word = may[w];
+        }
+        int next = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(word);
+        return next < n ? next : n;
     }
 
     private static void Snapshot(List<Behaviour> list, ref Behaviour[] buffer, ref int count)
