@@ -21,6 +21,11 @@ public abstract class Component
     internal bool startQueued;
     internal bool enableSent;
 
+    // This component as a behaviour, or null: the walks over an object's components ask often.
+    internal Behaviour? asBehaviour;
+
+    protected Component() => asBehaviour = this as Behaviour;
+
     internal void Attach(GameObject go) => owner = go;
 
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
@@ -34,6 +39,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
+        copy.asBehaviour = copy as Behaviour;
         copy.awoken = copy.started = copy.startQueued = copy.enableSent = false;
         copy.destroyed = false;
         if (copy is Behaviour b) b.ResetRuntimeState();

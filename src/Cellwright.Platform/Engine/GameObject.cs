@@ -60,8 +60,13 @@ public sealed class GameObject
     private static void ForgetActive(GameObject go)
     {
         go.activeVersion = 0;
+        long version = go.world.HierarchyVersion;
         foreach (var child in go.transform.children)
-            if (child.gameObject.activeSelfField) ForgetActive(child.gameObject);
+        {
+            // An active object kept its answer only with its parent's, so below one already forgotten none is kept.
+            var o = child.gameObject;
+            if (o.activeSelfField && o.activeVersion == version) ForgetActive(o);
+        }
     }
 
     public void SetActive(bool value)

@@ -271,7 +271,7 @@ public sealed class World : IDisposable
                 comps.Clear();
                 comps.AddRange(o.components);
                 for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Behaviour b && !b.destroyed && o.activeInHierarchy)
+                    if (comps[i].asBehaviour is { } b && !b.destroyed && o.activeInHierarchy)
                     {
                         MayRun(b);
                         Awaken(b, sendEnable: true);
@@ -294,7 +294,7 @@ public sealed class World : IDisposable
             foreach (var o in list)
             {
                 foreach (var c in o.components)
-                    if (c is Behaviour b) SendDisable(b);
+                    if (c.asBehaviour is { } b) SendDisable(b);
                 Routines.StopAllOn(o);
             }
         }
