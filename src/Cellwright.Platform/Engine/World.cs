@@ -237,7 +237,8 @@ public sealed class World : IDisposable
     {
         if (b.enableSent) return;
         b.enableSent = true;
-        Safe(b, LifeStep.OnEnable);
+        // Most behaviours leave the step empty: calling it would do nothing.
+        if (Has(b, UpdateFlags.OnEnable)) Safe(b, LifeStep.OnEnable);
         QueueStart(b);
     }
 
@@ -245,8 +246,10 @@ public sealed class World : IDisposable
     {
         if (!b.enableSent) return;
         b.enableSent = false;
-        Safe(b, LifeStep.OnDisable);
+        if (Has(b, UpdateFlags.OnDisable)) Safe(b, LifeStep.OnDisable);
     }
+
+    private static bool Has(Behaviour b, int step) => (b.updateFlags & UpdateFlags.Known) == 0 || (b.updateFlags & step) != 0;
 
     private void QueueStart(Behaviour b)
     {
@@ -722,7 +725,8 @@ public sealed class World : IDisposable
 /// <summary>Which per-frame hooks a behaviour type overrides, so idle behaviours cost nothing per frame.</summary>
 internal static class UpdateFlags
 {
-    public const int Update = 1, LateUpdate = 2;
+    // Known: the flags were worked out (a behaviour not yet added to a world has none).
+    public const int Update = 1, LateUpdate = 2, OnEnable = 4, OnDisable = 8, Known = 16;
     private static readonly Dictionary<Type, int> cache = new();
 
     public static int Of(Behaviour b)
@@ -733,7 +737,8 @@ internal static class UpdateFlags
         {
             if (!cache.TryGetValue(t, out f))
             {
-                f = (MethodCache.Overrides(t, "Update") ? Update : 0) | (MethodCache.Overrides(t, "LateUpdate") ? LateUpdate : 0);
+                f = Known | (MethodCache.Overrides(t, "Update") ? Update : 0) | (MethodCache.Overrides(t, "LateUpdate") ? LateUpdate : 0)
+                    | (MethodCache.Overrides(t, "OnEnable") ? OnEnable : 0) | (MethodCache.Overrides(t, "OnDisable") ? OnDisable : 0);
                 cache[t] = f;
             }
         }
