@@ -272,7 +272,9 @@ public sealed class World : IDisposable
             {
                 // As the components stand now: what their steps add comes to life on its own.
                 comps.Clear();
-                comps.AddRange(o.components);
+                // One by one: for the few components of an object this is cheaper than a bulk copy.
+                var own = o.components;
+                for (int i = 0; i < own.Count; i++) comps.Add(own[i]);
                 for (int i = 0; i < comps.Count; i++)
                     if (comps[i].asBehaviour is { } b && !b.destroyed && o.activeInHierarchy)
                     {

@@ -122,9 +122,12 @@ public static class WidgetTree
             return t.hitBest != null;
         t.hitStamp = t.gameObject.world.TreeStamp;
         t.hitPoint = point;
-        t.hitBest = null;
         var go = t.gameObject;
-        if (!go.activeSelf || go.destroyed || !HasCollider(t)) return false;
+        if (!go.activeSelf || go.destroyed || !HasCollider(t))
+        {
+            t.hitBest = null;
+            return false;
+        }
         var comps = go.Components;
         Collider? collider = null;
         Button? button = null;

@@ -43,9 +43,17 @@ public sealed class BonusSlots : Behaviour
                 b.transform.SetParent(target);
                 b.transform.localPosition = target == pool ? System.Numerics.Vector3.Zero : new System.Numerics.Vector3(offsetX, offsetY, 0);
             }
-            if (placedIn[j] != target || wasActive[j] != active) moved = true;
-            placedIn[j] = target;
-            wasActive[j] = active;
+            // Written only when they change: a frame where nothing moved stores nothing.
+            if (placedIn[j] != target)
+            {
+                placedIn[j] = target;
+                moved = true;
+            }
+            if (wasActive[j] != active)
+            {
+                wasActive[j] = active;
+                moved = true;
+            }
         }
         if (!moved) return;
         foreach (var t in tables) t?.Reposition();
