@@ -24,22 +24,25 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Uploads a baked atlas (needs an open window), with mipmaps for sprites drawn small.</summary>
     public static unsafe SpriteAtlas Upload(AtlasImage baked)
     {
-        void* data = Raylib.MemAlloc((uint)baked.Rgba.Length);
-        fixed (byte* src = baked.Rgba)
-            Buffer.MemoryCopy(src, data, baked.Rgba.Length, baked.Rgba.Length);
+        // The levels made with the atlas go up with it; an atlas without them has the driver make them.
+        bool ownMips = baked.Mipmaps.Length > 0;
+        int size = baked.Rgba.Length + baked.Mipmaps.Length;
+        void* data = Raylib.MemAlloc((uint)size);
+        baked.Rgba.CopyTo(new Span<byte>(data, baked.Rgba.Length));
+        baked.Mipmaps.CopyTo(new Span<byte>((byte*)data + baked.Rgba.Length, baked.Mipmaps.Length));
         var image = new Image
         {
             Data = data,
             Width = baked.Width,
             Height = baked.Height,
-            Mipmaps = 1,
+            Mipmaps = ownMips ? MipChain.Levels(baked.Width, baked.Height) : 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         Texture2D texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         // Mipmaps for what is drawn small (sparks, icons), sampled bilinearly from the nearest level:
         // no blend of two levels per pixel as trilinear filtering does.
-        Raylib.GenTextureMipmaps(ref texture);
+        if (!ownMips) Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Rlgl.TextureParameters(texture.Id, TextureMinFilter, LinearMipNearest);
         return new SpriteAtlas(texture, new Dictionary<string, SpriteRect>(baked.Sprites));
