@@ -186,9 +186,9 @@ public class GpuResourceTests
         WindowCollection.WithWindow(() =>
         {
             var baked = SpriteAtlasBuilder.Build();
-            Assert.NotEmpty(baked.Mipmaps);
+            Assert.NotEmpty(baked.Levels);
             using var own = SpriteAtlas.Upload(baked);
-            using var driver = SpriteAtlas.Upload(baked with { Mipmaps = [] });
+            using var driver = SpriteAtlas.Upload(baked with { Levels = [] });
             Assert.Equal(driver.Texture.Mipmaps, own.Texture.Mipmaps);
 
             // The whole atlas at a quarter and an eighth of its size: sampled from the smaller levels.

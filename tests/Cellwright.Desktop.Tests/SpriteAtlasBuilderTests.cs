@@ -122,6 +122,7 @@ public class SpriteAtlasBuilderTests
         Assert.Equal(3, MipChain.Levels(4, 2));
         Assert.Equal((2 * 1 + 1 * 1) * 4, below.Length);
         Assert.Equal(new byte[] { 6, 11, 17, 192, 151, 1, 0, 192, 79, 6, 9, 192 }, below);
+        Assert.Equal([.. image, .. below], MipChain.WithLevels(image, 4, 2)); // as raylib uploads them
         Assert.Equal(11, MipChain.Levels(1024, 256)); // 1024×256 … 2×1, 1×1
         Assert.Equal(1, MipChain.Levels(1, 1));
         Assert.Empty(MipChain.Below([1, 2, 3, 4], 1, 1));

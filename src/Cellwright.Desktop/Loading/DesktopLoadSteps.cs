@@ -21,7 +21,8 @@ internal sealed class DesktopLoadSteps : ILoadSteps
 
     private readonly DesktopHost host;
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
-    private readonly Task<AtlasImage> atlasBake;
+    // Let go of once uploaded: the atlas's pixels live on in the texture only.
+    private Task<AtlasImage>? atlasBake;
     private readonly Task<SynthClip[]> synthesis;
     private readonly bool withMusic;
     private float atlasProgress, synthProgress;
@@ -76,9 +77,11 @@ internal sealed class DesktopLoadSteps : ILoadSteps
 
     private IEnumerable<float> BakeAndUploadAtlas()
     {
-        while (!atlasBake.Wait(TimeSpan.FromMilliseconds(2)))
+        var bake = atlasBake!;
+        while (!bake.Wait(TimeSpan.FromMilliseconds(2)))
             yield return 0.9f * Volatile.Read(ref atlasProgress);
-        host.UseAtlas(SpriteAtlas.Upload(atlasBake.GetAwaiter().GetResult()));
+        host.UseAtlas(SpriteAtlas.Upload(bake.GetAwaiter().GetResult()));
+        atlasBake = null;
         yield return 1f;
     }
 

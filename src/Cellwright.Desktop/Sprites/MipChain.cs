@@ -21,7 +21,17 @@ public static class MipChain
         return levels;
     }
 
-    /// <summary>Every level below the image, one after another, largest first (the layout GL uploads level by level).</summary>
+    /// <summary>The image followed by every level below it, largest first: the layout raylib uploads level by level.</summary>
+    public static byte[] WithLevels(byte[] rgba, int width, int height)
+    {
+        var below = Below(rgba, width, height);
+        var all = new byte[rgba.Length + below.Length];
+        rgba.CopyTo(all, 0);
+        below.CopyTo(all, rgba.Length);
+        return all;
+    }
+
+    /// <summary>Every level below the image, one after another, largest first.</summary>
     public static byte[] Below(byte[] rgba, int width, int height)
     {
         int total = 0;
