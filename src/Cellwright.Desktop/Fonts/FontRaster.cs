@@ -101,9 +101,9 @@ internal sealed unsafe class FontRaster
         {
             return task.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TaskCanceledException)
+        catch (Exception)
         {
-            return null;
+            return null; // the font is then loaded the ordinary way, which reports what is wrong
         }
     }
 
