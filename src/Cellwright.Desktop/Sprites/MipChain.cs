@@ -24,15 +24,17 @@ public static class MipChain
     /// <summary>The image followed by every level below it, largest first: the layout raylib uploads level by level.</summary>
     public static byte[] WithLevels(byte[] rgba, int width, int height)
     {
-        var below = Below(rgba, width, height);
-        var all = new byte[rgba.Length + below.Length];
+        var all = new byte[rgba.Length + BelowSize(width, height)];
         rgba.CopyTo(all, 0);
-        below.CopyTo(all, rgba.Length);
+        FillBelow(all, width, height);
         return all;
     }
 
     /// <summary>Every level below the image, one after another, largest first.</summary>
-    public static byte[] Below(byte[] rgba, int width, int height)
+    public static byte[] Below(byte[] rgba, int width, int height) =>
+        WithLevels(rgba, width, height)[rgba.Length..];
+
+    private static int BelowSize(int width, int height)
     {
         int total = 0;
         for (int w = width, h = height; w > 1 || h > 1;)
@@ -41,20 +43,22 @@ public static class MipChain
             h = Math.Max(1, h / 2);
             total += w * h * 4;
         }
-        var chain = new byte[total];
-        var src = rgba.AsSpan();
-        int sw = width, sh = height, at = 0;
+        return total;
+    }
+
+    // Each level from the one before it, in the same buffer.
+    private static void FillBelow(byte[] all, int width, int height)
+    {
+        int sw = width, sh = height, from = 0, at = width * height * 4;
         while (sw > 1 || sh > 1)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            var dst = chain.AsSpan(at, dw * dh * 4);
-            Halve(src, sw, sh, dst, dw, dh);
-            src = dst;
-            at += dst.Length;
+            Halve(all.AsSpan(from, sw * sh * 4), sw, sh, all.AsSpan(at, dw * dh * 4), dw, dh);
+            from = at;
+            at += dw * dh * 4;
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 
     private static void Halve(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)

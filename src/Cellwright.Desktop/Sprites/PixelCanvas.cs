@@ -91,10 +91,11 @@ public sealed class PixelCanvas
     {
         var work = px;
         var filled = new bool[Width * Height];
+        var next = new bool[Width * Height];
         for (int k = 0; k < filled.Length; k++) filled[k] = work[k * 4 + 3] > 0;
         for (int pass = 0; pass < bleedPasses; pass++)
         {
-            var next = (bool[])filled.Clone();
+            filled.CopyTo(next, 0);
             var done = filled;
             // Rows are independent: a pass writes only empty pixels and reads only filled ones.
             Parallel.For(0, Height, y =>
@@ -120,7 +121,7 @@ public sealed class PixelCanvas
                     next[k] = true;
                 }
             });
-            filled = next;
+            (filled, next) = (next, filled);
         }
         var bytes = new byte[work.Length];
         for (int k = 0; k < work.Length; k++)
