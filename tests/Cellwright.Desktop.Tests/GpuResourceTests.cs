@@ -160,7 +160,9 @@ public class GpuResourceTests
         WindowCollection.WithWindow(() =>
         {
             var log = new EngineLog();
+            Assert.True(FontRaster.IsAhead(path, 24));
             using var ahead = FontSet.Load(path, log, [24]); // takes the raster made ahead
+            Assert.False(FontRaster.IsAhead(path, 24));
             using var direct = FontSet.Load(path, log, [24]); // none left: raylib's LoadFontEx
             unsafe
             {

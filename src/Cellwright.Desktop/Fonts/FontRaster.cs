@@ -107,6 +107,9 @@ internal sealed unsafe class FontRaster
         }
     }
 
+    /// <summary>Whether a raster of this file and size was started ahead and not taken yet.</summary>
+    public static bool IsAhead(string path, int size) => Ahead.ContainsKey((path, size));
+
     /// <summary>The file's cmap read ahead (waiting for it), else read now.</summary>
     public static HashSet<int>? Cmap(string path) =>
         Cmaps.TryGetValue(path, out var ahead) ? ahead.GetAwaiter().GetResult() : TrueTypeCmap.TryRead(path);
