@@ -197,6 +197,8 @@ public sealed class DesktopHost
         long audioMs = audioClock.ElapsedMilliseconds;
         // The full atlas and the sounds are pure computation: start them now, while the window opens.
         LoadSteps = new DesktopLoadSteps(this);
+        // So is reading the scene's content files.
+        SceneCatalog.ReadAhead(Options.Scene ?? SceneCatalog.DefaultScene);
         // Painting the loading screen's sprites is pure CPU work too: do it while the window and the fonts load.
         var atlasPixels = Task.Run(() => SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
         // raylib carries on after a window that failed to open and crashes: make sure there is a display first.
@@ -207,6 +209,13 @@ public sealed class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font's glyphs are rasterised on workers while the window opens; only the uploads wait for it.
+        var fontPath = Task.Run(() =>
+        {
+            string? path = FontLocator.Locate(Log);
+            if (path != null) FontRaster.StartAhead(path, [.. FontSet.BootSizes, .. FontSet.DefaultSizes.Except(FontSet.BootSizes)]);
+            return path;
+        });
         // Always-run: raylib would otherwise block inside WindowShouldClose while minimised, so the game
         // never heard of the pause (no flush) and a SIGTERM then went unanswered.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
@@ -219,6 +228,8 @@ public sealed class DesktopHost
             Audio.Dispose();
             return NoDisplayExitCode;
         }
+        // Opened now, the save reads on a worker while the fonts and the loading screen's sprites load.
+        loop.Prepare();
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // The loop paces itself (it does not draw every step), so raylib does not wait in EndDrawing.
         Raylib.SetTargetFPS(0);
@@ -229,7 +240,7 @@ public sealed class DesktopHost
         bool starting = false;
         try
         {
-            LoadResources(atlasPixels, audioMs);
+            LoadResources(fontPath, atlasPixels, audioMs);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
 
             starting = true;
@@ -255,10 +266,10 @@ public sealed class DesktopHost
         return loop?.ExitCode ?? 1;
     }
 
-    private void LoadResources(Task<AtlasImage> atlasPixels, long audioMs)
+    private void LoadResources(Task<string?> fontFile, Task<AtlasImage> atlasPixels, long audioMs)
     {
         var sw = Stopwatch.StartNew();
-        string? fontPath = FontLocator.Locate(Log);
+        string? fontPath = fontFile.GetAwaiter().GetResult();
         Fonts = FontSet.Load(fontPath, Log, FontSet.BootSizes);
         long fontMs = sw.ElapsedMilliseconds;
 

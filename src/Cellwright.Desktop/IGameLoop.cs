@@ -6,6 +6,12 @@ namespace Cellwright.Desktop;
 /// </summary>
 public interface IGameLoop
 {
+    /// <summary>
+    /// Once, as soon as the window is open and before its resources load: work of the loop's own that can
+    /// run on a worker meanwhile (the world's loop opens the save there when this copy holds the folder).
+    /// </summary>
+    void Prepare() { }
+
     /// <summary>Once, after the window and resources exist and before the first frame.</summary>
     void Start();
 

@@ -23,6 +23,15 @@ public static class SceneCatalog
 
     private const string GameName = "Game";
 
+    /// <summary>
+    /// Starts reading what scene <paramref name="levelName"/> is built from on a worker (the game's content
+    /// files), so the loading screen finds it read; the scene builder takes the same copy.
+    /// </summary>
+    public static void ReadAhead(string levelName)
+    {
+        if (levelName == GameName) _ = Task.Run(() => GameSceneBuilder.ShippedContent(out _));
+    }
+
     /// <summary>Registers the loading scene (index 0, loading <paramref name="levelName"/>) and every scene of the list.</summary>
     public static void Register(SceneManager scenes, ILoadSteps steps, string levelName)
     {

@@ -70,6 +70,18 @@ public sealed class WorldGameLoop : IGameLoop
 
     public int ExitCode { get; private set; }
 
+    // The save being read on a worker while the window loads (only once this copy holds the folder).
+    private Task<PreferenceStore>? opening;
+
+    private string StorePath => Path.Combine(host.Options.DataDirectory, StoreFileName);
+
+    public void Prepare()
+    {
+        if (host.FolderLock == null || store != null || opening != null) return;
+        string path = StorePath;
+        opening = Task.Run(() => PreferenceStore.Open(path, host.Log));
+    }
+
     public void Start()
     {
         var options = host.Options;
@@ -121,7 +133,8 @@ public sealed class WorldGameLoop : IGameLoop
         }
         if (store == null)
         {
-            store = PreferenceStore.Open(Path.Combine(dataDir, StoreFileName), host.Log);
+            // The copy opened while the window loaded, else opened now; the world sees the store only once it is read.
+            store = TakeOpening() ?? PreferenceStore.Open(StorePath, host.Log);
             w.UsePrefs(store);
         }
         else
@@ -159,6 +172,13 @@ public sealed class WorldGameLoop : IGameLoop
         backups = new BackupSchedule(ring, store, BackupInterval);
         host.Log.Info($"Save {store.FilePath} read; loading '{LevelName}'");
         w.Scenes.LoadScene(Content.Scenes.LoadingSceneBuilder.SceneName);
+    }
+
+    private PreferenceStore? TakeOpening()
+    {
+        var pending = opening;
+        opening = null;
+        return pending?.GetAwaiter().GetResult();
     }
 
     /// <summary>True while an active canvas of the world on show (the game, or an ad's film) takes the window's shape.</summary>
@@ -459,6 +479,8 @@ public sealed class WorldGameLoop : IGameLoop
     public void Quit()
     {
         Cellwright.UI.SavePanel.Confirmed -= OnSaveConfirmed;
+        // A save read ahead that the world never took (the loop ended before it started) is closed unwritten.
+        if (opening != null) { try { TakeOpening()?.Dispose(); } catch (Exception e) { host.Log.Warning($"Closing the save read ahead: {e.Message}"); } }
         if (world == null) return;
         if (loadedScene != null && measuredFrames > 0)
         {

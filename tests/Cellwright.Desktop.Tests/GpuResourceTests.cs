@@ -153,6 +153,92 @@ public class GpuResourceTests
     }
 
     [Fact]
+    public void Fonts_rasterised_ahead_on_a_worker_are_the_fonts_raylib_loads_itself()
+    {
+        string path = FontLocator.Locate(new EngineLog()) ?? throw new InvalidOperationException("no font file");
+        FontRaster.StartAhead(path, [24]);
+        WindowCollection.WithWindow(() =>
+        {
+            var log = new EngineLog();
+            Assert.True(FontRaster.IsAhead(path, 24));
+            using var ahead = FontSet.Load(path, log, [24]); // takes the raster made ahead
+            Assert.False(FontRaster.IsAhead(path, 24));
+            using var direct = FontSet.Load(path, log, [24]); // none left: raylib's LoadFontEx
+            unsafe
+            {
+                Font a = ahead.ForSize(24), b = direct.ForSize(24);
+                Assert.Equal(b.GlyphCount, a.GlyphCount);
+                Assert.Equal(b.GlyphPadding, a.GlyphPadding);
+                for (int i = 0; i < a.GlyphCount; i++)
+                {
+                    Assert.Equal(b.Recs[i], a.Recs[i]);
+                    Assert.Equal(b.Glyphs[i].Value, a.Glyphs[i].Value);
+                    Assert.Equal(b.Glyphs[i].AdvanceX, a.Glyphs[i].AdvanceX);
+                    Assert.Equal(b.Glyphs[i].OffsetY, a.Glyphs[i].OffsetY);
+                }
+                Assert.Equal(Pixels(b.Texture), Pixels(a.Texture));
+            }
+            Assert.Equal(direct.MissingGlyphs(GlyphSet.Codepoints), ahead.MissingGlyphs(GlyphSet.Codepoints));
+        });
+    }
+
+    [Fact]
+    public void An_atlas_with_its_own_mipmaps_draws_small_as_one_the_driver_mipmapped()
+    {
+        WindowCollection.WithWindow(() =>
+        {
+            var baked = SpriteAtlasBuilder.Build();
+            Assert.NotEmpty(baked.Levels);
+            using var own = SpriteAtlas.Upload(baked);
+            using var driver = SpriteAtlas.Upload(baked with { Levels = [] });
+            Assert.Equal(driver.Texture.Mipmaps, own.Texture.Mipmaps);
+
+            // The whole atlas at a quarter and an eighth of its size: sampled from the smaller levels.
+            foreach (int scale in new[] { 4, 8 })
+            {
+                var (a, b) = (DrawnSmall(own.Texture, scale), DrawnSmall(driver.Texture, scale));
+                int worst = 0;
+                for (int i = 0; i < a.Length; i++) worst = Math.Max(worst, Math.Abs(a[i] - b[i]));
+                // Under Mesa they are the same pixels; another driver may round a level differently.
+                Assert.True(worst <= 1, $"at 1/{scale} a channel differs by {worst}");
+            }
+        });
+    }
+
+    // The texture drawn into a render target 1/scale its size, read back.
+    private static byte[] DrawnSmall(Texture2D texture, int scale)
+    {
+        var target = Raylib.LoadRenderTexture(texture.Width / scale, texture.Height / scale);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+                new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0, Color.White);
+            Raylib.EndTextureMode();
+            return Pixels(target.Texture);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private static unsafe byte[] Pixels(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            int size = Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+            return new ReadOnlySpan<byte>(image.Data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void Atlas_uploads_with_every_sprite_addressable()
     {
         WindowCollection.WithWindow(() =>

@@ -91,6 +91,7 @@ public class ProgramTests
         Assert.Contains("Audio device ready", log);
         Assert.Contains("and uploaded", log);
         Assert.Contains("Streaming 'lab'", log);
+        Assert.Contains("made as it plays", log); // the music is rendered into the stream, never held whole
         Assert.DoesNotContain("could not", log);
         Assert.DoesNotContain("[Error]", log);
     }

@@ -105,4 +105,26 @@ public class SpriteAtlasBuilderTests
         Assert.Equal(0, a);
         Assert.Equal((255, 255, 255), (r, g, b));
     }
+
+    [Fact]
+    public void Mipmap_levels_average_two_by_two_down_to_one_pixel()
+    {
+        // 4×2 RGBA: the 2×1 level averages each 2×2 block, the 1×1 level averages those: each pair of a row
+        // then the two rows, rounding halves up, as the GPU's bilinear halving does.
+        byte[] image =
+        [
+            0, 0, 0, 0,       10, 20, 30, 255,  100, 0, 0, 255,  200, 0, 0, 255,
+            2, 4, 6, 255,     12, 20, 30, 255,  100, 1, 0, 255,  201, 1, 0, 0,
+        ];
+
+        byte[] below = MipChain.Below(image, 4, 2);
+
+        Assert.Equal(3, MipChain.Levels(4, 2));
+        Assert.Equal((2 * 1 + 1 * 1) * 4, below.Length);
+        Assert.Equal(new byte[] { 6, 11, 17, 192, 151, 1, 0, 192, 79, 6, 9, 192 }, below);
+        Assert.Equal([.. image, .. below], MipChain.WithLevels(image, 4, 2)); // as raylib uploads them
+        Assert.Equal(11, MipChain.Levels(1024, 256)); // 1024×256 … 2×1, 1×1
+        Assert.Equal(1, MipChain.Levels(1, 1));
+        Assert.Empty(MipChain.Below([1, 2, 3, 4], 1, 1));
+    }
 }

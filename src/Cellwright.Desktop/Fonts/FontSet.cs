@@ -85,7 +85,7 @@ public sealed class FontSet : IDisposable
     {
         sizes ??= DefaultSizes;
         int[] wanted = (codepoints ?? GlyphSet.Codepoints).ToArray();
-        HashSet<int>? mapped = path == null ? null : TrueTypeCmap.TryRead(path);
+        HashSet<int>? mapped = path == null ? null : FontRaster.Cmap(path);
 
         if (path != null && mapped != null)
         {
@@ -121,7 +121,14 @@ public sealed class FontSet : IDisposable
 
     private static BakedFont? Bake(string path, int size, int[] wanted, HashSet<int> mapped)
     {
-        Font font = Raylib.LoadFontEx(path, size, wanted, wanted.Length);
+        // A raster of the whole glyph set made ahead on a worker is the same font without the wait.
+        var ahead = FontRaster.TakeAhead(path, size);
+        if (ahead != null && !wanted.AsSpan().SequenceEqual(GlyphSet.Codepoints.ToArray()))
+        {
+            ahead.Free();
+            ahead = null;
+        }
+        Font font = ahead != null ? ahead.Upload() : Raylib.LoadFontEx(path, size, wanted, wanted.Length);
         if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
             return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -9,10 +9,22 @@ namespace Cellwright.Desktop.Input;
 /// </summary>
 internal sealed class WindowActivity
 {
-    private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+    private static readonly KeyboardKey[] AllKeys = Keys();
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private Vector2 mouse = new(float.NaN);
+
+    // A plain loop over the untyped list: generic code over raylib's key type would be compiled in the first frame.
+    private static KeyboardKey[] Keys()
+    {
+        var all = (KeyboardKey[])Enum.GetValues(typeof(KeyboardKey));
+        var keys = new KeyboardKey[all.Length];
+        int n = 0;
+        foreach (var k in all)
+            if (k != KeyboardKey.Null) keys[n++] = k;
+        Array.Resize(ref keys, n);
+        return keys;
+    }
 
     public bool Poll()
     {

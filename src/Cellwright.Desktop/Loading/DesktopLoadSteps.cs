@@ -9,7 +9,8 @@ namespace Cellwright.Desktop.Loading;
 
 /// <summary>
 /// The desktop's loading work, reported by scene builders on the loading bar. The pure computation
-/// (painting the full sprite atlas, synthesising every clip) starts on worker threads as soon as this
+/// (painting the full sprite atlas, synthesising the effects, and with a sound device the pass over
+/// each music track that its stream needs) starts on worker threads as soon as this
 /// exists; the steps that need the GL context run on the render thread a slice at a time: the rest of
 /// the font sizes, the shaders, the meshes, the atlas upload and the sound upload. Weights are about
 /// the milliseconds each step takes here.
@@ -20,7 +21,8 @@ internal sealed class DesktopLoadSteps : ILoadSteps
 
     private readonly DesktopHost host;
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
-    private readonly Task<AtlasImage> atlasBake;
+    // Let go of once uploaded: the atlas's pixels live on in the texture only.
+    private Task<AtlasImage>? atlasBake;
     private readonly Task<SynthClip[]> synthesis;
     private readonly bool withMusic;
     private float atlasProgress, synthProgress;
@@ -30,15 +32,17 @@ internal sealed class DesktopLoadSteps : ILoadSteps
         this.host = host;
         atlasBake = Task.Run(() => SpriteAtlasBuilder.Build(null, p => Volatile.Write(ref atlasProgress, p)));
         // Without a sound device nobody hears the music: only its length is kept, for the game's timing.
+        // With one, music is made as it plays; the pass each track needs first runs now, off the critical path.
         withMusic = host.Audio.IsAvailable;
         synthesis = Task.Run(Synthesise);
+        if (withMusic) _ = Task.Run(() => Parallel.ForEach(SynthMusic.TrackNames, SynthMusic.Prepare));
         Steps =
         [
             new LoadStep("font sizes", 40f, BakeFonts),
             new LoadStep("shaders", 10f, CompileShaders),
             new LoadStep("meshes", 20f, BuildMeshes),
             new LoadStep("sprite atlas", 100f, BakeAndUploadAtlas),
-            new LoadStep("sound synthesis", 250f, SynthesiseAndUpload),
+            new LoadStep("sound synthesis", 10f, SynthesiseAndUpload),
         ];
     }
 
@@ -73,33 +77,23 @@ internal sealed class DesktopLoadSteps : ILoadSteps
 
     private IEnumerable<float> BakeAndUploadAtlas()
     {
-        while (!atlasBake.Wait(TimeSpan.FromMilliseconds(2)))
+        var bake = atlasBake!;
+        while (!bake.Wait(TimeSpan.FromMilliseconds(2)))
             yield return 0.9f * Volatile.Read(ref atlasProgress);
-        host.UseAtlas(SpriteAtlas.Upload(atlasBake.GetAwaiter().GetResult()));
+        host.UseAtlas(SpriteAtlas.Upload(bake.GetAwaiter().GetResult()));
+        atlasBake = null;
         yield return 1f;
     }
 
-    // Effects are quick; each music track takes a good part of a second, so they count for more.
-    private static float Cost(string name) => SynthMusic.TrackNames.Contains(name) ? 12f : 1f;
-
-    private static readonly string[] ClipNames = [.. Synth.EffectNames, .. SynthMusic.TrackNames];
-
     private SynthClip[] Synthesise()
     {
-        var names = withMusic ? ClipNames : Synth.EffectNames.ToArray();
-        float total = names.Sum(Cost);
-        var result = new SynthClip[names.Length];
-        float done = 0f;
-        object gate = new();
-        Parallel.For(0, names.Length, i =>
+        var names = Synth.EffectNames;
+        var result = new SynthClip[names.Count];
+        int done = 0;
+        Parallel.For(0, names.Count, i =>
         {
-            string name = names[i];
-            result[i] = Synth.EffectNames.Contains(name) ? Synth.Effect(name) : SynthMusic.Render(name);
-            lock (gate)
-            {
-                done += Cost(name);
-                Volatile.Write(ref synthProgress, done / total);
-            }
+            result[i] = Synth.Effect(names[i]);
+            Volatile.Write(ref synthProgress, Interlocked.Increment(ref done) / (float)names.Count);
         });
         return result;
     }
@@ -116,10 +110,14 @@ internal sealed class DesktopLoadSteps : ILoadSteps
             host.Audio.Upload(clip);
             yield return 0.9f + 0.1f * (i + 1f) / made.Length;
         }
-        if (!withMusic)
-            foreach (string track in SynthMusic.TrackNames)
-                clips[track] = AudioClip.Silent(track, SynthMusic.SampleCount(track), Synth.SampleRate);
+        foreach (string track in SynthMusic.TrackNames)
+        {
+            int frames = SynthMusic.SampleCount(track);
+            clips[track] = withMusic
+                ? AudioClip.Streamed(track, frames, Synth.SampleRate, () => SynthMusic.Open(track))
+                : AudioClip.Silent(track, frames, Synth.SampleRate);
+        }
         host.Log.Info($"{made.Length} sound clips synthesised ({made.Sum(c => c.Seconds):F0} s of audio)"
-            + (host.Audio.IsAvailable ? " and uploaded" : "; no sound device, so none uploaded and no music made"));
+            + (withMusic ? " and uploaded; music is made as it plays" : "; no sound device, so none uploaded and no music made"));
     }
 }

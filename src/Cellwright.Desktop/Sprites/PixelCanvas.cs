@@ -84,16 +84,18 @@ public sealed class PixelCanvas
 
     /// <summary>
     /// RGBA bytes. Fully transparent pixels take the colour of their visible neighbours first, so
-    /// bilinear filtering and mipmaps don't pull dark fringes into the edges.
+    /// bilinear filtering and mipmaps don't pull dark fringes into the edges. The bleeding is done in
+    /// the canvas's own pixels (a canvas is painted once and read once), sparing a copy of the atlas in floats.
     /// </summary>
     public byte[] ToRgba8(int bleedPasses = 4)
     {
-        var work = (float[])px.Clone();
+        var work = px;
         var filled = new bool[Width * Height];
+        var next = new bool[Width * Height];
         for (int k = 0; k < filled.Length; k++) filled[k] = work[k * 4 + 3] > 0;
         for (int pass = 0; pass < bleedPasses; pass++)
         {
-            var next = (bool[])filled.Clone();
+            filled.CopyTo(next, 0);
             var done = filled;
             // Rows are independent: a pass writes only empty pixels and reads only filled ones.
             Parallel.For(0, Height, y =>
@@ -119,7 +121,7 @@ public sealed class PixelCanvas
                     next[k] = true;
                 }
             });
-            filled = next;
+            (filled, next) = (next, filled);
         }
         var bytes = new byte[work.Length];
         for (int k = 0; k < work.Length; k++)

@@ -24,25 +24,32 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Uploads a baked atlas (needs an open window), with mipmaps for sprites drawn small.</summary>
     public static unsafe SpriteAtlas Upload(AtlasImage baked)
     {
-        void* data = Raylib.MemAlloc((uint)baked.Rgba.Length);
-        fixed (byte* src = baked.Rgba)
-            Buffer.MemoryCopy(src, data, baked.Rgba.Length, baked.Rgba.Length);
-        var image = new Image
+        Texture2D texture;
+        if (baked.Levels.Length > 0)
         {
-            Data = data,
-            Width = baked.Width,
-            Height = baked.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        Texture2D texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+            // The levels made with the atlas go up as they are, straight from the baked pixels.
+            int levels = MipChain.Levels(baked.Width, baked.Height);
+            uint id;
+            fixed (byte* pixels = baked.Levels)
+                id = Rlgl.LoadTexture(pixels, baked.Width, baked.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+            texture = new Texture2D { Id = id, Width = baked.Width, Height = baked.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        else
+        {
+            void* data = Raylib.MemAlloc((uint)baked.Rgba.Length);
+            baked.Rgba.CopyTo(new Span<byte>(data, baked.Rgba.Length));
+            var image = new Image { Data = data, Width = baked.Width, Height = baked.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+        }
         // Mipmaps for what is drawn small (sparks, icons), sampled bilinearly from the nearest level:
         // no blend of two levels per pixel as trilinear filtering does.
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Rlgl.TextureParameters(texture.Id, TextureMinFilter, LinearMipNearest);
-        return new SpriteAtlas(texture, new Dictionary<string, SpriteRect>(baked.Sprites));
+        // Each bake makes its own table, so the atlas keeps it as it is.
+        var sprites = baked.Sprites as Dictionary<string, SpriteRect> ?? new Dictionary<string, SpriteRect>(baked.Sprites);
+        return new SpriteAtlas(texture, sprites);
     }
 
     public bool Contains(string id) => sprites.ContainsKey(id);

@@ -10,7 +10,14 @@ public readonly record struct SpriteRect(int X, int Y, int Width, int Height,
 }
 
 /// <summary>The baked atlas in memory: RGBA8 pixels and the id → rectangle map.</summary>
-public sealed record AtlasImage(int Width, int Height, byte[] Rgba, IReadOnlyDictionary<string, SpriteRect> Sprites);
+public sealed record AtlasImage(int Width, int Height, byte[] Rgba, IReadOnlyDictionary<string, SpriteRect> Sprites)
+{
+    /// <summary>
+    /// <see cref="Rgba"/> followed by every mipmap level below it (see <see cref="MipChain"/>), made with
+    /// the atlas and uploaded as they are; empty when the driver is to make the levels.
+    /// </summary>
+    public byte[] Levels { get; init; } = [];
+}
 
 /// <summary>
 /// Paints every sprite the game uses from code and packs them into one atlas. Icons are white so a
@@ -100,7 +107,7 @@ public static class SpriteAtlasBuilder
         });
         var rgba = canvas.ToRgba8();
         progress?.Invoke(1f);
-        return new AtlasImage(AtlasWidth, height, rgba, rects);
+        return new AtlasImage(AtlasWidth, height, rgba, rects) { Levels = MipChain.WithLevels(rgba, AtlasWidth, height) };
     }
 
     /// <summary>A loading spinner: eight dots round a ring, brightest at the head, one frame per step.</summary>

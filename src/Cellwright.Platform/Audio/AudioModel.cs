@@ -12,8 +12,20 @@ public sealed class AudioClip(string name, short[] samples, int sampleRate = 441
     public int sampleRate { get; } = sampleRate;
     public float length => frames / (float)sampleRate;
 
+    private Func<IPcmStream>? opener;
+
     /// <summary>A clip that lasts <paramref name="frames"/> samples but holds none: nothing would hear it (no sound device), yet its timing holds.</summary>
     public static AudioClip Silent(string name, int frames, int sampleRate = 44100) => new(name, [], sampleRate) { frames = frames };
+
+    /// <summary>A clip of <paramref name="frames"/> samples made as it plays: it holds none, and each play opens its own stream.</summary>
+    public static AudioClip Streamed(string name, int frames, int sampleRate, Func<IPcmStream> open) =>
+        new(name, [], sampleRate) { frames = frames, opener = open };
+
+    /// <summary>The samples are made as the clip plays (see <see cref="OpenStream"/>) rather than held.</summary>
+    public bool isStreamed => opener != null;
+
+    /// <summary>A fresh stream of the clip's samples from its start; only for a streamed clip.</summary>
+    public IPcmStream OpenStream() => (opener ?? throw new InvalidOperationException($"Clip '{name}' holds its samples")).Invoke();
     /// <summary>The backend's handle for this clip, set when it is uploaded.</summary>
     public object? backendHandle { get; set; }
 }

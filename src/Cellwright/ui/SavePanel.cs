@@ -119,7 +119,7 @@ public sealed class SavePanel : Behaviour
         var slot = slots[row];
         if (schema.Check(slot.Entries) is string wrong)
         {
-            Say(Ru ? $"Копию {slot.Number} нельзя восстановить: {wrong}" : $"Backup {slot.Number} can't be restored: {wrong}");
+            Say(Ru ? $"Копию {slot.Number} нельзя восстановить: {SaveProblemText.Russian(wrong)}" : $"Backup {slot.Number} can't be restored: {wrong}");
             return;
         }
         Ask(slot.Entries, "restore", Ru
@@ -150,7 +150,7 @@ public sealed class SavePanel : Behaviour
         if (entries == null)
         {
             Debug.LogWarning($"Save code from {source} refused: {problem}");
-            Say(Ru ? $"Код из {source} не подходит: {problem}. Ничего не изменено." : $"The code from {source} can't be imported: {problem}. Nothing was changed.");
+            Say(Ru ? $"Код из {source} не подходит: {SaveProblemText.Russian(problem)}. Ничего не изменено." : $"The code from {source} can't be imported: {problem}. Nothing was changed.");
             return;
         }
         Ask(entries, "import", Ru

@@ -68,6 +68,53 @@ public class SynthTests
         Assert.True(seam <= largestStep, $"{name} seam jumps {seam}, largest step {largestStep}");
     }
 
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Music_made_as_it_plays_is_the_whole_render_sample_for_sample(string name)
+    {
+        short[] whole = SynthMusic.Render(name).Samples;
+        var stream = SynthMusic.Open(name);
+        Assert.Equal(whole.Length, stream.Length);
+
+        // Stretches of uneven sizes, as a sound device asks for them, across note, echo and chunk edges.
+        var made = new short[whole.Length];
+        int[] sizes = [1, 4095, 4097, 8192, 333, 20000];
+        for (int k = 0, at = 0; at < made.Length; k++)
+        {
+            int got = stream.Read(made.AsSpan(at, Math.Min(sizes[k % sizes.Length], made.Length - at)));
+            Assert.True(got > 0, $"{name} ran dry at {at}");
+            at += got;
+        }
+        Assert.Equal(-1, FirstDifference(whole, made, 0));
+        Assert.Equal(0, stream.Read(new short[16])); // the end
+
+        // Round again, as a looping play does, and from a point inside (a play that starts late).
+        stream.Seek(0);
+        var again = new short[60000];
+        Assert.Equal(again.Length, stream.Read(again));
+        Assert.Equal(-1, FirstDifference(whole, again, 0));
+        int late = whole.Length / 2 + 7;
+        stream.Seek(late);
+        var inside = new short[30000];
+        Assert.Equal(inside.Length, stream.Read(inside));
+        Assert.Equal(-1, FirstDifference(whole, inside, late));
+
+        // The clip the game holds keeps none of it, lasts as long, and opens a fresh stream each play.
+        var clip = AudioClip.Streamed(name, SynthMusic.SampleCount(name), Synth.SampleRate, () => SynthMusic.Open(name));
+        Assert.True(clip.isStreamed);
+        Assert.Empty(clip.samples);
+        Assert.Equal(new SynthClip(name, Synth.SampleRate, whole).ToAudioClip().length, clip.length);
+        Assert.Equal(0, clip.OpenStream().Position);
+    }
+
+    // Index in `made` of the first sample that differs from `whole` read from `offset` on, or -1.
+    private static int FirstDifference(short[] whole, short[] made, int offset)
+    {
+        for (int i = 0; i < made.Length; i++)
+            if (whole[offset + i] != made[i]) return i;
+        return -1;
+    }
+
     [Fact]
     public void Wav_encoding_has_a_pcm_header_and_the_samples()
     {

@@ -1,4 +1,6 @@
+using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
+using Cellwright.Platform.Storage;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
 
@@ -191,6 +193,40 @@ public class KeysAndPopupsTests
         s.Host.Tap("Canvas/HUD/SaveButton");
         string row = s.Text("Canvas/SavePanel/Panel/Backup0");
         Assert.Contains("cells 150.0R,", row);
+    }
+
+    [Fact]
+    public void TheRussianSavePanelSaysInRussianWhatIsWrongWithACode()
+    {
+        // The checks find in English (for the command line and the log); the panel speaks the game's language.
+        string Code(params SaveEntry[] entries) => SaveCode.Encode(entries, DateTime.UtcNow);
+        string good = Code(SaveEntry.Of("Money", 5f));
+        string[] codes =
+        [
+            "", "hello there", "cellwright-save.2.abc.def", "cellwright-save.1.abc",
+            good[..^1] + (good[^1] == 'A' ? 'B' : 'A'),
+            Code(SaveEntry.Of("NoSuchKey", 1)), Code(SaveEntry.Of("Crystals", 2.5f)), Code(SaveEntry.Of("Notation", 7)),
+        ];
+        var reader = Application.clipboardReader;
+        try
+        {
+            using var s = new GameSceneHost(russian: true);
+            s.Host.Tap("Canvas/HUD/SaveButton");
+            Assert.True(s.Active("Canvas/SavePanel/Panel"));
+            foreach (string code in codes)
+            {
+                Application.clipboardReader = () => code;
+                s.Host.Tap("Canvas/SavePanel/Panel/Fromclipboard");
+                string said = s.Text("Canvas/SavePanel/Panel/Status");
+                Assert.StartsWith("Код из буфера обмена не подходит: ", said);
+                // Key names are quoted as they are; the rest must be Russian.
+                Assert.DoesNotMatch("[A-Za-z]{3,}", System.Text.RegularExpressions.Regex.Replace(said, "«[^»]*»|Cellwright", ""));
+            }
+        }
+        finally
+        {
+            Application.clipboardReader = reader;
+        }
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public static class GameSceneBuilder
     private static readonly Lazy<(GameContent? Content, IReadOnlyList<string> Errors)> Shipped = new(() =>
     {
         var content = ContentLoader.LoadChecked(ContentLoader.DefaultDirectory, out var errors);
+        if (content != null && errors.Count == 0) GameSceneBuild.PrepareModels(content);
         return (content, errors);
     });
 
@@ -110,6 +111,7 @@ public static class GameSceneBuilder
             {
                 if (dir == null) return (ShippedContent(out var shippedErrors), shippedErrors);
                 var loaded = ContentLoader.LoadChecked(dir, out var e);
+                if (loaded != null && e.Count == 0) GameSceneBuild.PrepareModels(loaded);
                 return (e.Count == 0 ? loaded : null, (IReadOnlyList<string>)e);
             });
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
@@ -141,7 +142,15 @@ internal sealed partial class GameSceneBuild
     /// The content's model scale, made smaller where the finished creature would otherwise turn out of
     /// its view (a long flagellum or tail would slide under the panel once a turn).
     /// </summary>
-    internal static float FitScale(CreatureContent c)
+    // Each creature's scale, worked out once per content (the same content builds many scenes).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CreatureContent, StrongBox<float>> FitScales = new();
+
+    /// <summary>Works out every creature's scale on worker threads, so building the models finds them ready.</summary>
+    internal static void PrepareModels(GameContent content) => Parallel.ForEach(content.Creatures, c => FitScale(c));
+
+    internal static float FitScale(CreatureContent c) => FitScales.GetValue(c, c => new StrongBox<float>(MeasureFitScale(c))).Value!;
+
+    private static float MeasureFitScale(CreatureContent c)
     {
         float scale = c.Model.Scale;
         // The offset is not scaled with the parts, so shrink a few times until the reach settles.

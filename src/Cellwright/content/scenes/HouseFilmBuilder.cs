@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Cellwright.Economy;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.UI;
+using Cellwright.UI;
 using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
 using P = Cellwright.Content.Scenes.GameScenePalette;
@@ -19,15 +21,25 @@ namespace Cellwright.Content.Scenes;
 public static class HouseFilmBuilder
 {
     /// <summary>What each offer of the game pays, by its payout handler, in English and Russian.</summary>
+    // By the payout handler's class and name: the virus's offers have handlers of the same names as the
+    // HUD's but pay longer boosts, so a name alone would promise the HUD's amount.
     private static readonly Dictionary<string, (string En, string Ru)> RewardTexts = new()
     {
-        ["AfterAdsX2"] = ("Income x2 for 5 minutes", "Доход x2 на 5 минут"),
-        ["AfterAdsX2Clicks"] = ("Taps x2 for 5 minutes", "Касания x2 на 5 минут"),
-        ["AfterAdsTimeTravel"] = ("10 minutes of income at once", "Доход за 10 минут сразу"),
-        ["AfterAdsExtraClicks"] = ("Ten times the gift", "Подарок в десять раз больше"),
-        ["AfterAdsCrystals"] = ("Crystals", "Кристаллы"),
-        ["AfterAdsAdd10Percent"] = ("+10% of an upgrade's levels", "+10% уровней улучшения"),
+        [nameof(BioGameManager) + "." + nameof(BioGameManager.AfterAdsX2)] = Minutes("Income x2 for {0} minutes", "Доход x2 на {0} минут", BioGameManager.AdsBoostSeconds),
+        [nameof(BioGameManager) + "." + nameof(BioGameManager.AfterAdsX2Clicks)] = Minutes("Taps x2 for {0} minutes", "Касания x2 на {0} минут", BioGameManager.AdsBoostSeconds),
+        [nameof(BioGameManager) + "." + nameof(BioGameManager.AfterAdsTimeTravel)] = Minutes("{0} minutes of income at once", "Доход за {0} минут сразу", BioGameManager.AdsTimeTravelSeconds),
+        [nameof(BioGameManager) + "." + nameof(BioGameManager.AfterAdsExtraClicks)] = ("Ten times the gift", "Подарок в десять раз больше"),
+        [nameof(BioGameManager) + "." + nameof(BioGameManager.AfterAdsCrystals)] = ("Crystals", "Кристаллы"),
+        [nameof(BioUIController) + "." + nameof(BioUIController.AfterAdsAdd10Percent)] = ("+10% of an upgrade's levels", "+10% уровней улучшения"),
+        [nameof(VirusAds) + "." + nameof(VirusAds.AfterAdsX2)] = Minutes("Income x2 for {0} minutes", "Доход x2 на {0} минут", VirusAds.X2Seconds),
+        [nameof(VirusAds) + "." + nameof(VirusAds.AfterAdsTimeTravel)] = Minutes("{0} minutes of income at once", "Доход за {0} минут сразу", VirusAds.TimeTravelSeconds),
     };
+
+    private static (string, string) Minutes(string en, string ru, float seconds)
+    {
+        string m = ((int)MathF.Round(seconds / 60f)).ToString(CultureInfo.InvariantCulture);
+        return (string.Format(en, m), string.Format(ru, m));
+    }
 
     public static Action<World, AdPlayback> For(GameContent content) => (w, playback) => Build(w, playback, content);
 

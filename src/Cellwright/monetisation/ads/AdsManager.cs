@@ -148,9 +148,9 @@ public sealed class AdsManager : Behaviour
         this.sdkKey = sdkKey;
     }
 
-    /// <summary>The names of the payout handlers subscribed right now (the house film says what watching pays).</summary>
+    /// <summary>The payout handlers subscribed right now, as "Class.Method" (the house film says what watching pays).</summary>
     public static IReadOnlyList<string> PendingPayouts() =>
-        OnRewardedVideoShown?.GetInvocationList().Select(d => d.Method.Name).ToList() ?? [];
+        OnRewardedVideoShown?.GetInvocationList().Select(d => d.Method.DeclaringType?.Name + "." + d.Method.Name).ToList() ?? [];
 
     /// <summary>Forgets the registered adapter, the pacing and every handler (a fresh game, a fresh test).</summary>
     internal static void ResetStatics()

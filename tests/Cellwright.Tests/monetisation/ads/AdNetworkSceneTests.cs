@@ -79,6 +79,36 @@ public sealed class AdNetworkSceneTests : IDisposable
         Assert.InRange(s.Game.x2Timer, 290f, 300f);
     }
 
+    // The virus's offers pay longer boosts than the HUD's through handlers of the same names.
+    [Theory]
+    [InlineData("hud x2", "Income x2 for 5 minutes", 300f)]
+    [InlineData("virus x2", "Income x2 for 10 minutes", 600f)]
+    [InlineData("hud time travel", "10 minutes of income at once", 600f)]
+    [InlineData("virus time travel", "20 minutes of income at once", 1200f)]
+    public void A_film_promises_what_its_offer_then_pays(string offer, string promise, float seconds)
+    {
+        Start();
+        var virus = s.Game.virusAds!;
+        Action start = offer switch
+        {
+            "hud x2" => s.Game.AdsX2,
+            "virus x2" => virus.AdsX2,
+            "hud time travel" => s.Game.AdsTimeTravel,
+            _ => virus.AdsTimeTravel,
+        };
+        start();
+        s.Host.Step();
+        Assert.Equal("Watch to the end: " + promise, network.Playing!.Film!.Find("Film/Canvas/Reward")!.GetComponent<Cellwright.Platform.UI.Label>()!.text);
+
+        float money = s.Game.money, perSecond = s.Game.globalBoost;
+        s.Host.RunFor(3.1f);
+        Assert.True(network.Playing.CanClose);
+        network.Playing.Close();
+        s.Host.Step(3);
+        if (offer.EndsWith("x2")) Assert.InRange(s.Game.x2Timer, seconds - 0.5f, seconds);
+        else Assert.InRange(s.Game.money - money, perSecond * seconds, perSecond * (seconds + 2f));
+    }
+
     [Theory]
     [InlineData("admob")]
     [InlineData("applovin")]
