@@ -14,6 +14,33 @@ public class NotationAndAffordTests
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
+    [Fact]
+    public void The_same_amount_is_written_anew_after_the_notation_or_the_number_format_changes()
+    {
+        var ui = new BioUIController();
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            Assert.Equal("1.2K", ui.MoneyParser(1234f, "{0:F1}"));
+            ui.notation = NumberNotation.Scientific;
+            Assert.Equal("1.2e3", ui.MoneyParser(1234f, "{0:F1}"));
+            ui.notation = NumberNotation.Suffix;
+            Assert.Equal("1.2K", ui.MoneyParser(1234f, "{0:F1}"));
+
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            Assert.Equal("1,2K", ui.MoneyParser(1234f, "{0:F1}"));
+
+            // A culture of the player's own making can change under the same object.
+            var own = new CultureInfo("en-US");
+            CultureInfo.CurrentCulture = own;
+            Assert.Equal("1.2K", ui.MoneyParser(1234f, "{0:F1}"));
+            own.NumberFormat.NumberDecimalSeparator = "'";
+            Assert.Equal("1'2K", ui.MoneyParser(1234f, "{0:F1}"));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
     [Theory]
     //         value           suffix F1   scientific F1/F2        engineering F1/F2
     [InlineData(0f,            "0",        "0",      "0",          "0",        "0")]

@@ -237,6 +237,31 @@ public sealed class UpgradeButtonTests
         Assert.False(scene.Ui.popupUnlocked!.activeSelf);
     }
 
+    [Fact]
+    public void A_bound_button_rewrites_its_texts_when_the_language_a_requirement_or_the_multiplier_changes()
+    {
+        using var scene = new UpgradeScene().Creature(3, 2);
+        scene.Host.Prefs.SetInt("Upgrade0_0_0", 30);
+        scene.BeforeStart = s => s.Record(0, 1, 0).requires = [new() { upgradeInfo = s.Record(0, 0, 0), level = 25 }, new() { upgradeInfo = s.Record(0, 0, 1), level = 10 }];
+        scene.Build();
+        var b = scene.Button(1, 0);
+        Assert.Equal("Part 0.0.1 : 10", scene.Need(b, 1).text);
+
+        scene.Host.SetLanguage(true);
+        b.UpdateUI();
+        Assert.Equal("Часть 0.0.1 : 10", scene.Need(b, 1).text);
+        b.myUpgradeInfo!.requires[1].level = 12;
+        b.UpdateUI();
+        Assert.Equal("Часть 0.0.1 : 12", scene.Need(b, 1).text);
+
+        var first = scene.Button(0, 0);
+        Assert.Equal(("30", "2/sec", "+1"), (first.levelTxt!.text, first.rateTxt!.text, first.levelsToAddText!.text));
+        scene.Manager.NextMultiplier(); // entry 2: a hundred levels a purchase
+        Assert.Equal(("30", "200/sec", "+70"), (first.levelTxt!.text, first.rateTxt!.text, first.levelsToAddText!.text));
+        scene.Manager.NextMultiplier();
+        Assert.Equal(("30", "20/sec", "+10"), (first.levelTxt!.text, first.rateTxt!.text, first.levelsToAddText!.text));
+    }
+
     [Theory]
     [InlineData(false, "All MAX LEVEL")]
     [InlineData(true, "ВСЁ МАКС. УРОВНЯ")]

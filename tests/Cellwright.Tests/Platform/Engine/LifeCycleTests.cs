@@ -130,6 +130,80 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void Every_frame_steps_go_on_for_the_rest_after_an_earlier_entry_is_destroyed()
+    {
+        GameObject first = null!;
+        Probe off = null!;
+        LoadScene(w =>
+        {
+            first = new GameObject(w, "X");
+            Add(first, "X");
+            off = Add(new GameObject(w, "A"), "A");
+            off.enabled = false;
+            Add(new GameObject(w, "B"), "B");
+        });
+        world.Step(0.016f); // A is passed over from now on
+        GameObject.Destroy(first);
+        world.Step(0.016f);
+
+        log.Clear();
+        world.Step(0.016f);
+        world.Step(0.016f);
+        Assert.Equal(new[] { "B.Update", "B.LateUpdate", "B.Update", "B.LateUpdate" }, log);
+
+        log.Clear();
+        off.enabled = true;
+        world.Step(0.016f);
+        Assert.Equal(new[] { "A.OnEnable", "A.Start", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate" }, log);
+    }
+
+    private class Counted : Behaviour
+    {
+        public int enables, disables;
+        protected internal override void OnEnable() => enables++;
+        protected internal override void OnDisable() => disables++;
+    }
+
+    private sealed class CountedChild : Counted { }
+
+    [Fact]
+    public void Activity_follows_every_show_and_hide_above_and_enable_steps_reach_inherited_overrides()
+    {
+        GameObject p = null!, c = null!, g = null!;
+        CountedChild counted = null!;
+        LoadScene(w =>
+        {
+            p = new GameObject(w, "P");
+            c = new GameObject(w, "C", p.transform);
+            g = new GameObject(w, "G", c.transform);
+            counted = g.AddComponent<CountedChild>();
+        });
+        (bool, bool, bool) Active() => (p.activeInHierarchy, c.activeInHierarchy, g.activeInHierarchy);
+        Assert.Equal((true, true, true), Active());
+
+        p.SetActive(false);
+        Assert.Equal((false, false, false), Active());
+        c.SetActive(false); // under a hidden parent: nothing turns
+        c.SetActive(true);
+        Assert.Equal((false, false, false), Active());
+        c.SetActive(false);
+        p.SetActive(true);
+        Assert.Equal((true, false, false), Active());
+        c.SetActive(true);
+        Assert.Equal((true, true, true), Active());
+        g.transform.SetParent(null);
+        p.SetActive(false);
+        Assert.Equal((false, false, true), Active());
+        g.transform.SetParent(c.transform);
+        Assert.Equal((false, false, false), Active());
+        p.SetActive(true);
+        Assert.Equal((true, true, true), Active());
+
+        // Shown, hidden with P, shown with C, hidden by the move under P, shown with P: each turn sent once.
+        Assert.Equal((3, 2), (counted.enables, counted.disables));
+    }
+
+    [Fact]
     public void Quit_tells_everyone_then_destroys_everything_and_flushes_the_store()
     {
         LoadScene(w => Add(new GameObject(w, "A"), "A"));
