@@ -91,7 +91,7 @@ public partial class IdleTests
             (int)GameSceneLayout.MoneyLabel.height, p => p.R > 150 && p.G > 180) > 300, "the cell counter is empty");
     }
 
-    [GeneratedRegex(@"Quit after (\d+) frames \((\d+) drawn, (\d+) of them in part\)")]
+    [GeneratedRegex(@"Quit after (\d+) frames \((\d+) drawn, (\d+) of them in part, (\d+) shown in part\)")]
     private static partial Regex QuitLine();
 
     [Fact]

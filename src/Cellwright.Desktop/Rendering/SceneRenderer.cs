@@ -83,7 +83,10 @@ internal sealed class SceneRenderer
         cameras.Insert(i, cam);
     }
 
-    /// <summary>The 3D pass, before the widgets; with <see cref="Quads.Dry"/> set, only its digest.</summary>
+    /// <summary>
+    /// The 3D pass, before the widgets, into a canvas cleared (colour and depth) just before; with
+    /// <see cref="Quads.Dry"/> set, only its digest.
+    /// </summary>
     public void Draw3D()
     {
         LastMeshCount = 0;
@@ -95,7 +98,7 @@ internal sealed class SceneRenderer
         }
         EnsureMaterials();
         SetLight();
-        foreach (var cam in cameras) DrawCamera(cam);
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], first: i == 0);
     }
 
     // Everything Draw3D reads from the world apart from the models: what the whole backdrop depends on.
@@ -229,17 +232,20 @@ internal sealed class SceneRenderer
         host.Standard?.SetLight(direction, colour, Ambient);
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, bool first)
     {
         var vp = cam.viewport;
         int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y);
         int w = (int)MathF.Round(vp.Width), h = (int)MathF.Round(vp.Height);
         if (w <= 0 || h <= 0) return;
 
-        // The background: a soft vertical gradient from the camera's colour, clearing depth as well.
+        // The background: a soft vertical gradient from the camera's colour over a cleared depth. The
+        // gradient is opaque, so it sets every pixel's colour whatever was under it; the first view's
+        // depth is the canvas's own, cleared just before, and a software rasteriser fills a clear of
+        // part of the canvas pixel by pixel, so only the views after it clear again.
         var bg = cam.background;
         CanvasClip.Begin(x, y, w, h);
-        Raylib.ClearBackground(ToColour(bg.r, bg.g, bg.b, 1f));
+        if (!first) Raylib.ClearBackground(ToColour(bg.r, bg.g, bg.b, 1f));
         Raylib.DrawRectangleGradientV(x, y, w, h, ToColour(bg.r, bg.g, bg.b, 1f),
             ToColour(bg.r * 1.5f + 0.02f, bg.g * 1.7f + 0.03f, bg.b * 1.5f + 0.03f, 1f));
         CanvasClip.End();
