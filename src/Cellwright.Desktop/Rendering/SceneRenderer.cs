@@ -179,27 +179,45 @@ internal sealed class SceneRenderer
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.fieldOfView * MathF.PI / 180f, vp.Width / vp.Height, Near, Far);
         var viewProjection = view * projection;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        // The models, and the ground disc their shadow falls on (it follows them).
-        var ground = renderers.Count > 0 ? ShadowPass.Ground(renderers).World : Matrix4x4.Identity;
-        for (int i = 0; i <= renderers.Count; i++)
+        bool any = false;
+        void Include(Vector4 local, Matrix4x4 model, ref bool behind)
         {
-            if (i == renderers.Count && renderers.Count == 0) break;
-            var model = (i < renderers.Count ? renderers[i].transform.localToWorldMatrix : ground) * viewProjection;
-            var half = i < renderers.Count ? HalfSize(renderers[i]) : new Vector3(0.5f, 1f, 0.5f);
+            var clip = Vector4.Transform(local, model);
+            if (clip.W < Near) { behind = true; return; }
+            float sx = vp.X + (clip.X / clip.W + 1f) * 0.5f * vp.Width;
+            float sy = vp.Y + (1f - clip.Y / clip.W) * 0.5f * vp.Height;
+            x0 = MathF.Min(x0, sx); y0 = MathF.Min(y0, sy);
+            x1 = MathF.Max(x1, sx); y1 = MathF.Max(y1, sy);
+            any = true;
+        }
+        bool behindEye = false;
+        // The models that show: a part dissolved all the way draws nothing, so it needs no box.
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (Invisible(renderers[i])) continue;
+            var model = renderers[i].transform.localToWorldMatrix * viewProjection;
+            var half = HalfSize(renderers[i]);
             for (int corner = 0; corner < 8; corner++)
+                Include(new Vector4((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y,
+                    (corner & 4) == 0 ? -half.Z : half.Z, 1f), model, ref behindEye);
+        }
+        // The ground disc their shadow falls on (it follows them): a polygon round its rim, not the
+        // square round it, whose near corners reach far wider on screen than the disc does.
+        if (renderers.Count > 0)
+        {
+            var model = ShadowPass.Ground(renderers).World * viewProjection;
+            const int Sides = 16;
+            float rim = 0.5f / MathF.Cos(MathF.PI / Sides);
+            for (int k = 0; k < Sides; k++)
             {
-                var local = new Vector4((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y,
-                    (corner & 4) == 0 ? -half.Z : half.Z, 1f);
-                var clip = Vector4.Transform(local, model);
-                if (clip.W < Near) return false;
-                float sx = vp.X + (clip.X / clip.W + 1f) * 0.5f * vp.Width;
-                float sy = vp.Y + (1f - clip.Y / clip.W) * 0.5f * vp.Height;
-                x0 = MathF.Min(x0, sx); y0 = MathF.Min(y0, sy);
-                x1 = MathF.Max(x1, sx); y1 = MathF.Max(y1, sy);
+                float a = k * MathF.Tau / Sides;
+                for (int side = -1; side <= 1; side += 2)
+                    Include(new Vector4(rim * MathF.Cos(a), side, rim * MathF.Sin(a), 1f), model, ref behindEye);
             }
         }
+        if (behindEye) return false;
         const float Pad = 3f;
-        bounds = renderers.Count == 0 ? Rect.MinMax(0, 0, 0, 0) : Rect.MinMax(x0 - Pad, y0 - Pad, x1 + Pad, y1 + Pad);
+        bounds = !any ? Rect.MinMax(0, 0, 0, 0) : Rect.MinMax(x0 - Pad, y0 - Pad, x1 + Pad, y1 + Pad);
         return true;
     }
 
@@ -274,6 +292,8 @@ internal sealed class SceneRenderer
         var transform = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
         var colour = ToColour(m.color.r, m.color.g, m.color.b, m.color.a);
         bool dissolve = m.shader == "dissolve" || host.Standard == null;
+        // A part dissolved all the way shows nothing: its shader would only shade and discard every pixel.
+        if (Invisible(r)) return;
         var material = dissolve ? dissolveMaterial : standardMaterial;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
         if (dissolve)
@@ -285,6 +305,9 @@ internal sealed class SceneRenderer
         Raylib.DrawMesh(mesh, material, transform);
         LastMeshCount++;
     }
+
+    private static bool Invisible(MeshRenderer r) =>
+        r.material.shader == "dissolve" && DissolveNoise.HidesAll(r.material.GetFloat("_Dissolveamount"));
 
     private void DrawSparks(Camera3D camera)
     {
