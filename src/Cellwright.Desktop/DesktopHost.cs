@@ -406,11 +406,16 @@ public sealed class DesktopHost
                 }
                 else
                 {
-                    // Only the boxes that changed: each cleared and drawn again, everything cut to it.
+                    // Only the boxes that changed: each cleared and drawn again, everything cut to it. A
+                    // backdrop that paints every pixel leaves only the depth to clear (a software
+                    // rasteriser fills a clear of part of the canvas pixel by pixel).
+                    bool depthOnly = loop.CoversCanvas;
                     foreach (var box in boxes)
                     {
                         CanvasClip.Limit(box, CanvasPixels);
+                        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
                         Raylib.ClearBackground(Color.Black);
+                        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
                         loop.Draw();
                         CanvasClip.Unlimit();
                     }

@@ -33,6 +33,12 @@ public interface IGameLoop
     /// </summary>
     void Draw();
 
+    /// <summary>
+    /// After <see cref="PictureChanged"/>: the frame's first pass paints every pixel of the canvas opaquely
+    /// (the 3D view's backdrop), so a box drawn again needs only its depth cleared, not its colour.
+    /// </summary>
+    bool CoversCanvas => false;
+
     /// <summary>The scene wants a canvas of the window's shape (no bars) rather than the letterboxed 1280×720.</summary>
     bool FillsWindow => false;
 

@@ -46,7 +46,7 @@ public sealed class WorldGameLoop : IGameLoop
     private readonly List<Rect> changedBoxes = new();
     private ulong drawnBackdrop, drawnSignature, drawnModels;
     private long countedStep = -1;
-    private bool signed, drawnKnown, boundsKnown, drawnBoundsKnown;
+    private bool signed, drawnKnown, boundsKnown, drawnBoundsKnown, covers;
     private Rect bounds, drawnBounds;
     private SimulatedAdNetwork? ads;
     private bool bannerPressed;
@@ -305,11 +305,14 @@ public sealed class WorldGameLoop : IGameLoop
         }
         if (shown == w) SignBanner(signature);
         boundsKnown = scene.ModelBounds(out bounds);
+        covers = scene.CoversCanvas(host.CanvasPixels.Width, host.CanvasPixels.Height);
         signed = true;
         drawWork.Stop();
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         return !drawnKnown || backdrop.Value != drawnBackdrop || signature.Value != drawnSignature || models.Value != drawnModels;
     }
+
+    public bool CoversCanvas => signed && covers;
 
     public IReadOnlyList<Rect>? ChangedArea()
     {

@@ -45,6 +45,19 @@ internal sealed class SceneRenderer
 
     public int LastMeshCount { get; private set; }
 
+    /// <summary>
+    /// After <see cref="Gather"/>: the first view's opaque backdrop covers the whole canvas of this size,
+    /// so whatever colour was there before is painted over.
+    /// </summary>
+    public bool CoversCanvas(int width, int height)
+    {
+        if (cameras.Count == 0) return false;
+        var vp = cameras[0].viewport;
+        int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y);
+        int w = (int)MathF.Round(vp.Width), h = (int)MathF.Round(vp.Height);
+        return x <= 0 && y <= 0 && x + w >= width && y + h >= height;
+    }
+
     /// <summary>Collects what is active this frame.</summary>
     public void Gather(World world)
     {

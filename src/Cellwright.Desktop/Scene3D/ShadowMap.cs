@@ -182,6 +182,8 @@ public sealed class ShadowMap : IDisposable
         var camera = new Camera3D(eye, centre, up, radius * 2.2f, CameraProjection.Orthographic);
         Raylib.BeginTextureMode(target);
         Rlgl.ClearScreenBuffers();
+        // Only the depth is read back: the colour target (there for drivers that need one) is not written.
+        Rlgl.ColorMask(false, false, false, false);
         Raylib.BeginMode3D(camera);
         // A depth range just deep enough for the scene, so the map's precision (and the bias) stays in centimetres.
         float half = radius * 1.1f;
@@ -198,7 +200,8 @@ public sealed class ShadowMap : IDisposable
 
     public void End()
     {
-        Raylib.EndMode3D();
+        Raylib.EndMode3D(); // draws what is batched, still without colour
+        Rlgl.ColorMask(true, true, true, true);
         Raylib.EndTextureMode();
     }
 
