@@ -355,7 +355,8 @@ public sealed class WorldGameLoop : IGameLoop
         var shown = ads?.Playing?.Film ?? w;
         scene!.Gather(shown);
         scene.Draw3D();
-        ui!.Draw(shown);
+        // This step's dry pass tells where each widget draws, so a box drawn again leaves out the rest.
+        ui!.Draw(shown, signed ? signature.Items : null);
         scene.DrawOverlay();
         if (shown == w) DrawBanner();
         drawWork.Stop();
