@@ -341,9 +341,10 @@ public sealed class WorldGameLoop : IGameLoop
         return DirtyBoxes.Merge(changedBoxes, host.CanvasPixels.Width, host.CanvasPixels.Height);
     }
 
+    // The shadow map of the world on show: while a film plays, its creature's, not the paused game's.
     public void DrawOffscreen()
     {
-        scene!.Gather(World);
+        scene!.Gather(ads?.Playing?.Film ?? World);
         scene.RenderShadows();
     }
 

@@ -162,6 +162,38 @@ public sealed partial class RewardedVideoTests
         Assert.True((Stored(data.Path, "X2Left") ?? -1) < 1, "a skipped film granted the boost");
     }
 
+    // The film's ground, above its fact panel, and what counts as shade on it.
+    private static readonly Rect FilmGround = new(340, 470, 600, 42);
+
+    private static bool Shade((byte R, byte G, byte B, byte A) p) => p.R < 12 && p.G < 34 && p.B < 40;
+
+    [Fact]
+    public void The_films_creature_casts_its_own_shadow_not_the_paused_games()
+    {
+        // A new game has nothing built, so its creature casts no shadow: any shade under the film's whole
+        // creature comes from the film's own light.
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        string logPath = data["cellwright.log"];
+        string film = "";
+
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "latency=0.3,fill=1,fail=0,length=8", "--frames", "100000"],
+            whileRunning: p =>
+            {
+                string window = WaitForGame(data);
+                GameLog.WaitFor(logPath, "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
+                Click(window, SpeedOffer);
+                GameLog.WaitFor(logPath, "Rewarded film of", TimeSpan.FromSeconds(10));
+                Thread.Sleep(2000);
+                film = Shot(window, logPath);
+                Terminate(p);
+            });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        int shade = PngImage.Load(film).Count((int)FilmGround.x, (int)FilmGround.y, (int)FilmGround.width, (int)FilmGround.height, Shade);
+        Assert.True(shade > 800, $"only {shade} shaded pixels under the film's creature");
+    }
+
     [Fact]
     public void Escape_held_to_skip_a_film_leaves_the_offer_behind_it_open()
     {

@@ -9,9 +9,12 @@ namespace Cellwright.Content;
 /// <summary>What a save holds, for the player to see before it replaces theirs.</summary>
 public sealed record SaveSummary(float Cells, int Crystals, int Creature, string CreatureName, int Prestiges, int Keys)
 {
-    public string Describe(bool russian) => russian
-        ? string.Create(CultureInfo.InvariantCulture, $"клетки {Cells:0.##}, кристаллы {Crystals}, существо {CreatureName}, престижи {Prestiges} ({Keys} ключей)")
-        : string.Create(CultureInfo.InvariantCulture, $"cells {Cells:0.##}, crystals {Crystals}, creature {CreatureName}, prestiges {Prestiges} ({Keys} keys)");
+    public string Describe(bool russian) => Describe(russian, c => c.ToString("0.##", CultureInfo.InvariantCulture));
+
+    /// <summary>With the cells written by <paramref name="cells"/> (on screen, the way the game writes every amount).</summary>
+    public string Describe(bool russian, Func<float, string> cells) => russian
+        ? string.Create(CultureInfo.InvariantCulture, $"клетки {cells(Cells)}, кристаллы {Crystals}, существо {CreatureName}, престижи {Prestiges} ({Keys} ключей)")
+        : string.Create(CultureInfo.InvariantCulture, $"cells {cells(Cells)}, crystals {Crystals}, creature {CreatureName}, prestiges {Prestiges} ({Keys} keys)");
 }
 
 /// <summary>

@@ -123,8 +123,8 @@ public sealed class SavePanel : Behaviour
             return;
         }
         Ask(slot.Entries, "restore", Ru
-            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true)}. Текущее сохранение будет сохранено в backups."
-            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false)}. Your current save is kept in backups.");
+            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true, Amount)}. Текущее сохранение будет сохранено в backups."
+            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false, Amount)}. Your current save is kept in backups.");
     }
 
     public void Confirm()
@@ -154,8 +154,8 @@ public sealed class SavePanel : Behaviour
             return;
         }
         Ask(entries, "import", Ru
-            ? $"Загрузить этот код? В нём: {schema.Summarise(entries, true).Describe(true)}. Текущее сохранение будет сохранено в backups."
-            : $"Import this save? It holds {schema.Summarise(entries, false).Describe(false)}. Your current save is kept in backups.");
+            ? $"Загрузить этот код? В нём: {schema.Summarise(entries, true).Describe(true, Amount)}. Текущее сохранение будет сохранено в backups."
+            : $"Import this save? It holds {schema.Summarise(entries, false).Describe(false, Amount)}. Your current save is kept in backups.");
     }
 
     private void Ask(IReadOnlyList<SaveEntry> entries, string why, string question)
@@ -175,11 +175,15 @@ public sealed class SavePanel : Behaviour
         {
             bool has = i < slots.Count && schema != null;
             backupLabels[i].text = has
-                ? $"{slots[i].Number}. {Local(slots[i].TakenUtc)}  {schema!.Summarise(slots[i].Entries, Ru).Describe(Ru)}"
+                ? $"{slots[i].Number}. {Local(slots[i].TakenUtc)}  {schema!.Summarise(slots[i].Entries, Ru).Describe(Ru, Amount)}"
                 : i == 0 && slots.Count == 0 ? (Ru ? "Резервных копий пока нет: первая появится через несколько минут игры." : "No backups yet: the first comes after a few minutes of play.") : "";
             if (i < restoreButtons.Length) restoreButtons[i].SetActive(has);
         }
     }
+
+    // A save's cells as the HUD writes amounts: a long row of digits would shrink the line out of reading.
+    private static string Amount(float cells) =>
+        BioUIController.Instance?.MoneyParser(cells, "{0:F1}") ?? cells.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Local(DateTime utc) => utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 

@@ -64,6 +64,29 @@ public class AchievementTests
     }
 
     [Fact]
+    public void The_claim_button_of_each_listed_entry_pays_that_entry()
+    {
+        // The entries are copies of a template: each button must claim its own entry, not the template's.
+        using var s = new GameSceneHost();
+        s.Host.Step(2);
+        s.Host.Find("Canvas/PopupAchievements").SetActive(true);
+        var spores = Cellwright.Monetisation.Currency.CustomCurrencyData.Instance!;
+        var entries = s.Host.Find("Canvas/PopupAchievements").GetComponentsInChildren<Achieve>()
+            .Where(a => a.transform.parent!.gameObject.name is "Permanent" or "Daily").ToList();
+        Assert.Equal(4, entries.Count);
+        foreach (var a in entries)
+        {
+            a.AddLevel(a.levels[0]);
+            s.Host.Step();
+            Assert.True(a.btnGet!.activeInHierarchy, a.gameObject.Path);
+            int before = spores.currentValue;
+            s.Host.Tap(a.btnGet.Path);
+            Assert.Equal(1, a.rewardNum);
+            Assert.Equal(before + a.rewards[0], spores.currentValue);
+        }
+    }
+
+    [Fact]
     public void GenesAddedForTheAchievementCountTowardCollectingThem()
     {
         using var s = new GameSceneHost();

@@ -27,9 +27,10 @@ internal sealed class GameSceneHost : IDisposable
 
     /// <param name="storePath">A store file the scene opens (a save); null keeps the store in memory.</param>
     /// <param name="before">Runs before the scene loads (to put a save in the store).</param>
-    public GameSceneHost(string? storePath = null, bool russian = false, Action<HeadlessHost>? before = null)
+    /// <param name="dataDirectory">The game's data folder (backups, exports); null has none.</param>
+    public GameSceneHost(string? storePath = null, bool russian = false, Action<HeadlessHost>? before = null, string? dataDirectory = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { StorePath = storePath, Russian = russian });
+        Host = new HeadlessHost(new HeadlessOptions { StorePath = storePath, Russian = russian, DataDirectory = dataDirectory });
         AdsManager.ResetStatics();
         BonusStatics.Reset();
         // Scene tests never ask an outside time server: no answer means the daily rewards' offline path.

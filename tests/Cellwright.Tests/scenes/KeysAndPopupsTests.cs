@@ -176,6 +176,24 @@ public class KeysAndPopupsTests
     }
 
     [Fact]
+    public void TheSavePanelWritesABackupsCellsAsTheGameWritesAmounts()
+    {
+        // A row of 24 digits would shrink the backup's line out of reading.
+        using var folder = new Cellwright.Tests.Storage.StoreFolder();
+        using (var log = new Cellwright.Platform.Engine.EngineLog())
+        using (var store = Cellwright.Platform.Storage.PreferenceStore.Open(folder.File("saved.db"), log))
+        {
+            store.SetFloat("Money", 1.5e23f);
+            store.Flush();
+            Assert.NotNull(new Cellwright.Platform.Storage.BackupRing(folder.Dir, log).Take(store, DateTime.UtcNow));
+        }
+        using var s = new GameSceneHost(dataDirectory: folder.Dir);
+        s.Host.Tap("Canvas/HUD/SaveButton");
+        string row = s.Text("Canvas/SavePanel/Panel/Backup0");
+        Assert.Contains("cells 150.0R,", row);
+    }
+
+    [Fact]
     public void AReachableCreatureIsPutUpForPurchaseBoughtAndShown()
     {
         using var s = new GameSceneHost();

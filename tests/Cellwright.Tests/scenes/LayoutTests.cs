@@ -65,6 +65,37 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 960)]
+    [InlineData(1680, 720)]
+    [InlineData(2000, 720)]
+    public void On_a_canvas_of_any_shape_the_tutorial_points_at_the_cell_and_the_first_upgrade(int width, int height)
+    {
+        using var s = new GameSceneHost();
+        var canvas = s.Host.Get<Canvas>("Canvas");
+        canvas.width = width;
+        canvas.height = height;
+        s.Host.Step();
+        var panel = s.Host.Get<Sprite>("Canvas/Panel/PanelBack").WorldRect;
+
+        Assert.Equal(Centre(GameSceneHost.CellField), Centre("Canvas/HUD/Tutorial/Screen0/Highlight"));
+        Assert.True(Inside(s.Host.Get<Sprite>("Canvas/HUD/Tutorial/Screen0/Card").WorldRect, panel), "the first card leaves the panel");
+        for (int i = 0; i < 5; i++) s.Host.Tap(GameSceneHost.CellField);
+        s.Host.Step();
+        Assert.True(s.Active("Canvas/HUD/Tutorial/Screen1"));
+        Assert.Equal(Centre(GameSceneHost.Button(0, 0)), Centre("Canvas/HUD/Tutorial/Screen1/Highlight"));
+        var card = s.Host.Get<Sprite>("Canvas/HUD/Tutorial/Screen1/Card").WorldRect;
+        Assert.True(Inside(card, panel), "the second card leaves the panel");
+        Assert.Equal(Centre("Canvas/HUD/Tutorial/Screen1/Card"), Centre("Canvas/HUD/Tutorial/Fader"));
+
+        System.Numerics.Vector2 Centre(string path)
+        {
+            var c = s.Host.Get<Sprite>(path).WorldRect.center;
+            return new(MathF.Round(c.X), MathF.Round(c.Y));
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Every_text_is_readable_at_the_smallest_window(bool russian)
@@ -124,6 +155,24 @@ public class LayoutTests
         foreach (var path in new[] { GameSceneHost.Money, GameSceneHost.Income, GameSceneHost.Crystals, "Canvas/HUD/SpeedBoost/Time",
                      "Canvas/HUD/TapBoost/Time", "Canvas/HUD/Creature/Percent", GameSceneHost.Button(0, 0) + "/Body/Unlocked/Price/Cost" })
             Assert.True(s.Host.Get<Label>(path).fixedWidthDigits, path);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caption_and_the_value_it_leads_to_keep_apart(bool russian)
+    {
+        // A right-aligned caption followed by a left-aligned value grow toward each other: their boxes must not
+        // share room, or a long caption and a long value are drawn over one another.
+        using var s = new GameSceneHost(russian: russian);
+        var labels = s.Host.Find("Canvas").GetComponentsInChildren<Label>(includeInactive: true);
+        foreach (var caption in labels.Where(l => l.alignment == TextAlignment.Right))
+            foreach (var value in labels.Where(l => l.alignment == TextAlignment.Left && l.transform.parent == caption.transform.parent))
+            {
+                Rect c = caption.WorldRect, v = value.WorldRect;
+                if (c.center.X < v.center.X)
+                    Assert.False(c.Overlaps(v), $"{caption.gameObject.Path} {c} runs into {value.gameObject.Path} {v}");
+            }
     }
 
     [Fact]

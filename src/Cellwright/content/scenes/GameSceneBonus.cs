@@ -274,7 +274,8 @@ internal sealed partial class GameSceneBuild
         roulette.crystalsPriceLabel = Label(control.crystalsButton.transform, "Price", "", 112, 0, 40, 40, 24, P.Amber, TextAlignment.Left, depth: 9, bold: true, digits: true);
 
         var timer = Node(panel, "SpinTimer", L.SpinTimer.X, L.SpinTimer.Y);
-        Label(timer.transform, "Caption", T("Free spin in", "Бесплатно через"), -14, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
+        // The caption ends where the countdown begins, so the two never run into each other.
+        Label(timer.transform, "Caption", T("Free spin in", "Бесплатно через"), -63, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
         control.timerLabel = Label(timer.transform, "Time", "", 40, 0, 110, 28, 20, P.Text, TextAlignment.Left, depth: 5, digits: true);
         control.timerLabel.pivot = new Vector2(0f, 0.5f);
         // The caption shows and hides with the countdown.
@@ -299,7 +300,7 @@ internal sealed partial class GameSceneBuild
             item.itemIndex = t.ItemIndex;
             item.timeBetweenOperations = t.Seconds;
             item.rewardType = t.Reward;
-            item.availableVideoText = T("GET!", "ВЗЯТЬ!");
+            item.availableVideoText = Follow(tile.gameObject, "GET!", "ВЗЯТЬ!", text => { item.availableVideoText = text; item.UpdateEffect(); });
             // Never taken: ready on the first visit.
             item.available = true;
             tile.gameObject.AddComponent<TimedRewardTile>().item = item;
@@ -309,7 +310,7 @@ internal sealed partial class GameSceneBuild
             item.availableEffect = glow.gameObject;
             Sprite(tile.transform, "Icon", custom ? "spore" : "dna", -w / 2f + 36, -4, 44, 44, custom ? Spores : Genes, depth: 8);
             if (t.Reward != TypeOfReward.Free) Sprite(tile.transform, "Video", "video", -w / 2f + 56, 18, 22, 22, P.Amber, depth: 9);
-            Label(tile.transform, "Name", t.Name.Get(ru), -w / 2f + 70, -12, 150, 28, 19, P.Text, TextAlignment.Left, depth: 9, bold: true).pivot = new Vector2(0f, 0.5f);
+            Label(tile.transform, "Name", T(t.Name), -w / 2f + 70, -12, 150, 28, 19, P.Text, TextAlignment.Left, depth: 9, bold: true).pivot = new Vector2(0f, 0.5f);
             item.timerLabel = Label(tile.transform, "Timer", "", w / 2f - 14, -12, 110, 28, 20, P.Cell, TextAlignment.Right, depth: 9, bold: true, digits: true);
             item.timerLabel.pivot = new Vector2(1f, 0.5f);
             item.timeIndicator = Bar(tile.transform, "Bar", 24, 20, (int)w - 110, 10, custom ? Spores : Genes, depth: 9);
@@ -340,7 +341,7 @@ internal sealed partial class GameSceneBuild
             var skin = j == 0 ? null : bonus.Skins[j - 1];
             if (skin != null) colors[j] = ToColor(skin.Color);
             Sprite(tile.transform, "Cell", "cell", 0, -22, 84, 84, colors[j], depth: 8);
-            Label(tile.transform, "Name", skin?.Name.Get(ru) ?? T("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 9, bold: true);
+            Label(tile.transform, "Name", skin != null ? T(skin.Name) : T("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 9, bold: true);
             var chosen = Sprite(tile.transform, "Chosen", "tick", L.SkinWidth / 2f - 20, -L.SkinHeight / 2f + 20, 26, 26, P.Cell, depth: 12);
             marks[j] = chosen.gameObject;
             if (skin == null) continue;
@@ -440,7 +441,7 @@ internal sealed partial class GameSceneBuild
         thing.valueToGive = item.ValueToGive;
         thing.sprite = item.Sprite;
         thing.icon = Sprite(tile.transform, "Icon", "cell", -L.ShopTileWidth / 2f + 44, -24, 52 + s * 8, 52 + s * 8, item.ShopType == ShopType.Cells ? P.Cell : P.Amber, depth: 5);
-        Label(tile.transform, "Name", item.Name.Get(ru), 38, -36, L.ShopTileWidth - 100, 30, 20, P.Text, depth: 6, bold: true, overflow: TextOverflow.Wrap);
+        Label(tile.transform, "Name", T(item.Name), 38, -36, L.ShopTileWidth - 100, 30, 20, P.Text, depth: 6, bold: true, overflow: TextOverflow.Wrap);
         Label(tile.transform, "Amount", ShopAmount(item), 38, -6, L.ShopTileWidth - 100, 24, 18, P.Cell, depth: 6, digits: true);
         var buy = Button(tile.transform, "Buy", 0, 118 - L.ShopRowHeight / 2f, 170, 44, P.ButtonAmber, 6, ControlSounds.Click, thing.TryToBuy);
         Sprite(buy.transform, "Icon", "crystal", -40, 0, 26, 26, Color.white, depth: 8);
@@ -450,7 +451,7 @@ internal sealed partial class GameSceneBuild
     private string ShopAmount(ShopItemContent item) => item.ShopType switch
     {
         ShopType.Cells => "+" + Money(item.ValueToGive),
-        ShopType.Roulette => "+" + N((int)item.ValueToGive) + T(" spins", " вращ."),
+        ShopType.Roulette => T("+" + N((int)item.ValueToGive) + ((int)item.ValueToGive == 1 ? " spin" : " spins"), "+" + N((int)item.ValueToGive) + " вращ."),
         _ => "+" + ui.TimeParser(item.ValueToGive),
     };
 
@@ -458,7 +459,8 @@ internal sealed partial class GameSceneBuild
 
     private List<GameObject> Dialogs(BonusContent bonus)
     {
-        string genes = bonus.ShopCurrency.Name.Get(ru), sporeName = bonus.CustomCurrency.Name.Get(ru);
+        var genes = bonus.ShopCurrency.Name;
+        var sporeName = bonus.CustomCurrency.Name;
         var list = new List<GameObject>();
 
         var video = Dialog("DialogVideoReward", "dna", Genes, T("Genes for a video", "Гены за видео"), T("Watch a short video and take:", "Посмотрите короткое видео и получите:"),
@@ -484,7 +486,7 @@ internal sealed partial class GameSceneBuild
         videos.simpleLockDialogUI = simple;
         list.Add(simple);
 
-        var shopLock = Dialog("DialogShopLock", "dna", Genes, T("Open this look", "Открыть облик"), T("Price in ", "Цена в ") + LowerFirst(genes) + ":",
+        var shopLock = Dialog("DialogShopLock", "dna", Genes, T("Open this look", "Открыть облик"), T("Price in " + LowerFirst(genes.En) + ":", "Цена в " + LowerFirst(genes.Get(true)) + ":"),
             out videos.currentLockItemPriceLabel);
         var buy = TextButton(shopLock.transform, "Yes", "", L.DialogConfirm.X, L.DialogConfirm.Y, 200, 58, P.ButtonStrong, 6, 22, videos.ShopLockDialogYes);
         videos.buyPriceLabel = buy.transform.Find("Caption")!.gameObject.GetComponent<Label>();
@@ -508,7 +510,7 @@ internal sealed partial class GameSceneBuild
         sporeDialogs.rewardDialogUI = sporeVideo;
         list.Add(sporeVideo);
 
-        var sporeBuy = Dialog("DialogSporesBuy", "spore", Spores, T("Open this look", "Открыть облик"), T("Price in ", "Цена в ") + LowerFirst(sporeName) + ":",
+        var sporeBuy = Dialog("DialogSporesBuy", "spore", Spores, T("Open this look", "Открыть облик"), T("Price in " + LowerFirst(sporeName.En) + ":", "Цена в " + LowerFirst(sporeName.Get(true)) + ":"),
             out sporeDialogs.buyPriceLabel);
         TextButton(sporeBuy.transform, "Yes", T("Buy", "Купить"), L.DialogConfirm.X, L.DialogConfirm.Y, 200, 58, P.ButtonStrong, 6, 22, sporeDialogs.BuyDialogYes);
         DialogClose(sporeBuy, sporeDialogs.CloseBuyDialog);

@@ -36,8 +36,9 @@ internal sealed partial class GameSceneBuild
 
         var motion = Button(hud, "Motion", x, GameSceneLayout.ComfortY(2), w, h, P.Panel, 0);
         var motionSwitch = motion.gameObject.AddComponent<MotionSwitch>();
-        motionSwitch.textOn = T("Calm", "Тихо");
-        motionSwitch.textOff = T("Motion", "Движ.");
+        // The switch writes its caption itself, so it is given both captions again on a language change.
+        motionSwitch.textOn = Follow(motion.gameObject, "Calm", "Тихо", t => { motionSwitch.textOn = t; motionSwitch.Show(); });
+        motionSwitch.textOff = Follow(motion.gameObject, "Motion", "Движ.", t => { motionSwitch.textOff = t; motionSwitch.Show(); });
         // The state shows as a shape as well as in words: a tick when reduced, a lightning bolt when full.
         motionSwitch.onMark = Sprite(motion.transform, "On", "tick", 0, -9, 22, 22, P.Cell, depth: 2).gameObject;
         motionSwitch.offMark = Sprite(motion.transform, "Off", "lightning", 0, -9, 22, 22, P.Boost, depth: 2).gameObject;
@@ -144,6 +145,11 @@ internal sealed partial class GameSceneBuild
         PinByName(Ui, Pivot.Right, "Panel");
         // The daily rewards' button sits under the upgrade panel, in its corner.
         PinByName(hud, Pivot.BottomRight, "Daily");
+        // The tutorial's cards lie over the upgrade panel; each ring stays on what it points at (the cell, the first upgrade).
+        var tutorial = hud.Find("Tutorial")!;
+        PinByName(tutorial, Pivot.Left, "Screen0/Highlight");
+        PinByName(tutorial, Pivot.Right, "Screen0/CardShadow", "Screen0/Card", "Screen0/Title", "Screen0/Text",
+            "Screen1/CardShadow", "Screen1/Card", "Screen1/Title", "Screen1/Text", "Screen1/Highlight", "Screen1/Gauge", "Screen1/GaugeText");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);
 
         var effects = Ui.Find("Effects")!;

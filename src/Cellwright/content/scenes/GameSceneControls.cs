@@ -99,7 +99,9 @@ public sealed class CreaturePriceLabel : Behaviour
     public string cellsWord = " cells / ";
     public string crystalsWord = " crystals";
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Show();
+
+    public void Show()
     {
         var ui = BioUIController.Instance;
         if (label == null || ui == null) return;

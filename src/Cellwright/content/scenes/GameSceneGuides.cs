@@ -44,7 +44,6 @@ internal sealed partial class GameSceneBuild
         var fader = Sprite(root.transform, "Fader", ShadowSprite, 0, 0, 400, 194, P.Dim.WithAlpha(0.9f), depth: 0, SpriteType.Sliced);
         tutorial.bgFader = fader.gameObject;
         var follow = fader.gameObject.AddComponent<TutorialFaderFollow>();
-        follow.positions = [CardAt, CardAt];
 
         var starter = Node(root.transform, "Starter");
         Label(starter.transform, "Text", T("Welcome to the lab!", "Добро пожаловать в лабораторию!"), 640, 300, 600, 40, 30, P.Text, depth: 5, bold: true);
@@ -69,6 +68,7 @@ internal sealed partial class GameSceneBuild
         next.record = recordByKey.GetValueOrDefault((0, 0, 0));
 
         tutorial.screens = [s0, s1];
+        follow.cards = [s0.transform.Find("Card"), s1.transform.Find("Card")];
         tutorial.grid = null;
         fader.gameObject.SetActive(false);
         starter.SetActive(false);
@@ -188,7 +188,8 @@ internal sealed partial class GameSceneBuild
         scale.enabled = false;
         a.currencyTweenScale = scale;
         var get = TextButton(parent.transform, "Get", T("Claim", "Забрать"), 0, 16, 150, 44, P.ButtonStrong, 6, 18, ControlSounds.Click);
-        get.onClick.Add(a.GetReward);
+        // Entries are copies of this template: a component's reference follows the copy, a click action would not.
+        get.gameObject.AddComponent<AchieveClaim>().achieve = a;
         a.btnGet = get.gameObject;
         var done = Sprite(go.transform, "Complete", "tick", 250, 0, 44, 44, P.Unlocked, depth: 6);
         a.completeObject = done.gameObject;
@@ -247,19 +248,30 @@ internal sealed partial class GameSceneBuild
     }
 }
 
+/// <summary>The claim button of an achievement entry: pays the tier of its own entry.</summary>
+public sealed class AchieveClaim : Behaviour, IClickHandler
+{
+    public Achieve? achieve;
+
+    public void OnClick() => achieve?.GetReward();
+}
+
 /// <summary>Keeps the tutorial's fader behind the card of the screen on show.</summary>
 public sealed class TutorialFaderFollow : Behaviour
 {
-    public Vector2[] positions = [];
+    /// <summary>The card of each screen: the fader goes where the card is (cards keep to the panel's edge).</summary>
+    public Transform?[] cards = [];
 
     protected override void OnEnable() => LateUpdate();
 
     protected override void LateUpdate()
     {
         var tutorial = BioTutorial.Instance;
-        if (tutorial == null || tutorial.currentScreen < 0 || tutorial.currentScreen >= positions.Length) return;
-        var p = positions[tutorial.currentScreen];
-        transform.localPosition = new Vector3(p.X, p.Y, 0f);
+        if (tutorial == null || tutorial.currentScreen < 0 || tutorial.currentScreen >= cards.Length) return;
+        var card = cards[tutorial.currentScreen];
+        if (card == null) return;
+        var at = CanvasSpace.Position(card);
+        if (CanvasSpace.Position(transform) != at) CanvasSpace.SetPosition(transform, at);
     }
 }
 

@@ -153,10 +153,11 @@ internal sealed partial class GameSceneBuild
         var view = root.AddComponent<PrestigeView>();
         view.lost = Label(root.transform, "Lost", "", 640, 338, 680, 50, 18, P.Locked, depth: 5, overflow: TextOverflow.Wrap);
         view.kept = Label(root.transform, "Kept", "", 640, 386, 680, 44, 18, P.Unlocked, depth: 5, overflow: TextOverflow.Wrap);
-        view.lostFormat = T("You give up: every upgrade level and bonus level, {0} cells, running boosts.",
-            "Вы теряете: все уровни улучшений и бонусов, {0} клеток, действующие ускорения.");
-        view.keptText = T("You keep: crystals, the creatures you bought, offline income and time.",
-            "Остаются: кристаллы, купленные существа, доход и время офлайн.");
+        // The view writes these itself as it shows, so a language change gives them again.
+        view.lostFormat = Follow(root, "You give up: every upgrade level and bonus level, {0} cells, running boosts.",
+            "Вы теряете: все уровни улучшений и бонусов, {0} клеток, действующие ускорения.", t => view.lostFormat = t);
+        view.keptText = Follow(root, "You keep: crystals, the creatures you bought, offline income and time.",
+            "Остаются: кристаллы, купленные существа, доход и время офлайн.", t => view.keptText = t);
 
         Label(root.transform, "ProgressCaption", T("Progress to prestige", "Готовность к престижу"), 580, 426, 280, 26, 18, P.TextDim, depth: 5,
             align: TextAlignment.Right);
@@ -173,8 +174,8 @@ internal sealed partial class GameSceneBuild
         ui.prestigeBtnOn = on.gameObject;
         var off = Sprite(root.transform, "NotYet", PanelSprite, 640, 500, 320, 68, P.Button.WithAlpha(0.6f), depth: 6, SpriteType.Sliced);
         view.notYet = Label(off.transform, "Caption", "", 0, 0, 300, 56, 18, P.TextDim, depth: 8, overflow: TextOverflow.Wrap);
-        view.notYetText = T("Complete more of your creatures first", "Сначала завершите больше существ");
-        view.tableEndText = T("The highest prestige is reached", "Достигнут наивысший престиж");
+        view.notYetText = Follow(root, "Complete more of your creatures first", "Сначала завершите больше существ", t => view.notYetText = t);
+        view.tableEndText = Follow(root, "The highest prestige is reached", "Достигнут наивысший престиж", t => view.tableEndText = t);
         ui.prestigeBtnOff = off.gameObject;
         CloseButton(root, 986, 136);
 

@@ -140,8 +140,8 @@ internal sealed partial class GameSceneBuild
             follow.label = priceLabel;
             follow.cells = c.Cost;
             follow.crystals = c.CostCrystalls;
-            follow.cellsWord = T(" cells / ", " клеток / ");
-            follow.crystalsWord = T(" crystals", " кристаллов");
+            follow.cellsWord = Follow(priceLabel.gameObject, " cells / ", " клеток / ", t => { follow.cellsWord = t; follow.Show(); });
+            follow.crystalsWord = Follow(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
         }
 
         return new BioUpgradeManager.Creature

@@ -118,8 +118,16 @@ internal sealed partial class GameSceneBuild
         {
             var day = r.DailyRewards[i];
             var type = Enum.TryParse<DailyRewardType>(day.Type, out var t) ? t : DailyRewardType.Custom;
-            daily.dailyRewards.Add(new DailyRewardItem { name = day.Type, rewardType = type, rewardValue = day.Text.Get(ru) });
-            daily.rewardItemsMono.Add(DayView(calendar.transform, i, day, left + i * (w + gap), 344, w, h));
+            var item = new DailyRewardItem { name = day.Type, rewardType = type };
+            var view = DayView(calendar.transform, i, day, left + i * (w + gap), 344, w, h);
+            // The calendar writes the value when it opens; an open calendar is rewritten at once.
+            item.rewardValue = Follow(view.gameObject, day.Text.En, day.Text.Get(true), text =>
+            {
+                if (view.rewardValueLabel != null && view.rewardValueLabel.text == item.rewardValue) view.rewardValueLabel.text = text;
+                item.rewardValue = text;
+            });
+            daily.dailyRewards.Add(item);
+            daily.rewardItemsMono.Add(view);
             if (!daily.rewardItemSprites.Any(s => s.type == type))
                 daily.rewardItemSprites.Add(new DailyRewardSprite { type = type, activeIcons = [day.Icon] });
         }
@@ -147,7 +155,7 @@ internal sealed partial class GameSceneBuild
         Sprite(go.transform, "Back", PanelSprite, 0, 0, w, h, P.Button, depth: 3, SpriteType.Sliced);
         view.activeBg = Sprite(go.transform, "Active", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 4, SpriteType.Sliced).gameObject;
         Sprite(view.activeBg.transform, "Glow", "glow", 0, -20, 120, 120, P.Cell.WithAlpha(0.55f), depth: 5);
-        view.dayLabel = Label(go.transform, "Day", T("Day ", "День ") + N(i + 1), 0, -h / 2f + 22, w - 12, 28, 20, P.Text, depth: 7, bold: true);
+        view.dayLabel = Label(go.transform, "Day", T("Day " + N(i + 1), "День " + N(i + 1)), 0, -h / 2f + 22, w - 12, 28, 20, P.Text, depth: 7, bold: true);
         view.rewardIcon = Sprite(go.transform, "Icon", day.Icon, 0, -22, 56, 56, Color.white, depth: 6);
         view.rewardValueLabel = Label(go.transform, "Value", "", 0, 50, w - 12, 66, 16, P.Text, depth: 7, overflow: TextOverflow.Wrap);
         view.claimedBg = Sprite(go.transform, "Claimed", PanelSprite, 0, 0, w, h, P.LockerShade, depth: 8, SpriteType.Sliced).gameObject;

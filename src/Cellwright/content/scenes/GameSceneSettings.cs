@@ -22,14 +22,31 @@ namespace Cellwright.Content.Scenes;
 //                                    Shadows, Info, Rotation, Language; .../Rate, .../Close
 internal sealed partial class GameSceneBuild
 {
-    // Every text given in both languages, by the text the scene was built with (for live switching).
-    private readonly Dictionary<string, (string En, string Ru)> bilingual = new(StringComparer.Ordinal);
+    // Every text given in both languages, by the text the scene was built with (for live switching). One
+    // shown text may stand for several pairs ("Забрать" is both "Take" and "Claim"): each pair keeps the count
+    // of objects made before it was asked for, so a label takes the pair asked for last before it was made.
+    private readonly Dictionary<string, List<(int Made, string En, string Ru)>> bilingual = new(StringComparer.Ordinal);
 
     private string T(string en, string ruText)
     {
         string shown = ru ? ruText : en;
-        if (en != ruText) bilingual.TryAdd(shown, (en, ruText));
+        if (en == ruText) return shown;
+        if (!bilingual.TryGetValue(shown, out var pairs)) bilingual[shown] = pairs = [];
+        if (pairs.Count == 0 || pairs[^1].En != en || pairs[^1].Ru != ruText) pairs.Add((world.Objects.Count, en, ruText));
         return shown;
+    }
+
+    private string T(LocalizedText text) => T(text.En, text.Get(true));
+
+    /// <summary>For a text a component keeps in a field of its own: the text in the language of the build, and
+    /// <paramref name="apply"/> given it again in the player's language whenever that changes.</summary>
+    private string Follow(GameObject on, string en, string ruText, Action<string> apply)
+    {
+        var pair = on.AddComponent<LanguagePair>();
+        pair.en = en;
+        pair.ru = ruText;
+        pair.apply = apply;
+        return ru ? ruText : en;
     }
 
     /// <summary>The HUD's settings button, and the achievements button under it.</summary>
@@ -146,11 +163,16 @@ internal sealed partial class GameSceneBuild
             Pair(c.Name.En, c.Name.Ru);
             foreach (var g in c.Groups) Pair(g.Name.En, g.Name.Ru);
         }
-        foreach (var go in world.Objects.ToArray())
+        var objects = world.Objects.ToArray();
+        for (int made = 0; made < objects.Length; made++)
         {
+            var go = objects[made];
             var label = go.GetComponent<Label>();
             if (label == null || go.GetComponent<Localizations>() != null) continue;
-            if (!bilingual.TryGetValue(label.text, out var pair)) continue;
+            if (!bilingual.TryGetValue(label.text, out var pairs)) continue;
+            var pair = pairs[0];
+            foreach (var p in pairs)
+                if (p.Made <= made) pair = p;
             var l = go.AddComponent<Localizations>();
             l.typeContent = enTypeContent.TEXT;
             l.engText = pair.En;
@@ -261,9 +283,21 @@ public sealed class LanguageRefresh : Behaviour, ILocalized
         foreach (var tab in manager.groupBtns)
             foreach (var b in tab.upgradeBtns)
                 if (b.myName != null && b.myUpgradeInfo != null) b.myName.text = b.myUpgradeInfo.DisplayName;
+        foreach (var extra in new[] { manager.btnOfflineMax, manager.btnOfflineLength, manager.btnClickBonus })
+            if (extra?.myName != null && extra.myUpgradeInfo != null) extra.myName.text = extra.myUpgradeInfo.DisplayName;
         manager.UpdateUIAll();
         UI.BioUIController.Instance?.RandomFact(manager.currentCreature);
     }
+}
+
+/// <summary>A text that a component keeps in a field of its own and shows itself: given again on a language change.</summary>
+public sealed class LanguagePair : Behaviour, ILocalized
+{
+    public string en = "";
+    public string ru = "";
+    public Action<string>? apply;
+
+    public void OnLanguageChanged() => apply?.Invoke(Application.isRussian ? ru : en);
 }
 
 internal static class ObjectExtensions

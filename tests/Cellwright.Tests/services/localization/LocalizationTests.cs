@@ -129,3 +129,63 @@ public class LocalizationTests
         Assert.Equal(s.Record(0, 0, 0).ruName, s.Text(GameSceneHost.Button(0, 0) + "/Body/Name"));
     }
 }
+
+/// <summary>A language chosen in the settings panel, read against a game started in that language.</summary>
+[Collection("World")]
+public class LanguageSwitchTests
+{
+    // The fact line draws a fresh random fact on a switch, so its text may differ from the other game's.
+    private static readonly string[] Drawn = ["Canvas/HUD/Facts/Text"];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_text_switched_in_the_settings_reads_as_in_a_game_started_in_that_language(bool toRussian)
+    {
+        var started = Texts(toRussian, switchTo: null);
+        var before = Texts(!toRussian, switchTo: null);
+        var switched = Texts(!toRussian, switchTo: toRussian);
+        var wrong = new List<string>();
+        foreach (var (path, text) in started)
+        {
+            // Only the texts that depend on the language (the same in both games means it carries none); the
+            // daily achievements are drawn afresh by each game, so a game may lack another's entry.
+            if (!before.TryGetValue(path, out var other) || text == other || Drawn.Contains(path)) continue;
+            if (switched[path] != text) wrong.Add($"{path}: \"{switched[path]}\", not \"{text}\"");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>Every label's text by its path (a repeated path numbered by its order), with every popup open.</summary>
+    private static Dictionary<string, string> Texts(bool russian, bool? switchTo)
+    {
+        using var s = new GameSceneHost(russian: russian);
+        s.Host.Step();
+        // As a player would have: every popup and panel seen once before the language changes (some write
+        // their texts each time they show).
+        var canvas = s.Host.Find("Canvas");
+        var popups = canvas.transform.children.Select(t => t.gameObject)
+            .Where(g => g.name.StartsWith("Popup", StringComparison.Ordinal) || g.name.StartsWith("Dialog", StringComparison.Ordinal) || g.name == "BonusPanel")
+            .ToList();
+        Show(true);
+        Show(false);
+        // The switched game changes its language; the other sets the one it started in, so the language control reads alike.
+        LocalizationManager.Instance.SetLanguage((switchTo ?? russian) ? EnTypeLocalization.RU : EnTypeLocalization.EN);
+        s.Host.Step();
+        Show(true);
+        var texts = new Dictionary<string, string>();
+        foreach (var l in canvas.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            string path = l.gameObject.Path;
+            for (int n = 2; texts.ContainsKey(path); n++) path = l.gameObject.Path + "#" + n;
+            texts[path] = l.text;
+        }
+        return texts;
+
+        void Show(bool open)
+        {
+            foreach (var popup in popups) popup.SetActive(open);
+            s.Host.Step();
+        }
+    }
+}
