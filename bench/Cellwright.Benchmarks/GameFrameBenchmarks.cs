@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Cellwright.Content.Scenes;
 using Cellwright.Economy;
+using System.Numerics;
 using Cellwright.Platform.Hosting;
+using Cellwright.Platform.UI;
 
 namespace Cellwright.Benchmarks;
 
@@ -31,6 +33,24 @@ public class GameFrameBenchmarks
             for (int i = 0; i < 10; i++) button.OnClick();
         field = host.World.FindObjectOfType<CellFieldTap>()!;
         host.RunFor(15f);
+    }
+
+    /// <summary>
+    /// What the window reads of the widget tree in a frame in which nothing changed: the draw order, the
+    /// hover hit test under a still pointer, and each drawn widget's canvas matrix, clip and alpha.
+    /// </summary>
+    [Benchmark]
+    public float TreeReadsWithNothingChanged()
+    {
+        var list = WidgetTree.DrawOrder(host.World);
+        float sum = WidgetTree.HitTest(host.World, new Vector2(640, 360)) == null ? 0f : 1f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            sum += w.localToCanvas.M31 + w.finalAlpha;
+            if (w.TryGetClipRect(out var clip)) sum += clip.x;
+        }
+        return sum;
     }
 
     [GlobalCleanup]

@@ -51,6 +51,8 @@ public abstract class Behaviour : Component
 {
     private bool enabledField = true;
     internal int updateFlags;
+    // Position in the world's frame lists (-1: not in it).
+    internal int updateIndex = -1, lateIndex = -1;
 
     public bool enabled
     {
@@ -59,6 +61,11 @@ public abstract class Behaviour : Component
         {
             if (enabledField == value) return;
             enabledField = value;
+            if (IsAttached)
+            {
+                gameObject.transform.MarkChanged();
+                if (value) gameObject.world.MayRun(this);
+            }
             if (IsAttached && awoken && gameObject.activeInHierarchy && !destroyed)
             {
                 if (value) gameObject.world.SendEnable(this);

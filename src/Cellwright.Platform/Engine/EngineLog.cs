@@ -14,7 +14,8 @@ public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Mes
 public sealed partial class EngineLog : IDisposable
 {
     private readonly object gate = new();
-    private readonly List<LogEntry> entries = new();
+    // Oldest first; a queue, so dropping the oldest at capacity costs nothing.
+    private readonly Queue<LogEntry> entries = new();
     private StreamWriter? file;
     private readonly Func<DateTime> now;
 
@@ -54,8 +55,8 @@ public sealed partial class EngineLog : IDisposable
         var entry = new LogEntry(now(), level, message);
         lock (gate)
         {
-            entries.Add(entry);
-            if (entries.Count > Capacity) entries.RemoveRange(0, entries.Count - Capacity);
+            entries.Enqueue(entry);
+            while (entries.Count > Math.Max(Capacity, 0)) entries.Dequeue();
             if (file != null || EchoToConsole)
             {
                 string line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{level}] {StripTags(message)}";

@@ -33,15 +33,28 @@ public sealed class GameObject
 
     public bool activeSelf => activeSelfField;
 
+    // The answer of activeInHierarchy, good while the world's hierarchy version stays where it was.
+    private long activeVersion;
+    private bool activeCached;
+
     public bool activeInHierarchy
     {
         get
         {
             if (destroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.activeSelfField) return false;
-            return !world.IsPendingScene(this);
+            long version = world.HierarchyVersion;
+            if (activeVersion == version) return activeCached;
+            activeCached = ActiveUpTheTree();
+            activeVersion = version;
+            return activeCached;
         }
+    }
+
+    private bool ActiveUpTheTree()
+    {
+        for (var t = transform; t != null; t = t.parent)
+            if (!t.gameObject.activeSelfField) return false;
+        return !world.IsPendingScene(this);
     }
 
     public void SetActive(bool value)
@@ -49,6 +62,8 @@ public sealed class GameObject
         if (activeSelfField == value || destroyed) return;
         bool was = activeInHierarchy;
         activeSelfField = value;
+        world.OnHierarchyChanged();
+        transform.MarkChanged();
         OnHierarchyActivityMaybeChanged(was);
     }
 

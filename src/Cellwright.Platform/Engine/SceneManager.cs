@@ -114,7 +114,10 @@ public sealed class SceneManager
     private void BeginBuild(int handle)
     {
         pendingHandle = handle;
+        if (loadingHandle == handle) return;
         loadingHandle = handle;
+        world.OnHierarchyChanged();
+        world.RecheckRunners();
     }
 
     /// <summary>Advances an asynchronous load by about one step budget of building.</summary>
@@ -156,6 +159,8 @@ public sealed class SceneManager
             if (root.sceneHandle != handle && !root.dontDestroyOnLoad) world.DestroyNow(root);
         activeScene = new Scene(name, index, handle);
         loadingHandle = 0;
+        world.OnHierarchyChanged();
+        world.RecheckRunners();
         var fresh = world.Objects.Where(o => o.sceneHandle == handle || RootHandle(o) == handle).ToList();
         world.RunSceneStartup(fresh);
     }

@@ -13,11 +13,103 @@ public sealed class Transform
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
 
-    public Vector3 localPosition = Vector3.Zero;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    private Vector3 localPositionField = Vector3.Zero;
+    private Quaternion localRotationField = Quaternion.Identity;
+    private Vector3 localScaleField = Vector3.One;
+
+    // Change stamps (the world's tree stamp at the time): the last change of this object's own placement,
+    // activity or components, and the last change anywhere in its subtree. Caches of the widget tree
+    // (hit testing, draw order) compare them to know what they may reuse.
+    internal long selfStamp;
+    internal long subtreeStamp;
+    // The last time a component came or went, or an object came, went or moved, in this subtree.
+    internal long structureStamp;
+    // Whether the subtree holds any collider at all (active or not), as of colliderScanStamp.
+    internal long colliderScanStamp;
+    internal bool hasColliderBelow;
+
+    // LocalToCanvas as computed at canvasStamp; good while nothing on the way up has changed since.
+    internal System.Numerics.Matrix3x2 canvasMatrix;
+    internal long canvasStamp;
+
+    // The last change of a widget's or panel's alpha on this object.
+    internal long alphaStamp;
+
+    // The clip of the panels above (Panel.TryGetClip) as found at clipStamp.
+    internal long clipStamp;
+    internal bool clipAny;
+    internal UI.Rect clipFound;
+
+    // The hit test's answer for this subtree, kept for the point it was asked at (see WidgetTree.HitTest).
+    internal long hitStamp;
+    internal System.Numerics.Vector2 hitPoint;
+    internal UI.Collider? hitBest;
+    internal int hitLayer, hitDepth;
 
     internal Transform(GameObject owner) => gameObject = owner;
+
+    public Vector3 localPosition
+    {
+        get => localPositionField;
+        set
+        {
+            if (value == localPositionField) return;
+            localPositionField = value;
+            MarkChanged(keepsDrawOrder: true);
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationField;
+        set
+        {
+            if (value == localRotationField) return;
+            localRotationField = value;
+            MarkChanged(keepsDrawOrder: true);
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleField;
+        set
+        {
+            if (value == localScaleField) return;
+            localScaleField = value;
+            MarkChanged(keepsDrawOrder: true);
+        }
+    }
+
+    /// <summary>Something of this object that places, shows or hides it (or its subtree) changed: stamps it and its parents.</summary>
+    internal void MarkChanged() => MarkChanged(keepsDrawOrder: false);
+
+    /// <summary>As <see cref="MarkChanged()"/>; a change of placement alone (moved, turned, resized) leaves the draw order as it was.</summary>
+    internal void MarkChanged(bool keepsDrawOrder)
+    {
+        var world = gameObject.world;
+        long stamp = world.NextTreeStamp();
+        if (!keepsDrawOrder) world.MarkOrderChanged();
+        selfStamp = stamp;
+        for (var t = this; t != null; t = t.parent) t.subtreeStamp = stamp;
+    }
+
+    /// <summary>The children of this object changed (one came, went or moved among them).</summary>
+    private void MarkSubtreeChanged()
+    {
+        var world = gameObject.world;
+        long stamp = world.NextTreeStamp();
+        world.MarkOrderChanged();
+        for (var t = this; t != null; t = t.parent) t.subtreeStamp = t.structureStamp = stamp;
+    }
+
+    /// <summary>A component came or went on this object, or it came, went or moved in the tree.</summary>
+    internal void MarkStructureChanged()
+    {
+        MarkChanged();
+        long stamp = subtreeStamp;
+        for (var t = this; t != null; t = t.parent) t.structureStamp = stamp;
+    }
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -30,8 +122,11 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"{gameObject.name} can't be parented under its own child");
         bool wasActive = gameObject.activeInHierarchy;
         parent?.children.Remove(this);
+        parent?.MarkSubtreeChanged();
         parent = newParent;
         newParent?.children.Add(this);
+        gameObject.world.OnHierarchyChanged();
+        MarkStructureChanged();
         gameObject.world.OnParentChanged(gameObject, newParent == null);
         gameObject.OnHierarchyActivityMaybeChanged(wasActive);
     }
@@ -43,6 +138,7 @@ public sealed class Transform
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Add(this);
+        MarkChanged();
     }
 
     public void SetSiblingIndex(int index)
@@ -50,6 +146,7 @@ public sealed class Transform
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        MarkChanged();
     }
 
     /// <summary>Euler angles in degrees (X, Y, Z), applied as Z, then X, then Y like a phone engine does.</summary>

@@ -26,12 +26,26 @@ public sealed class World : IDisposable
     private readonly List<GameObject> objects = new();
     private readonly List<GameObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
-    private Behaviour[] frameBuffer = new Behaviour[64];
+    // The behaviours that have an every-frame or after-frame step, in the order of behaviours: a frame
+    // walks only these.
+    private readonly List<Behaviour> updaters = new();
+    private readonly List<Behaviour> lateUpdaters = new();
+    private Behaviour[] updateBuffer = new Behaviour[64];
+    private Behaviour[] lateBuffer = new Behaviour[64];
+    // Per entry of updaters and lateUpdaters: false only when that behaviour cannot run its step (not
+    // started, disabled or inactive) and nothing has woken it since. Whatever can make a behaviour run
+    // (its start, enabling it, its object becoming active) sets its flag again; when entries shift or a
+    // scene switches in, the whole list is looked at again.
+    private bool[] mayUpdate = new bool[64], mayLate = new bool[64];
+    private bool recheckUpdaters = true, recheckLateUpdaters = true;
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> destroyComponentQueue = new();
     private readonly List<IFrameHook> hooks = new();
     private long creationCounter;
+    private long treeStamp = 1;
+    private long orderStamp = 1;
+    private long hierarchyVersion = 1;
     private double lastFlushRealTime;
     private bool quitting;
 
@@ -93,6 +107,41 @@ public sealed class World : IDisposable
     public void AddHook(IFrameHook hook) => hooks.Add(hook);
     public T? GetHook<T>() where T : class, IFrameHook => hooks.OfType<T>().FirstOrDefault();
 
+    /// <summary>
+    /// Moves on whenever an object is created, destroyed, shown or hidden, reparented or reordered among
+    /// its siblings, moved, turned or scaled, or a component is added, removed, enabled or disabled, or a
+    /// widget, collider, panel or button changes what it covers or whether it takes input.
+    /// </summary>
+    public long TreeStamp => treeStamp;
+
+    /// <summary>
+    /// Moves on whenever what is drawn, or in which order, may change: as <see cref="TreeStamp"/> without
+    /// the changes of placement alone, but with a widget or panel fading out to nothing or back.
+    /// </summary>
+    public long DrawOrderStamp => orderStamp;
+
+    internal long NextTreeStamp() => ++treeStamp;
+    internal void MarkOrderChanged() => orderStamp++;
+
+    /// <summary>Which objects are active in the hierarchy may have changed.</summary>
+    internal void OnHierarchyChanged()
+    {
+        hierarchyVersion++;
+        orderStamp++;
+    }
+
+    /// <summary>The behaviour may run its frame steps now (it started, was enabled, or its object became active).</summary>
+    internal void MayRun(Behaviour b)
+    {
+        if (b.updateIndex >= 0) mayUpdate[b.updateIndex] = true;
+        if (b.lateIndex >= 0) mayLate[b.lateIndex] = true;
+    }
+
+    /// <summary>Every behaviour of the frame lists is looked at again (a scene switched in, entries moved).</summary>
+    internal void RecheckRunners() => recheckUpdaters = recheckLateUpdaters = true;
+
+    internal long HierarchyVersion => hierarchyVersion;
+
     public IReadOnlyList<GameObject> Objects => objects;
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -125,10 +174,42 @@ public sealed class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        c.gameObject.transform.MarkStructureChanged();
         if (c is not Behaviour b) return;
+        AddBehaviour(b);
+        if (b.gameObject.activeInHierarchy) Awaken(b, sendEnable: true);
+    }
+
+    private void AddBehaviour(Behaviour b)
+    {
         b.updateFlags = UpdateFlags.Of(b);
         behaviours.Add(b);
-        if (b.gameObject.activeInHierarchy) Awaken(b, sendEnable: true);
+        if ((b.updateFlags & UpdateFlags.Update) != 0) b.updateIndex = Append(updaters, ref mayUpdate, b);
+        if ((b.updateFlags & UpdateFlags.LateUpdate) != 0) b.lateIndex = Append(lateUpdaters, ref mayLate, b);
+    }
+
+    private static int Append(List<Behaviour> list, ref bool[] may, Behaviour b)
+    {
+        list.Add(b);
+        if (may.Length < list.Count) Array.Resize(ref may, list.Count * 2);
+        may[list.Count - 1] = true;
+        return list.Count - 1;
+    }
+
+    private void RemoveBehaviour(Behaviour b)
+    {
+        behaviours.Remove(b);
+        bool moved = (b.updateFlags & UpdateFlags.Update) != 0 && updaters.Remove(b);
+        moved |= (b.updateFlags & UpdateFlags.LateUpdate) != 0 && lateUpdaters.Remove(b);
+        if (moved) Reindex();
+    }
+
+    // Entries moved in the frame lists: their positions are written again and every entry looked at again.
+    private void Reindex()
+    {
+        for (int i = 0; i < updaters.Count; i++) updaters[i].updateIndex = i;
+        for (int i = 0; i < lateUpdaters.Count; i++) lateUpdaters[i].lateIndex = i;
+        RecheckRunners();
     }
 
     // Life cycle ---------------------------------------------------------------------------------
@@ -170,23 +251,67 @@ public sealed class World : IDisposable
     {
         if (!go.activeInHierarchy) return;
         // Creation first for the whole subtree, then enable, like a scene load.
-        var list = new List<GameObject>();
-        CollectActive(go, list);
-        foreach (var o in list)
-            foreach (var c in o.components.ToArray())
-                if (c is Behaviour b && !b.destroyed && o.activeInHierarchy) Awaken(b, sendEnable: true);
+        var list = RentObjects();
+        var comps = RentComponents();
+        try
+        {
+            CollectActive(go, list);
+            foreach (var o in list)
+            {
+                // As the components stand now: what their steps add comes to life on its own.
+                comps.Clear();
+                comps.AddRange(o.components);
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b && !b.destroyed && o.activeInHierarchy)
+                    {
+                        MayRun(b);
+                        Awaken(b, sendEnable: true);
+                    }
+            }
+        }
+        finally
+        {
+            Return(list);
+            Return(comps);
+        }
     }
 
     internal void Deactivate(GameObject go)
     {
-        var list = new List<GameObject>();
-        CollectAll(go, list);
-        foreach (var o in list)
+        var list = RentObjects();
+        try
         {
-            foreach (var c in o.components)
-                if (c is Behaviour b) SendDisable(b);
-            Routines.StopAllOn(o);
+            CollectAll(go, list);
+            foreach (var o in list)
+            {
+                foreach (var c in o.components)
+                    if (c is Behaviour b) SendDisable(b);
+                Routines.StopAllOn(o);
+            }
         }
+        finally
+        {
+            Return(list);
+        }
+    }
+
+    // Lists lent to activation and deactivation, which nest when a step shows or hides other objects.
+    private readonly Stack<List<GameObject>> objectLists = new();
+    private readonly Stack<List<Component>> componentLists = new();
+
+    private List<GameObject> RentObjects() => objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
+    private List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        objectLists.Push(list);
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
     }
 
     private static void CollectActive(GameObject go, List<GameObject> list)
@@ -233,6 +358,7 @@ public sealed class World : IDisposable
                 if (b.destroyed || b.started) continue;
                 if (!b.isActiveAndEnabled) continue; // queued again when enabled
                 b.started = true;
+                MayRun(b);
                 Safe(b, LifeStep.Start);
             }
         }
@@ -250,31 +376,45 @@ public sealed class World : IDisposable
         foreach (var h in hooks) h.BeforeUpdate(this);
         RunPendingStarts();
 
-        int n = SnapshotBehaviours();
-        for (int i = 0; i < n; i++)
-        {
-            var b = frameBuffer[i];
-            if ((b.updateFlags & UpdateFlags.Update) != 0 && b.started && b.isActiveAndEnabled) Safe(b, LifeStep.Update);
-        }
+        // Both lists as they stand now: what is added during the frame first runs in the next one.
+        int n = Snapshot(updaters, ref updateBuffer);
+        int late = Snapshot(lateUpdaters, ref lateBuffer);
+        Run(updateBuffer, n, LifeStep.Update);
         Routines.RunFrame();
         Invokes.RunFrame();
-        for (int i = 0; i < n; i++)
-        {
-            var b = frameBuffer[i];
-            if ((b.updateFlags & UpdateFlags.LateUpdate) != 0 && b.started && b.isActiveAndEnabled) Safe(b, LifeStep.LateUpdate);
-        }
-        Array.Clear(frameBuffer, 0, n);
+        Run(lateBuffer, late, LifeStep.LateUpdate);
+        Array.Clear(updateBuffer, 0, n);
+        Array.Clear(lateBuffer, 0, late);
         Routines.RunEndOfFrame();
         foreach (var h in hooks) h.AfterFrame(this);
         ProcessDestroyQueue();
         AutoFlush();
     }
 
-    private int SnapshotBehaviours()
+    /// <summary>
+    /// Runs the step of every started, active and enabled behaviour of the frame list, in order; the
+    /// entries whose flag says they cannot run are passed over without looking at them.
+    /// </summary>
+    private void Run(Behaviour[] list, int n, LifeStep step)
     {
-        if (frameBuffer.Length < behaviours.Count) frameBuffer = new Behaviour[behaviours.Count * 2];
-        behaviours.CopyTo(frameBuffer);
-        return behaviours.Count;
+        bool late = step == LifeStep.LateUpdate;
+        if (late) recheckLateUpdaters = false;
+        else recheckUpdaters = false;
+        for (int i = 0; i < n; i++)
+        {
+            var may = late ? mayLate : mayUpdate;
+            if (!may[i] && !(late ? recheckLateUpdaters : recheckUpdaters)) continue;
+            var b = list[i];
+            if (b.started && b.isActiveAndEnabled) Safe(b, step);
+            else if ((late ? b.lateIndex : b.updateIndex) == i) may[i] = false;
+        }
+    }
+
+    private static int Snapshot(List<Behaviour> list, ref Behaviour[] buffer)
+    {
+        if (buffer.Length < list.Count) buffer = new Behaviour[list.Count * 2];
+        list.CopyTo(buffer);
+        return list.Count;
     }
 
     private void AutoFlush()
@@ -351,10 +491,11 @@ public sealed class World : IDisposable
             if (b.awoken) Safe(b, LifeStep.OnDestroy);
             Routines.StopAll(b);
             Invokes.Cancel(b, null);
-            behaviours.Remove(b);
+            RemoveBehaviour(b);
         }
         c.destroyed = true;
         c.gameObject.components.Remove(c);
+        c.gameObject.transform.MarkStructureChanged();
     }
 
     internal void DestroyNow(GameObject go)
@@ -379,11 +520,16 @@ public sealed class World : IDisposable
             }
             o.destroyed = true;
         }
+        OnHierarchyChanged();
+        go.transform.MarkStructureChanged();
         go.transform.SetParent(null);
         var gone = new HashSet<GameObject>(list);
         objects.RemoveAll(gone.Contains);
         roots.RemoveAll(gone.Contains);
         behaviours.RemoveAll(b => gone.Contains(b.gameObject));
+        updaters.RemoveAll(b => gone.Contains(b.gameObject));
+        lateUpdaters.RemoveAll(b => gone.Contains(b.gameObject));
+        Reindex();
     }
 
     internal void MarkDontDestroyOnLoad(GameObject go)
@@ -391,6 +537,8 @@ public sealed class World : IDisposable
         var root = RootOf(go);
         root.dontDestroyOnLoad = true;
         root.sceneHandle = SceneManager.DontDestroyHandle;
+        OnHierarchyChanged();
+        RecheckRunners();
     }
 
     // Finding and copying ------------------------------------------------------------------------
@@ -452,9 +600,10 @@ public sealed class World : IDisposable
             var cc = c.CloneShallow();
             cc.Attach(go);
             go.components.Add(cc);
-            if (cc is Behaviour b) { b.updateFlags = UpdateFlags.Of(b); behaviours.Add(b); }
+            if (cc is Behaviour b) AddBehaviour(b);
             map[c] = cc;
         }
+        go.transform.MarkStructureChanged();
         foreach (var child in src.transform.children.ToArray())
             CloneTree(child.gameObject, go.transform, map, isRoot: false);
         return go;

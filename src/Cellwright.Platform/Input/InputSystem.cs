@@ -62,6 +62,8 @@ public sealed class InputSystem : IFrameHook
     private readonly bool[] hostKeys = new bool[KeyCount];
     private readonly bool[] pendingKeyDown = new bool[KeyCount];
     private readonly bool[] pendingKeyUp = new bool[KeyCount];
+    // A key went down or up since the last frame, or did in it: the key states need copying.
+    private bool keysPending, keyEdgesShown;
 
     // This frame's state.
     private readonly bool[] keyHeld = new bool[KeyCount];
@@ -108,6 +110,7 @@ public sealed class InputSystem : IFrameHook
         int k = (int)key;
         if ((uint)k >= (uint)KeyCount || hostKeys[k] == down) return;
         hostKeys[k] = down;
+        keysPending = true;
         if (down) pendingKeyDown[k] = true;
         else pendingKeyUp[k] = true;
     }
@@ -161,12 +164,17 @@ public sealed class InputSystem : IFrameHook
 
     internal void RunFrame(World world)
     {
-        for (int k = 0; k < KeyCount; k++)
+        if (keysPending || keyEdgesShown)
         {
-            keyDown[k] = pendingKeyDown[k];
-            keyUp[k] = pendingKeyUp[k];
-            keyHeld[k] = hostKeys[k];
-            pendingKeyDown[k] = pendingKeyUp[k] = false;
+            for (int k = 0; k < KeyCount; k++)
+            {
+                keyDown[k] = pendingKeyDown[k];
+                keyUp[k] = pendingKeyUp[k];
+                keyHeld[k] = hostKeys[k];
+                pendingKeyDown[k] = pendingKeyUp[k] = false;
+            }
+            keyEdgesShown = keysPending;
+            keysPending = false;
         }
 
         var framePointerStart = pointer;

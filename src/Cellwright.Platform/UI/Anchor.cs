@@ -29,6 +29,11 @@ public sealed class Anchor : Behaviour
     private Rect placedIn;
     // The canvas that gave the container's rectangle, when it was a canvas: its size is all a frame need look at.
     private Canvas? placedInCanvas;
+    // The tree stamp when it last placed the object, with what it placed by: while nothing on the way up
+    // from the object or the container has changed since, placing again would write the same values.
+    private long placedStamp;
+    private bool placedFromTree;
+    private (Transform? container, Pivot side, Vector2 pixel, Vector2 relative, bool stretch, float l, float t, float r, float b) placedBy;
 
     /// <summary>Anchors to all four sides of <paramref name="target"/> with the same inset.</summary>
     public void SetStretch(Transform? target, float inset = 0f)
@@ -50,16 +55,37 @@ public sealed class Anchor : Behaviour
         {
             if (placedInCanvas is { destroyed: false } c ? c.rect == placedIn : ContainerRect() == placedIn) return;
         }
+        if (done && StillPlaced()) return;
         Apply();
         done = true;
+    }
+
+    private bool StillPlaced()
+    {
+        if (placedStamp == 0 || placedBy != (container, side, pixelOffset, relativeOffset, stretch, left, top, right, bottom)) return false;
+        if (placedInCanvas != null) { if (placedInCanvas.destroyed || placedInCanvas.rect != placedIn) return false; }
+        else if (!placedFromTree) return false;
+        if (!Unchanged(transform, null)) return false;
+        // A container at or below the object itself moves with it: that is placed every time, as it asks.
+        return container == null || Unchanged(container, transform);
+    }
+
+    private bool Unchanged(Transform start, Transform? self)
+    {
+        for (var t = start; t != null; t = t.parent)
+            if (t == self || t.selfStamp > placedStamp) return false;
+        return true;
     }
 
     /// <summary>The container's rectangle in canvas pixels.</summary>
     public Rect ContainerRect() => ContainerRect(out _);
 
-    private Rect ContainerRect(out Canvas? canvas)
+    private Rect ContainerRect(out Canvas? canvas) => ContainerRect(out canvas, out _);
+
+    private Rect ContainerRect(out Canvas? canvas, out bool fromTree)
     {
         canvas = null;
+        fromTree = true;
         for (var t = container ?? transform.parent; t != null; t = t.parent)
         {
             var go = t.gameObject;
@@ -70,13 +96,21 @@ public sealed class Anchor : Behaviour
             canvas = go.GetComponent<Canvas>();
             if (canvas != null) return canvas.rect;
         }
+        fromTree = false;
         return Canvas.RectFor(transform);
     }
 
     /// <summary>Places (and for stretching, sizes) the object now.</summary>
     public void Apply()
     {
-        var r = ContainerRect(out placedInCanvas);
+        Place();
+        placedStamp = gameObject.world.TreeStamp;
+        placedBy = (container, side, pixelOffset, relativeOffset, stretch, left, top, right, bottom);
+    }
+
+    private void Place()
+    {
+        var r = ContainerRect(out placedInCanvas, out placedFromTree);
         placedIn = r;
         if (!stretch)
         {

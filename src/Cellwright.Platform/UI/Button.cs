@@ -35,6 +35,7 @@ public sealed class Button : Behaviour, IPressHandler, IClickHandler, IHoverHand
         {
             if (isEnabledField == value) return;
             isEnabledField = value;
+            if (IsAttached) transform.MarkChanged(keepsDrawOrder: true);
             if (!value) { pressed = false; hovered = false; }
             UpdateColor();
         }

@@ -11,12 +11,41 @@ namespace Cellwright.Platform.UI;
 public sealed class Collider : Behaviour
 {
     /// <summary>Take the area from the widget on the same object (or a clipping panel's rectangle).</summary>
-    public bool autoSize = true;
-    public Vector2 size = new(100, 100);
+    public bool autoSize
+    {
+        get => autoSizeField;
+        set { if (autoSizeField != value) { autoSizeField = value; Changed(); } }
+    }
+
+    public Vector2 size
+    {
+        get => sizeField;
+        set { if (sizeField != value) { sizeField = value; Changed(); } }
+    }
+
     /// <summary>Centre of the area in the object's own pixels, when not sized automatically.</summary>
-    public Vector2 center;
+    public Vector2 center
+    {
+        get => centerField;
+        set { if (centerField != value) { centerField = value; Changed(); } }
+    }
+
     /// <summary>Order among colliders when the object has no widget (a widget's depth is used otherwise).</summary>
-    public int depth;
+    public int depth
+    {
+        get => depthField;
+        set { if (depthField != value) { depthField = value; Changed(); } }
+    }
+
+    private bool autoSizeField = true;
+    private Vector2 sizeField = new(100, 100);
+    private Vector2 centerField;
+    private int depthField;
+
+    private void Changed()
+    {
+        if (IsAttached) transform.MarkChanged(keepsDrawOrder: true);
+    }
 
     /// <summary>The sibling widget, if any (switched off or not: a hidden sprite still gives its size).</summary>
     public Widget? widget => IsAttached ? GetComponent<Widget>() : null;
@@ -58,9 +87,12 @@ public sealed class Collider : Behaviour
     }
 
     /// <summary>The canvas point lies in the touch area (rotation included) and inside every clipping panel above.</summary>
-    public bool Contains(Vector2 canvasPoint)
+    public bool Contains(Vector2 canvasPoint) => Contains(canvasPoint, CanvasSpace.LocalToCanvas(transform));
+
+    /// <summary>As <see cref="Contains(Vector2)"/>, with the object's LocalToCanvas already at hand.</summary>
+    internal bool Contains(Vector2 canvasPoint, in Matrix3x2 toCanvas)
     {
-        if (!CanvasSpace.CanvasToLocal(transform, out var inv)) return false;
+        if (!Matrix3x2.Invert(toCanvas, out var inv)) return false;
         var local = Vector2.Transform(canvasPoint, inv);
         return localRect.Contains(local) && Panel.ClipContains(transform, canvasPoint);
     }

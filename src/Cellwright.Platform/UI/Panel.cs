@@ -10,18 +10,48 @@ namespace Cellwright.Platform.UI;
 public class Panel : Behaviour
 {
     private float alphaField = 1f;
+    private int depthField;
+    private bool clippingField;
+    private Rect clipRectField = new(-100, -100, 200, 200);
 
     /// <summary>Draw layer of the subtree: widgets of a higher layer draw over every widget of a lower one.</summary>
-    public int depth;
+    public int depth
+    {
+        get => depthField;
+        set { if (depthField != value) { depthField = value; Changed(keepsDrawOrder: false); } }
+    }
+
     /// <summary>Hide the subtree outside <see cref="clipRect"/>; colliders outside it are not hit either.</summary>
-    public bool clipping;
+    public bool clipping
+    {
+        get => clippingField;
+        set { if (clippingField != value) { clippingField = value; Changed(keepsDrawOrder: true); } }
+    }
+
     /// <summary>The visible area in the panel object's own pixels.</summary>
-    public Rect clipRect = new(-100, -100, 200, 200);
+    public Rect clipRect
+    {
+        get => clipRectField;
+        set { if (!clipRectField.Equals(value)) { clipRectField = value; Changed(keepsDrawOrder: true); } }
+    }
 
     public float alpha
     {
         get => alphaField;
-        set => alphaField = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            bool seen = Widget.Shows(alphaField) != Widget.Shows(a) || (Widget.Shows(a) == 1 && a != alphaField);
+            bool changed = a != alphaField;
+            alphaField = a;
+            if (changed && IsAttached) transform.alphaStamp = gameObject.world.NextTreeStamp();
+            if (seen) Changed(keepsDrawOrder: false);
+        }
+    }
+
+    private void Changed(bool keepsDrawOrder)
+    {
+        if (IsAttached) transform.MarkChanged(keepsDrawOrder);
     }
 
     /// <summary>The clipping rectangle in canvas pixels (its bounding box when rotated).</summary>
@@ -40,6 +70,24 @@ public class Panel : Behaviour
     }
 
     internal static bool TryGetClip(Transform start, out Rect clip)
+    {
+        // Kept while nothing on the way up moved or changed a panel since it was found.
+        long at = start.clipStamp;
+        bool kept = at != 0;
+        for (var t = start; t != null && kept; t = t.parent) kept = t.selfStamp <= at;
+        if (kept)
+        {
+            clip = start.clipFound;
+            return start.clipAny;
+        }
+        bool any = FindClip(start, out clip);
+        start.clipStamp = start.gameObject.world.TreeStamp;
+        start.clipAny = any;
+        start.clipFound = clip;
+        return any;
+    }
+
+    private static bool FindClip(Transform start, out Rect clip)
     {
         bool any = false;
         clip = default;

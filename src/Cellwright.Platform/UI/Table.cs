@@ -56,11 +56,14 @@ public sealed class Table : Behaviour
         colWidth.Clear();
         rowHeight.Clear();
         int cols = columns > 0 ? columns : Math.Max(1, items.Count);
+        // The table does not move while it measures: its matrix and inverse serve every child.
+        var toCanvas = CanvasSpace.LocalToCanvas(transform);
+        bool invertible = Matrix3x2.Invert(toCanvas, out var inverse);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             // The child's bounds relative to its own origin, in the table's pixels.
-            var b = WidgetBounds.Calculate(item, transform, includeInactive: !hideInactive);
+            var b = WidgetBounds.OfChild(item, toCanvas, invertible, inverse, includeInactive: !hideInactive);
             var p = item.localPosition;
             var rel = new Rect(b.x - p.X, b.y - p.Y, b.width, b.height);
             sizes.Add(rel);

@@ -11,20 +11,61 @@ namespace Cellwright.Platform.UI;
 public abstract class Widget : Behaviour
 {
     private float alphaField = 1f;
+    private int widthField = 100;
+    private int heightField = 100;
+    private Vector2 pivotField = new(0.5f, 0.5f);
+    private int depthField;
 
-    public int width = 100;
-    public int height = 100;
+    public int width
+    {
+        get => widthField;
+        set { if (widthField != value) { widthField = value; Placed(); } }
+    }
+
+    public int height
+    {
+        get => heightField;
+        set { if (heightField != value) { heightField = value; Placed(); } }
+    }
+
     /// <summary>Where the object's origin sits in the rectangle: (0,0) top-left, (0.5,0.5) centre, (1,1) bottom-right.</summary>
-    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 pivot
+    {
+        get => pivotField;
+        set { if (pivotField != value) { pivotField = value; Placed(); } }
+    }
+
     /// <summary>Draw order within the widget's panel layer: higher draws later (on top).</summary>
-    public int depth;
+    public int depth
+    {
+        get => depthField;
+        set { if (depthField != value) { depthField = value; if (IsAttached) transform.MarkChanged(); } }
+    }
+
     public Color color = Color.white;
 
     /// <summary>The widget's own opacity, 0..1 (NaN counts as 0).</summary>
     public float alpha
     {
         get => alphaField;
-        set => alphaField = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            bool seen = Shows(alphaField) != Shows(a) || (Shows(a) == 1 && a != alphaField);
+            bool changed = a != alphaField;
+            alphaField = a;
+            if (!IsAttached) return;
+            if (changed) transform.alphaStamp = gameObject.world.NextTreeStamp();
+            if (seen) transform.MarkChanged();
+        }
+    }
+
+    // The draw order leaves out what shows nothing; faint alphas are watched at every change, as a product of them may come to nothing.
+    internal static int Shows(float a) => a <= 0f ? 0 : a < 1e-3f ? 1 : 2;
+
+    private void Placed()
+    {
+        if (IsAttached) transform.MarkChanged(keepsDrawOrder: true);
     }
 
     public Vector2 size
@@ -73,16 +114,31 @@ public abstract class Widget : Behaviour
     {
         get
         {
-            float a = alphaField * PanelAlphaOn(gameObject);
-            for (var t = transform.parent; t != null && a > 0f; t = t.parent)
-            {
-                var go = t.gameObject;
-                a *= PanelAlphaOn(go);
-                var w = FirstEnabledWidget(go);
-                if (w != null) a *= w.alphaField;
-            }
-            return a;
+            // Kept while no alpha, panel, widget or parent on the way up has changed since.
+            long at = finalAlphaStamp;
+            bool kept = at != 0;
+            for (var t = transform; t != null && kept; t = t.parent) kept = t.selfStamp <= at && t.alphaStamp <= at;
+            if (kept) return finalAlphaKept;
+            finalAlphaKept = FinalAlphaUpTheTree();
+            finalAlphaStamp = gameObject.world.TreeStamp;
+            return finalAlphaKept;
         }
+    }
+
+    private long finalAlphaStamp;
+    private float finalAlphaKept;
+
+    private float FinalAlphaUpTheTree()
+    {
+        float a = alphaField * PanelAlphaOn(gameObject);
+        for (var t = transform.parent; t != null && a > 0f; t = t.parent)
+        {
+            var go = t.gameObject;
+            a *= PanelAlphaOn(go);
+            var w = FirstEnabledWidget(go);
+            if (w != null) a *= w.alphaField;
+        }
+        return a;
     }
 
     /// <summary>The colour to draw with: <see cref="color"/> with its alpha multiplied by <see cref="finalAlpha"/>.</summary>

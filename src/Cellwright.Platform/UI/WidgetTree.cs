@@ -14,18 +14,24 @@ public static class WidgetTree
     private sealed class State
     {
         public readonly List<Widget> draw = new(256);
+        // The draw order stamp the list was built at (0: never).
+        public long stamp;
     }
 
     private static readonly ConditionalWeakTable<World, State> states = new();
 
     /// <summary>
     /// The visible widgets (enabled, on active objects, final alpha above 0) in the order they are drawn.
-    /// The list is reused: it is valid until the next call for the same world.
+    /// The list is reused: it is valid until the next call for the same world, and is built again only
+    /// when the world's <see cref="World.DrawOrderStamp"/> has moved.
     /// </summary>
     public static IReadOnlyList<Widget> DrawOrder(World world)
     {
         var state = states.GetValue(world, static _ => new State());
         var list = state.draw;
+        // Nothing shown, hidden, reordered or faded to nothing since the last call: the same list.
+        if (state.stamp != 0 && state.stamp == world.DrawOrderStamp) return list;
+        state.stamp = world.DrawOrderStamp;
         list.Clear();
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -94,15 +100,31 @@ public static class WidgetTree
         {
             var root = roots[i];
             if (!root.activeInHierarchy) continue;
-            HitTest(root.transform, point, 0, ref best, ref bestLayer, ref bestDepth);
+            var t = root.transform;
+            if (!HitTest(t, point, 0, 0, Matrix3x2.Identity, isRoot: true)) continue;
+            // Later in the tree wins among equals, as it draws later.
+            if (t.hitLayer > bestLayer || (t.hitLayer == bestLayer && t.hitDepth >= bestDepth))
+            {
+                best = t.hitBest;
+                bestLayer = t.hitLayer;
+                bestDepth = t.hitDepth;
+            }
         }
         return best;
     }
 
-    private static void HitTest(Transform t, Vector2 point, int layer, ref Collider? best, ref int bestLayer, ref int bestDepth)
+    // The top-most hit in the subtree, left in the transform's hit fields; false when none. A subtree asked
+    // at the same point, with nothing changed in it or above it since (the change stamps), keeps its answer.
+    // parentToCanvas is the parent's LocalToCanvas, carried down (the same products as walking up).
+    private static bool HitTest(Transform t, Vector2 point, int layer, long aboveStamp, in Matrix3x2 parentToCanvas, bool isRoot)
     {
+        if (t.hitStamp != 0 && t.hitPoint == point && t.subtreeStamp <= t.hitStamp && aboveStamp <= t.hitStamp)
+            return t.hitBest != null;
+        t.hitStamp = t.gameObject.world.TreeStamp;
+        t.hitPoint = point;
+        t.hitBest = null;
         var go = t.gameObject;
-        if (!go.activeSelf || go.destroyed) return;
+        if (!go.activeSelf || go.destroyed || !HasCollider(t)) return false;
         var comps = go.Components;
         Collider? collider = null;
         Button? button = null;
@@ -114,17 +136,46 @@ public static class WidgetTree
             else if (c is Collider col && collider == null && col.enabled) collider = col;
             else if (c is Button b && button == null && b.enabled) button = b;
         }
-        if (collider != null && (button == null || button.isEnabled))
+        var toCanvas = isRoot ? CanvasSpace.Local(t) : CanvasSpace.Local(t) * parentToCanvas;
+        Collider? best = null;
+        int bestLayer = int.MinValue, bestDepth = int.MinValue;
+        if (collider != null && (button == null || button.isEnabled) && collider.Contains(point, toCanvas))
         {
-            int depth = collider.effectiveDepth;
-            if ((layer > bestLayer || (layer == bestLayer && depth >= bestDepth)) && collider.Contains(point))
+            best = collider;
+            bestLayer = layer;
+            bestDepth = collider.effectiveDepth;
+        }
+        long stamp = Math.Max(aboveStamp, t.selfStamp);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!HitTest(child, point, layer, stamp, toCanvas, isRoot: false)) continue;
+            if (child.hitLayer > bestLayer || (child.hitLayer == bestLayer && child.hitDepth >= bestDepth))
             {
-                best = collider;
-                bestLayer = layer;
-                bestDepth = depth;
+                best = child.hitBest;
+                bestLayer = child.hitLayer;
+                bestDepth = child.hitDepth;
             }
         }
+        t.hitBest = best;
+        t.hitLayer = bestLayer;
+        t.hitDepth = bestDepth;
+        return best != null;
+    }
+
+    // Whether the subtree holds a collider at all, active or not; a subtree without one (a 3D model that
+    // turns every frame) is skipped whatever moves in it. Kept until a component or object comes or goes.
+    private static bool HasCollider(Transform t)
+    {
+        if (t.colliderScanStamp != 0 && t.structureStamp <= t.colliderScanStamp) return t.hasColliderBelow;
+        bool any = false;
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i] is Collider;
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) HitTest(children[i], point, layer, ref best, ref bestLayer, ref bestDepth);
+        for (int i = 0; i < children.Count && !any; i++) any = HasCollider(children[i]);
+        t.colliderScanStamp = t.gameObject.world.TreeStamp;
+        t.hasColliderBelow = any;
+        return any;
     }
 }

@@ -35,7 +35,8 @@ public sealed class AnalyticsBackend : IFrameHook
 
     private readonly object gate = new();
     private readonly World world;
-    private readonly List<AnalyticsEventRecord> events = new();
+    // Oldest first; a queue, so dropping the oldest at capacity costs nothing.
+    private readonly Queue<AnalyticsEventRecord> events = new();
     private readonly List<ReportEntry> crashes = new();
     private readonly Dictionary<string, ReportEntry> reportsByFault = new();
     private volatile bool repeatsPending;
@@ -194,8 +195,8 @@ public sealed class AnalyticsBackend : IFrameHook
         var record = new AnalyticsEventRecord(new DateTimeOffset(now), SessionId, name ?? "", parameters.ToArray(), withParameters);
         lock (gate)
         {
-            events.Add(record);
-            if (events.Count > MemoryCapacity) events.RemoveRange(0, events.Count - MemoryCapacity);
+            events.Enqueue(record);
+            while (events.Count > MemoryCapacity) events.Dequeue();
             if (EventsDirectory == null) return;
             lineBuffer.Clear();
             using (var json = new Utf8JsonWriter(lineBuffer))

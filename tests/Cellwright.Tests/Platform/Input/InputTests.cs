@@ -269,6 +269,42 @@ public sealed class InputTests : UiFixture
     }
 
     [Fact]
+    public void Hover_follows_every_change_of_the_tree_under_a_still_pointer()
+    {
+        var low = Rec<Recorder>(Box("Low", 100, 100, 60, 60, collider: true));
+        var mover = Rec<Recorder>(Box("Mover", 300, 300, 40, 40, depth: 1, collider: true));
+        var holder = Node("Holder", x: 500, y: 500);
+        var child = Rec<Recorder>(Box("Child", 0, 0, 40, 40, holder.transform, depth: 2, collider: true));
+        foreach (var r in new[] { low, mover, child }) r.logHover = true;
+        Pointer(100, 100, false);
+        Assert.Equal(["Low.Hover(True)"], log);
+
+        // Each change lands between frames; the pointer never moves.
+        void After(Action change, params string[] expected)
+        {
+            log.Clear();
+            change();
+            Step();
+            Assert.Equal(expected, log);
+        }
+
+        After(() => mover.transform.localPosition = new Vector3(110, 100, 0), "Low.Hover(False)", "Mover.Hover(True)");
+        After(() => { }); // nothing changed: nothing heard
+        After(() => mover.gameObject.SetActive(false), "Low.Hover(True)"); // gone without a word, as before
+        After(() => mover.gameObject.SetActive(true), "Low.Hover(False)", "Mover.Hover(True)");
+        After(() => mover.GetComponent<Collider>()!.enabled = false, "Low.Hover(True)");
+        After(() => mover.GetComponent<Collider>()!.enabled = true, "Low.Hover(False)", "Mover.Hover(True)");
+        After(() => mover.transform.localScale = new Vector3(0.1f, 0.1f, 1), "Mover.Hover(False)", "Low.Hover(True)");
+        After(() => mover.GetComponent<Widget>()!.width = 400, "Low.Hover(False)", "Mover.Hover(True)");
+        After(() => holder.transform.localPosition = new Vector3(100, 100, 0), "Mover.Hover(False)", "Child.Hover(True)");
+        After(() => child.transform.SetParent(canvas.transform), "Child.Hover(False)", "Mover.Hover(True)");
+        After(() => holder.AddComponent<Panel>().depth = 5); // the child left: nothing under the pointer changes
+        After(() => child.transform.SetParent(holder.transform), "Mover.Hover(False)", "Child.Hover(True)");
+        After(() => child.gameObject.AddComponent<Button>().isEnabled = false, "Mover.Hover(True)");
+        After(() => mover.GetComponent<Widget>()!.depth = -1, "Mover.Hover(False)", "Low.Hover(True)");
+    }
+
+    [Fact]
     public void A_steady_input_frame_allocates_nothing()
     {
         var pad = Box("Pad", 640, 360, 400, 400, collider: true).gameObject.AddComponent<TouchPad>();

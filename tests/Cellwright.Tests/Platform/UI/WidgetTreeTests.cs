@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 
 namespace Cellwright.Tests.Platform.UI;
@@ -36,6 +37,89 @@ public sealed class WidgetTreeTests : UiFixture
         Box("UnderFaded", 0, 0, 10, 10, faded.transform);
 
         Assert.Equal(["Shown"], Names());
+    }
+
+    [Fact]
+    public void Draw_order_follows_each_change_of_order_layer_visibility_and_fading()
+    {
+        var a = Box("A", 0, 0, 10, 10);
+        var b = Box("B", 0, 0, 10, 10);
+        var group = Node("Group");
+        var panel = group.AddComponent<Panel>();
+        var g = Box("G", 0, 0, 10, 10, group.transform);
+        Assert.Equal(["A", "B", "G"], Names());
+
+        (Action change, string[] expected)[] steps =
+        [
+            (() => a.transform.SetAsLastSibling(), ["B", "G", "A"]),
+            (() => a.transform.SetSiblingIndex(0), ["A", "B", "G"]),
+            (() => panel.depth = -1, ["G", "A", "B"]),
+            (() => b.depth = -2, ["G", "B", "A"]),
+            (() => a.alpha = 0f, ["G", "B"]),
+            (() => a.alpha = 0.5f, ["G", "B", "A"]),
+            (() => panel.alpha = 0f, ["B", "A"]),
+            (() => panel.alpha = 1f, ["G", "B", "A"]),
+            (() => group.SetActive(false), ["B", "A"]),
+            (() => group.SetActive(true), ["G", "B", "A"]),
+            (() => panel.enabled = false, ["B", "A", "G"]),
+            (() => g.enabled = false, ["B", "A"]),
+            (() => g.transform.SetParent(a.transform), ["B", "A"]),
+            (() => g.enabled = true, ["B", "A", "G"]),
+            (() => b.gameObject.AddComponent<Label>(), ["B", "A", "G", "B"]),
+            (() => GameObject.DestroyImmediate(a.gameObject), ["B", "B"]),
+            (() => b.transform.localPosition = new Vector3(500, 0, 0), ["B", "B"]),
+        ];
+        foreach (var (change, expected) in steps)
+        {
+            change();
+            Assert.Equal(expected, Names());
+        }
+    }
+
+    [Fact]
+    public void Canvas_positions_follow_a_move_a_turn_or_a_new_parent_anywhere_above()
+    {
+        var outer = Node("Outer", x: 100, y: 100);
+        var inner = Node("Inner", outer.transform, x: 10);
+        var s = Box("S", 5, 0, 10, 10, inner.transform);
+        Assert.Equal(V(115, 100), s.worldPosition);
+
+        outer.transform.localPosition = new Vector3(200, 100, 0);
+        Assert.Equal(V(215, 100), s.worldPosition);
+        inner.transform.localScale = new Vector3(2, 2, 1);
+        Assert.Equal(V(220, 100), s.worldPosition);
+        outer.transform.localEulerAngles = new Vector3(0, 0, 90);
+        Assert.Equal(200f, s.worldPosition.X, 3);
+        Assert.Equal(120f, s.worldPosition.Y, 3);
+        inner.transform.SetParent(canvas.transform);
+        Assert.Equal(V(20, 0), s.worldPosition);
+        Assert.Equal(new Rect(10, -10, 20, 20), s.WorldRect);
+    }
+
+    [Fact]
+    public void Final_alpha_follows_a_fade_a_switch_or_a_new_parent_anywhere_above()
+    {
+        var outer = Node("Outer");
+        var panel = outer.AddComponent<Panel>();
+        var parent = Box("Parent", 0, 0, 10, 10, outer.transform);
+        var s = Box("S", 0, 0, 10, 10, parent.transform);
+        Assert.Equal(1f, s.finalAlpha);
+
+        (Action change, float expected)[] steps =
+        [
+            (() => panel.alpha = 0.5f, 0.5f),
+            (() => parent.alpha = 0.5f, 0.25f),
+            (() => parent.enabled = false, 0.5f),
+            (() => panel.enabled = false, 1f),
+            (() => panel.enabled = true, 0.5f),
+            (() => s.transform.SetParent(canvas.transform), 1f),
+            (() => s.alpha = 0.2f, 0.2f),
+        ];
+        foreach (var (change, expected) in steps)
+        {
+            change();
+            Assert.Equal(expected, s.finalAlpha);
+        }
     }
 
     [Fact]
@@ -144,7 +228,11 @@ public sealed class WidgetTreeTests : UiFixture
         WidgetTree.DrawOrder(world);
         WidgetTree.HitTest(world, V(410, 60));
 
+        // A change, so that both walk the tree again rather than hand back what they kept.
+        var moved = world.Find("Canvas/G4/W1")!.GetComponent<Sprite>()!;
+
         long before = GC.GetAllocatedBytesForCurrentThread();
+        moved.depth = 9;
         var order = WidgetTree.DrawOrder(world);
         var hit = WidgetTree.HitTest(world, V(410, 60));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
