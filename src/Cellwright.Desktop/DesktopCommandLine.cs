@@ -81,6 +81,18 @@ public static class DesktopCommandLine
                 r.AddError("--screenshot-whole needs a path ending in .png.");
         });
 
+        var screenshotWindow = new Option<string>("--screenshot-window")
+        {
+            Description = "Also write a PNG of the window as the display shows it at the last frame to PATH (the game shows only what changed; this checks it)",
+            HelpName = "PATH",
+        };
+        screenshotWindow.Validators.Add(r =>
+        {
+            string? p = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (string.IsNullOrWhiteSpace(p) || !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError("--screenshot-window needs a path ending in .png.");
+        });
+
         var screenshotAt = new Option<int[]?>("--screenshot-at")
         {
             Description = "Also capture these frames (1 is the first) into screenshots/frame-NNNNN.png, e.g. 5,30,120",
@@ -133,7 +145,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
-            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotWhole, screenshotAt, frameTime, scene, ads,
+            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotWhole, screenshotWindow, screenshotAt, frameTime, scene, ads,
             export, import, listBackups, restoreBackup,
         };
         root.Validators.Add(r =>
@@ -166,6 +178,7 @@ public static class DesktopCommandLine
                 Frames = result.GetValue(frames),
                 ScreenshotPath = shot == null ? null : Path.GetFullPath(shot),
                 WholeScreenshotPath = result.GetValue(screenshotWhole) is { } whole ? Path.GetFullPath(whole) : null,
+                WindowScreenshotPath = result.GetValue(screenshotWindow) is { } shown ? Path.GetFullPath(shown) : null,
                 ScreenshotFrames = result.GetValue(screenshotAt) is { Length: > 0 } shots ? shots : null,
                 FrameTime = result.GetValue(frameTime),
                 Scene = result.GetValue(scene),

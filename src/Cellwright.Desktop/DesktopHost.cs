@@ -95,6 +95,12 @@ public sealed class DesktopHost
     /// <summary>Of those, the ones that drew only the part of the canvas that changed.</summary>
     public long PartialDraws { get; private set; }
 
+    /// <summary>Frames that sent only the boxes drawn again to the window.</summary>
+    public long PartialPresents { get; private set; }
+
+    // Shows boxes of the window on their own, where the GL can (null: the window is always shown whole).
+    private PartPresent? partPresent;
+
     /// <summary>The window loop's step: the game runs at 60 steps a second.</summary>
     private const double StepSeconds = 1.0 / 60;
 
@@ -242,6 +248,10 @@ public sealed class DesktopHost
         {
             LoadResources(fontPath, atlasPixels, audioMs);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+            partPresent = PartPresent.Open();
+            Log.Info(partPresent != null
+                ? $"The window shows what changed on its own ({PartPresent.Extension})"
+                : "The window is shown whole each time it changes");
 
             starting = true;
             Cellwright.Services.Settings.Vibration.OnVibrate += Rumble;
@@ -394,6 +404,7 @@ public sealed class DesktopHost
             lastShake = shake;
             // A screenshot shows the canvas as it stands, brought up to date like any other step.
             bool redraw = pacer.MayDraw(now, focused, minimised: false, forced: shot || !canvasDrawn) && (!canvasDrawn | loop.PictureChanged());
+            IReadOnlyList<Cellwright.Platform.UI.Rect>? drawnBoxes = null;
             if (redraw)
             {
                 var boxes = canvasDrawn ? loop.ChangedArea() : null;
@@ -406,22 +417,35 @@ public sealed class DesktopHost
                 }
                 else
                 {
-                    // Only the boxes that changed: each cleared and drawn again, everything cut to it.
+                    // Only the boxes that changed: each cleared and drawn again, everything cut to it. A
+                    // backdrop that paints every pixel leaves only the depth to clear (a software
+                    // rasteriser fills a clear of part of the canvas pixel by pixel).
+                    bool depthOnly = loop.CoversCanvas;
                     foreach (var box in boxes)
                     {
                         CanvasClip.Limit(box, CanvasPixels);
+                        if (depthOnly) Rlgl.ColorMask(false, false, false, false);
                         Raylib.ClearBackground(Color.Black);
+                        if (depthOnly) Rlgl.ColorMask(true, true, true, true);
                         loop.Draw();
                         CanvasClip.Unlimit();
                     }
                     PartialDraws++;
+                    drawnBoxes = boxes;
                 }
                 Raylib.EndTextureMode();
                 pacer.Drawn(now);
                 canvasDrawn = true;
                 DrawsSubmitted++;
             }
-            if (redraw || windowChanged || shot)
+            if (drawnBoxes != null && !windowChanged && !shot && partPresent != null && Letterbox.Scale == 1
+                && float.IsInteger(Letterbox.Viewport.X) && float.IsInteger(Letterbox.Viewport.Y))
+            {
+                // Nothing else of the window changed: only the boxes drawn again go to the window.
+                ShowBoxes(canvas, drawnBoxes);
+                PartialPresents++;
+            }
+            else if (redraw || windowChanged || shot)
             {
                 // The window shows the canvas again only when it changed or the window did.
                 Raylib.BeginDrawing();
@@ -430,24 +454,20 @@ public sealed class DesktopHost
                 vx += shake.Item1 * Letterbox.Scale;
                 vy += shake.Item2 * Letterbox.Scale;
                 // 1:1 copies pixel for pixel; a scaled window smooths.
-                var filter = Letterbox.Scale == 1 ? TextureFilter.Point : TextureFilter.Bilinear;
-                if (filter != canvasFilter)
-                {
-                    Raylib.SetTextureFilter(canvas.Texture, filter);
-                    canvasFilter = filter;
-                }
+                SetCanvasFilter(canvas);
                 DrawCanvas(canvas, vx, vy);
                 if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
                 if (shotsAt.Contains(frameNumber)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, frameNumber));
                 if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
                 Raylib.EndDrawing(); // polls input too
-                if (last && Options.WholeScreenshotPath != null) SaveWholeScreenshot(loop, canvas, Options.WholeScreenshotPath);
                 if (f12) CleanScratch();
             }
             else
             {
                 Raylib.PollInputEvents();
             }
+            if (last && Options.WindowScreenshotPath != null) SaveWindowScreenshot(Options.WindowScreenshotPath);
+            if (last && Options.WholeScreenshotPath != null) SaveWholeScreenshot(loop, canvas, Options.WholeScreenshotPath);
             if (frameDelayMs > 0) Thread.Sleep(frameDelayMs);
 
             FrameCount++;
@@ -471,7 +491,7 @@ public sealed class DesktopHost
 
         using var self = Process.GetCurrentProcess();
         double cpuMs = (self.TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
-        Log.Info($"Quit after {FrameCount} frames ({DrawsSubmitted} drawn, {PartialDraws} of them in part); CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
+        Log.Info($"Quit after {FrameCount} frames ({DrawsSubmitted} drawn, {PartialDraws} of them in part, {PartialPresents} shown in part); CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
             + $"after the first; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB");
     }
 
@@ -484,6 +504,71 @@ public sealed class DesktopHost
             // Borderless fullscreen: no video mode switch, so it also works on X servers without a WM.
             Raylib.ToggleBorderlessWindowed();
             Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
+        }
+    }
+
+    private void SetCanvasFilter(RenderTexture2D canvas)
+    {
+        var filter = Letterbox.Scale == 1 ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter == canvasFilter) return;
+        Raylib.SetTextureFilter(canvas.Texture, filter);
+        canvasFilter = filter;
+    }
+
+    /// <summary>
+    /// Copies only these boxes of the canvas into the window's back buffer, over the bar colour as a whole
+    /// showing does, and shows just them; the rest of the window keeps its picture. The canvas sits 1:1.
+    /// </summary>
+    private void ShowBoxes(RenderTexture2D canvas, IReadOnlyList<Cellwright.Platform.UI.Rect> boxes)
+    {
+        var (vx, vy, _, _) = Letterbox.Viewport;
+        var shake = lastShake;
+        int ox = (int)MathF.Round(vx + shake.Item1), oy = (int)MathF.Round(vy + shake.Item2);
+        Raylib.BeginDrawing();
+        SetCanvasFilter(canvas);
+        foreach (var box in boxes)
+        {
+            var (x0, y0, x1, y1) = CanvasClip.Pixels(box, CanvasPixels);
+            if (x1 <= x0 || y1 <= y0) continue;
+            Raylib.BeginScissorMode(ox + x0, oy + y0, x1 - x0, y1 - y0);
+            Raylib.DrawRectangle(ox + x0, oy + y0, x1 - x0, y1 - y0, BarColour);
+            DrawCanvas(canvas, ox, oy);
+            Raylib.EndScissorMode();
+        }
+        foreach (var box in boxes)
+        {
+            var (x0, y0, x1, y1) = CanvasClip.Pixels(box, CanvasPixels);
+            if (x1 > x0 && y1 > y0) partPresent!.Show(ox + x0, oy + y0, x1 - x0, y1 - y0);
+        }
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Writes the window's pixels as the display shows them: boxes shown on their own must add up to the whole.</summary>
+    private unsafe void SaveWindowScreenshot(string path)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        // Where the window is on the screen (no window manager's frame under Xvfb).
+        var at = Raylib.GetWindowPosition();
+        byte[]? pixels = (partPresent ?? PartPresent.Open())?.ReadScreen((int)at.X, (int)at.Y, width, height);
+        if (pixels == null)
+        {
+            Log.Warning($"The window's pixels could not be read for {path}");
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var data = (byte*)Raylib.MemAlloc((uint)pixels.Length);
+            pixels.CopyTo(new Span<byte>(data, pixels.Length));
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            bool saved = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (saved) Log.Info($"Window as shown saved to {path}");
+            else Log.Warning($"The window as shown could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The window as shown could not be written to {path}: {e.Message}");
         }
     }
 

@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>PNG of the last frame drawn whole, beside the usual one of the canvas drawn in parts.</summary>
     public string? WholeScreenshotPath { get; init; }
 
+    /// <summary>PNG of the window as the display shows it at the last frame (read back from the X server).</summary>
+    public string? WindowScreenshotPath { get; init; }
+
     /// <summary>Frame numbers (1 is the first) to capture into screenshots/frame-NNNNN.png.</summary>
     public IReadOnlyList<int>? ScreenshotFrames { get; init; }
 

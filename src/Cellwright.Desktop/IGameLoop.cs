@@ -33,8 +33,17 @@ public interface IGameLoop
     /// <summary>Off-screen passes of the frame (the light's shadow map), before the canvas render target begins.</summary>
     void DrawOffscreen() { }
 
-    /// <summary>Draws the frame into the canvas (the host has begun the canvas render target).</summary>
+    /// <summary>
+    /// Draws the frame into the canvas (the host has begun the canvas render target and cleared it, colour
+    /// and depth, wherever this draw can reach).
+    /// </summary>
     void Draw();
+
+    /// <summary>
+    /// After <see cref="PictureChanged"/>: the frame's first pass paints every pixel of the canvas opaquely
+    /// (the 3D view's backdrop), so a box drawn again needs only its depth cleared, not its colour.
+    /// </summary>
+    bool CoversCanvas => false;
 
     /// <summary>The scene wants a canvas of the window's shape (no bars) rather than the letterboxed 1280×720.</summary>
     bool FillsWindow => false;

@@ -46,7 +46,7 @@ public sealed class WorldGameLoop : IGameLoop
     private readonly List<Rect> changedBoxes = new();
     private ulong drawnBackdrop, drawnSignature, drawnModels;
     private long countedStep = -1;
-    private bool signed, drawnKnown, boundsKnown, drawnBoundsKnown;
+    private bool signed, drawnKnown, boundsKnown, drawnBoundsKnown, covers;
     private Rect bounds, drawnBounds;
     private SimulatedAdNetwork? ads;
     private bool bannerPressed;
@@ -325,11 +325,14 @@ public sealed class WorldGameLoop : IGameLoop
         }
         if (shown == w) SignBanner(signature);
         boundsKnown = scene.ModelBounds(out bounds);
+        covers = scene.CoversCanvas(host.CanvasPixels.Width, host.CanvasPixels.Height);
         signed = true;
         drawWork.Stop();
         allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         return !drawnKnown || backdrop.Value != drawnBackdrop || signature.Value != drawnSignature || models.Value != drawnModels;
     }
+
+    public bool CoversCanvas => signed && covers;
 
     public IReadOnlyList<Rect>? ChangedArea()
     {
@@ -373,7 +376,8 @@ public sealed class WorldGameLoop : IGameLoop
         var shown = ads?.Playing?.Film ?? w;
         scene!.Gather(shown);
         scene.Draw3D();
-        ui!.Draw(shown);
+        // This step's dry pass tells where each widget draws, so a box drawn again leaves out the rest.
+        ui!.Draw(shown, signed ? signature.Items : null);
         scene.DrawOverlay();
         if (shown == w) DrawBanner();
         drawWork.Stop();

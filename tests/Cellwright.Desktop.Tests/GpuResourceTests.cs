@@ -126,6 +126,21 @@ public class GpuResourceTests
                 Assert.True(shown.R > 100 && shown.G < 80, $"sphere at amount 0 drew {shown.R},{shown.G},{shown.B}");
                 Assert.Equal((0, 0, 0), (hidden.R, hidden.G, hidden.B));
 
+                // The renderer skips a part whose amount hides everything: the shader must draw not one pixel of it.
+                foreach (float amount in new[] { 0.9991f, 0.9995f, 1f })
+                {
+                    Assert.True(DissolveNoise.HidesAll(amount), $"{amount} should hide everything");
+                    Render(amount);
+                    Image all = Raylib.LoadImageFromTexture(rt.Texture);
+                    int lit = 0;
+                    for (int y = 0; y < 128; y++)
+                        for (int x = 0; x < 128; x++)
+                            if (Raylib.GetImageColor(all, x, y) is { R: > 0 } or { G: > 0 } or { B: > 0 }) lit++;
+                    Raylib.UnloadImage(all);
+                    Assert.True(lit == 0, $"{lit} pixels drawn at amount {amount}");
+                }
+                Assert.False(DissolveNoise.HidesAll(DissolveNoise.Highest));
+
                 // Halfway, some of the sphere remains and some of it glows in the edge colour.
                 int kept = 0, total = 0;
                 Raylib.BeginTextureMode(rt);

@@ -91,7 +91,7 @@ public partial class IdleTests
             (int)GameSceneLayout.MoneyLabel.height, p => p.R > 150 && p.G > 180) > 300, "the cell counter is empty");
     }
 
-    [GeneratedRegex(@"Quit after (\d+) frames \((\d+) drawn, (\d+) of them in part\)")]
+    [GeneratedRegex(@"Quit after (\d+) frames \((\d+) drawn, (\d+) of them in part, (\d+) shown in part\)")]
     private static partial Regex QuitLine();
 
     [Fact]
@@ -121,6 +121,63 @@ public partial class IdleTests
                 if (Math.Abs(r1 - r2) > 2 || Math.Abs(g1 - g2) > 2 || Math.Abs(b1 - b2) > 2) off++;
             }
         Assert.True(off == 0, $"{off} pixels differ between the screen drawn in parts and drawn whole");
+    }
+
+    /// <summary>
+    /// A save whose first creature is partly built: finished parts, parts half dissolved with their glowing
+    /// edge, parts still to come; it turns, and casts its shadow.
+    /// </summary>
+    private static void SaveWithHalfBuiltCreature(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        using var db = Store(dataDir);
+        using var create = db.CreateCommand();
+        create.CommandText = """
+            CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value NOT NULL);
+            CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);
+            INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', 1);
+            INSERT INTO prefs (key, kind, value) VALUES ('Upgrade0_0_0', 'int', 30), ('Upgrade0_0_1', 'int', 20),
+                ('Upgrade0_0_2', 'int', 50), ('Upgrade0_1_0', 'int', 35), ('Upgrade0_2_0', 'int', 10);
+            """;
+        create.ExecuteNonQuery();
+    }
+
+    private static int PixelsOff(PngImage a, PngImage b)
+    {
+        int off = 0;
+        for (int y = 0; y < 720; y++)
+            for (int x = 0; x < 1280; x++)
+            {
+                var (r1, g1, b1, _) = a[x, y];
+                var (r2, g2, b2, _) = b[x, y];
+                if (r1 != r2 || g1 != g2 || b1 != b2) off++;
+            }
+        return off;
+    }
+
+    [Fact]
+    public void The_window_shown_in_parts_looks_exactly_as_the_screen_drawn_whole()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        SaveWithHalfBuiltCreature(data.Path);
+
+        // No --screenshot: the last frame is shown as any other, in parts, and read back from the display.
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frames", "300",
+            "--screenshot-window", data["window.png"], "--screenshot-whole", data["whole.png"]]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        string log = GameLog.Read(data["cellwright.log"]);
+        Assert.Contains("The window shows what changed on its own", log);
+        var quit = QuitLine().Match(log);
+        Assert.True(quit.Success, log);
+        // The shadow and the turning creature were drawn and shown box by box, not whole.
+        Assert.True(int.Parse(quit.Groups[4].Value, CultureInfo.InvariantCulture) > 100, quit.Value);
+        var window = PngImage.Load(data["window.png"]);
+        var whole = PngImage.Load(data["whole.png"]);
+        Assert.True(window.DistinctColours(0, 0, 1280, 720) > 500, "the window is nearly blank");
+        int off = PixelsOff(window, whole);
+        Assert.True(off == 0, $"{off} pixels differ between the window shown in parts and the screen drawn whole");
     }
 
     [GeneratedRegex(@"Window minimised: app paused after frame (\d+) \((\d+) drawn\)")]

@@ -26,6 +26,13 @@ internal static class CanvasClip
         Raylib.BeginScissorMode(lx0, ly0, Math.Max(0, lx1 - lx0), Math.Max(0, ly1 - ly0));
     }
 
+    /// <summary>The outer box in canvas pixels while only part of the canvas is drawn again.</summary>
+    public static bool TryGetLimit(out int x0, out int y0, out int x1, out int y1)
+    {
+        (x0, y0, x1, y1) = (lx0, ly0, lx1, ly1);
+        return limited;
+    }
+
     public static void Unlimit()
     {
         limited = false;

@@ -45,6 +45,19 @@ internal sealed class SceneRenderer
 
     public int LastMeshCount { get; private set; }
 
+    /// <summary>
+    /// After <see cref="Gather"/>: the first view's opaque backdrop covers the whole canvas of this size,
+    /// so whatever colour was there before is painted over.
+    /// </summary>
+    public bool CoversCanvas(int width, int height)
+    {
+        if (cameras.Count == 0) return false;
+        var vp = cameras[0].viewport;
+        int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y);
+        int w = (int)MathF.Round(vp.Width), h = (int)MathF.Round(vp.Height);
+        return x <= 0 && y <= 0 && x + w >= width && y + h >= height;
+    }
+
     /// <summary>Collects what is active this frame.</summary>
     public void Gather(World world)
     {
@@ -83,7 +96,10 @@ internal sealed class SceneRenderer
         cameras.Insert(i, cam);
     }
 
-    /// <summary>The 3D pass, before the widgets; with <see cref="Quads.Dry"/> set, only its digest.</summary>
+    /// <summary>
+    /// The 3D pass, before the widgets, into a canvas cleared (colour and depth) just before; with
+    /// <see cref="Quads.Dry"/> set, only its digest.
+    /// </summary>
     public void Draw3D()
     {
         LastMeshCount = 0;
@@ -95,7 +111,7 @@ internal sealed class SceneRenderer
         }
         EnsureMaterials();
         SetLight();
-        foreach (var cam in cameras) DrawCamera(cam);
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], first: i == 0);
     }
 
     // Everything Draw3D reads from the world apart from the models: what the whole backdrop depends on.
@@ -176,27 +192,45 @@ internal sealed class SceneRenderer
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.fieldOfView * MathF.PI / 180f, vp.Width / vp.Height, Near, Far);
         var viewProjection = view * projection;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        // The models, and the ground disc their shadow falls on (it follows them).
-        var ground = renderers.Count > 0 ? ShadowPass.Ground(renderers).World : Matrix4x4.Identity;
-        for (int i = 0; i <= renderers.Count; i++)
+        bool any = false;
+        void Include(Vector4 local, Matrix4x4 model, ref bool behind)
         {
-            if (i == renderers.Count && renderers.Count == 0) break;
-            var model = (i < renderers.Count ? renderers[i].transform.localToWorldMatrix : ground) * viewProjection;
-            var half = i < renderers.Count ? HalfSize(renderers[i]) : new Vector3(0.5f, 1f, 0.5f);
+            var clip = Vector4.Transform(local, model);
+            if (clip.W < Near) { behind = true; return; }
+            float sx = vp.X + (clip.X / clip.W + 1f) * 0.5f * vp.Width;
+            float sy = vp.Y + (1f - clip.Y / clip.W) * 0.5f * vp.Height;
+            x0 = MathF.Min(x0, sx); y0 = MathF.Min(y0, sy);
+            x1 = MathF.Max(x1, sx); y1 = MathF.Max(y1, sy);
+            any = true;
+        }
+        bool behindEye = false;
+        // The models that show: a part dissolved all the way draws nothing, so it needs no box.
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (Invisible(renderers[i])) continue;
+            var model = renderers[i].transform.localToWorldMatrix * viewProjection;
+            var half = HalfSize(renderers[i]);
             for (int corner = 0; corner < 8; corner++)
+                Include(new Vector4((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y,
+                    (corner & 4) == 0 ? -half.Z : half.Z, 1f), model, ref behindEye);
+        }
+        // The ground disc their shadow falls on (it follows them): a polygon round its rim, not the
+        // square round it, whose near corners reach far wider on screen than the disc does.
+        if (renderers.Count > 0)
+        {
+            var model = ShadowPass.Ground(renderers).World * viewProjection;
+            const int Sides = 16;
+            float rim = 0.5f / MathF.Cos(MathF.PI / Sides);
+            for (int k = 0; k < Sides; k++)
             {
-                var local = new Vector4((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y,
-                    (corner & 4) == 0 ? -half.Z : half.Z, 1f);
-                var clip = Vector4.Transform(local, model);
-                if (clip.W < Near) return false;
-                float sx = vp.X + (clip.X / clip.W + 1f) * 0.5f * vp.Width;
-                float sy = vp.Y + (1f - clip.Y / clip.W) * 0.5f * vp.Height;
-                x0 = MathF.Min(x0, sx); y0 = MathF.Min(y0, sy);
-                x1 = MathF.Max(x1, sx); y1 = MathF.Max(y1, sy);
+                float a = k * MathF.Tau / Sides;
+                for (int side = -1; side <= 1; side += 2)
+                    Include(new Vector4(rim * MathF.Cos(a), side, rim * MathF.Sin(a), 1f), model, ref behindEye);
             }
         }
+        if (behindEye) return false;
         const float Pad = 3f;
-        bounds = renderers.Count == 0 ? Rect.MinMax(0, 0, 0, 0) : Rect.MinMax(x0 - Pad, y0 - Pad, x1 + Pad, y1 + Pad);
+        bounds = !any ? Rect.MinMax(0, 0, 0, 0) : Rect.MinMax(x0 - Pad, y0 - Pad, x1 + Pad, y1 + Pad);
         return true;
     }
 
@@ -229,17 +263,20 @@ internal sealed class SceneRenderer
         host.Standard?.SetLight(direction, colour, Ambient);
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, bool first)
     {
         var vp = cam.viewport;
         int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y);
         int w = (int)MathF.Round(vp.Width), h = (int)MathF.Round(vp.Height);
         if (w <= 0 || h <= 0) return;
 
-        // The background: a soft vertical gradient from the camera's colour, clearing depth as well.
+        // The background: a soft vertical gradient from the camera's colour over a cleared depth. The
+        // gradient is opaque, so it sets every pixel's colour whatever was under it; the first view's
+        // depth is the canvas's own, cleared just before, and a software rasteriser fills a clear of
+        // part of the canvas pixel by pixel, so only the views after it clear again.
         var bg = cam.background;
         CanvasClip.Begin(x, y, w, h);
-        Raylib.ClearBackground(ToColour(bg.r, bg.g, bg.b, 1f));
+        if (!first) Raylib.ClearBackground(ToColour(bg.r, bg.g, bg.b, 1f));
         Raylib.DrawRectangleGradientV(x, y, w, h, ToColour(bg.r, bg.g, bg.b, 1f),
             ToColour(bg.r * 1.5f + 0.02f, bg.g * 1.7f + 0.03f, bg.b * 1.5f + 0.03f, 1f));
         CanvasClip.End();
@@ -268,6 +305,8 @@ internal sealed class SceneRenderer
         var transform = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
         var colour = ToColour(m.color.r, m.color.g, m.color.b, m.color.a);
         bool dissolve = m.shader == "dissolve" || host.Standard == null;
+        // A part dissolved all the way shows nothing: its shader would only shade and discard every pixel.
+        if (Invisible(r)) return;
         var material = dissolve ? dissolveMaterial : standardMaterial;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
         if (dissolve)
@@ -279,6 +318,9 @@ internal sealed class SceneRenderer
         Raylib.DrawMesh(mesh, material, transform);
         LastMeshCount++;
     }
+
+    private static bool Invisible(MeshRenderer r) =>
+        r.material.shader == "dissolve" && DissolveNoise.HidesAll(r.material.GetFloat("_Dissolveamount"));
 
     private void DrawSparks(Camera3D camera)
     {

@@ -21,6 +21,10 @@ internal sealed class ShadowPass : IDisposable
     private bool haveGround;
     private bool shadowDrawn;
     private Matrix4x4 groundTransform;
+    // What the map in the target was rendered from: the light, the frame round the casters, and each caster.
+    private readonly FrameSignature casters = new();
+    private ulong renderedCasters;
+    private bool mapKept;
 
     public ShadowPass(DesktopHost host) => this.host = host;
 
@@ -70,21 +74,39 @@ internal sealed class ShadowPass : IDisposable
 
         if (light == null || light.shadows == LightShadows.None) return;
         // Nothing built yet (only the outline of parts to come): no pass at all.
+        casters.Reset();
         bool any = false;
-        foreach (var r in renderers)
-            if (Casts(r)) { any = true; break; }
-        if (!any) return;
-        map.Begin(light.Direction, new Vector3(centre.X, (centre.Y + groundY) / 2f, centre.Z), radius + (centre.Y - groundY));
         foreach (var r in renderers)
         {
             if (!Casts(r)) continue;
-            var m = r.material;
-            float dissolve = m.shader == "dissolve" ? m.GetFloat("_Dissolveamount") : 0f;
-            map.Cast(host.Meshes.Get(r.mesh, r.torusThickness), Matrix4x4.Transpose(r.transform.localToWorldMatrix), dissolve);
+            any = true;
+            casters.Add((int)r.mesh);
+            casters.Add(r.torusThickness);
+            casters.Add(r.transform.localToWorldMatrix);
+            casters.Add(Dissolve(r));
+        }
+        if (!any) return;
+        var lightCentre = new Vector3(centre.X, (centre.Y + groundY) / 2f, centre.Z);
+        float lightRadius = radius + (centre.Y - groundY);
+        casters.Add(light.Direction);
+        casters.Add(lightCentre);
+        casters.Add(lightRadius);
+        shadowDrawn = true;
+        // The same casters under the same light make the same map: the one in the target still holds.
+        if (mapKept && casters.Value == renderedCasters) return;
+        map.Begin(light.Direction, lightCentre, lightRadius);
+        foreach (var r in renderers)
+        {
+            if (!Casts(r)) continue;
+            map.Cast(host.Meshes.Get(r.mesh, r.torusThickness), Matrix4x4.Transpose(r.transform.localToWorldMatrix), Dissolve(r));
         }
         map.End();
-        shadowDrawn = true;
+        renderedCasters = casters.Value;
+        mapKept = true;
     }
+
+    private static float Dissolve(MeshRenderer r) =>
+        r.material.shader == "dissolve" ? r.material.GetFloat("_Dissolveamount") : 0f;
 
     // Opaque parts that show at least a little; the translucent outline of parts to come casts nothing.
     private static bool Casts(MeshRenderer r)

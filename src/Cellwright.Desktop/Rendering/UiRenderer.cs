@@ -28,6 +28,7 @@ internal sealed class UiRenderer
 
     private bool scissorOn;
     private Rect scissor;
+    private int lx0, ly0, lx1, ly1;
 
     public UiRenderer(Func<SpriteAtlas> atlas, LabelRenderer labels, EngineLog log)
     {
@@ -39,19 +40,31 @@ internal sealed class UiRenderer
     /// <summary>Widgets drawn in the last frame (for the log's frame statistics).</summary>
     public int LastCount { get; private set; }
 
-    /// <summary>Draws the tree, or with <see cref="Quads.Dry"/> set only feeds the digest what it would draw.</summary>
-    public void Draw(World world)
+    /// <summary>
+    /// Draws the tree, or with <see cref="Quads.Dry"/> set only feeds the digest what it would draw. Given
+    /// this frame's dry pass (<paramref name="dry"/>: an item per widget, in drawing order, with its box),
+    /// a widget whose box lies wholly outside the part of the canvas being drawn again is left out.
+    /// </summary>
+    public void Draw(World world, IReadOnlyList<FrameSignature.Item>? dryItems = null)
     {
         var dry = Quads.Dry;
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var list = WidgetTree.DrawOrder(world);
         LastCount = list.Count;
         if (dry == null) Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) wind the other way
+        bool cull = dry == null && dryItems != null && CanvasClip.TryGetLimit(out lx0, out ly0, out lx1, out ly1);
+        int next = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var w = list[i];
             SetClip(w.TryGetClipRect(out var clip), clip);
             if (scissorOn && (scissor.width <= 0f || scissor.height <= 0f)) continue;
+            // The dry pass met the same widgets in the same order; one it did not meet here is drawn.
+            if (cull && next < dryItems!.Count && ReferenceEquals(dryItems[next].Id, w))
+            {
+                var item = dryItems[next++];
+                if (item.IsEmpty || item.X1 < lx0 - 1 || item.X0 > lx1 + 1 || item.Y1 < ly0 - 1 || item.Y0 > ly1 + 1) continue;
+            }
             var m = w.localToCanvas;
             if (dry != null)
             {

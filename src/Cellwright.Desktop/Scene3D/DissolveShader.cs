@@ -42,32 +42,17 @@ public sealed class DissolveShader : IDisposable
         uniform float noiseScale;
         out vec4 finalColor;
 
-        float hash(vec3 p)
-        {
-            p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
-            p *= 17.0;
-            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
-
-        float valueNoise(vec3 x)
-        {
-            vec3 i = floor(x);
-            vec3 f = fract(x);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash(i + vec3(0, 0, 0)), hash(i + vec3(1, 0, 0)), f.x),
-                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
-                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
-        }
+        """ + DissolveNoise.Glsl + """
 
         void main()
         {
-            vec3 q = fragObjectPos * noiseScale;
-            float n = 0.55 * valueNoise(q) + 0.3 * valueNoise(q * 2.03 + 7.1) + 0.15 * valueNoise(q * 4.01 + 3.7);
-            // Stretch the bunched-up middle of the noise so the dissolve advances evenly, and keep it
-            // below 1 so an amount of 1 hides everything.
-            n = clamp((n - 0.22) / 0.56, 0.0, 0.999);
-            if (n < _Dissolveamount) discard;
+            // Nothing dissolved (amount 0) cuts nothing and has no edge: the noise is not needed.
+            float n = 1.0;
+            if (_Dissolveamount > 0.0)
+            {
+                n = dissolveNoise(fragObjectPos, noiseScale);
+                if (n < _Dissolveamount) discard;
+            }
 
             vec3 normal = normalize(fragNormal);
             if (!gl_FrontFacing) normal = -normal;

@@ -33,30 +33,11 @@ public sealed class ShadowMap : IDisposable
         uniform float noiseScale;
         out vec4 finalColor;
 
-        float hash(vec3 p)
-        {
-            p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
-            p *= 17.0;
-            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
-
-        float valueNoise(vec3 x)
-        {
-            vec3 i = floor(x);
-            vec3 f = fract(x);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash(i + vec3(0, 0, 0)), hash(i + vec3(1, 0, 0)), f.x),
-                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
-                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
-        }
+        """ + DissolveNoise.Glsl + """
 
         void main()
         {
-            vec3 q = fragObjectPos * noiseScale;
-            float n = 0.55 * valueNoise(q) + 0.3 * valueNoise(q * 2.03 + 7.1) + 0.15 * valueNoise(q * 4.01 + 3.7);
-            n = clamp((n - 0.22) / 0.56, 0.0, 0.999);
-            if (n < _Dissolveamount) discard;
+            if (_Dissolveamount > 0.0 && dissolveNoise(fragObjectPos, noiseScale) < _Dissolveamount) discard;
             finalColor = vec4(1.0);
         }
         """;
@@ -201,6 +182,8 @@ public sealed class ShadowMap : IDisposable
         var camera = new Camera3D(eye, centre, up, radius * 2.2f, CameraProjection.Orthographic);
         Raylib.BeginTextureMode(target);
         Rlgl.ClearScreenBuffers();
+        // Only the depth is read back: the colour target (there for drivers that need one) is not written.
+        Rlgl.ColorMask(false, false, false, false);
         Raylib.BeginMode3D(camera);
         // A depth range just deep enough for the scene, so the map's precision (and the bias) stays in centimetres.
         float half = radius * 1.1f;
@@ -217,7 +200,8 @@ public sealed class ShadowMap : IDisposable
 
     public void End()
     {
-        Raylib.EndMode3D();
+        Raylib.EndMode3D(); // draws what is batched, still without colour
+        Rlgl.ColorMask(true, true, true, true);
         Raylib.EndTextureMode();
     }
 
