@@ -512,6 +512,8 @@ public sealed class DesktopHost
         var filter = Letterbox.Scale == 1 ? TextureFilter.Point : TextureFilter.Bilinear;
         if (filter == canvasFilter) return;
         Raylib.SetTextureFilter(canvas.Texture, filter);
+        // Scaled, the bilinear copy samples past the edge: repeating would bleed the bottom row into the top.
+        Raylib.SetTextureWrap(canvas.Texture, TextureWrap.Clamp);
         canvasFilter = filter;
     }
 

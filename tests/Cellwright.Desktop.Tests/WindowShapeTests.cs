@@ -65,6 +65,33 @@ public class WindowShapeTests
     }
 
     [Fact]
+    public void A_scaled_window_shows_no_row_of_the_opposite_edge_along_its_top_and_bottom()
+    {
+        // 2000 x 1200 scales the canvas by 1.5625: the copy into the window is filtered and samples past its edges.
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        string shot = data["shot.png"];
+        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--size", "2000x1200", "--frames", "200", "--screenshot", shot]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        var png = PngImage.Load(shot);
+
+        // The backdrop is smooth along both edges; the banner's bright rim at the bottom must not tint the top row, nor the dark top the bottom row.
+        Assert.True(EdgeStep(png, 0, 1) <= 24, $"top row differs from the next by {EdgeStep(png, 0, 1)}");
+        Assert.True(EdgeStep(png, png.Height - 1, png.Height - 2) <= 24, $"bottom row differs from the one above by {EdgeStep(png, png.Height - 1, png.Height - 2)}");
+    }
+
+    private static int EdgeStep(PngImage png, int row, int neighbour)
+    {
+        int worst = 0;
+        for (int x = 0; x < png.Width; x++)
+        {
+            var (a, b) = (png[x, row], png[x, neighbour]);
+            worst = Math.Max(worst, Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B));
+        }
+        return worst;
+    }
+
+    [Fact]
     public void A_save_left_by_an_eight_hour_simulation_opens_in_the_game_with_its_cells_and_creature()
     {
         GameProcess.RequireDisplay();
