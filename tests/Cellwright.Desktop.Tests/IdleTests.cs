@@ -50,6 +50,12 @@ public partial class IdleTests
     /// </summary>
     private static void SaveWithRotationOff(string dataDir)
     {
+        SeedSave(dataDir, "('Rotation_isOn', 'int', 0), ('Upgrade0_0_0', 'int', 1)");
+    }
+
+    /// <summary>A new save in the data folder holding these (key, kind, value) rows.</summary>
+    private static void SeedSave(string dataDir, string rows)
+    {
         Directory.CreateDirectory(dataDir);
         using var db = Store(dataDir);
         using var create = db.CreateCommand();
@@ -57,9 +63,8 @@ public partial class IdleTests
             CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value NOT NULL);
             CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);
             INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', 1);
-            INSERT INTO prefs (key, kind, value) VALUES ('Rotation_isOn', 'int', 0);
-            INSERT INTO prefs (key, kind, value) VALUES ('Upgrade0_0_0', 'int', 1);
-            """;
+            INSERT INTO prefs (key, kind, value) VALUES
+            """ + " " + rows + ";";
         create.ExecuteNonQuery();
     }
 
@@ -129,17 +134,7 @@ public partial class IdleTests
     /// </summary>
     private static void SaveWithHalfBuiltCreature(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        using var db = Store(dataDir);
-        using var create = db.CreateCommand();
-        create.CommandText = """
-            CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value NOT NULL);
-            CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value NOT NULL);
-            INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', 1);
-            INSERT INTO prefs (key, kind, value) VALUES ('Upgrade0_0_0', 'int', 30), ('Upgrade0_0_1', 'int', 20),
-                ('Upgrade0_0_2', 'int', 50), ('Upgrade0_1_0', 'int', 35), ('Upgrade0_2_0', 'int', 10);
-            """;
-        create.ExecuteNonQuery();
+        SeedSave(dataDir, "('Upgrade0_0_0', 'int', 30), ('Upgrade0_0_1', 'int', 20), ('Upgrade0_0_2', 'int', 50), ('Upgrade0_1_0', 'int', 35), ('Upgrade0_2_0', 'int', 10)");
     }
 
     private static int PixelsOff(PngImage a, PngImage b)
