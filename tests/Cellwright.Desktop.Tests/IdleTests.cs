@@ -25,23 +25,11 @@ public partial class IdleTests
         return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    private static SqliteConnection Store(string dataDir)
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, WorldGameLoop.StoreFileName),
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        return db;
-    }
+    private static SqliteConnection Store(string dataDir) => SavedStore.Open(dataDir);
 
     private static double StoredMoney(string dataDir)
     {
-        using var db = Store(dataDir);
-        using var query = db.CreateCommand();
-        query.CommandText = "SELECT value FROM prefs WHERE key = 'Money'";
-        return Assert.IsType<double>(query.ExecuteScalar());
+        return Assert.IsType<double>(SavedStore.Value(dataDir, "Money"));
     }
 
     /// <summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;
@@ -13,14 +12,10 @@ public class ShowcaseTests
     // A fixed frame time makes the showcase's clock (fills, dissolve) depend on frames only.
     private static readonly string[] Showcase = ["--scene", ShowcaseSceneBuilder.SceneName, "--seed", "7", "--frame-time", "0.016666668"];
 
+    // Only a row kept as a whole number counts (a float or text under the key does not).
     private static int? StoredInt(string dataDir, string key)
     {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, WorldGameLoop.StoreFileName),
-            Pooling = false,
-        }.ToString());
-        db.Open();
+        using var db = SavedStore.Open(dataDir);
         using var query = db.CreateCommand();
         query.CommandText = "SELECT value FROM prefs WHERE key = $key AND kind = 'int'";
         query.Parameters.AddWithValue("$key", key);
