@@ -15,6 +15,9 @@ public sealed class CustomCurrencyLabelUpdater : Behaviour
     {
         CustomCurrencyData.OnCustomCurrencyChange += UpdateCurrencyLabel;
         CustomCurrencyData.OnCustomCurrencyChange += PlayEffect;
+        // Changes made while hidden (an achievement claimed with the panel closed) were not heard.
+        var store = ccd ?? CustomCurrencyData.Instance;
+        if (store != null && currencyLabel != null) UpdateCurrencyLabel(store.currentValue, false);
     }
 
     protected override void OnDisable()

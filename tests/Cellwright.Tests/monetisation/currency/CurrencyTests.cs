@@ -50,6 +50,21 @@ public sealed class CurrencyTests
         }
     }
 
+    [Fact]
+    public void The_spores_balance_shows_what_was_gained_while_the_panel_was_closed()
+    {
+        using var b = new BonusScene();
+        b.OpenPanel();
+        Assert.Equal("20", b.Host.Get<Label>(SporesLabel).text);
+        b.Host.Tap(BonusScene.CloseButton);
+        Assert.False(b.Host.Find(BonusScene.Panel).activeSelf);
+
+        // An achievement's spores, claimed with the panel closed.
+        b.Spores.AddCustomCurrency(4, true);
+        b.OpenPanel();
+        Assert.Equal("24", b.Host.Get<Label>(SporesLabel).text);
+    }
+
     [Theory]
     [InlineData(5000, 10000f)]
     [InlineData(150, 150f)]
