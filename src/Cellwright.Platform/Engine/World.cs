@@ -295,7 +295,7 @@ public sealed class World : IDisposable
         var list = RentObjects();
         try
         {
-            CollectAll(go, list);
+            CollectShown(go, list);
             foreach (var o in list)
             {
                 foreach (var c in o.components)
@@ -333,6 +333,16 @@ public sealed class World : IDisposable
         if (!go.activeSelf || go.destroyed) return;
         list.Add(go);
         foreach (var child in go.transform.children) CollectActive(child.gameObject, list);
+    }
+
+    // The object and what was active below it. Below an object hidden on its own nothing was active in the
+    // hierarchy: its behaviours were sent their disable and its routines stopped when it went, and none can
+    // start there since, so going inactive again changes nothing for them.
+    private static void CollectShown(GameObject go, List<GameObject> list)
+    {
+        list.Add(go);
+        foreach (var child in go.transform.children)
+            if (child.gameObject.activeSelf) CollectShown(child.gameObject, list);
     }
 
     private static void CollectAll(GameObject go, List<GameObject> list)
