@@ -203,6 +203,46 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Equal((3, 2), (counted.enables, counted.disables));
     }
 
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void Hiding_a_parent_over_an_already_hidden_child_sends_nothing_more_to_the_child_and_stops_the_parents_routines()
+    {
+        GameObject p = null!, c = null!, g = null!;
+        Probe onP = null!, onG = null!;
+        LoadScene(w =>
+        {
+            p = new GameObject(w, "P");
+            c = new GameObject(w, "C", p.transform);
+            g = new GameObject(w, "G", c.transform);
+            onP = Add(p, "P");
+            onG = Add(g, "G");
+        });
+        var routineOnP = onP.StartCoroutine(Forever());
+        var routineOnG = onG.StartCoroutine(Forever());
+        log.Clear();
+
+        c.SetActive(false);
+        Assert.Equal(new[] { "G.OnDisable" }, log);
+        Assert.True(routineOnG.isDone);
+        Assert.False(routineOnP.isDone);
+
+        p.SetActive(false);
+        p.SetActive(true);
+        Assert.Equal(new[] { "G.OnDisable", "P.OnDisable", "P.OnEnable" }, log);
+        Assert.True(routineOnP.isDone);
+
+        c.SetActive(true);
+        Assert.Equal(new[] { "G.OnDisable", "P.OnDisable", "P.OnEnable", "G.OnEnable" }, log);
+        var again = onG.StartCoroutine(Forever());
+        p.SetActive(false); // the child was shown again: it turns with its parent
+        Assert.Equal(new[] { "P.OnDisable", "G.OnDisable" }, log.Skip(4));
+        Assert.True(again.isDone);
+    }
+
     [Fact]
     public void Quit_tells_everyone_then_destroys_everything_and_flushes_the_store()
     {
