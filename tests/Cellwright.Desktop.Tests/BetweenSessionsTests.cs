@@ -50,15 +50,8 @@ public partial class BetweenSessionsTests
             Thread.Sleep(400);
             XDo.Key(window, "F12");
             GameLog.WaitFor(logPath, "Screenshot saved", TimeSpan.FromSeconds(10));
-            var at = XDo.CanvasToWindow(window, new System.Numerics.Vector2(450, 494));
-            XDo.Run("mousemove", "--window", window, at.X, at.Y);
-            Thread.Sleep(150);
-            XDo.Run("mousedown", "1");
-            Thread.Sleep(80);
-            XDo.Run("mouseup", "1");
-            Thread.Sleep(500);
-            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
+            XDo.ClickAt(window, new System.Numerics.Vector2(450, 494), settleMs: 500);
+            GameProcess.Signal(p);
         });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
@@ -106,15 +99,8 @@ public partial class BetweenSessionsTests
             Thread.Sleep(600);
             XDo.Key(window, "F12");
             GameLog.WaitFor(logPath, "Screenshot saved", TimeSpan.FromSeconds(10));
-            var at = XDo.CanvasToWindow(window, new System.Numerics.Vector2(640, 500));
-            XDo.Run("mousemove", "--window", window, at.X, at.Y);
-            Thread.Sleep(150);
-            XDo.Run("mousedown", "1");
-            Thread.Sleep(80);
-            XDo.Run("mouseup", "1");
-            Thread.Sleep(800);
-            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
+            XDo.ClickAt(window, new System.Numerics.Vector2(640, 500), settleMs: 800);
+            GameProcess.Signal(p);
         }, environment: new() { ["CELLWRIGHT_TIME_SERVER"] = server.Url });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");

@@ -44,13 +44,7 @@ public partial class GameScreenTests
     }
 
     /// <summary>A press and a release of the left button, far enough apart that both are seen by a frame.</summary>
-    private static void Click()
-    {
-        XDo.Run("mousedown", "1");
-        Thread.Sleep(80);
-        XDo.Run("mouseup", "1");
-        Thread.Sleep(80);
-    }
+    private static void Click() => XDo.Press();
 
     private static void MoveTo(string window, Vector2 canvas)
     {
@@ -59,11 +53,7 @@ public partial class GameScreenTests
         Thread.Sleep(150);
     }
 
-    private static void Terminate(System.Diagnostics.Process p)
-    {
-        using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    private static void Terminate(System.Diagnostics.Process p) => GameProcess.Signal(p);
 
     [Theory]
     [InlineData("en")]

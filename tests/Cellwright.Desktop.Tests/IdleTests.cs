@@ -56,11 +56,7 @@ public partial class IdleTests
         create.ExecuteNonQuery();
     }
 
-    private static void Terminate(System.Diagnostics.Process p)
-    {
-        using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    private static void Terminate(System.Diagnostics.Process p) => GameProcess.Signal(p);
 
     [Fact]
     public void With_nothing_moving_the_game_screen_is_drawn_only_when_a_counter_changes()

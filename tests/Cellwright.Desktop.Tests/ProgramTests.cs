@@ -55,8 +55,7 @@ public class ProgramTests
         {
             XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
             Thread.Sleep(1000);
-            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
+            GameProcess.Signal(p);
         });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
@@ -82,8 +81,7 @@ public class ProgramTests
                 GameLog.WaitFor(data["game/cellwright.log"], "Scene 'Showcase' first drawn", TimeSpan.FromSeconds(30));
                 for (int i = 0; i < 3; i++) XDo.Key(window, "space"); // fireworks, each with a sparkle
                 Thread.Sleep(500);
-                using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-                kill.WaitForExit();
+                GameProcess.Signal(p);
             });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");

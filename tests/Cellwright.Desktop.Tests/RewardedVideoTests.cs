@@ -27,16 +27,7 @@ public sealed partial class RewardedVideoTests
     private static double? Stored(string dataDir, string key) =>
         SavedStore.Value(dataDir, key) is { } v ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : null;
 
-    private static void Click(string window, Vector2 canvas)
-    {
-        var at = XDo.CanvasToWindow(window, canvas);
-        XDo.Run("mousemove", "--window", window, at.X, at.Y);
-        Thread.Sleep(150);
-        XDo.Run("mousedown", "1");
-        Thread.Sleep(80);
-        XDo.Run("mouseup", "1");
-        Thread.Sleep(80);
-    }
+    private static void Click(string window, Vector2 canvas) => XDo.ClickAt(window, canvas, settleMs: 80);
 
     private static string Shot(string window, string logPath)
     {
@@ -53,11 +44,7 @@ public sealed partial class RewardedVideoTests
         return "";
     }
 
-    private static void Terminate(System.Diagnostics.Process p)
-    {
-        using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    private static void Terminate(System.Diagnostics.Process p) => GameProcess.Signal(p);
 
     private static string WaitForGame(TempDir data)
     {

@@ -24,22 +24,9 @@ public class SavePanelTests
         // No levels bought: the base income alone doesn't move "5.00M" in the seconds between the two screens.
     }
 
-    private static void Click(string window, Vector2 at)
-    {
-        var (x, y) = XDo.CanvasToWindow(window, at);
-        XDo.Run("mousemove", "--window", window, x, y);
-        Thread.Sleep(150);
-        XDo.Run("mousedown", "1");
-        Thread.Sleep(80);
-        XDo.Run("mouseup", "1");
-        Thread.Sleep(150);
-    }
+    private static void Click(string window, Vector2 at) => XDo.ClickAt(window, at, settleMs: 150);
 
-    private static void Signal(System.Diagnostics.Process p, string signal)
-    {
-        using var kill = System.Diagnostics.Process.Start("kill", [signal, p.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    private static void Signal(System.Diagnostics.Process p, string signal) => GameProcess.Signal(p, signal);
 
     /// <summary>Pixels of a region that differ clearly between two screenshots.</summary>
     private static int Differing(PngImage a, PngImage b, Rect r)
@@ -140,16 +127,7 @@ public class SavePanelTests
 [Collection(WindowCollection.Name)]
 public class SavePanelSwapTests
 {
-    private static void Click(string window, Vector2 at)
-    {
-        var (x, y) = XDo.CanvasToWindow(window, at);
-        XDo.Run("mousemove", "--window", window, x, y);
-        Thread.Sleep(150);
-        XDo.Run("mousedown", "1");
-        Thread.Sleep(80);
-        XDo.Run("mouseup", "1");
-        Thread.Sleep(200);
-    }
+    private static void Click(string window, Vector2 at) => XDo.ClickAt(window, at, settleMs: 200);
 
     private static int Count(string log, string fragment) =>
         log.Split('\n').Count(l => l.Contains(fragment, StringComparison.Ordinal));
@@ -209,8 +187,7 @@ public class SavePanelSwapTests
             WaitForCount(logPath, "Save import done", 1);
             WaitForCount(logPath, drawn, 3);
             Thread.Sleep(300);
-            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
+            GameProcess.Signal(p);
         });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");

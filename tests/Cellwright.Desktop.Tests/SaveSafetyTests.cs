@@ -47,21 +47,9 @@ public class SaveSafetyTests
         return db;
     }
 
-    private static void Signal(System.Diagnostics.Process p, string signal)
-    {
-        using var kill = System.Diagnostics.Process.Start("kill", [signal, p.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    private static void Signal(System.Diagnostics.Process p, string signal) => GameProcess.Signal(p, signal);
 
-    private static void Click(string window, System.Numerics.Vector2 at)
-    {
-        var (x, y) = XDo.CanvasToWindow(window, at);
-        XDo.Run("mousemove", "--window", window, x, y);
-        Thread.Sleep(150);
-        XDo.Run("mousedown", "1");
-        Thread.Sleep(80);
-        XDo.Run("mouseup", "1");
-    }
+    private static void Click(string window, System.Numerics.Vector2 at) => XDo.ClickAt(window, at, settleMs: 0);
 
     [Fact]
     public void A_store_locked_by_another_process_shows_the_problem_writes_nothing_and_leaves_the_save_byte_for_byte()

@@ -26,22 +26,9 @@ public class SettingsAndGuidesTests
     private static int Count(PngImage png, Rect r, Func<(byte R, byte G, byte B, byte A), bool> test) =>
         png.Count((int)r.x, (int)r.y, (int)r.width, (int)r.height, test);
 
-    private static void Click(string window, Vector2 canvas)
-    {
-        var at = XDo.CanvasToWindow(window, canvas);
-        XDo.Run("mousemove", "--window", window, at.X, at.Y);
-        Thread.Sleep(150);
-        XDo.Run("mousedown", "1");
-        Thread.Sleep(80);
-        XDo.Run("mouseup", "1");
-        Thread.Sleep(120);
-    }
+    private static void Click(string window, Vector2 canvas) => XDo.ClickAt(window, canvas, settleMs: 120);
 
-    private static void Terminate(System.Diagnostics.Process p)
-    {
-        using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    private static void Terminate(System.Diagnostics.Process p) => GameProcess.Signal(p);
 
     /// <summary>Runs the game on the data folder, does <paramref name="steps"/> once it shows, and returns the F12 shots.</summary>
     private static PngImage[] Play(TempDir data, string lang, Action<string, Action> steps)

@@ -141,17 +141,13 @@ public class ShowcaseTests
             XDo.Key(window, "F12", moveMouse: false); // hovered: the face lightens
             for (int i = 0; i < 2; i++)
             {
-                XDo.Run("mousedown", "1");
-                Thread.Sleep(80);
-                XDo.Run("mouseup", "1");
-                Thread.Sleep(250);
+                XDo.Press(settleMs: 250);
             }
             GameLog.WaitFor(log, "Showcase button clicked (1)", TimeSpan.FromSeconds(10));
             Thread.Sleep(300);
             XDo.Run("mousemove", "--window", window, "5", "5");
             Thread.Sleep(300);
-            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
+            GameProcess.Signal(p);
         });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");

@@ -135,10 +135,7 @@ public class WindowShapeTests
         XDo.Run("mousemove", "--window", window,
             ((int)MathF.Round(at.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(at.Y)).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
-        XDo.Run("mousedown", "1");
-        Thread.Sleep(80);
-        XDo.Run("mouseup", "1");
-        Thread.Sleep(250);
+        XDo.Press(settleMs: 250);
     }
 
     // CELLWRIGHT_TEST_SHOTS names a folder to keep the captures in.

@@ -23,6 +23,13 @@ public static class GameProcess
             Assert.Fail("DISPLAY is not set: run the desktop tests through ./scripts/test.sh, which starts them under xvfb-run.");
     }
 
+    /// <summary>Sends a signal to a running game (SIGTERM by default) and waits for kill itself to finish.</summary>
+    public static void Signal(Process p, string signal = "-TERM")
+    {
+        using var kill = Process.Start("kill", [signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public static GameRun Run(IEnumerable<string> args, TimeSpan? timeout = null, Action<Process>? whileRunning = null,
         Dictionary<string, string>? environment = null, IEnumerable<string>? unsetEnvironment = null)
     {
@@ -132,6 +139,25 @@ public static class XDo
         var p = box.CanvasToWindow(canvas);
         return (((int)MathF.Round(p.X)).ToString(System.Globalization.CultureInfo.InvariantCulture),
             ((int)MathF.Round(p.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Presses and releases the left button where the pointer is, apart long enough that a frame
+    /// sees both (a press and release inside one frame is lost), then waits settleMs.</summary>
+    public static void Press(int settleMs = 80)
+    {
+        Run("mousedown", "1");
+        Thread.Sleep(80);
+        Run("mouseup", "1");
+        if (settleMs > 0) Thread.Sleep(settleMs);
+    }
+
+    /// <summary>Moves the pointer to a canvas point, lets the game see it hover, and clicks there.</summary>
+    public static void ClickAt(string window, System.Numerics.Vector2 canvas, int settleMs = 150)
+    {
+        var (x, y) = CanvasToWindow(window, canvas);
+        Run("mousemove", "--window", window, x, y);
+        Thread.Sleep(150);
+        Press(settleMs);
     }
 
     /// <summary>Presses and releases a key with a pause between, so both don't land in one frame.</summary>

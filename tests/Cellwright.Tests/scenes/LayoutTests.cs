@@ -175,6 +175,28 @@ public class LayoutTests
             }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrapped_text_keeps_clear_of_its_popups_buttons(bool russian)
+    {
+        // Wrapped lines run out to both edges of their box, so a button in that box is drawn over words.
+        using var s = new GameSceneHost(russian: russian);
+        foreach (var path in Popups)
+        {
+            var popup = s.Host.Find(path);
+            popup.SetActive(true);
+            s.Host.Step();
+            var controls = popup.GetComponentsInChildren<Collider>()
+                .Where(c => c.isHitTestable && (UIEvents.Handles<IClickHandler>(c.gameObject) || UIEvents.Handles<IPressHandler>(c.gameObject)))
+                .ToList();
+            foreach (var l in popup.GetComponentsInChildren<Label>().Where(l => l.overflow == TextOverflow.Wrap && l.text.Length > 0))
+                foreach (var c in controls.Where(c => !IsAncestor(c.gameObject, l.gameObject) && !IsAncestor(l.gameObject, c.gameObject)))
+                    Assert.False(l.WorldRect.Overlaps(c.WorldRect), $"{l.gameObject.Path} {l.WorldRect} runs under {c.gameObject.Path} {c.WorldRect}");
+            popup.SetActive(false);
+        }
+    }
+
     [Fact]
     public void TheCountersTheCellFieldThePanelAndTheFactLineKeepToTheirOwnAreas()
     {

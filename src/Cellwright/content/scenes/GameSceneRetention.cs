@@ -186,7 +186,7 @@ internal sealed partial class GameSceneBuild
         Sprite(root.transform, "Icon", "clock", x - 192, y, 48, 48, P.Refusal, depth: 4);
         Label(root.transform, "Title", T("No connection", "Нет соединения"), x + 24, y - 22, 380, 28, 21, P.Amber, depth: 5, bold: true);
         Label(root.transform, "Text", T("Daily rewards need the internet to check the date.", "Ежедневным наградам нужен интернет, чтобы узнать дату."),
-            x + 24, y + 14, 380, 44, 17, P.Text, depth: 5, overflow: TextOverflow.Wrap);
+            x + 2, y + 14, 330, 44, 17, P.Text, depth: 5, overflow: TextOverflow.Wrap); // between the icon and the close button
         CloseButton(root, x + 196, y - 22, "×", 48);
         return root;
     }

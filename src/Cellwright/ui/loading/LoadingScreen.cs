@@ -23,6 +23,7 @@ public class LoadingScreen : Behaviour
 
     protected override void Awake()
     {
+        sceneAtStart = gameObject.world.Scenes.activeScene.handle;
         if (dontDestroy)
         {
             GameObject.DontDestroyOnLoad(gameObject);
@@ -49,11 +50,18 @@ public class LoadingScreen : Behaviour
         {
             if (scenes.activeScene.buildIndex == 0) Show();
         }
-        else if (!scenes.isLoading && isShown)
+        else if (!scenes.isLoading && (isShown || LeftUp(scenes)))
         {
             Hide();
         }
     }
+
+    // A screen built up that never saw its load run (a load can finish within the frame it starts in, say when
+    // the game is started again on another save) is still up once another scene is active.
+    private bool LeftUp(SceneManager scenes) =>
+        loadingScreen is { activeSelf: true } && scenes.activeScene.handle != sceneAtStart && scenes.activeScene.buildIndex != 0;
+
+    private int sceneAtStart;
 
     public void Show()
     {

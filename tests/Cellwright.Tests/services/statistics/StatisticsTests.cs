@@ -127,6 +127,21 @@ public class StatisticsTests : IDisposable
         Assert.False(s.Active("Canvas/PopupStatistics"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_highest_income_row_names_its_unit_as_the_HUD_income_writes_it(bool russian)
+    {
+        using var s = new GameSceneHost(russian: russian);
+        s.Host.Tap("Canvas/HUD/Statistics");
+
+        string income = s.Text(GameSceneHost.Income);
+        string unit = income[income.IndexOf('/')..];
+        var view = s.Host.Get<StatisticsView>("Canvas/PopupStatistics");
+        int row = Array.FindIndex(view.rows, r => r.key == BioStatistics.HighestIncomeKey);
+        Assert.EndsWith(" " + unit, s.Text($"Canvas/PopupStatistics/Row{row}/Name"));
+    }
+
     private static string Row(StatisticsView view, string key) => view.rows.Single(r => r.key == key).value!.text;
 
     private static float Stored(GameSceneHost s, string key) =>

@@ -192,6 +192,26 @@ public sealed class LoadingScreenTests
         Assert.Null(host.World.Find("Loader"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void However_quick_the_load_the_game_is_not_left_under_the_screen(int steps)
+    {
+        // A load whose content is already read can finish before the screen's own frame ever sees it running.
+        using var host = new HeadlessHost();
+        host.RegisterScene(LoadingSceneBuilder.SceneName, 0, LoadingSceneBuilder.Create("Next"));
+        host.RegisterScene("Next", 1, Slow(steps));
+
+        host.LoadScene(LoadingSceneBuilder.SceneName);
+        var root = host.Find(LoadingSceneBuilder.ScreenPath);
+        host.RunFor(2f);
+
+        Assert.Equal("Next", host.World.Scenes.activeScene.name);
+        Assert.False(LoadingScreen.Instance!.isShown);
+        Assert.False(root.activeInHierarchy);
+    }
+
     [Fact]
     public void Hiding_stops_the_dots_that_run_on_the_screen()
     {
