@@ -357,4 +357,32 @@ public sealed class LifeCycleTests : IDisposable
         Assert.True(world.Log.Contains("boom", LogLevel.Error));
         Assert.IsType<InvalidOperationException>(reported);
     }
+
+    private sealed class LateThrower : Behaviour
+    {
+        protected internal override void LateUpdate() => throw new InvalidOperationException("late boom");
+    }
+
+    [Fact]
+    public void A_step_that_throws_costs_only_its_own_call_every_frame_in_both_walks()
+    {
+        LoadScene(w =>
+        {
+            Add(new GameObject(w, "A"), "A");
+            Add(new GameObject(w, "Bad"), "Bad").onUpdate = () => throw new InvalidOperationException("boom");
+            new GameObject(w, "L").AddComponent<LateThrower>();
+            Add(new GameObject(w, "C"), "C");
+        });
+        int reported = 0;
+        world.UnhandledException += _ => reported++;
+        for (int frame = 1; frame <= 2; frame++)
+        {
+            log.Clear();
+            world.Step(0.016f);
+            Assert.Equal(new[] { "A.Update", "Bad.Update", "C.Update", "A.LateUpdate", "Bad.LateUpdate", "C.LateUpdate" }, log);
+            Assert.Equal(2 * frame, reported);
+            Assert.Equal(frame, world.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Exception in Probe.Update on 'Bad'")));
+            Assert.Equal(frame, world.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Exception in LateThrower.LateUpdate on 'L'")));
+        }
+    }
 }
