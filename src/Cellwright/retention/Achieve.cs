@@ -132,6 +132,8 @@ public sealed class Achieve : Behaviour
         rewardNum++;
         Save();
         UpdateUI();
+        // UpdateUI asks for the badge only while tiers remain; the last claim may leave nothing to claim.
+        IndicatorController.Instance?.UpdateIndicators(false);
     }
 
     /// <summary>Whole seconds as h:mm:ss (hours without leading zeros): 3909 reads 1:05:09.</summary>

@@ -112,6 +112,25 @@ public class AchievementTests
     }
 
     [Fact]
+    public void The_badge_goes_out_with_the_claim_that_leaves_nothing_to_claim()
+    {
+        // Claimed in the open window: the badge beside it must not stay lit until the window closes.
+        const string Badge = "Canvas/HUD/Achievements/Badge";
+        using var s = new GameSceneHost();
+        s.Host.Step(2);
+        foreach (var a in AchieveManager.Instance!.achieves_Daily)
+        {
+            a.AddLevel(a.levels.Max());
+            s.Host.Step();
+            Assert.True(s.Active(Badge), a.type + " reached");
+            for (int k = 0; k < a.levels.Length; k++) a.GetReward();
+            Assert.Equal(a.levels.Length, a.rewardNum);
+            s.Host.Step();
+            Assert.False(s.Active(Badge), a.type + " claimed, yet the badge is lit");
+        }
+    }
+
+    [Fact]
     public void ThreeDistinctDailyAchievementsAreKeptForTheDayAndReplacedOnTheNext()
     {
         string[] Today(GameSceneHost s) => AchieveManager.Instance!.achieves_Daily.Select(a => a.type.ToString()).ToArray();

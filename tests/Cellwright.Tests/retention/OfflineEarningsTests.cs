@@ -93,12 +93,17 @@ public sealed class OfflineEarningsTests
         Assert.Equal(s.Ui.TimeParser(minutes * 60f), s.Manager.btnOfflineLength.levelsToAddText!.text);
     }
 
-    [Fact]
-    public void ThePlainCollectPaysTheAmountClosesThePopupAndStampsTheTime()
+    // Escape closes the top popup; this one closes only by a collect, so Escape takes the plain one
+    // (it used to hide the popup and the absence's earnings were lost).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePlainCollectOrEscapePaysTheAmountClosesThePopupAndStampsTheTime(bool escape)
     {
         using var s = Launch(TimeSpan.FromHours(3));
         float before = s.Game.money;
-        s.Host.Tap(Popup + "/Collect");
+        if (escape) s.Key(Cellwright.Platform.Input.KeyCode.Escape);
+        else s.Host.Tap(Popup + "/Collect");
 
         Assert.False(s.Active(Popup));
         Assert.Equal(before + 3600f, s.Game.money, 1f);

@@ -203,6 +203,9 @@ public sealed class PopupStack : Behaviour
     public List<GameObject> modal = new();
     /// <summary>The bonus panel: it stays open while the roulette pays a prize.</summary>
     public GameObject? bonusPanel;
+    /// <summary>Popups that Escape settles by their own action instead of hiding them: the offline popup
+    /// closes only by a collect, so Escape takes the plain one rather than dropping the earnings.</summary>
+    public Dictionary<GameObject, Action> escapeActions = new();
 
     public GameObject? Top()
     {
@@ -224,7 +227,8 @@ public sealed class PopupStack : Behaviour
         var top = Top();
         if (top == null) return false;
         if (top == bonusPanel && OpenBonusPanel.rouletteIsToGive?.Invoke() == true) return true;
-        top.SetActive(false);
+        if (escapeActions.TryGetValue(top, out var settle)) settle();
+        else top.SetActive(false);
         ControlSounds.Click();
         return true;
     }

@@ -42,6 +42,7 @@ internal sealed partial class GameSceneBuild
 
         popups.popups.Add(offlinePopup);
         popups.modal.Add(offlinePopup);
+        popups.escapeActions[offlinePopup] = offline.CollectMoney;
         offlinePopup.SetActive(false);
         if (r.DailyRewards.Count == 0) return; // content without a calendar
 
