@@ -4,6 +4,10 @@
 # shared machine's load hits them alike. Prints min/median/max of each figure and the ratio of the
 # medians (game / bare window).
 #
+# Each round also runs the headless balance simulation (`sim --hours 24`) of the same build once: its
+# figure is how many times faster than real time it plays the day. It has no bare-window counterpart, so
+# its ratio column shows the median's "x real time" instead of a ratio.
+#
 #   scripts/measure.sh [--runs N] [--frames N] [--idle S]
 #
 #   --runs N     interleaved rounds (default 3)
@@ -179,6 +183,19 @@ idle_figures() { # data-dir
   kill -TERM $pid; wait $pid 2>/dev/null || true
 }
 
+# Times real time of a 24 h balance run: the sim's own figure, or for a build that prints none, the
+# played seconds over its "ran in" seconds.
+sim_figure() {
+  local line x
+  line=$(dotnet "$game" sim --hours 24 2>/dev/null | grep -o 'ran in .*' | head -1) || true
+  x=$(grep -o '[0-9.]*x real time' <<<"$line" | grep -o '^[0-9.]*' || true)
+  if [ -z "$x" ] && [[ $line =~ ran\ in\ ([0-9.]+)\ s ]]; then
+    x=$(awk -v s="${BASH_REMATCH[1]}" 'BEGIN { if (s > 0) printf "%.0f", 86400 / s }')
+  fi
+  [ -n "$x" ] && note sim game "$x"
+  return 0
+}
+
 for run in $(seq "$runs"); do
   echo "round $run of $runs" >&2
   read -r w1 wn c1 cn rss <<<"$(bare_steady)"
@@ -197,6 +214,8 @@ for run in $(seq "$runs"); do
   game_figures "$work/g4-$run" 4
 
   idle_figures "$work/i$run"
+
+  sim_figure
 done
 
 echo "$runs rounds of $frames frames, $(nproc) cores; game: $game"
@@ -210,7 +229,7 @@ awk -F'|' '
   }
   { vals[$1 "|" $2] = vals[$1 "|" $2] " " $3 }
   END {
-    split("cpu-frame|CPU per drawn frame, game screen in use (ms)|thread-frame|of which the game thread (ms)|start-game|start to the first game-screen frame (ms)|start-loading|start to the loading screen first frame (ms)|rss|peak resident memory (MiB)|fps|frames per second|fps4|frames per second, LP_NUM_THREADS=4|idle-front|CPU per second idle in front (ms)|idle-unfocused|CPU per second unfocused (ms)|idle-minimised|CPU per second minimised (ms)|alloc-frame|bytes allocated a frame (game log)", f, "|")
+    split("cpu-frame|CPU per drawn frame, game screen in use (ms)|thread-frame|of which the game thread (ms)|start-game|start to the first game-screen frame (ms)|start-loading|start to the loading screen first frame (ms)|rss|peak resident memory (MiB)|fps|frames per second|fps4|frames per second, LP_NUM_THREADS=4|idle-front|CPU per second idle in front (ms)|idle-unfocused|CPU per second unfocused (ms)|idle-minimised|CPU per second minimised (ms)|alloc-frame|bytes allocated a frame (game log)|sim|balance simulation, 24 h of play (x real time)", f, "|")
     for (i = 1; i in f; i += 2) {
       g = stats(f[i] "|game"); b = stats(f[i] "|bare")
       if (g == "-" && b == "-") continue
@@ -218,6 +237,7 @@ awk -F'|' '
       if (f[i] == "thread-frame") bare = "none"
       if (b == "-" && bare != f[i]) { stats(bare "|bare") }
       r = (med[bare "|bare"] > 0 && g != "-") ? sprintf("%.2fx", med[f[i] "|game"] / med[bare "|bare"]) : ""
+      if (f[i] == "sim" && g != "-") r = sprintf("%.0fx real time", med["sim|game"])
       printf "%-52s %-22s %-22s %s\n", f[i+1], g, b, r
     }
   }' "$out"

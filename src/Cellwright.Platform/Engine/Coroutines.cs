@@ -118,6 +118,8 @@ public sealed class RoutineScheduler
 
     internal void StopAllOn(GameObject go)
     {
+        // Hiding a big panel asks this for each of its objects, mostly with no routine running anywhere.
+        if (running.Count == 0 && endOfFrame.Count == 0) return;
         foreach (var co in running) if (co.owner.IsAttached && co.owner.gameObject == go) co.isDone = true;
         foreach (var co in endOfFrame) if (co.owner.IsAttached && co.owner.gameObject == go) co.isDone = true;
     }

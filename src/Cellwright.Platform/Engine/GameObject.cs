@@ -79,6 +79,7 @@ public sealed class GameObject
         // stays (a parent is hidden), no answer changes at all.
         if (value ? ParentAnswer() : was) ForgetActive(this);
         transform.MarkChanged();
+        if (transform.parent is { } parent) parent.childrenStamp = transform.subtreeStamp;
         OnHierarchyActivityMaybeChanged(was);
     }
 

@@ -40,6 +40,12 @@ public sealed class Transform
     internal bool clipAny;
     internal UI.Rect clipFound;
 
+    // The last time one of its children was shown, hidden or moved among its siblings.
+    internal long childrenStamp;
+    // The children the hit test looks into (shown, holding a collider), as found at hitChildrenStamp.
+    internal List<Transform>? hitChildren;
+    internal long hitChildrenStamp;
+
     // The hit test's answer for this subtree, kept for the point it was asked at (see WidgetTree.HitTest).
     internal long hitStamp;
     internal System.Numerics.Vector2 hitPoint;
@@ -139,6 +145,7 @@ public sealed class Transform
         parent.children.Remove(this);
         parent.children.Add(this);
         MarkChanged();
+        parent.childrenStamp = subtreeStamp;
     }
 
     public void SetSiblingIndex(int index)
@@ -147,6 +154,7 @@ public sealed class Transform
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
         MarkChanged();
+        parent.childrenStamp = subtreeStamp;
     }
 
     /// <summary>Euler angles in degrees (X, Y, Z), applied as Z, then X, then Y like a phone engine does.</summary>

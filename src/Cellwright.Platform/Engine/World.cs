@@ -271,16 +271,18 @@ public sealed class World : IDisposable
             foreach (var o in list)
             {
                 // As the components stand now: what their steps add comes to life on its own.
-                comps.Clear();
-                // One by one: for the few components of an object this is cheaper than a bulk copy.
                 var own = o.components;
-                for (int i = 0; i < own.Count; i++) comps.Add(own[i]);
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i].asBehaviour is { } b && !b.destroyed && o.activeInHierarchy)
+                int n = own.Count;
+                if (comps.items.Length < n) comps.items = new ComponentSlot[Math.Max(n, comps.items.Length * 2)];
+                var items = comps.items;
+                for (int i = 0; i < n; i++) items[i].component = own[i];
+                for (int i = 0; i < n; i++)
+                    if (items[i].component!.asBehaviour is { } b && !b.destroyed && o.activeInHierarchy)
                     {
                         MayRun(b);
                         Awaken(b, sendEnable: true);
                     }
+                Array.Clear(items, 0, n);
             }
         }
         finally
@@ -295,7 +297,7 @@ public sealed class World : IDisposable
         var list = RentObjects();
         try
         {
-            CollectAll(go, list);
+            CollectShown(go, list);
             foreach (var o in list)
             {
                 foreach (var c in o.components)
@@ -311,10 +313,21 @@ public sealed class World : IDisposable
 
     // Lists lent to activation and deactivation, which nest when a step shows or hides other objects.
     private readonly Stack<List<GameObject>> objectLists = new();
-    private readonly Stack<List<Component>> componentLists = new();
+    private readonly Stack<ComponentBuffer> componentLists = new();
+
+    // A component in a lent buffer: a struct, so that storing one needs no array type check.
+    private struct ComponentSlot
+    {
+        public Component? component;
+    }
+
+    private sealed class ComponentBuffer
+    {
+        public ComponentSlot[] items = new ComponentSlot[8];
+    }
 
     private List<GameObject> RentObjects() => objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
-    private List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+    private ComponentBuffer RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new ComponentBuffer();
 
     private void Return(List<GameObject> list)
     {
@@ -322,17 +335,23 @@ public sealed class World : IDisposable
         objectLists.Push(list);
     }
 
-    private void Return(List<Component> list)
-    {
-        list.Clear();
-        componentLists.Push(list);
-    }
+    private void Return(ComponentBuffer buffer) => componentLists.Push(buffer);
 
     private static void CollectActive(GameObject go, List<GameObject> list)
     {
         if (!go.activeSelf || go.destroyed) return;
         list.Add(go);
         foreach (var child in go.transform.children) CollectActive(child.gameObject, list);
+    }
+
+    // The object and what was active below it. Below an object hidden on its own nothing was active in the
+    // hierarchy: its behaviours were sent their disable and its routines stopped when it went, and none can
+    // start there since, so going inactive again changes nothing for them.
+    private static void CollectShown(GameObject go, List<GameObject> list)
+    {
+        list.Add(go);
+        foreach (var child in go.transform.children)
+            if (child.gameObject.activeSelf) CollectShown(child.gameObject, list);
     }
 
     private static void CollectAll(GameObject go, List<GameObject> list)

@@ -22,6 +22,12 @@ public sealed class Table : Behaviour
     private readonly List<float> colWidth = new();
     private readonly List<float> rowHeight = new();
 
+    // Each child's measured bounds as of a tree stamp, with the table matrix they were measured under: a
+    // child whose subtree has not changed since measures the same, so it is not walked again.
+    private readonly List<(Transform item, long stamp, Rect rel)> measured = new();
+    private Matrix3x2 measuredUnder;
+    private bool measuredHideInactive;
+
     protected internal override void Start() => Reposition();
 
     protected internal override void Update()
@@ -59,13 +65,27 @@ public sealed class Table : Behaviour
         // The table does not move while it measures: its matrix and inverse serve every child.
         var toCanvas = CanvasSpace.LocalToCanvas(transform);
         bool invertible = Matrix3x2.Invert(toCanvas, out var inverse);
+        if (!SameBits(toCanvas, measuredUnder) || measuredHideInactive != hideInactive) measured.Clear();
+        measuredUnder = toCanvas;
+        measuredHideInactive = hideInactive;
+        long now = gameObject.world.TreeStamp;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            // The child's bounds relative to its own origin, in the table's pixels.
-            var b = WidgetBounds.OfChild(item, toCanvas, invertible, inverse, includeInactive: !hideInactive);
-            var p = item.localPosition;
-            var rel = new Rect(b.x - p.X, b.y - p.Y, b.width, b.height);
+            Rect rel;
+            if (i < measured.Count && measured[i].item == item && item.subtreeStamp <= measured[i].stamp)
+            {
+                rel = measured[i].rel;
+            }
+            else
+            {
+                // The child's bounds relative to its own origin, in the table's pixels.
+                var b = WidgetBounds.OfChild(item, toCanvas, invertible, inverse, includeInactive: !hideInactive);
+                var p = item.localPosition;
+                rel = new Rect(b.x - p.X, b.y - p.Y, b.width, b.height);
+                if (i < measured.Count) measured[i] = (item, now, rel);
+                else measured.Add((item, now, rel));
+            }
             sizes.Add(rel);
             int col = i % cols, row = i / cols;
             while (colWidth.Count <= col) colWidth.Add(0f);
@@ -86,5 +106,14 @@ public sealed class Table : Behaviour
             }
             y += rowHeight[row] + padding.Y;
         }
+        if (measured.Count > items.Count) measured.RemoveRange(items.Count, measured.Count - items.Count);
     }
+
+    private static bool SameBits(in Matrix3x2 a, in Matrix3x2 b) =>
+        BitConverter.SingleToInt32Bits(a.M11) == BitConverter.SingleToInt32Bits(b.M11) &&
+        BitConverter.SingleToInt32Bits(a.M12) == BitConverter.SingleToInt32Bits(b.M12) &&
+        BitConverter.SingleToInt32Bits(a.M21) == BitConverter.SingleToInt32Bits(b.M21) &&
+        BitConverter.SingleToInt32Bits(a.M22) == BitConverter.SingleToInt32Bits(b.M22) &&
+        BitConverter.SingleToInt32Bits(a.M31) == BitConverter.SingleToInt32Bits(b.M31) &&
+        BitConverter.SingleToInt32Bits(a.M32) == BitConverter.SingleToInt32Bits(b.M32);
 }

@@ -149,7 +149,7 @@ public static class WidgetTree
             bestDepth = collider.effectiveDepth;
         }
         long stamp = Math.Max(aboveStamp, t.selfStamp);
-        var children = t.Children;
+        var children = HitChildren(t);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
@@ -165,6 +165,26 @@ public static class WidgetTree
         t.hitLayer = bestLayer;
         t.hitDepth = bestDepth;
         return best != null;
+    }
+
+    // The children that can hold a hit, in order: shown and with a collider somewhere below. The others
+    // answer nothing, so they are not asked; the list is kept until a child comes, goes, moves among its
+    // siblings, is shown or hidden, or a component comes or goes below.
+    private static List<Transform> HitChildren(Transform t)
+    {
+        if (t.hitChildren != null && t.structureStamp <= t.hitChildrenStamp && t.childrenStamp <= t.hitChildrenStamp)
+            return t.hitChildren;
+        var list = t.hitChildren ??= new List<Transform>();
+        list.Clear();
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var go = child.gameObject;
+            if (go.activeSelf && !go.destroyed && HasCollider(child)) list.Add(child);
+        }
+        t.hitChildrenStamp = t.gameObject.world.TreeStamp;
+        return list;
     }
 
     // Whether the subtree holds a collider at all, active or not; a subtree without one (a 3D model that

@@ -26,6 +26,7 @@ public class BioUpgradeManager : Behaviour
         public GameObject? fonLocked;
         public GameObject? fonBought;
         public float percentComplete;
+        internal (long value, string? text) percentShown;
         public float prestigeWeight = 1f;
         public GameObject? go;
         public GroupInfo[] groupInfos = [];
@@ -164,7 +165,7 @@ public class BioUpgradeManager : Behaviour
                 }
             long percent = levels * 100 / maxima;
             creature.percentComplete = percent;
-            string text = percent.ToString("0", CultureInfo.CurrentCulture) + "%";
+            string text = PercentText(creature, percent);
             foreach (var label in creature.percents)
                 if (label != null) label.text = text;
         }
@@ -172,6 +173,16 @@ public class BioUpgradeManager : Behaviour
         if (currentCreature >= 0 && currentCreature < creatures.Length)
             BioUIController.Instance?.UpdateCurrentPercent(creatures[currentCreature].percentComplete);
         BioGameManager.Instance?.UpdatePrestigeBtn();
+    }
+
+    // Every purchase recounts the percentages, which seldom move: a creature's text is written anew only
+    // when its number changed. A count of digits alone reads the same in every culture; below zero it is not kept.
+    private static string PercentText(Creature creature, long percent)
+    {
+        if (percent < 0) return percent.ToString("0", CultureInfo.CurrentCulture) + "%";
+        if (creature.percentShown.text == null || creature.percentShown.value != percent)
+            creature.percentShown = (percent, percent.ToString("0", CultureInfo.CurrentCulture) + "%");
+        return creature.percentShown.text!;
     }
 
     /// <summary>Puts creature <paramref name="c"/> on show and binds its records to the buttons.</summary>

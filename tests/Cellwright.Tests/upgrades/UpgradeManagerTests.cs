@@ -23,6 +23,17 @@ public sealed class UpgradeManagerTests
         Assert.All(creature.percents, l => Assert.Equal(shown, l!.text));
         Assert.Equal(shown, scene.Ui.percentCompleteCurrent!.text);
         Assert.Equal("0%", scene.Manager.creatures[1].percents[0]!.text);
+
+        // The texts follow the levels when they move, and stay when they do not.
+        var first = creature.groupInfos[0].upgradeInfos[0];
+        first.level = first.maxLevel;
+        scene.Manager.UpdatePercents();
+        string now = (first.maxLevel + levels.Skip(1).Sum()) * 100 / maxima.Sum() + "%";
+        Assert.All(creature.percents, l => Assert.Equal(now, l!.text));
+        Assert.Equal(now, scene.Ui.percentCompleteCurrent!.text);
+        first.level = levels[0];
+        scene.Manager.UpdatePercents();
+        Assert.All(creature.percents, l => Assert.Equal(shown, l!.text));
     }
 
     [Fact]

@@ -244,7 +244,8 @@ public static class BalanceSimulation
         }
         w.WriteLine($"  viruses tapped {r.Viruses}, video offers declined {r.OffersDeclined}; bonus levels bought {r.BonusLevels}, tap-bonus levels {r.ExtraLevels}");
         w.WriteLine($"  at the end: cells {Amount(r.Cells)}, income {Amount(r.Income)}/s, crystals {r.Crystals} ({r.CrystalsEarned} earned)");
-        w.WriteLine($"  ran in {r.WallTime.TotalSeconds:0.0} s ({r.Frames / Math.Max(1e-9, r.WallTime.TotalSeconds):0} frames/s); errors logged: {r.Errors.Count}");
+        double wallSeconds = Math.Max(1e-9, r.WallTime.TotalSeconds);
+        w.WriteLine($"  ran in {r.WallTime.TotalSeconds:0.0} s ({r.Frames / wallSeconds:0} frames/s, {r.Options.Hours * 3600 / wallSeconds:0}x real time); errors logged: {r.Errors.Count}");
         foreach (var e in r.Errors.Take(5)) w.WriteLine("    " + e);
     }
 

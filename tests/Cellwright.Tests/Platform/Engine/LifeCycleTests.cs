@@ -203,6 +203,46 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Equal((3, 2), (counted.enables, counted.disables));
     }
 
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void Hiding_a_parent_over_an_already_hidden_child_sends_nothing_more_to_the_child_and_stops_the_parents_routines()
+    {
+        GameObject p = null!, c = null!, g = null!;
+        Probe onP = null!, onG = null!;
+        LoadScene(w =>
+        {
+            p = new GameObject(w, "P");
+            c = new GameObject(w, "C", p.transform);
+            g = new GameObject(w, "G", c.transform);
+            onP = Add(p, "P");
+            onG = Add(g, "G");
+        });
+        var routineOnP = onP.StartCoroutine(Forever());
+        var routineOnG = onG.StartCoroutine(Forever());
+        log.Clear();
+
+        c.SetActive(false);
+        Assert.Equal(new[] { "G.OnDisable" }, log);
+        Assert.True(routineOnG.isDone);
+        Assert.False(routineOnP.isDone);
+
+        p.SetActive(false);
+        p.SetActive(true);
+        Assert.Equal(new[] { "G.OnDisable", "P.OnDisable", "P.OnEnable" }, log);
+        Assert.True(routineOnP.isDone);
+
+        c.SetActive(true);
+        Assert.Equal(new[] { "G.OnDisable", "P.OnDisable", "P.OnEnable", "G.OnEnable" }, log);
+        var again = onG.StartCoroutine(Forever());
+        p.SetActive(false); // the child was shown again: it turns with its parent
+        Assert.Equal(new[] { "P.OnDisable", "G.OnDisable" }, log.Skip(4));
+        Assert.True(again.isDone);
+    }
+
     [Fact]
     public void Quit_tells_everyone_then_destroys_everything_and_flushes_the_store()
     {
@@ -316,5 +356,33 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Contains("Good.Update", log);
         Assert.True(world.Log.Contains("boom", LogLevel.Error));
         Assert.IsType<InvalidOperationException>(reported);
+    }
+
+    private sealed class LateThrower : Behaviour
+    {
+        protected internal override void LateUpdate() => throw new InvalidOperationException("late boom");
+    }
+
+    [Fact]
+    public void A_step_that_throws_costs_only_its_own_call_every_frame_in_both_walks()
+    {
+        LoadScene(w =>
+        {
+            Add(new GameObject(w, "A"), "A");
+            Add(new GameObject(w, "Bad"), "Bad").onUpdate = () => throw new InvalidOperationException("boom");
+            new GameObject(w, "L").AddComponent<LateThrower>();
+            Add(new GameObject(w, "C"), "C");
+        });
+        int reported = 0;
+        world.UnhandledException += _ => reported++;
+        for (int frame = 1; frame <= 2; frame++)
+        {
+            log.Clear();
+            world.Step(0.016f);
+            Assert.Equal(new[] { "A.Update", "Bad.Update", "C.Update", "A.LateUpdate", "Bad.LateUpdate", "C.LateUpdate" }, log);
+            Assert.Equal(2 * frame, reported);
+            Assert.Equal(frame, world.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Exception in Probe.Update on 'Bad'")));
+            Assert.Equal(frame, world.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Exception in LateThrower.LateUpdate on 'L'")));
+        }
     }
 }

@@ -305,6 +305,37 @@ public sealed class InputTests : UiFixture
     }
 
     [Fact]
+    public void Hover_follows_siblings_shown_hidden_reordered_or_given_a_collider_under_a_still_pointer()
+    {
+        // Three siblings over one spot at one depth: the last one with a shown collider wins.
+        var group = Node("Group");
+        var a = Rec<Recorder>(Box("A", 200, 200, 50, 50, group.transform, collider: true));
+        var b = Rec<Recorder>(Box("B", 200, 200, 50, 50, group.transform, collider: true));
+        var plainHolder = Node("PlainHolder", group.transform);
+        var plain = Rec<Recorder>(Box("Plain", 200, 200, 50, 50, plainHolder.transform));
+        foreach (var r in new[] { a, b, plain }) r.logHover = true;
+        Pointer(200, 200, false);
+        Assert.Equal(["B.Hover(True)"], log);
+
+        void After(Action change, params string[] expected)
+        {
+            log.Clear();
+            change();
+            Step();
+            Assert.Equal(expected, log);
+        }
+
+        After(() => a.transform.SetAsLastSibling(), "B.Hover(False)", "A.Hover(True)");         // B, holder, A
+        After(() => b.transform.SetSiblingIndex(2), "A.Hover(False)", "B.Hover(True)");         // holder, A, B
+        After(() => b.gameObject.SetActive(false), "A.Hover(True)");
+        After(() => plainHolder.transform.SetAsLastSibling());                                 // A, B, holder: nothing to hit there yet
+        After(() => plain.gameObject.AddComponent<Collider>(), "A.Hover(False)", "Plain.Hover(True)");
+        After(() => b.gameObject.SetActive(true));                                             // the holder is still last
+        After(() => plainHolder.SetActive(false), "B.Hover(True)");
+        After(() => plainHolder.SetActive(true), "B.Hover(False)", "Plain.Hover(True)");
+    }
+
+    [Fact]
     public void A_steady_input_frame_allocates_nothing()
     {
         var pad = Box("Pad", 640, 360, 400, 400, collider: true).gameObject.AddComponent<TouchPad>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 
 namespace Cellwright.Tests.Platform.UI;
@@ -47,6 +48,41 @@ public sealed class LayoutTests : UiFixture
         Assert.False(table.repositionNow);
         Assert.Equal(V(10, 10), Pos(a));
         Assert.Equal(V(30, 10), Pos(b)); // no columns: one row
+    }
+
+    [Fact]
+    public void Table_measures_a_child_again_after_any_change_inside_it()
+    {
+        // One row: B sits right after A, so B's place tells how wide the table found A.
+        var table = Node("Table").AddComponent<Table>();
+        var a = Box("A", 0, 0, 100, 40, table.transform);
+        var b = Box("B", 0, 0, 60, 80, table.transform);
+        Sprite? wide = null;
+        var steps = new (string change, Action apply, float bx)[]
+        {
+            ("as built", () => { }, 100 + 30),
+            ("wider", () => a.width = 200, 200 + 30),
+            ("a wider child added", () => wide = Box("Wide", 0, 0, 300, 10, a.transform), 300 + 30),
+            ("the child hidden", () => wide!.gameObject.SetActive(false), 200 + 30),
+            ("shown again", () => wide!.gameObject.SetActive(true), 300 + 30),
+            ("its widget disabled", () => wide!.enabled = false, 200 + 30),
+            ("enabled and moved right", () => { wide!.enabled = true; wide.transform.localPosition = new Vector3(100, 0, 0); }, 350 + 30),
+            ("scaled to half", () => wide!.transform.localScale = new Vector3(0.5f, 1, 1), 275 + 30),
+            ("the table itself moved", () => table.transform.localPosition = new Vector3(40, 7, 0), 275 + 30),
+            ("destroyed", () => GameObject.DestroyImmediate(wide!.gameObject), 200 + 30),
+            ("nothing changed", () => { }, 200 + 30),
+        };
+        foreach (var (change, apply, bx) in steps)
+        {
+            apply();
+            table.Reposition();
+            Assert.True(bx == Pos(b).X, $"{change}: B at {Pos(b).X}, expected {bx}");
+        }
+
+        a.pivot = new Vector2(0, 0.5f); // A now starts at its origin: it moves, B stays
+        table.Reposition();
+        Assert.Equal(V(0, 20), Pos(a));
+        Assert.Equal(230, Pos(b).X);
     }
 
     [Theory]
