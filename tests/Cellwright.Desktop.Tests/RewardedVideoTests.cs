@@ -46,6 +46,17 @@ public sealed partial class RewardedVideoTests
 
     private static void Terminate(System.Diagnostics.Process p) => GameProcess.Signal(p);
 
+    /// <summary>A new game on a network that fills every request with an 8 s film; <paramref name="play"/>
+    /// starts once the game screen is drawn and the first film is ready.</summary>
+    private static GameRun RunWithFilmsReady(TempDir data, Action<System.Diagnostics.Process, string> play) =>
+        GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "latency=0.3,fill=1,fail=0,length=8", "--frames", "100000"],
+            whileRunning: p =>
+            {
+                string window = WaitForGame(data);
+                GameLog.WaitFor(data["cellwright.log"], "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
+                play(p, window);
+            });
+
     private static string WaitForGame(TempDir data)
     {
         string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
@@ -75,11 +86,8 @@ public sealed partial class RewardedVideoTests
         double moneyAtPause = 0;
         string film = "", boost1 = "", boost2 = "";
 
-        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "latency=0.3,fill=1,fail=0,length=8", "--frames", "100000"],
-            whileRunning: p =>
+        var run = RunWithFilmsReady(data, (p, window) =>
             {
-                string window = WaitForGame(data);
-                GameLog.WaitFor(logPath, "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
                 Click(window, SpeedOffer);
                 GameLog.WaitFor(logPath, "Rewarded film of", TimeSpan.FromSeconds(10));
                 Thread.Sleep(500);
@@ -130,11 +138,8 @@ public sealed partial class RewardedVideoTests
         using var data = new TempDir();
         string logPath = data["cellwright.log"];
 
-        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "latency=0.3,fill=1,fail=0,length=8", "--frames", "100000"],
-            whileRunning: p =>
+        var run = RunWithFilmsReady(data, (p, window) =>
             {
-                string window = WaitForGame(data);
-                GameLog.WaitFor(logPath, "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
                 Click(window, SpeedOffer);
                 GameLog.WaitFor(logPath, "Rewarded film of", TimeSpan.FromSeconds(10));
                 Thread.Sleep(1500);
@@ -164,11 +169,8 @@ public sealed partial class RewardedVideoTests
         string logPath = data["cellwright.log"];
         string film = "";
 
-        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "latency=0.3,fill=1,fail=0,length=8", "--frames", "100000"],
-            whileRunning: p =>
+        var run = RunWithFilmsReady(data, (p, window) =>
             {
-                string window = WaitForGame(data);
-                GameLog.WaitFor(logPath, "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
                 Click(window, SpeedOffer);
                 GameLog.WaitFor(logPath, "Rewarded film of", TimeSpan.FromSeconds(10));
                 Thread.Sleep(2000);
@@ -189,11 +191,8 @@ public sealed partial class RewardedVideoTests
         string logPath = data["cellwright.log"];
         string shot = "";
 
-        var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--ads", "latency=0.3,fill=1,fail=0,length=8", "--frames", "100000"],
-            whileRunning: p =>
+        var run = RunWithFilmsReady(data, (p, window) =>
             {
-                string window = WaitForGame(data);
-                GameLog.WaitFor(logPath, "sim-cellwright/rewarded-main filled", TimeSpan.FromSeconds(10));
                 Click(window, BonusLayout.TimeTravelButton); // the time-travel offer
                 Thread.Sleep(300);
                 Click(window, new Vector2(640, 450)); // its Watch button
