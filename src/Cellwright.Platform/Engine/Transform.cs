@@ -54,6 +54,19 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => gameObject = owner;
 
+    /// <summary>
+    /// Whether neither this object nor any above it changed its own placement, activity or components
+    /// since <paramref name="stamp"/> (0: nothing was kept). Reaching <paramref name="stopAt"/> on the way up
+    /// counts as a change.
+    /// </summary>
+    internal bool UnchangedUpTheTreeSince(long stamp, Transform? stopAt = null)
+    {
+        if (stamp == 0) return false;
+        for (var t = this; t != null; t = t.parent)
+            if (t == stopAt || t.selfStamp > stamp) return false;
+        return true;
+    }
+
     public Vector3 localPosition
     {
         get => localPositionField;

@@ -65,16 +65,9 @@ public sealed class Anchor : Behaviour
         if (placedStamp == 0 || placedBy != (container, side, pixelOffset, relativeOffset, stretch, left, top, right, bottom)) return false;
         if (placedInCanvas != null) { if (placedInCanvas.destroyed || placedInCanvas.rect != placedIn) return false; }
         else if (!placedFromTree) return false;
-        if (!Unchanged(transform, null)) return false;
+        if (!transform.UnchangedUpTheTreeSince(placedStamp)) return false;
         // A container at or below the object itself moves with it: that is placed every time, as it asks.
-        return container == null || Unchanged(container, transform);
-    }
-
-    private bool Unchanged(Transform start, Transform? self)
-    {
-        for (var t = start; t != null; t = t.parent)
-            if (t == self || t.selfStamp > placedStamp) return false;
-        return true;
+        return container == null || container.UnchangedUpTheTreeSince(placedStamp, stopAt: transform);
     }
 
     /// <summary>The container's rectangle in canvas pixels.</summary>

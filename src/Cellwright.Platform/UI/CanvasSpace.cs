@@ -33,23 +33,13 @@ public static class CanvasSpace
     /// <summary>Maps the object's local pixels to canvas pixels.</summary>
     public static Matrix3x2 LocalToCanvas(Transform t)
     {
-        if (CachedUpTheTree(t)) return t.canvasMatrix;
+        // The kept matrix holds while nothing on the way up moved, turned, scaled or was reparented since.
+        if (t.UnchangedUpTheTreeSince(t.canvasStamp)) return t.canvasMatrix;
         var m = Local(t);
         if (t.parent != null) m *= LocalToCanvas(t.parent);
         t.canvasMatrix = m;
         t.canvasStamp = t.gameObject.world.TreeStamp;
         return m;
-    }
-
-    // The kept matrix holds while neither the object nor anything above it moved, turned, scaled or was
-    // reparented since it was computed (the change stamps say so without any arithmetic).
-    private static bool CachedUpTheTree(Transform t)
-    {
-        long at = t.canvasStamp;
-        if (at == 0) return false;
-        for (var p = t; p != null; p = p.parent)
-            if (p.selfStamp > at) return false;
-        return true;
     }
 
     /// <summary>Maps canvas pixels into the object's local pixels; false when the object is scaled to nothing.</summary>

@@ -72,10 +72,7 @@ public class Panel : Behaviour
     internal static bool TryGetClip(Transform start, out Rect clip)
     {
         // Kept while nothing on the way up moved or changed a panel since it was found.
-        long at = start.clipStamp;
-        bool kept = at != 0;
-        for (var t = start; t != null && kept; t = t.parent) kept = t.selfStamp <= at;
-        if (kept)
+        if (start.UnchangedUpTheTreeSince(start.clipStamp))
         {
             clip = start.clipFound;
             return start.clipAny;
