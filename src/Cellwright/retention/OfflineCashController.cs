@@ -51,9 +51,14 @@ public sealed class OfflineCashController : Behaviour
     {
         Prefs.SetInt(FirstTimeKey, 0);
         AdsManager.OnRewardedVideoShown += SetAdsPause;
+        AdsManager.OnRewardedVideoShowFailed += VideoNotShown;
     }
 
-    protected override void OnDestroy() => AdsManager.OnRewardedVideoShown -= SetAdsPause;
+    protected override void OnDestroy()
+    {
+        AdsManager.OnRewardedVideoShown -= SetAdsPause;
+        AdsManager.OnRewardedVideoShowFailed -= VideoNotShown;
+    }
 
     public void PublicInit() => Initialization();
 
@@ -181,6 +186,18 @@ public sealed class OfflineCashController : Behaviour
     {
         StopAllCoroutines();
         isAds = true;
+        leftForVideo = false;
+    }
+
+    // Whether the game went to the background since the mark: only then is a trip there to be ignored.
+    private bool leftForVideo;
+
+    /// <summary>The video asked for could not be shown, so no trip is coming: absences count again at once.</summary>
+    private void VideoNotShown()
+    {
+        if (!isAds || leftForVideo) return;
+        StopAllCoroutines();
+        isAds = false;
     }
 
     public IEnumerator TurnAdsPauseOffDelay(float d)
@@ -193,6 +210,7 @@ public sealed class OfflineCashController : Behaviour
     {
         if ((popup != null && popup.activeInHierarchy) || isAds)
         {
+            if (pause && isAds) leftForVideo = true;
             StopAllCoroutines();
             StartCoroutine(TurnAdsPauseOffDelay(10f));
             return;

@@ -219,6 +219,56 @@ public sealed class OfflineEarningsTests
         Cellwright.Monetisation.Ads.AdsManager.ResetStatics();
     }
 
+    // A video that never took the game away leaves no mark behind: the next real absence is paid.
+    [Theory]
+    [InlineData("admob", "failed show")]
+    [InlineData("admob", "closed early")]
+    [InlineData("admob", "no fill")]
+    [InlineData("applovin", "failed show")]
+    [InlineData("applovin", "closed early")]
+    [InlineData("applovin", "no fill")]
+    public void AVideoThatDidNotPayLeavesTheNextAbsencePaid(string adapter, string outcome)
+    {
+        var settings = new AdNetworkSettings { LatencySeconds = 0.5f, FillRate = 1, ShowFailureRate = 0, RewardedSeconds = 3f, Adapter = adapter };
+        settings = outcome switch
+        {
+            "failed show" => settings with { ShowFailureRate = 1 },
+            "no fill" => settings with { FillRate = 0 },
+            _ => settings,
+        };
+        SimulatedAdNetwork network = null!;
+        try
+        {
+            using var s = Launch(null, h => network = SimulatedAdNetwork.Install(h.World, settings));
+            s.Host.RunFor(1f);
+            Cellwright.Monetisation.Ads.RewardedVideoController.Instance!.ShowVideoBanner();
+            s.Host.Step();
+            if (outcome == "closed early")
+            {
+                Assert.True(network.IsPlaying);
+                s.Host.RunFor(1f);
+                network.Playing!.Close();
+                s.Host.Step(3);
+                s.Host.RunFor(10.5f); // the film's own trip is still not offline time for ten seconds
+            }
+            else
+            {
+                Assert.False(network.IsPlaying);
+                s.Host.RunFor(1f);
+            }
+
+            s.Host.Pause();
+            s.Host.Clock.Advance(TimeSpan.FromHours(3));
+            s.Host.Resume();
+            Assert.True(s.Active(Popup));
+            Assert.Equal(s.Ui.TimeParser(10800f), s.Text(Popup + "/Away"));
+        }
+        finally
+        {
+            Cellwright.Monetisation.Ads.AdsManager.ResetStatics();
+        }
+    }
+
     [Fact]
     public void MinimisingStampsAndRestoringMeasures()
     {

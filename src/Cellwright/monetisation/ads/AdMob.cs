@@ -252,6 +252,7 @@ public sealed class AdMob : IAds
     private void HandleRewardedAdFailedToShow(string message)
     {
         Log("HandleRewardedAdFailedToShow event received with message: " + message);
+        RewardedAdShowFailedEvent();
         RewardedVideoShown(false);
         // A shown ad is spent even when it failed to play; without a new one no video would come again.
         CreateAndLoadRewardedAd();
@@ -296,7 +297,11 @@ public sealed class AdMob : IAds
     {
         currentRewardCallback = rewardCallback;
         if (rewardedAd != null && rewardedAd.IsLoaded()) rewardedAd.Show();
-        else Log("AdMob Rewarded ad is not ready yet");
+        else
+        {
+            Log("AdMob Rewarded ad is not ready yet");
+            RewardedAdShowFailedEvent();
+        }
     }
 
     public override bool IsRewardedAvailable() => rewardedAd != null && rewardedAd.IsLoaded();

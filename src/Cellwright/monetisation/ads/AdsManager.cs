@@ -34,6 +34,9 @@ public sealed class AdsManager : Behaviour
     /// <summary>Runs after every finished rewarded video, rewarded or failed; closes reward dialogs.</summary>
     public static event Action? OnRewardedVideoShown_Lock;
 
+    /// <summary>Raised when a rewarded video was asked for and could not be shown (no ad ready, or it failed to play).</summary>
+    public static event Action? OnRewardedVideoShowFailed;
+
     /// <summary>Raised when an adapter registers.</summary>
     public static event Action? OnAdsInitEvent;
 
@@ -58,6 +61,8 @@ public sealed class AdsManager : Behaviour
         Log("AdsManager initialized!");
         adsScript = newAdsScript;
         newAdsScript.OnRewardedAdComplete += RewardedAdComplete;
+        newAdsScript.OnRewardedAdShowFailed -= RewardedAdShowFailed;
+        newAdsScript.OnRewardedAdShowFailed += RewardedAdShowFailed;
         isInit = true;
         OnAdsInitEvent?.Invoke();
     }
@@ -68,6 +73,8 @@ public sealed class AdsManager : Behaviour
         OnRewardedVideoShown_Lock?.Invoke();
         OnRewardedVideoShown = null;
     }
+
+    private static void RewardedAdShowFailed() => OnRewardedVideoShowFailed?.Invoke();
 
     public static void ShowBanner()
     {
@@ -113,7 +120,11 @@ public sealed class AdsManager : Behaviour
     /// <summary>Starts a rewarded video whose payout runs the handlers subscribed right now.</summary>
     public static void ShowRewarded()
     {
-        if (!isInit || adsScript == null) return;
+        if (!isInit || adsScript == null)
+        {
+            OnRewardedVideoShowFailed?.Invoke();
+            return;
+        }
         Log("AdsManager ShowRewarded!");
         adsScript.ShowRewarded(Counted(OnRewardedVideoShown));
     }
@@ -121,7 +132,11 @@ public sealed class AdsManager : Behaviour
     /// <summary>The same with an explicit payout.</summary>
     public static void ShowRewarded(Action onRewardedVideoShown)
     {
-        if (!isInit || adsScript == null) return;
+        if (!isInit || adsScript == null)
+        {
+            OnRewardedVideoShowFailed?.Invoke();
+            return;
+        }
         Log("AdsManager ShowRewarded!");
         adsScript.ShowRewarded(Counted(onRewardedVideoShown)!);
     }
@@ -162,6 +177,7 @@ public sealed class AdsManager : Behaviour
         OnRewardedVideoShown = null;
         OnRewardedVideoShown_Lock = null;
         OnAdsInitEvent = null;
+        OnRewardedVideoShowFailed = null;
         AdMobSdk.Reset();
         MediationSdk.Reset();
     }

@@ -147,6 +147,7 @@ public sealed class AppLovinMediationManager : IAds
     private void OnRewardedAdFailedToDisplay(string unit, int errorCode)
     {
         Log("Rewarded ad failed to display with error code: " + errorCode);
+        RewardedAdShowFailedEvent();
         LoadRewardedAd();
     }
 
@@ -173,7 +174,11 @@ public sealed class AppLovinMediationManager : IAds
 
     public override void ShowRewarded(Action? rewardCallback)
     {
-        if (!MediationSdk.IsRewardedAdReady(RewardedAdUnitId)) return;
+        if (!MediationSdk.IsRewardedAdReady(RewardedAdUnitId))
+        {
+            RewardedAdShowFailedEvent();
+            return;
+        }
         currentRewardCallback = rewardCallback;
         MediationSdk.ShowRewardedAd(RewardedAdUnitId);
     }

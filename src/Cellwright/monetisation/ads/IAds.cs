@@ -9,6 +9,8 @@ namespace Cellwright.Monetisation.Ads;
 public abstract class IAds : Behaviour
 {
     public event Action? OnRewardedAdComplete;
+    /// <summary>Raised when a rewarded video was asked for and could not be shown: the game never left.</summary>
+    public event Action? OnRewardedAdShowFailed;
 
     public abstract void InitAds();
     public abstract void ShowBanner();
@@ -21,4 +23,6 @@ public abstract class IAds : Behaviour
     public bool OnRewardedAdCompleteIsNull() => OnRewardedAdComplete == null;
 
     public void RewardedAdCompleteEvent() => OnRewardedAdComplete?.Invoke();
+
+    public void RewardedAdShowFailedEvent() => OnRewardedAdShowFailed?.Invoke();
 }
