@@ -99,9 +99,20 @@ public sealed partial class SaveSchema
         Exact("Localization_type", SaveKind.Int, NonNegative);
         Exact("CellSkin", SaveKind.Int, NonNegative);
         Exact("GameNotifications_Pending", SaveKind.String, any);
+        Exact(Retention.Roulette.PendingKey, SaveKind.String, PendingPrizeCheck);
     }
 
     public static SaveSchema For(GameContent content) => new(content);
+
+    // An unpaid wheel prize: one the wheel can draw, at most its largest amount.
+    private string? PendingPrizeCheck(Match _, SaveEntry e)
+    {
+        if (!Retention.Roulette.TryParsePending(e.Text, out var type, out int num)) return "is not a prize of the wheel";
+        var prizes = content.Bonus?.Roulette.Prizes.Where(p => p.Type == type).ToList() ?? [];
+        if (prizes.Count == 0) return $"is a prize of {type}, which the wheel does not give";
+        int most = prizes.Max(p => Math.Max(p.Quantity, (int)Math.Min(int.MaxValue, p.RandomMultiplier * (double)(p.RandomValues.Count > 0 ? p.RandomValues.Max() : 200f))));
+        return num <= most ? null : $"pays {num}, more than the wheel's {most}";
+    }
 
     /// <summary>A code's entries if it is a whole, good save of this game; else null and what is wrong.</summary>
     public IReadOnlyList<SaveEntry>? Read(string? code, out string problem)

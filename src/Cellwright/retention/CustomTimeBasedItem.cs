@@ -38,6 +38,8 @@ public sealed class CustomTimeBasedItem : TimeBasedItem
 
     public void OnClick()
     {
+        // A spin still turning owns its prize: nothing more is bought until it is paid.
+        if (SpinPending) return;
         if (state == RouletteState.Crystals)
         {
             var game = BioGameManager.Instance;
@@ -86,6 +88,8 @@ public sealed class CustomTimeBasedItem : TimeBasedItem
         AdsManager.OnRewardedVideoShown -= OnVideoShown;
     }
 
+    private bool SpinPending => rouletteScript is { destroyed: false, isToGive: true };
+
     /// <summary>Chooses the offer from the counters and the timer.</summary>
     public override void UpdateEffect()
     {
@@ -107,7 +111,7 @@ public sealed class CustomTimeBasedItem : TimeBasedItem
             freeButton?.SetActive(true);
             videoButton?.SetActive(false);
             crystalsButton?.SetActive(false);
-            if (button != null) button.enabled = true;
+            if (button != null) button.enabled = !SpinPending;
             Prefs.SetInt(CoinsKey, coinsLeft);
             Prefs.SetInt(VideosKey, rouletteVideoShown);
             return;
@@ -128,6 +132,6 @@ public sealed class CustomTimeBasedItem : TimeBasedItem
             videoButton?.SetActive(false);
             crystalsButton?.SetActive(true);
         }
-        if (button != null) button.enabled = true;
+        if (button != null) button.enabled = !SpinPending;
     }
 }

@@ -23,6 +23,9 @@ public sealed class Roulette : Behaviour
     /// <summary>Full turns of every spin, in degrees.</summary>
     public const float Turns = 1440f;
 
+    /// <summary>The prize of a spin that has started and not yet paid ("type amount"), so a quit mid-spin loses nothing.</summary>
+    public const string PendingKey = "RouletteSpinPending";
+
     public static Roulette? Instance;
 
     public int crystalPrice = 7;
@@ -68,11 +71,53 @@ public sealed class Roulette : Behaviour
             tr.to = new Vector3(0, 0, Turns);
         }
         if (crystalsPriceLabel != null) crystalsPriceLabel.text = crystalPrice.ToString(CultureInfo.InvariantCulture);
+        PayPendingPrize();
+    }
+
+    /// <summary>The stored text of a drawn prize.</summary>
+    public static string FormatPending(RewardType type, int num) =>
+        ((int)type).ToString(CultureInfo.InvariantCulture) + " " + num.ToString(CultureInfo.InvariantCulture);
+
+    public static bool TryParsePending(string? text, out RewardType type, out int num)
+    {
+        type = default;
+        num = 0;
+        var parts = (text ?? "").Split(' ');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int t)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out num)
+            || !Enum.IsDefined((RewardType)t)) return false;
+        type = (RewardType)t;
+        return true;
+    }
+
+    // A spin that did not end before the game closed pays its prize at the next start.
+    private void PayPendingPrize()
+    {
+        if (!Prefs.HasKey(PendingKey)) return;
+        string text = Prefs.GetString(PendingKey, "");
+        Prefs.DeleteKey(PendingKey);
+        if (!TryParsePending(text, out var type, out int num))
+        {
+            Debug.LogWarning($"Roulette: the unpaid prize '{text}' under {PendingKey} can't be read; it is dropped");
+            return;
+        }
+        Debug.Log("Roulette: paying the prize of a spin the game closed during: " + type + " " + num.ToString(CultureInfo.InvariantCulture));
+        var window = RewardManager.Instance;
+        if (window != null) window.AddCurrency(type, num);
+        else Debug.LogError("Roulette: no reward window to pay the prize through");
     }
 
     /// <summary>Draws the prize and starts the spin.</summary>
     public void ApplyRotation()
     {
+        // One prize per spin bought: a spin still turning is paid before another starts.
+        if (isToGive)
+        {
+            isToGive = false;
+            GivePrize();
+            OnRouletteStopped?.Invoke();
+        }
         currentSound = SoundPlayer.Instance?.PlaySound(rollSound, 1f);
         destination = Draw(Rand.Range(0, 100));
         if (tr != null && destination < roulettePrizes.Count)
@@ -82,6 +127,8 @@ public sealed class Roulette : Behaviour
             tr.ResetToBeginning();
             tr.PlayForward();
         }
+        if (destination < roulettePrizes.Count)
+            Prefs.SetString(PendingKey, FormatPending(roulettePrizes[destination].type, roulettePrizes[destination].num));
         isToGive = true;
         coins = Math.Max(coins - 1, 0);
         if (theButton != null) theButton.enabled = false;
@@ -115,6 +162,7 @@ public sealed class Roulette : Behaviour
     public void GivePrize()
     {
         if (currentSound != null) currentSound.Stop();
+        Prefs.DeleteKey(PendingKey);
         if (destination >= roulettePrizes.Count) return;
         var prize = roulettePrizes[destination];
         Debug.Log("Roulette prize: " + prize.type + " " + prize.num.ToString(CultureInfo.InvariantCulture));
@@ -127,7 +175,7 @@ public sealed class Roulette : Behaviour
     public void AddCoin(int val)
     {
         coins += val;
-        if (coins >= 1 && theButton != null) theButton.enabled = true;
+        if (coins >= 1 && theButton != null && !isToGive) theButton.enabled = true;
     }
 
     /// <summary>Forgets every listener (a fresh game, a fresh test).</summary>

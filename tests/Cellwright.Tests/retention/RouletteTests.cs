@@ -253,6 +253,100 @@ public sealed class RouletteTests
         Assert.False(b.Host.Find(BonusScene.Panel + "/SpinTimer/Time").activeSelf);
     }
 
+    // Spins granted while the wheel turns wait for its prize: the control stays off and no coin is spent.
+    [Theory]
+    [InlineData("shop")]
+    [InlineData("hourly refill")]
+    [InlineData("daily grant")]
+    [InlineData("virus grant")]
+    public void Spins_granted_mid_spin_never_cost_the_prize_of_the_spin_under_way(string path)
+    {
+        using var b = new BonusScene();
+        b.OpenPanel();
+        b.Host.Tap(BonusScene.Spin);
+        b.FinishSpin();
+        b.Host.Tap("Canvas/PopupReward/Close");
+        int paid = 0;
+        Roulette.OnRouletteStopped += () => paid++;
+
+        b.Host.Tap(BonusScene.Spin);
+        b.Ads.Reward();
+        Assert.True(b.Roulette.isToGive);
+        b.Game.crystalls = 100;
+        switch (path)
+        {
+            case "shop": b.Game.LuckySpinsForCrystals(10, 3); break;
+            case "hourly refill": b.Host.SetClock(b.Host.Clock.Now.AddHours(1.5)); break;
+            case "daily grant": b.Purse.AddCoins(3); break;
+            default: b.Game.virusAds!.AfterAdsLuckySpins(); break;
+        }
+        b.Host.Step();
+        int coins = b.Host.Prefs.GetInt("timebaseditem_1_coins_left");
+        Assert.True(coins >= 1);
+        Assert.False(b.Roulette.theButton!.enabled);
+        b.Host.Tap(BonusScene.Spin);
+        b.SpinControl.OnClick();
+        Assert.Equal(coins, b.Host.Prefs.GetInt("timebaseditem_1_coins_left"));
+
+        b.FinishSpin();
+        Assert.Equal(1, paid);
+        Assert.True(b.Roulette.theButton.enabled);
+        b.Host.Tap("Canvas/PopupReward/Close");
+        b.Host.Tap(BonusScene.Spin);
+        Assert.True(b.Roulette.isToGive);
+        Assert.Equal(coins - 1, b.Host.Prefs.GetInt("timebaseditem_1_coins_left"));
+        b.FinishSpin();
+        Assert.Equal(2, paid);
+    }
+
+    [Fact]
+    public void A_quit_during_a_spin_keeps_its_prize_in_the_save_and_the_next_start_pays_it_once()
+    {
+        using var folder = new Storage.StoreFolder();
+        string path = folder.File();
+        string drawn;
+        using (var b = new BonusScene(path))
+        {
+            b.OpenPanel();
+            b.Host.Tap(BonusScene.Spin);
+            Assert.True(b.Roulette.isToGive);
+            var prize = b.Roulette.roulettePrizes[b.Roulette.destination];
+            drawn = Roulette.FormatPending(prize.type, prize.num);
+            // A save taken mid-spin carries its prize through export and import; a prize the wheel can't draw is refused.
+            var schema = Cellwright.Content.SaveSchema.For(Cellwright.Tests.Scenes.GameSceneHost.Content);
+            Assert.Null(schema.Check(b.Host.Prefs.Snapshot()));
+            Assert.NotNull(schema.Check([Cellwright.Platform.Storage.SaveEntry.Of(Roulette.PendingKey, Roulette.FormatPending(RewardType.crystals, 1_000_000))]));
+            Assert.NotNull(schema.Check([Cellwright.Platform.Storage.SaveEntry.Of(Roulette.PendingKey, "2 lots")]));
+            b.Host.Quit();
+        }
+        using (var b = new BonusScene(path))
+        {
+            Assert.Equal(0, b.Host.Prefs.GetInt("timebaseditem_1_coins_left", -1)); // the coin stays spent
+            Assert.True(b.Host.Find("Canvas/PopupReward").activeSelf);
+            Assert.False(b.Host.Prefs.HasKey(Roulette.PendingKey));
+            b.Host.Quit();
+        }
+        using (var b = new BonusScene(path))
+            Assert.False(b.Host.Find("Canvas/PopupReward").activeSelf);
+        Assert.Matches(@"^\d+ \d+$", drawn);
+
+        // What the next start pays is the prize that was drawn.
+        int crystals;
+        using (var b = new BonusScene()) crystals = b.Game.crystalls;
+        using (var b = new BonusScene(before: h => h.Prefs.SetString(Roulette.PendingKey, Roulette.FormatPending(RewardType.crystals, 25))))
+            Assert.Equal(crystals + 25, b.Game.crystalls);
+
+        // A spin that ends clears its prize from the save.
+        using (var b = new BonusScene())
+        {
+            b.OpenPanel();
+            b.Host.Tap(BonusScene.Spin);
+            Assert.True(b.Host.Prefs.HasKey(Roulette.PendingKey));
+            b.FinishSpin();
+            Assert.False(b.Host.Prefs.HasKey(Roulette.PendingKey));
+        }
+    }
+
     [Fact]
     public void Spins_added_while_the_timer_runs_switch_to_free_spins_at_once_and_survive_a_restart()
     {
