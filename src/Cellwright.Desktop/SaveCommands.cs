@@ -135,7 +135,7 @@ public static class SaveCommands
             return 0;
         }
         foreach (var slot in slots)
-            output.WriteLine($"{slot.Number}  {slot.TakenUtc.ToLocalTime():yyyy-MM-dd HH:mm:ss}  ({Age(DateTime.UtcNow - slot.TakenUtc)} ago)  {schema.Summarise(slot.Entries, ru).Describe(ru)}");
+            output.WriteLine($"{slot.Number}  {slot.TakenUtc.ToLocalTime():yyyy-MM-dd HH:mm:ss}  ({Ago(DateTime.UtcNow - slot.TakenUtc)})  {schema.Summarise(slot.Entries, ru).Describe(ru)}");
         return 0;
     }
 
@@ -164,6 +164,9 @@ public static class SaveCommands
             return WorldGameLoop.SaveNotWrittenExitCode;
         }
     }
+
+    /// <summary>"3 min ago"; a copy dated ahead of the clock (the clock was moved back since) says so rather than pass for a new one.</summary>
+    public static string Ago(TimeSpan age) => age >= TimeSpan.Zero ? $"{Age(age)} ago" : $"dated {Age(-age)} ahead of the clock";
 
     /// <summary>"3 min", "2 h 5 min", "4 days".</summary>
     public static string Age(TimeSpan age)

@@ -157,12 +157,18 @@ public sealed class WorldGameLoop : IGameLoop
             offeredBackup = ring.List().FirstOrDefault(slot => schema?.Check(slot.Entries) == null);
             if (offeredBackup != null && schema != null)
             {
-                string age = SaveCommands.Age(DateTime.UtcNow - offeredBackup.TakenUtc);
+                var since = DateTime.UtcNow - offeredBackup.TakenUtc;
+                string age = SaveCommands.Age(since.Duration());
                 string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
-                host.Log.Warning($"Recovery offered: backup {offeredBackup.Number} from {age} ago ({holds})");
+                host.Log.Warning($"Recovery offered: backup {offeredBackup.Number} from {SaveCommands.Ago(since)} ({holds})");
+                // A copy dated ahead of the clock is not called new: the clock was moved back since it was taken.
+                string newest = since >= TimeSpan.Zero
+                    ? (ru ? $"Последняя исправная резервная копия сделана {age} назад" : $"The newest good backup is {age} old")
+                    : (ru ? $"Последняя исправная резервная копия датирована на {age} позже, чем сейчас на часах (их переводили назад?)"
+                          : $"The newest good backup is dated {age} ahead of the clock (was the clock moved back?)");
                 ShowProblem(ru ? "Сохранение повреждено" : "Your save could not be read",
-                    ru ? $"Файл отложен как {store.MovedAsideTo}. Последняя исправная резервная копия сделана {age} назад: {holds}. Восстановить её или начать заново?"
-                       : $"It was kept aside as {store.MovedAsideTo}. The newest good backup is {age} old: {holds}. Restore it, or start a fresh game?",
+                    ru ? $"Файл отложен как {store.MovedAsideTo}. {newest}: {holds}. Восстановить её или начать заново?"
+                       : $"It was kept aside as {store.MovedAsideTo}. {newest}: {holds}. Restore it, or start a fresh game?",
                     ru ? "Восстановить" : "Restore backup", ru ? "Начать заново" : "Start fresh");
                 return;
             }

@@ -122,6 +122,26 @@ public class SaveCommandTests
     }
 
     [Fact]
+    public void A_backup_dated_ahead_of_the_clock_says_so_and_the_one_written_after_it_lists_first()
+    {
+        using var data = new TempDir();
+        var ring = new BackupRing(data.Path, new EngineLog());
+        // The first copy was taken before the clock was moved back three hours.
+        foreach (var (crystals, taken) in new[] { (1, DateTime.UtcNow.AddHours(3)), (2, DateTime.UtcNow.AddMinutes(-5)) })
+        {
+            WriteSave(data.Path, crystals);
+            using var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog());
+            ring.Take(store, taken);
+        }
+        var lines = Run("--data-dir", data.Path, "--list-backups").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("crystals 2", lines[0]);
+        Assert.Contains("(5 min ago)", lines[0]);
+        Assert.Contains("crystals 1", lines[1]);
+        Assert.Matches(@"\(dated 2 h 5\d min ahead of the clock\)", lines[1]);
+    }
+
+    [Fact]
     public void List_and_restore_bring_back_the_chosen_backup_and_keep_the_save_it_replaces()
     {
         using var data = new TempDir();

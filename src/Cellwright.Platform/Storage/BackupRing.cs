@@ -5,19 +5,35 @@ using Microsoft.Data.Sqlite;
 namespace Cellwright.Platform.Storage;
 
 /// <summary>One backup that reads whole: its slot, when it was taken and what it holds.</summary>
-public sealed record BackupSlot(int Number, DateTime TakenUtc, string FilePath, IReadOnlyList<SaveEntry> Entries);
+public sealed record BackupSlot(int Number, DateTime TakenUtc, string FilePath, IReadOnlyList<SaveEntry> Entries)
+{
+    /// <summary>The order the ring wrote it in (higher is later); 0 for a copy from before the ring counted its writes.</summary>
+    public long Sequence { get; init; }
+
+    /// <summary>When this slot's run of copies began: a copy that replaces the newest keeps the time of the first.</summary>
+    public DateTime BegunUtc { get; init; }
+}
 
 /// <summary>
 /// Copies of the store in a ring of <see cref="Slots"/> files, "backups/prefs-N.db" in the data folder,
-/// each taken with SQLite's backup under a temporary name and renamed, so a slot is whole or absent; the
-/// next copy goes to an empty or damaged slot, else over the oldest. Saves about to be replaced by an
-/// import or a restore are kept beside the ring, never in it.
+/// each taken with SQLite's backup under a temporary name and renamed, so a slot is whole or absent.
+/// The ring keeps its copies spread over time (see <see cref="ChooseSlot"/>), and orders them by the
+/// order it wrote them in, never by their clocks, so a clock moved back doesn't turn it on itself. Saves
+/// about to be replaced by an import or a restore are kept beside the ring, never in it.
 /// </summary>
 public sealed class BackupRing
 {
     public const string FolderName = "backups";
     public const int Slots = 5;
     private const string TakenKey = "backup_taken";
+    private const string SequenceKey = "backup_sequence";
+    private const string BegunKey = "backup_begun";
+
+    /// <summary>A copy replaces the newest one while that one's run of copies began less than this long ago.</summary>
+    public static readonly TimeSpan SharedSlotSpan = TimeSpan.FromHours(1);
+
+    /// <summary>One slot keeps a copy older than this while one exists.</summary>
+    public static readonly TimeSpan KeptOldAge = TimeSpan.FromDays(1);
 
     private readonly EngineLog log;
 
@@ -38,10 +54,15 @@ public sealed class BackupRing
         {
             Directory.CreateDirectory(Folder);
             var slots = List();
-            int number = Enumerable.Range(1, Slots).FirstOrDefault(n => slots.All(s => s.Number != n));
-            if (number == 0) number = slots.OrderBy(s => s.TakenUtc).First().Number;
+            var (number, begun) = ChooseSlot(slots, nowUtc);
+            long sequence = slots.Count == 0 ? 1 : slots.Max(s => s.Sequence) + 1;
             string path = SlotPath(number);
-            store.CopyTo(path, copy => StampTime(copy, nowUtc));
+            store.CopyTo(path, copy =>
+            {
+                StampTime(copy, nowUtc);
+                Stamp(copy, SequenceKey, sequence);
+                Stamp(copy, BegunKey, begun.ToUniversalTime().Ticks);
+            });
             var taken = Read(number);
             log.Info($"Backup {number} taken: {path}");
             return taken;
@@ -53,13 +74,37 @@ public sealed class BackupRing
         }
     }
 
-    /// <summary>Every slot that reads whole, newest first. A damaged or half-written slot is never offered.</summary>
+    /// <summary>
+    /// Where the next copy goes, given the slots that read whole (newest first), and when its slot's run
+    /// began: an empty or damaged slot first; else over the newest while its run began less than an hour
+    /// ago, so quick restarts and the copies of one hour of play share a slot; else over the oldest,
+    /// except the only copy older than a day, which stays while the next-oldest goes. An age the clock
+    /// can't tell (a copy dated ahead of it) is neither young nor old.
+    /// </summary>
+    public static (int Number, DateTime BegunUtc) ChooseSlot(IReadOnlyList<BackupSlot> newestFirst, DateTime nowUtc)
+    {
+        int free = Enumerable.Range(1, Slots).FirstOrDefault(n => newestFirst.All(s => s.Number != n));
+        if (free != 0) return (free, nowUtc);
+        var newest = newestFirst[0];
+        var sinceBegun = nowUtc - newest.BegunUtc;
+        if (sinceBegun >= TimeSpan.Zero && sinceBegun < SharedSlotSpan) return (newest.Number, newest.BegunUtc);
+        var oldest = newestFirst[^1];
+        bool OlderThanADay(BackupSlot s) => nowUtc - s.TakenUtc > KeptOldAge;
+        if (OlderThanADay(oldest) && newestFirst.Count(OlderThanADay) == 1 && newestFirst.Count > 1)
+            return (newestFirst[^2].Number, nowUtc);
+        return (oldest.Number, nowUtc);
+    }
+
+    /// <summary>
+    /// Every slot that reads whole, newest first: in the order the ring wrote them, copies from before it
+    /// counted its writes after the rest, by their time. A damaged or half-written slot is never offered.
+    /// </summary>
     public IReadOnlyList<BackupSlot> List()
     {
         var list = new List<BackupSlot>();
         for (int n = 1; n <= Slots; n++)
             if (Read(n) is { } slot) list.Add(slot);
-        list.Sort((a, b) => b.TakenUtc.CompareTo(a.TakenUtc));
+        list.Sort((a, b) => a.Sequence != b.Sequence ? b.Sequence.CompareTo(a.Sequence) : b.TakenUtc.CompareTo(a.TakenUtc));
         return list;
     }
 
@@ -71,13 +116,18 @@ public sealed class BackupRing
         if (!File.Exists(path)) return null;
         try
         {
-            DateTime taken = default;
+            DateTime taken = default, begun = default;
+            long sequence = 0;
             var rows = StoreFile.ReadOnly(path, log, db =>
             {
                 // Pages that don't add up are a damaged copy, even if the rows read.
                 if (StoreFile.ScalarOf(db, "PRAGMA quick_check") is not "ok") throw new StoreFormatException("it fails its check");
                 if (StoreFile.ScalarOf(db, $"SELECT value FROM meta WHERE key = '{TakenKey}'") is long ticks && ticks > 0 && ticks <= DateTime.MaxValue.Ticks)
                     taken = new DateTime(ticks, DateTimeKind.Utc);
+                if (StoreFile.ScalarOf(db, $"SELECT value FROM meta WHERE key = '{SequenceKey}'") is long seq && seq > 0)
+                    sequence = seq;
+                if (StoreFile.ScalarOf(db, $"SELECT value FROM meta WHERE key = '{BegunKey}'") is long b && b > 0 && b <= DateTime.MaxValue.Ticks)
+                    begun = new DateTime(b, DateTimeKind.Utc);
             });
             if (taken == default) return null;
             var entries = rows.Select(r => r.Value.Kind switch
@@ -86,7 +136,7 @@ public sealed class BackupRing
                 PreferenceStore.Kind.Float => SaveEntry.Of(r.Key, r.Value.Float),
                 _ => SaveEntry.Of(r.Key, r.Value.Text ?? ""),
             }).ToList();
-            return new BackupSlot(number, taken, path, entries);
+            return new BackupSlot(number, taken, path, entries) { Sequence = sequence, BegunUtc = begun == default ? taken : begun };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or StoreFormatException or StoreNewerException)
         {
@@ -120,12 +170,14 @@ public sealed class BackupRing
         return kept;
     }
 
-    private static void StampTime(SqliteConnection copy, DateTime nowUtc)
+    private static void StampTime(SqliteConnection copy, DateTime nowUtc) => Stamp(copy, TakenKey, nowUtc.ToUniversalTime().Ticks);
+
+    private static void Stamp(SqliteConnection copy, string key, long value)
     {
         using var c = copy.CreateCommand();
         c.CommandText = "INSERT INTO meta (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-        c.Parameters.AddWithValue("$k", TakenKey);
-        c.Parameters.AddWithValue("$v", nowUtc.ToUniversalTime().Ticks);
+        c.Parameters.AddWithValue("$k", key);
+        c.Parameters.AddWithValue("$v", value);
         c.ExecuteNonQuery();
     }
 }

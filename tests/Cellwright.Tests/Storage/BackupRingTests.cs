@@ -33,10 +33,59 @@ public sealed class BackupRingTests
         var slots = ring.List();
         Assert.Equal(BackupRing.Slots, slots.Count);
         Assert.Equal(BackupRing.Slots, Directory.GetFiles(ring.Folder, "prefs-*.db").Length);
-        // Newest first: the quit backup, then every five minutes back.
-        Assert.Equal([41, 40, 35, 30, 25], slots.Select(s => s.Entries.Single(e => e.Key == "minute").Int));
+        // Newest first: the quit backup, over the copies of the same hour in one slot, then the first four copies.
+        Assert.Equal([41, 20, 15, 10, 5], slots.Select(s => s.Entries.Single(e => e.Key == "minute").Int));
         Assert.Equal(now.AddSeconds(30), slots[0].TakenUtc);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // Copies written at these hours from the start (the clock as the game saw it), numbered 1, 2, ... in
+    // the order written; the numbers the ring then holds, newest first.
+    [Theory]
+    [InlineData("five daily copies, then five quick restarts", "-120 -96 -72 -48 -24 0 0.02 0.04 0.06 0.08", "10 5 4 3 2")]
+    [InlineData("an hour of copies shares a slot", "0 1 2 3 4 4.1 4.5 4.9 5.2", "9 8 4 3 2")]
+    [InlineData("the clock moved back three days", "0 2 4 6 8 -72 -70 -68", "8 7 6 5 4")]
+    [InlineData("the clock moved back an hour, again and again", "0 2 4 6 8 7 6 5 4 3", "10 9 8 7 6")]
+    [InlineData("the only copy older than a day stays", "-72 -10 -8 -6 -4 0 2", "7 6 5 4 1")]
+    [InlineData("of several older than a day the oldest goes", "-72 -50 -30 -6 -4 0", "6 5 4 3 2")]
+    public void The_ring_keeps_its_copies_spread_over_time_in_the_order_they_were_written(string _, string hours, string held)
+    {
+        using var folder = new StoreFolder();
+        using var log = new EngineLog();
+        using var store = PreferenceStore.Open(folder.File(), log);
+        var ring = new BackupRing(folder.Dir, log);
+        var times = hours.Split(' ').Select(h => Start.AddHours(double.Parse(h, System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        for (int n = 1; n <= times.Count; n++)
+        {
+            store.SetInt("n", n);
+            Assert.NotNull(ring.Take(store, times[n - 1]));
+        }
+        Assert.Equal(held, string.Join(" ", ring.List().Select(slot => slot.Entries.Single(e => e.Key == "n").Int)));
+    }
+
+    [Fact]
+    public void Copies_from_before_the_ring_counted_its_writes_list_by_time_and_come_before_new_ones_in_age()
+    {
+        using var folder = new StoreFolder();
+        using var log = new EngineLog();
+        using var store = PreferenceStore.Open(folder.File(), log);
+        var ring = new BackupRing(folder.Dir, log);
+        for (int n = 1; n <= 5; n++)
+        {
+            store.SetInt("n", n);
+            ring.Take(store, Start.AddDays(n - 5));
+        }
+        // As the game wrote them before: a time stamp only.
+        for (int n = 1; n <= 5; n++) StoreFolder.Execute(ring.SlotPath(n), "DELETE FROM meta WHERE key <> 'backup_taken'");
+        Assert.Equal([5, 4, 3, 2, 1], ring.List().Select(slot => slot.Entries.Single().Int));
+        Assert.All(ring.List(), slot => Assert.Equal(0, slot.Sequence));
+
+        // A new copy dated before them all (the clock was moved back) is still the newest.
+        store.SetInt("n", 6);
+        var next = ring.Take(store, Start.AddDays(-30));
+        Assert.Equal([6, 5, 4, 3, 2], ring.List().Select(slot => slot.Entries.Single().Int));
+        Assert.Equal(next!.Number, ring.List()[0].Number);
+        Assert.Equal(6, ring.Read(next.Number)!.Entries.Single().Int);
     }
 
     [Fact]
