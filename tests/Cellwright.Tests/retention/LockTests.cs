@@ -68,6 +68,38 @@ public sealed class LockTests
         }
     }
 
+    [Theory]
+    [InlineData("HUD hidden and shown")]
+    [InlineData("cell field hidden and shown")]
+    [InlineData("cell field tapped")]
+    public void The_chosen_look_stays_on_the_cell_field_whatever_hides_shows_or_presses_it(string what)
+    {
+        using var b = new BonusScene(before: h => h.Prefs.SetInt("lockitem_2", 1));
+        b.OpenPanel();
+        b.Host.Tap(BonusScene.Skin(Ocean));
+        var ocean = b.Host.Get<CellSkins>(BonusScene.Panel).colors[Ocean];
+        var field = b.Host.Get<Sprite>(GameSceneHost.CellField);
+        Assert.Equal(ocean, field.color);
+        b.Host.Tap(BonusScene.CloseButton);
+        string? hidden = what switch
+        {
+            "HUD hidden and shown" => "Canvas/HUD",
+            "cell field hidden and shown" => GameSceneHost.CellField,
+            _ => null,
+        };
+        if (hidden != null)
+        {
+            b.Host.Find(hidden).SetActive(false);
+            b.Host.Step();
+            b.Host.Find(hidden).SetActive(true);
+        }
+        else b.Host.Tap(GameSceneHost.CellField);
+        b.Host.Step();
+        // The pointer left over the field after a tap tints it lighter, from the look.
+        var button = b.Host.Get<Button>(GameSceneHost.CellField);
+        Assert.Equal(button.isHovered ? ocean * button.hoverColor : ocean, field.color);
+    }
+
     [Fact]
     public void A_shop_lock_opens_the_no_money_dialog_when_short_and_opens_for_its_price()
     {

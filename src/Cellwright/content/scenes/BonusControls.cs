@@ -53,7 +53,13 @@ public sealed class CellSkins : Behaviour
     private void Apply(int skin)
     {
         chosen = skin;
-        if (cellField != null) cellField.color = colors[skin];
+        if (cellField != null)
+        {
+            // The cell field's button tints from the colour it holds, and puts that back when it is hidden,
+            // pressed or hovered: it must hold the look, or the look falls back to the plain one.
+            if (cellField.GetComponent<Button>() is { } button) button.defaultColor = colors[skin];
+            else cellField.color = colors[skin];
+        }
         for (int i = 0; i < chosenMarks.Length; i++) chosenMarks[i]?.SetActive(i == skin);
     }
 }
