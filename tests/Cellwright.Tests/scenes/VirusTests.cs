@@ -20,9 +20,9 @@ public sealed class VirusTests
         s.S.Host.RunFor(1.5f);
         Assert.True(s.S.Active(LongGameScene.Virus));
         Assert.True(s.S.Active(LongGameScene.Virus + "/Look0"));
-        // The flight goes from minX to maxX at random heights inside the area.
+        // The flight goes from minX towards maxX at random heights inside the area.
         Assert.Equal(fly.minX, fly.tp!.from.X);
-        Assert.Equal(fly.maxX, fly.tp.to.X);
+        Assert.InRange(fly.tp.to.X, fly.minX, fly.maxX);
         Assert.InRange(fly.tp.from.Y, fly.minY, fly.maxY);
         Assert.InRange(fly.tp.to.Y, fly.minY, fly.maxY);
 
@@ -54,12 +54,43 @@ public sealed class VirusTests
         s.S.Host.RunFor(GameSceneLayoutFlight + 0.5f);
         Assert.True(s.S.Active(LongGameScene.Virus));
         var fly = s.S.Host.Find(LongGameScene.Virus).GetComponent<VirusFly>()!;
-        Assert.Equal(fly.maxX, fly.transform.localPosition.X);
+        Assert.Equal(fly.tp!.to.X, fly.transform.localPosition.X);
 
         s.S.Host.RunFor(120f - GameSceneLayoutFlight);
         Assert.True(s.S.Active(LongGameScene.Virus));
         Assert.Equal(0, s.Game.currentVirusColor);
         Assert.True(s.S.Active(LongGameScene.Virus + "/Look0"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 960)]   // 4:3
+    [InlineData(1680, 720)]   // 21:9
+    public void A_virus_waiting_at_the_end_of_its_flight_covers_no_control_and_takes_none_of_their_clicks(int width, int height)
+    {
+        using var s = new LongGameScene();
+        var canvas = s.S.Host.Get<Canvas>("Canvas");
+        (canvas.width, canvas.height) = (width, height);
+        s.S.Host.Step();
+        var fly = s.S.Host.Find(LongGameScene.Virus).GetComponent<VirusFly>()!;
+        var virus = fly.GetComponent<Collider>()!;
+        fly.tp!.duration = 0.1f; // where it waits matters here, not how long it takes to get there
+        for (int flight = 0; flight < 25; flight++)
+        {
+            s.Game.virusTimer = 0.01f;
+            s.S.Host.Step();
+            s.S.Host.RunFor(0.3f);
+            var covered = canvas.gameObject.GetComponentsInChildren<Collider>()
+                .Where(c => c != virus && c.isHitTestable && c.WorldRect.Overlaps(virus.WorldRect))
+                .Select(c => c.gameObject.name).ToList();
+            Assert.True(covered.Count == 0, $"flight {flight} waits at {virus.WorldRect} over {string.Join(", ", covered)}");
+        }
+
+        // The column under the counters answers its own clicks, the virus waits untouched.
+        bool motion = Cellwright.Services.Settings.DisplaySettings.ReducedMotion;
+        foreach (var control in new[] { "Canvas/HUD/Notation", "Canvas/HUD/Motion" }) s.S.Host.Tap(control);
+        Assert.NotEqual(motion, Cellwright.Services.Settings.DisplaySettings.ReducedMotion);
+        Assert.Equal(0, s.Game.currentVirusColor);
     }
 
     private const float GameSceneLayoutFlight = global::Cellwright.Content.Scenes.GameSceneLayout.VirusFlightSeconds;

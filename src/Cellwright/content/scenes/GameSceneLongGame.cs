@@ -210,6 +210,7 @@ internal sealed partial class GameSceneBuild
         fly.maxX = area.xMax;
         fly.minY = area.yMin;
         fly.maxY = area.yMax;
+        fly.keepClearOf = Ui;
         // A virus that crosses untapped waits at the end of its flight until it is tapped or the next one comes.
         var tp = Idle(virus.AddComponent<TweenPosition>(), GameSceneLayout.VirusFlightSeconds, TweenMethod.Linear);
         fly.tp = tp;
