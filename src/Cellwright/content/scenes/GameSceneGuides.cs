@@ -214,6 +214,15 @@ internal sealed partial class GameSceneBuild
         window.AddComponent<Panel>().depth = 320;
         var dim = Sprite(window.transform, "Dim", PanelSprite, 640, 360, 1500, 900, P.Dim, depth: 0, SpriteType.Sliced);
         dim.gameObject.AddComponent<Collider>();
+        // Whatever the canvas's shape, the dim covers it to all four sides and the card stays in its middle.
+        var cover = dim.gameObject.AddComponent<Anchor>();
+        cover.SetStretch(canvas.transform);
+        cover.onContainerChange = true;
+        var middle = window.AddComponent<Anchor>();
+        middle.container = canvas.transform;
+        middle.side = Pivot.Center;
+        middle.pixelOffset = -new Vector2(Canvas.DefaultWidth / 2f, Canvas.DefaultHeight / 2f);
+        middle.onContainerChange = true;
         RoundedPanel(window.transform, "Card", 640, 360, 620, 300, P.PanelLight, depth: 2);
         var pref = window.AddComponent<StarRate_Pref>();
         pref.textRate = Label(window.transform, "Question", "", 640, 270, 540, 60, 26, P.Text, depth: 5, bold: true, overflow: TextOverflow.Wrap);
@@ -239,11 +248,18 @@ internal sealed partial class GameSceneBuild
         pref.stars = stars;
         var close = TextButton(window.transform, "Close", T("Not now", "Не сейчас"), 640, 460, 180, 50, P.Button, 6, 20, ControlSounds.Click);
         close.gameObject.AddComponent<StarRate_BtnClose>();
+        pref.closeCaption = close.transform.Find("Caption")?.gameObject.GetComponent<Label>();
         SceneTemplates.Register(world, controller.windowPath, window);
         controller.onWindowMade = w =>
         {
+            popups.popups.RemoveAll(p => p.destroyed);
+            popups.modal.RemoveAll(p => p.destroyed);
+            foreach (var gone in popups.escapeActions.Keys.Where(p => p.destroyed).ToList()) popups.escapeActions.Remove(gone);
             popups.popups.Add(w);
             popups.modal.Add(w);
+            // Escape closes it as its close control does, through the controller.
+            var copy = w.GetComponentInChildren<StarRate_BtnClose>();
+            popups.escapeActions[w] = () => copy?.OnClick();
         };
     }
 }

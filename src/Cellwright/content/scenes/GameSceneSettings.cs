@@ -195,6 +195,7 @@ internal static class SceneTexts
     [
         ("RateText", "Do you enjoy Cellwright? Rate it!", "Нравится Cellwright? Оцените игру!"),
         ("RateThanks", "Thank you!", "Спасибо!"),
+        ("RateClose", "Close", "Закрыть"),
         ("Achievement_0", "Collect genes", "Соберите гены"),
         ("Achievement_30", "Play today", "Играйте сегодня"),
         ("Achievement_32", "Spin the wheel", "Крутите колесо"),

@@ -98,6 +98,8 @@ public sealed class StarRate_Pref : Behaviour, ILocalized
 {
     public Label? textRate;
     public Label? textAfterRate;
+    /// <summary>The close control's caption: once rated it reads as a close, not as "not now".</summary>
+    public Label? closeCaption;
     public StarRate[] stars = [];
     public float deltaEnableStar = 0.15f;
 
@@ -112,7 +114,9 @@ public sealed class StarRate_Pref : Behaviour, ILocalized
         var texts = LanguageTexts.Instance;
         if (texts == null) return;
         if (textRate != null) textRate.text = texts.GetText("RateText") ?? "";
-        if (textAfterRate != null && textAfterRate.gameObject.activeSelf) textAfterRate.text = texts.GetText("RateThanks") ?? "";
+        if (textAfterRate == null || !textAfterRate.gameObject.activeSelf) return;
+        textAfterRate.text = texts.GetText("RateThanks") ?? "";
+        if (closeCaption != null) closeCaption.text = texts.GetText("RateClose") ?? closeCaption.text;
     }
 
     /// <summary>Starts the rating animation; <paramref name="minValue"/> and up open the web page at its end.</summary>
@@ -142,6 +146,7 @@ public sealed class StarRate_Pref : Behaviour, ILocalized
     {
         var texts = LanguageTexts.Instance;
         if (texts != null && textAfterRate != null) textAfterRate.text = texts.GetText("RateThanks") ?? "";
+        if (texts != null && closeCaption != null) closeCaption.text = texts.GetText("RateClose") ?? closeCaption.text;
         textAfterRate?.gameObject.SetActive(true);
         textRate?.gameObject.SetActive(false);
     }

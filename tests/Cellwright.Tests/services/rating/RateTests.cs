@@ -66,6 +66,56 @@ public class RateTests
         Assert.Equal(1, s.Host.Prefs.GetInt("WasRated"));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 960)]   // 4:3
+    [InlineData(1680, 720)]   // 21:9
+    public void OnACanvasOfAnyShapeTheWindowDimsAllOfItWithItsCardInTheMiddle(int width, int height)
+    {
+        using var s = Scene();
+        var canvas = s.Host.Get<Cellwright.Platform.UI.Canvas>("Canvas");
+        (canvas.width, canvas.height) = (width, height);
+        s.Host.Step();
+        s.Game.TryOpenRate();
+        s.Host.Step();
+        var dim = s.Host.Get<Cellwright.Platform.UI.Sprite>(Window + "/Dim").WorldRect;
+        Assert.True(dim.xMin <= 0 && dim.yMin <= 0 && dim.xMax >= width && dim.yMax >= height, $"the dim covers {dim} of {width}x{height}");
+        var card = s.Host.Get<Cellwright.Platform.UI.Sprite>(Window + "/Card").WorldRect.center;
+        Assert.Equal(width / 2f, card.X, 1);
+        Assert.Equal(height / 2f, card.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(false, "Not now", "Close")]
+    [InlineData(true, "Не сейчас", "Закрыть")]
+    public void OnceRatedTheWindowsButtonReadsAsAClose(bool russian, string before, string after)
+    {
+        using var s = new GameSceneHost(russian: russian);
+        s.Host.Step(3);
+        s.Game.TryOpenRate();
+        Assert.Equal(before, s.Text(Window + "/Close/Caption"));
+        s.Host.Tap(Window + "/Star3");
+        Assert.Equal(after, s.Text(Window + "/Close/Caption"));
+    }
+
+    [Fact]
+    public void EscapeClosesTheWindowAsItsCloseControlDoes()
+    {
+        using var s = Scene();
+        RateDialog.Instance!.ShowDialog();
+        Assert.True(s.Active(Window));
+        Assert.True(RateDialog.Instance.dialogOpened);
+        s.Key(Cellwright.Platform.Input.KeyCode.Escape);
+        Assert.Null(s.Host.World.Find(Window));
+        Assert.False(RateDialog.Instance.dialogOpened);
+        Assert.Contains("Close_Rate", AnalyticsBackend.Of(s.Host.World).Events.Select(e => e.Name));
+        // Opened again, Escape still closes it.
+        s.Game.TryOpenRate();
+        s.Key(Cellwright.Platform.Input.KeyCode.Escape);
+        Assert.Null(s.Host.World.Find(Window));
+        Assert.Equal(2, AnalyticsBackend.Of(s.Host.World).Events.Count(e => e.Name == "Close_Rate"));
+    }
+
     [Fact]
     public void TheCloseControlDestroysTheWindowAndItOpensAgainFresh()
     {
