@@ -44,9 +44,12 @@ public sealed class VirusFly : Behaviour
         var own = GetComponent<Collider>();
         var parent = transform.parent;
         if (keepClearOf == null || own == null || parent == null) return wanted;
-        var controls = keepClearOf.gameObject.GetComponentsInChildren<Collider>();
-        controls.RemoveAll(c => !c.isHitTestable || IsPartOfVirus(c.transform));
         var toCanvas = CanvasSpace.LocalToCanvas(parent);
+        var flight = Rect.MinMax(minX, minY, maxX, maxY);
+        var flightOnCanvas = CanvasSpace.Bounds(toCanvas, flight);
+        var controls = keepClearOf.gameObject.GetComponentsInChildren<Collider>();
+        // A popup's dim behind the whole flight is no control to keep clear of: nothing could be.
+        controls.RemoveAll(c => !c.isHitTestable || IsPartOfVirus(c.transform) || Covers(c.WorldRect, flightOnCanvas));
         // The virus spins: what it may cover is the square round its touch area at every angle.
         var area = own.localRect;
         float reach = MathF.Sqrt(area.width * area.width + area.height * area.height) / 2f + area.center.Length() + clearMargin;
@@ -68,6 +71,9 @@ public sealed class VirusFly : Behaviour
         }
         return wanted;
     }
+
+    private static bool Covers(Rect outer, Rect inner) =>
+        outer.xMin <= inner.xMin && outer.yMin <= inner.yMin && outer.xMax >= inner.xMax && outer.yMax >= inner.yMax;
 
     private bool IsPartOfVirus(Transform t)
     {

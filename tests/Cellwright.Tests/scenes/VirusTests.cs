@@ -77,9 +77,13 @@ public sealed class VirusTests
         fly.tp!.duration = 0.1f; // where it waits matters here, not how long it takes to get there
         for (int flight = 0; flight < 25; flight++)
         {
+            // Some flights start behind a popup, whose dim covers everything until it closes.
+            var popup = s.S.Host.Find("Canvas/PopupSettings");
+            popup.SetActive(flight % 5 == 4);
             s.Game.virusTimer = 0.01f;
             s.S.Host.Step();
             s.S.Host.RunFor(0.3f);
+            popup.SetActive(false);
             var covered = canvas.gameObject.GetComponentsInChildren<Collider>()
                 .Where(c => c != virus && c.isHitTestable && c.WorldRect.Overlaps(virus.WorldRect))
                 .Select(c => c.gameObject.name).ToList();
