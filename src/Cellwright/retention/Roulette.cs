@@ -112,12 +112,7 @@ public sealed class Roulette : Behaviour
     public void ApplyRotation()
     {
         // One prize per spin bought: a spin still turning is paid before another starts.
-        if (isToGive)
-        {
-            isToGive = false;
-            GivePrize();
-            OnRouletteStopped?.Invoke();
-        }
+        if (isToGive) Finish();
         currentSound = SoundPlayer.Instance?.PlaySound(rollSound, 1f);
         destination = Draw(Rand.Range(0, 100));
         if (tr != null && destination < roulettePrizes.Count)
@@ -152,6 +147,12 @@ public sealed class Roulette : Behaviour
     protected override void Update()
     {
         if (!isToGive || (tr != null && tr.enabled)) return;
+        Finish();
+    }
+
+    // The spin's end: its prize paid, the listeners told, the spin counted.
+    private void Finish()
+    {
         isToGive = false;
         GivePrize();
         OnRouletteStopped?.Invoke();

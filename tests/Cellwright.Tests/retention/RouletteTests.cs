@@ -300,6 +300,22 @@ public sealed class RouletteTests
     }
 
     [Fact]
+    public void A_spin_started_while_one_turns_pays_the_first_prize_before_it_turns()
+    {
+        using var b = new BonusScene();
+        b.OpenPanel();
+        int paid = 0;
+        Roulette.OnRouletteStopped += () => paid++;
+        b.Roulette.ApplyRotation();
+        b.Host.Step(5);
+        b.Roulette.ApplyRotation();
+        Assert.Equal(1, paid);
+        Assert.True(b.Roulette.isToGive);
+        b.FinishSpin();
+        Assert.Equal(2, paid);
+    }
+
+    [Fact]
     public void A_quit_during_a_spin_keeps_its_prize_in_the_save_and_the_next_start_pays_it_once()
     {
         using var folder = new Storage.StoreFolder();
