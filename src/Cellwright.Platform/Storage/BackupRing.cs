@@ -38,8 +38,11 @@ public sealed class BackupRing
         {
             Directory.CreateDirectory(Folder);
             var slots = List();
-            int number = Enumerable.Range(1, Slots).FirstOrDefault(n => slots.All(s => s.Number != n));
-            if (number == 0) number = slots.OrderBy(s => s.TakenUtc).First().Number;
+            // A slot that is a link, a FIFO, a device or a folder is someone else's: never written over.
+            var usable = Enumerable.Range(1, Slots).Where(n => PlainFiles.KindOf(SlotPath(n)) is FileKind.Regular or FileKind.Missing).ToList();
+            int number = usable.FirstOrDefault(n => slots.All(s => s.Number != n));
+            if (number == 0) number = slots.Where(s => usable.Contains(s.Number)).OrderBy(s => s.TakenUtc).FirstOrDefault()?.Number ?? 0;
+            if (number == 0) throw new IOException("no slot is a plain file or free");
             string path = SlotPath(number);
             store.CopyTo(path, copy => StampTime(copy, nowUtc));
             var taken = Read(number);
@@ -68,7 +71,13 @@ public sealed class BackupRing
     {
         if (number is < 1 or > Slots) return null;
         string path = SlotPath(number);
-        if (!File.Exists(path)) return null;
+        FileKind kind = PlainFiles.KindOf(path);
+        if (kind == FileKind.Missing) return null;
+        if (kind != FileKind.Regular)
+        {
+            log.Warning($"Backup {path} is {PlainFiles.Describe(kind)}, not a plain file; not offered and left alone");
+            return null;
+        }
         try
         {
             DateTime taken = default;
@@ -107,7 +116,24 @@ public sealed class BackupRing
         for (int n = 1; File.Exists(path); n++) path = Path.Combine(Folder, $"before-{why}-{stamp}-{n}.db");
         store.CopyTo(path, copy => StampTime(copy, nowUtc));
         log.Info($"Save kept as {path} before the {why}");
+        PruneKept(path);
         return path;
+    }
+
+    /// <summary>Saves kept before imports and restores: the newest this many are kept.</summary>
+    public const int MaxKept = 10;
+
+    // Drops the oldest kept saves (by when they were written) beyond the bound; never the one just kept.
+    private void PruneKept(string justKept)
+    {
+        try
+        {
+            PlainFiles.KeepNewest(Folder, "before-*.db", MaxKept, justKept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Old kept saves in {Folder} can't be removed ({e.Message})");
+        }
     }
 
     /// <summary>Replaces the store with <paramref name="entries"/> after keeping the current save; throws if either step fails.</summary>
