@@ -62,7 +62,12 @@ public class HostileFileTests
 
         // On a thread of its own, so a command stuck on the file fails the test instead of hanging the run.
         (int Code, string Out, string Err) result = default;
-        var thread = new Thread(() => result = Run(args)) { IsBackground = true };
+        Exception? thrown = null;
+        var thread = new Thread(() =>
+        {
+            try { result = Run(args); }
+            catch (Exception e) { thrown = e; }
+        }) { IsBackground = true };
         thread.Start();
         try
         {
@@ -73,6 +78,7 @@ public class HostileFileTests
             hostile.Release();
         }
 
+        Assert.Null(thrown);
         var (code, output, error) = result;
         Assert.True(exitCode == code, $"exit {code}: {output} {error}");
         Assert.Contains(message, output + error);

@@ -76,7 +76,7 @@ public sealed partial class EngineLog : IDisposable
             }
         }
         file = PlainFiles.OpenOwn(filePath!, append: true);
-        fileBytes = file.Length;
+        fileBytes = file.CanSeek ? file.Length : 0;
     }
 
     // One line to the file; a failed write (a full disk) drops the line, the game goes on.
