@@ -121,6 +121,36 @@ public class HostileFileTests
         Assert.Equal([data["out.txt"]], Directory.GetFiles(data.Path));
     }
 
+    [Fact]
+    public void The_game_with_a_FIFO_in_every_backup_slot_plays_answers_SIGTERM_and_quits_with_its_save_written()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        WriteSave(data.Path);
+        string logPath = data["cellwright.log"];
+        var fifos = Enumerable.Range(1, BackupRing.Slots)
+            .Select(n => HostileFile.Make(new BackupRing(data.Path, new EngineLog()).SlotPath(n), Hostile.Fifo, data["victim.txt"]))
+            .ToList();
+        try
+        {
+            var run = GameProcess.Run(["--data-dir", data.Path, "--frames", "100000"], timeout: TimeSpan.FromSeconds(90), whileRunning: p =>
+            {
+                GameLog.WaitFor(logPath, "Scene 'Game' first drawn", TimeSpan.FromSeconds(60));
+                GameProcess.Signal(p, "-TERM");
+            });
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+            string log = GameLog.Read(logPath);
+            Assert.Contains("Store flushed", log);
+            Assert.Contains("is a FIFO (named pipe), not a plain file; not offered", log);
+        }
+        finally
+        {
+            fifos.ForEach(f => f.Release());
+        }
+        fifos.ForEach(f => f.AssertUnchanged());
+    }
+
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
         var outcome = DesktopCommandLine.Parse(args);
