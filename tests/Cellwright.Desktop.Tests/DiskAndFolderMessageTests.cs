@@ -165,6 +165,16 @@ public class DiskAndFolderMessageTests(ITestOutputHelper output)
             Assert.DoesNotContain("in use by", run.Err);
             Assert.DoesNotContain("check the permissions", run.Err);
             Assert.DoesNotContain("it is read-only", run.Err);
+            if (setup is "read-only folder" or "lock is a folder")
+            {
+                // The game's own screen says the same, not that another copy is running.
+                GameProcess.RequireDisplay();
+                var game = GameProcess.Run(["--data-dir", dataDir, "--frames", "10"]);
+                Assert.Equal(WorldGameLoop.SaveUnavailableExitCode, game.ExitCode);
+                Assert.Contains("Save problem shown: The data folder can't be used", game.Error);
+                Assert.Contains(message, game.Error);
+                Assert.DoesNotContain("already running", game.Error);
+            }
             if (before != null) Assert.Equal(before, (byte[])[.. File.ReadAllBytes(journal), .. File.ReadAllBytes(Path.Combine(dataDir, "prefs.db"))]);
         }
         finally
