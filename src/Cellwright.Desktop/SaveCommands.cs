@@ -44,6 +44,8 @@ public static class SaveCommands
             error.WriteLine($"cellwright: the save {store.FilePath} can't be opened: {store.OpenError}. Nothing was changed.");
             return WorldGameLoop.SaveUnavailableExitCode;
         }
+        // Temporary files of exports a kill cut short.
+        SaveCode.RemoveStaleTemps(Path.Combine(options.DataDirectory, Cellwright.UI.SavePanel.ExportsFolder));
         var content = GameSceneBuilder.ShippedContent(out var contentErrors);
         if (content == null)
         {

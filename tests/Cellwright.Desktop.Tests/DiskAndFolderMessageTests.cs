@@ -100,6 +100,9 @@ public class DiskAndFolderMessageTests(ITestOutputHelper output)
         using var elsewhere = new TempDir();
         WriteSave(elsewhere.Path);
         disk.Fill();
+        // What tells SQLite's bare "disk I/O error" on a full disk apart.
+        Assert.True(PlainFiles.NoSpaceLeft(Path.Combine(full, "prefs.db")));
+        Assert.False(PlainFiles.NoSpaceLeft(Path.Combine(elsewhere.Path, "prefs.db")));
 
         var list = Run("--data-dir", full, "--list-backups");
         Assert.Equal(WorldGameLoop.SaveUnavailableExitCode, list.Code);

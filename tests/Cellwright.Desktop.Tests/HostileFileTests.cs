@@ -11,7 +11,8 @@ namespace Cellwright.Desktop.Tests;
 /// </summary>
 public class HostileFileTests
 {
-    // Where the hostile file goes, relative to the data folder; "import" and "export" are the commands' own paths.
+    // Where the hostile file goes, relative to the data folder; "import" and "export" are the commands' own
+    // paths, "restore" is backup slot 1 restored with --restore-backup (the other rows list the backups).
     public static TheoryData<string, Hostile, int, string> Cases() => new()
     {
         { "prefs.db", Hostile.Fifo, 3, "prefs.db is a FIFO (named pipe), not a plain file" },
@@ -33,6 +34,9 @@ public class HostileFileTests
         { "backups/prefs-1.db", Hostile.Folder, 0, "No backups yet" },
         { "backups/prefs-1.db", Hostile.Link, 0, "No backups yet" },
         { "backups/prefs-1.db", Hostile.Huge, 0, "No backups yet" },
+        { "restore", Hostile.Fifo, 2, "backup 1 is empty or damaged" },
+        { "restore", Hostile.Device, 2, "backup 1 is empty or damaged" },
+        { "restore", Hostile.Link, 2, "backup 1 is empty or damaged" },
         { "import", Hostile.Fifo, 2, "is a FIFO (named pipe), not a plain file" },
         { "import", Hostile.Device, 2, "is a device, not a plain file" },
         { "import", Hostile.Folder, 2, "is a folder, not a plain file" },
@@ -50,13 +54,20 @@ public class HostileFileTests
         using var data = new TempDir();
         string dataDir = data["data"];
         if (where != "prefs.db") WriteSave(dataDir);
-        string path = where switch { "import" => data["code.txt"], "export" => data["out.txt"], _ => Path.Combine(dataDir, where) };
+        string path = where switch
+        {
+            "import" => data["code.txt"],
+            "export" => data["out.txt"],
+            "restore" => new BackupRing(dataDir, new EngineLog()).SlotPath(1),
+            _ => Path.Combine(dataDir, where),
+        };
         var hostile = HostileFile.Make(path, kind, data["victim.txt"]);
         byte[]? storeBefore = where == "prefs.db" ? null : File.ReadAllBytes(Path.Combine(dataDir, WorldGameLoop.StoreFileName));
         string[] args = where switch
         {
             "import" => ["--data-dir", dataDir, "--import", path],
             "export" => ["--data-dir", dataDir, "--export", path],
+            "restore" => ["--data-dir", dataDir, "--restore-backup", "1"],
             _ => ["--data-dir", dataDir, "--list-backups"],
         };
 
