@@ -68,8 +68,11 @@ public sealed class DesktopHost
     /// <summary>This process's lock on the data folder, or null while another copy holds it.</summary>
     public DataFolderLock? FolderLock { get; private set; }
 
-    /// <summary>Who holds the data folder when <see cref="FolderLock"/> is null.</summary>
+    /// <summary>Who holds the data folder when <see cref="FolderLock"/> is null, or why its lock can't be taken.</summary>
     public string FolderHolder { get; private set; } = "";
+
+    /// <summary>The lock is missing because another copy holds it (not a folder that can't be used).</summary>
+    public bool FolderInUse { get; private set; }
 
     /// <summary>How the canvas sits in the window this frame.</summary>
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(CanvasWidth, CanvasHeight);
@@ -120,10 +123,13 @@ public sealed class DesktopHost
     public bool TryTakeFolderLock()
     {
         if (FolderLock != null) return true;
-        FolderLock = DataFolderLock.TryAcquire(Options.DataDirectory, out string holder);
+        FolderLock = DataFolderLock.TryAcquire(Options.DataDirectory, out string holder, out bool inUse);
         FolderHolder = holder;
+        FolderInUse = inUse;
         if (FolderLock == null)
-            Log.Error($"Data folder {Options.DataDirectory} is in use by {holder} ({DataFolderLock.FileName}); this copy leaves the save alone");
+            Log.Error(inUse
+                ? $"Data folder {Options.DataDirectory} is in use by {holder} ({DataFolderLock.FileName}); this copy leaves the save alone"
+                : $"Data folder {Options.DataDirectory} can't be locked: {holder}; this copy leaves the save alone");
         return FolderLock != null;
     }
 

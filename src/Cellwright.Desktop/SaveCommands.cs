@@ -27,12 +27,15 @@ public static class SaveCommands
             return 1;
         }
         using var log = new EngineLog();
-        log.OpenFile(Path.Combine(options.DataDirectory, DataFolder.LogFileName));
+        if (!log.OpenFile(Path.Combine(options.DataDirectory, DataFolder.LogFileName)))
+            error.WriteLine("cellwright: warning: " + log.Entries[^1].Message);
 
-        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string holder);
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string holder, out bool inUse);
         if (folderLock == null)
         {
-            error.WriteLine($"cellwright: the data folder {options.DataDirectory} is in use by {holder}: quit the game first. Nothing was changed.");
+            error.WriteLine(inUse
+                ? $"cellwright: the data folder {options.DataDirectory} is in use by {holder}: quit the game first. Nothing was changed."
+                : $"cellwright: the data folder {options.DataDirectory} can't be locked: {holder}. Nothing was changed.");
             return WorldGameLoop.SaveUnavailableExitCode;
         }
         using var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, WorldGameLoop.StoreFileName), log);
@@ -41,6 +44,8 @@ public static class SaveCommands
             error.WriteLine($"cellwright: the save {store.FilePath} can't be opened: {store.OpenError}. Nothing was changed.");
             return WorldGameLoop.SaveUnavailableExitCode;
         }
+        // Temporary files of exports a kill cut short.
+        SaveCode.RemoveStaleTemps(Path.Combine(options.DataDirectory, Cellwright.UI.SavePanel.ExportsFolder));
         var content = GameSceneBuilder.ShippedContent(out var contentErrors);
         if (content == null)
         {
@@ -79,9 +84,16 @@ public static class SaveCommands
         {
             SaveCode.WriteFile(path, code);
         }
+        catch (NotAPlainFileException e)
+        {
+            error.WriteLine($"cellwright: won't export to {path}: {e.Message}. Give the path of a new or plain file.");
+            return DesktopCommandLine.UsageError;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"cellwright: can't write {path}: {e.Message}");
+            error.WriteLine(PlainFiles.IsDiskFull(e)
+                ? $"cellwright: can't write {path}: the disk is full ({e.Message})"
+                : $"cellwright: can't write {path}: {e.Message}");
             return 1;
         }
         var summary = schema.Summarise(SaveCode.Decode(code).Entries!, ru);
@@ -94,13 +106,17 @@ public static class SaveCommands
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > SaveCode.MaxCodeLength + 1024)
-            {
-                error.WriteLine($"cellwright: {path} can't be imported: it is too large to be a save code. Your save is unchanged.");
-                return DesktopCommandLine.UsageError;
-            }
-            text = File.ReadAllText(path);
+            text = SaveCode.ReadFile(path);
+        }
+        catch (FileTooLargeException)
+        {
+            error.WriteLine($"cellwright: {path} can't be imported: it is too large to be a save code. Your save is unchanged.");
+            return DesktopCommandLine.UsageError;
+        }
+        catch (NotAPlainFileException e)
+        {
+            error.WriteLine($"cellwright: {path} can't be imported: {e.Message}. Your save is unchanged.");
+            return DesktopCommandLine.UsageError;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

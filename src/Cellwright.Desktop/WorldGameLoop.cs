@@ -124,13 +124,22 @@ public sealed class WorldGameLoop : IGameLoop
         var w = World;
         bool ru = w.IsRussian;
         string dataDir = host.Options.DataDirectory;
-        if (!host.TryTakeFolderLock())
+        if (!host.TryTakeFolderLock() && !host.FolderInUse)
+        {
+            ShowProblem(ru ? "Папку данных нельзя использовать" : "The data folder can't be used",
+                ru ? $"Папку данных {dataDir} не удаётся заблокировать: {host.FolderHolder}. Исправьте это и нажмите «Повторить». Сохранение не тронуто."
+                   : $"The data folder {dataDir} can't be locked: {host.FolderHolder}. Fix this, then try again. The save was not touched.");
+            return;
+        }
+        if (host.FolderLock == null)
         {
             ShowProblem(ru ? "Cellwright уже запущен с этим сохранением" : "Cellwright is already running on this save",
                 ru ? $"Папку данных {dataDir} держит {host.FolderHolder}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто."
                    : $"The data folder {dataDir} is held by {host.FolderHolder}. Close the other copy, then try again. The save was not touched.");
             return;
         }
+        // Temporary files of exports a kill cut short.
+        SaveCode.RemoveStaleTemps(Path.Combine(dataDir, Cellwright.UI.SavePanel.ExportsFolder));
         if (store == null)
         {
             // The copy opened while the window loaded, else opened now; the world sees the store only once it is read.

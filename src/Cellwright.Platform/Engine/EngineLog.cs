@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Cellwright.Platform.Storage;
 
 namespace Cellwright.Platform.Engine;
 
@@ -16,7 +17,6 @@ public sealed partial class EngineLog : IDisposable
     private readonly object gate = new();
     // Oldest first; a queue, so dropping the oldest at capacity costs nothing.
     private readonly Queue<LogEntry> entries = new();
-    private StreamWriter? file;
     private readonly Func<DateTime> now;
 
     /// <summary>Most entries kept in memory; older ones drop off the front.</summary>
@@ -27,24 +27,81 @@ public sealed partial class EngineLog : IDisposable
 
     public EngineLog(Func<DateTime>? now = null) => this.now = now ?? (() => DateTime.Now);
 
-    /// <summary>Starts appending to a log file; a file that can't be opened leaves the log memory-only.</summary>
-    public void OpenFile(string path)
+    /// <summary>Past this size the log file is renamed to "NAME.1" (replacing the one before) and begun afresh.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private FileStream? file;
+    private string? filePath;
+    private long fileBytes;
+
+    /// <summary>
+    /// Starts appending to a log file; a file that can't be opened (or is a link, a FIFO, a device or a folder,
+    /// which are left alone) leaves the log memory-only. False, with a warning logged, when that happened.
+    /// </summary>
+    public bool OpenFile(string path)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             lock (gate)
             {
                 file?.Dispose();
-                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                file = null;
+                filePath = full;
+                Reopen();
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (gate) filePath = null;
+            Write(LogLevel.Warning, $"Log file {path} can't be opened ({e.Message}); logging to memory only");
+            return false;
+        }
+    }
+
+    // Opens the file at filePath, first moving it to "NAME.1" once it has reached its bound. Under the gate.
+    private void Reopen()
+    {
+        if (PlainFiles.KindOf(filePath!) == FileKind.Regular && new FileInfo(filePath!).Length >= MaxFileBytes)
+        {
+            try
+            {
+                File.Move(filePath!, filePath + ".1", overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Kept as it is; the next start tries again.
+            }
+        }
+        file = PlainFiles.OpenOwn(filePath!, append: true);
+        fileBytes = file.CanSeek ? file.Length : 0;
+    }
+
+    // One line to the file; a failed write (a full disk) drops the line, the game goes on.
+    private void WriteToFile(string line)
+    {
+        if (file == null) return;
+        try
+        {
+            PlainFiles.CheckWriteFault(filePath!);
+            byte[] bytes = Utf8.GetBytes(line + "\n");
+            file.Write(bytes);
+            fileBytes += bytes.Length;
+            if (fileBytes >= MaxFileBytes)
+            {
+                file.Dispose();
+                file = null;
+                Reopen();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Write(LogLevel.Warning, $"Log file {path} can't be opened ({e.Message}); logging to memory only");
         }
     }
+
+    private static readonly UTF8Encoding Utf8 = new(false);
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -60,7 +117,7 @@ public sealed partial class EngineLog : IDisposable
             if (file != null || EchoToConsole)
             {
                 string line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{level}] {StripTags(message)}";
-                try { file?.WriteLine(line); } catch (IOException) { }
+                WriteToFile(line);
                 if (EchoToConsole) Console.Error.WriteLine(line);
             }
         }
@@ -93,7 +150,13 @@ public sealed partial class EngineLog : IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
             file = null;
         }
     }

@@ -54,7 +54,10 @@ public sealed class BackupRing
         {
             Directory.CreateDirectory(Folder);
             var slots = List();
-            var (number, begun) = ChooseSlot(slots, nowUtc);
+            // A slot that is a link, a FIFO, a device or a folder is someone else's: never written over.
+            var usable = Enumerable.Range(1, Slots).Where(n => PlainFiles.KindOf(SlotPath(n)) is FileKind.Regular or FileKind.Missing).ToList();
+            if (usable.Count == 0) throw new IOException("no slot is a plain file or free");
+            var (number, begun) = ChooseSlot(slots, nowUtc, usable);
             long sequence = slots.Count == 0 ? 1 : slots.Max(s => s.Sequence) + 1;
             string path = SlotPath(number);
             store.CopyTo(path, copy =>
@@ -81,10 +84,12 @@ public sealed class BackupRing
     /// except the only copy older than a day, which stays while the next-oldest goes. An age the clock
     /// can't tell (a copy dated ahead of it) is neither young nor old.
     /// </summary>
-    public static (int Number, DateTime BegunUtc) ChooseSlot(IReadOnlyList<BackupSlot> newestFirst, DateTime nowUtc)
+    public static (int Number, DateTime BegunUtc) ChooseSlot(IReadOnlyList<BackupSlot> newestFirst, DateTime nowUtc, IReadOnlyCollection<int>? usable = null)
     {
-        int free = Enumerable.Range(1, Slots).FirstOrDefault(n => newestFirst.All(s => s.Number != n));
+        usable ??= Enumerable.Range(1, Slots).ToList();
+        int free = usable.FirstOrDefault(n => newestFirst.All(s => s.Number != n));
         if (free != 0) return (free, nowUtc);
+        newestFirst = newestFirst.Where(s => usable.Contains(s.Number)).ToList();
         var newest = newestFirst[0];
         var sinceBegun = nowUtc - newest.BegunUtc;
         if (sinceBegun >= TimeSpan.Zero && sinceBegun < SharedSlotSpan) return (newest.Number, newest.BegunUtc);
@@ -113,7 +118,13 @@ public sealed class BackupRing
     {
         if (number is < 1 or > Slots) return null;
         string path = SlotPath(number);
-        if (!File.Exists(path)) return null;
+        FileKind kind = PlainFiles.KindOf(path);
+        if (kind == FileKind.Missing) return null;
+        if (kind != FileKind.Regular)
+        {
+            log.Warning($"Backup {path} is {PlainFiles.Describe(kind)}, not a plain file; not offered and left alone");
+            return null;
+        }
         try
         {
             DateTime taken = default, begun = default;
@@ -157,7 +168,24 @@ public sealed class BackupRing
         for (int n = 1; File.Exists(path); n++) path = Path.Combine(Folder, $"before-{why}-{stamp}-{n}.db");
         store.CopyTo(path, copy => StampTime(copy, nowUtc));
         log.Info($"Save kept as {path} before the {why}");
+        PruneKept(path);
         return path;
+    }
+
+    /// <summary>Saves kept before imports and restores: the newest this many are kept.</summary>
+    public const int MaxKept = 10;
+
+    // Drops the oldest kept saves (by when they were written) beyond the bound; never the one just kept.
+    private void PruneKept(string justKept)
+    {
+        try
+        {
+            PlainFiles.KeepNewest(Folder, "before-*.db", MaxKept, justKept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Old kept saves in {Folder} can't be removed ({e.Message})");
+        }
     }
 
     /// <summary>Replaces the store with <paramref name="entries"/> after keeping the current save; throws if either step fails.</summary>

@@ -29,27 +29,37 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the folder's lock, or returns null with <paramref name="holder"/> saying who has it (or why
     /// it couldn't be taken). Never throws for I/O trouble.
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder, out string holder)
+    public static DataFolderLock? TryAcquire(string folder, out string holder) => TryAcquire(folder, out holder, out _);
+
+    /// <summary>
+    /// As <see cref="TryAcquire(string, out string)"/>; <paramref name="inUse"/> tells another copy holding it
+    /// (<paramref name="holder"/> names it) apart from a lock that can't be taken at all (then
+    /// <paramref name="holder"/> says why: a read-only folder, a lock path that is not a plain file, a full disk).
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder, out string holder, out bool inUse)
     {
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
         holder = "";
+        inUse = false;
         lock (HeldHere)
         {
             if (HeldHere.Contains(path))
             {
                 holder = $"this process ({Environment.ProcessId})";
+                inUse = true;
                 return null;
             }
             FileStream? fs = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                // Never through a link, never a FIFO or a device: the lock file is truncated and written.
+                fs = PlainFiles.OpenOwn(path, append: false);
                 if (OperatingSystem.IsMacOS())
                 {
                     // No record locks there: a whole-file lock taken by reopening without sharing.
                     fs.Dispose();
-                    fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
                 }
                 else
                 {
@@ -60,21 +70,36 @@ public sealed class DataFolderLock : IDisposable
             {
                 fs?.Dispose();
                 holder = DescribeHolder(path);
+                inUse = true;
+                return null;
+            }
+            catch (NotAPlainFileException e)
+            {
+                holder = $"{e.Message}. Remove it, then start again";
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 fs?.Dispose();
-                holder = $"no one: {path} can't be opened ({e.Message})";
+                holder = PlainFiles.IsDiskFull(e)
+                    ? $"the disk is full ({path} can't be created)"
+                    : $"{path} can't be created or opened ({e.Message}): the data folder may be read-only";
                 return null;
             }
 
             try
             {
+                PlainFiles.CheckWriteFault(path);
                 fs.SetLength(0);
                 byte[] pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
                 fs.Write(pid);
-                fs.Flush();
+            }
+            catch (IOException e) when (PlainFiles.IsDiskFull(e))
+            {
+                // Nothing can be saved on a full disk: say so now rather than fail at the first flush.
+                fs.Dispose();
+                holder = $"the disk is full ({path} can't be written)";
+                return null;
             }
             catch (IOException)
             {
@@ -90,10 +115,8 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            using var r = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var buffer = new byte[32];
-            int n = r.Read(buffer);
-            string text = System.Text.Encoding.ASCII.GetString(buffer, 0, n).Trim();
+            byte[] bytes = PlainFiles.ReadAll(path, 64);
+            string text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
             if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
                 return $"process {pid}";
         }

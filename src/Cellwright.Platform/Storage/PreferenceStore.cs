@@ -293,7 +293,7 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
-                Failed(Describe(e));
+                Failed(Describe(e, FilePath));
                 // Reopen at the next flush rather than trust a connection that just failed.
                 Detach();
                 return;
@@ -346,7 +346,7 @@ public sealed class PreferenceStore : IDisposable
                     }
                     catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
                     {
-                        return Describe(e);
+                        return Describe(e, path);
                     }
                 }
             });
@@ -467,6 +467,7 @@ public sealed class PreferenceStore : IDisposable
         {
             string? dir = Path.GetDirectoryName(path);
             if (dir != null) Directory.CreateDirectory(dir);
+            StoreFile.CheckPlain(path);
             // SQLite would drop a -wal whose database is missing or empty: keep it aside instead.
             if (File.Exists(path + "-wal") && (!File.Exists(path) || new FileInfo(path).Length == 0)
                 && !MoveAside(path, "its -wal is left without the database"))
@@ -493,7 +494,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
                                     or StoreNewerException || StoreFile.IsUnreadable(e))
         {
-            error = Describe(e);
+            error = Describe(e, path);
             if (!loaded) log.Error($"Preference store {path} can't be opened ({e.Message}); nothing is written until it can be read");
             return false;
         }
@@ -507,17 +508,28 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
+    /// <summary>SQLite's unix MAX_PATHNAME: a store's path plus "-journal" must stay within it (UTF-8 bytes).</summary>
+    internal const int SqliteMaxPath = 512;
+
     /// <summary>Why a file can't be used, in words a player can act on, with SQLite's own message after.</summary>
-    private static string Describe(Exception e)
+    private static string Describe(Exception e, string? path)
     {
         string message = e.Message.TrimEnd('.');
+        if (PlainFiles.IsDiskFull(e) && e is not Microsoft.Data.Sqlite.SqliteException) return $"the disk is full ({message})";
         if (e is not Microsoft.Data.Sqlite.SqliteException s) return message;
+        int bytes = path == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(path);
         return (s.SqliteErrorCode & 0xFF) switch
         {
             SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => $"another program has it locked ({message})",
+            // A rollback journal left beside the store can only be played back by a writer: not a read-only file.
+            SQLitePCL.raw.SQLITE_READONLY when s.SqliteExtendedErrorCode == SQLitePCL.raw.SQLITE_READONLY_ROLLBACK =>
+                $"a leftover journal {path}-journal beside it can't be played back (it may be damaged): move that file away ({message})",
             SQLitePCL.raw.SQLITE_READONLY => $"it is read-only ({message})",
+            SQLitePCL.raw.SQLITE_CANTOPEN when bytes > SqliteMaxPath - "-journal".Length =>
+                $"its path is {bytes} bytes long, longer than SQLite can open (at most {SqliteMaxPath - "-journal".Length}): use a data folder with a shorter path ({message})",
             SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM => $"it or its folder can't be opened: check the permissions ({message})",
             SQLitePCL.raw.SQLITE_FULL => $"the disk is full ({message})",
+            SQLitePCL.raw.SQLITE_IOERR when path != null && PlainFiles.NoSpaceLeft(path) => $"the disk is full ({message})",
             _ => message,
         };
     }

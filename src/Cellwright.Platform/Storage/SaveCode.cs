@@ -87,19 +87,61 @@ public static class SaveCode
         return body + "." + Check(body);
     }
 
-    /// <summary>Writes a code to a file under a temporary name, then renames it: a reader never sees half a code.</summary>
+    /// <summary>
+    /// Writes a code to a file under a temporary name beside it, then renames it: a reader never sees half a
+    /// code. Only a plain file or nothing is replaced: a link, a FIFO, a device or a folder at the path throws
+    /// a <see cref="NotAPlainFileException"/> and is left alone. The temporary file never outlives a failure;
+    /// one left by a killed export to the same path is removed by the next.
+    /// </summary>
     public static void WriteFile(string path, string code)
     {
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
-        string temp = full + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string dir = Path.GetDirectoryName(full)!;
+        string name = Path.GetFileName(full);
+        FileKind kind = PlainFiles.KindOf(full);
+        if (kind is not (FileKind.Regular or FileKind.Missing)) throw new NotAPlainFileException(full, kind);
+        Directory.CreateDirectory(dir);
+        RemoveStaleTemps(dir, name);
+        string temp = Path.Combine(dir, $".{name}.{Guid.NewGuid():N}{TempSuffix}");
+        try
         {
-            f.Write(Encoding.UTF8.GetBytes(code + "\n"));
-            f.Flush(flushToDisk: true);
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                f.Write(Encoding.UTF8.GetBytes(code + "\n"));
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private const string TempSuffix = ".export-tmp";
+
+    /// <summary>Removes temporary files of exports to <paramref name="name"/> (all of them when null) that a killed export left in <paramref name="dir"/>.</summary>
+    public static void RemoveStaleTemps(string dir, string? name = null)
+    {
+        try
+        {
+            if (!Directory.Exists(dir) || (name != null && name.AsSpan().IndexOfAny('*', '?') >= 0)) return;
+            foreach (string stale in Directory.GetFiles(dir, $".{name ?? "*"}.*{TempSuffix}"))
+                if (PlainFiles.KindOf(stale) == FileKind.Regular) File.Delete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next time.
+        }
+    }
+
+    /// <summary>The text of a code file: a plain file only, read up to a bound a code can't exceed.</summary>
+    public static string ReadFile(string path)
+    {
+        byte[] bytes = PlainFiles.ReadAll(path, MaxCodeLength + 1024);
+        int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
     }
 
     public static SaveCodeResult Decode(string? text)

@@ -98,8 +98,22 @@ internal sealed class StoreFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Throws a <see cref="NotAPlainFileException"/> if the store or a file SQLite opens beside it is there
+    /// but is not a plain file (a link to one is fine): SQLite would block on a FIFO or read a device.
+    /// </summary>
+    public static void CheckPlain(string path)
+    {
+        foreach (string suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+        {
+            FileKind kind = PlainFiles.KindBehind(path + suffix);
+            if (kind is not (FileKind.Regular or FileKind.Missing)) throw new NotAPlainFileException(path + suffix, kind);
+        }
+    }
+
     private static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {
+        CheckPlain(path);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,

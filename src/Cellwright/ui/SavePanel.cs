@@ -16,6 +16,9 @@ namespace Cellwright.UI;
 public sealed class SavePanel : Behaviour
 {
     public const string ExportsFolder = "exports";
+
+    /// <summary>The game's own exports kept in the exports folder; a file a player put there is never removed.</summary>
+    public const int MaxExports = 20;
     public const int BackupRows = BackupRing.Slots;
 
     /// <summary>The player confirmed a save to load (its entries and "import" or "restore"); the host acts on it.</summary>
@@ -73,6 +76,14 @@ public sealed class SavePanel : Behaviour
             Say((Ru ? "Не удалось записать " : "Could not write ") + path + ": " + e.Message);
             return;
         }
+        try
+        {
+            PlainFiles.KeepNewest(Path.GetDirectoryName(path)!, "cellwright-save-*.txt", MaxExports, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Old exports beside {path} can't be removed: {e.Message}");
+        }
         Application.clipboardWriter?.Invoke(code);
         Debug.Log($"Save exported to {path} ({code.Length} characters, also on the clipboard)");
         Say(Ru ? $"Скопировано в буфер обмена и сохранено: {path}" : $"Copied to the clipboard and saved as {path}");
@@ -86,23 +97,25 @@ public sealed class SavePanel : Behaviour
     {
         var w = gameObject.world;
         string? folder = w.DataDirectory == null ? null : Path.Combine(w.DataDirectory, ExportsFolder);
+        // Plain files only: a FIFO or a device named *.txt must not hold the game's thread.
         var newest = folder != null && Directory.Exists(folder)
-            ? new DirectoryInfo(folder).GetFiles("*.txt").OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()
+            ? new DirectoryInfo(folder).GetFiles("*.txt").Where(f => PlainFiles.KindBehind(f.FullName) == FileKind.Regular)
+                .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()
             : null;
         if (newest == null)
         {
             Say(Ru ? $"Нет файла кода в {folder}" : $"No save code file in {folder}");
             return;
         }
-        if (newest.Length > SaveCode.MaxCodeLength + 1024)
-        {
-            Say(Ru ? $"{newest.FullName} слишком велик для кода сохранения" : $"{newest.FullName} is too large to be a save code");
-            return;
-        }
         string text;
         try
         {
-            text = File.ReadAllText(newest.FullName);
+            text = SaveCode.ReadFile(newest.FullName);
+        }
+        catch (FileTooLargeException)
+        {
+            Say(Ru ? $"{newest.FullName} слишком велик для кода сохранения" : $"{newest.FullName} is too large to be a save code");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

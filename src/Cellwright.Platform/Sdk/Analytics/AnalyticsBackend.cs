@@ -25,6 +25,9 @@ public sealed class AnalyticsBackend : IFrameHook
     /// <summary>Most report files kept in the crashes folder; beyond it the oldest are deleted.</summary>
     public const int MaxReportFiles = 100;
 
+    /// <summary>Day files of events kept: the newest by name (the day), never the one being written.</summary>
+    public const int MaxEventFiles = 30;
+
     /// <summary>Shortest time between two rewrites of one report's repeat count.</summary>
     public static readonly TimeSpan RepeatWriteInterval = TimeSpan.FromSeconds(1);
 
@@ -291,10 +294,19 @@ public sealed class AnalyticsBackend : IFrameHook
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            stream.Write(line);
-            stream.WriteByte((byte)'\n');
-            stream.Flush();
+            // Never through a link, and a FIFO in its place can't block the writer.
+            using (var stream = Storage.PlainFiles.OpenOwn(path, append: true))
+            {
+                stream.Write(line);
+                stream.WriteByte((byte)'\n');
+                stream.Flush();
+            }
+            if (!string.Equals(path, lastEventFile, StringComparison.Ordinal))
+            {
+                // A new day's file: drop the oldest beyond the bound.
+                lastEventFile = path;
+                PruneEventFiles(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -465,6 +477,29 @@ public sealed class AnalyticsBackend : IFrameHook
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left behind; the next write of the same report replaces it.
+        }
+    }
+
+    private string? lastEventFile;
+
+    private void PruneEventFiles(string current)
+    {
+        try
+        {
+            var files = Directory.GetFiles(Path.GetDirectoryName(current)!, "events-*.jsonl");
+            if (files.Length <= MaxEventFiles) return;
+            Array.Sort(files, StringComparer.Ordinal);
+            int extra = files.Length - MaxEventFiles;
+            for (int i = 0; i < files.Length && extra > 0; i++)
+            {
+                if (string.Equals(files[i], current, StringComparison.Ordinal)) continue;
+                File.Delete(files[i]);
+                extra--;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"Old analytics files beside {current} can't be removed ({e.Message})");
         }
     }
 

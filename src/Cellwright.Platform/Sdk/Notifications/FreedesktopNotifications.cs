@@ -28,6 +28,14 @@ public sealed class FreedesktopNotifications : INotificationBackend, IDisposable
     private bool unavailable;
     private Task last = Task.CompletedTask;
     private readonly object chain = new();
+    // Cancelled at quit: a bus that doesn't answer must not hold the game's exit.
+    private readonly CancellationTokenSource quitting = new();
+
+    /// <summary>At quit, how long calls still on their way may take before they are given up.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1);
+
+    // A call the bus takes in but never answers is given up after this.
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
 
     /// <param name="address">The session bus address; null for none (nothing is shown).</param>
     public FreedesktopNotifications(string? address, string appName, EngineLog log, Func<DateTime> now, IReminderHandOver? handOver = null)
@@ -115,7 +123,8 @@ public sealed class FreedesktopNotifications : INotificationBackend, IDisposable
         var c = new DBusConnection(address);
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(quitting.Token);
+            timeout.CancelAfter(CallTimeout);
             await c.ConnectAsync().AsTask().WaitAsync(timeout.Token).ConfigureAwait(false);
             connection = c;
             return c;
@@ -163,7 +172,8 @@ public sealed class FreedesktopNotifications : INotificationBackend, IDisposable
         }
         try
         {
-            uint serverId = await c.CallMethodAsync(message, static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+            uint serverId = await c.CallMethodAsync(message, static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null)
+                .WaitAsync(CallTimeout, quitting.Token).ConfigureAwait(false);
             shown[id] = serverId;
         }
         catch (Exception e) // a bus or service that fails is reported, never thrown into the game
@@ -186,7 +196,7 @@ public sealed class FreedesktopNotifications : INotificationBackend, IDisposable
         }
         try
         {
-            await c.CallMethodAsync(message).ConfigureAwait(false);
+            await c.CallMethodAsync(message).WaitAsync(CallTimeout, quitting.Token).ConfigureAwait(false);
         }
         catch (Exception e) // a bus or service that fails is reported, never thrown into the game
         {
@@ -206,7 +216,13 @@ public sealed class FreedesktopNotifications : INotificationBackend, IDisposable
     public void Dispose()
     {
         Disarm();
-        Drain(TimeSpan.FromSeconds(2));
+        if (!Drain(QuitWait))
+        {
+            // Give up what is still on its way, and let it end before the connection goes.
+            quitting.Cancel();
+            Drain(QuitWait);
+            log.Warning($"Notifications: the session bus did not answer within {QuitWait.TotalSeconds:0.#} s at quit; what was on its way was dropped");
+        }
         connection?.Dispose();
     }
 }

@@ -46,8 +46,10 @@ public sealed class SystemdUserTimer : IReminderHandOver
             Fail(systemdRun == null ? "systemd-run is not installed" : "notify-send is not installed");
             return;
         }
-        // A timer of the same name from an earlier run would block the new one.
-        Stop(id, wait: true);
+        // A timer of the same name from an earlier run would block the new one. Both calls share one
+        // short bound: a service manager that doesn't answer must not hold the game's exit.
+        var deadline = DateTime.UtcNow + QuitWait;
+        Stop(id, wait: true, QuitWait);
         long seconds = Math.Max(1, (long)Math.Ceiling(after.TotalSeconds));
         var args = new List<string>
         {
@@ -57,21 +59,25 @@ public sealed class SystemdUserTimer : IReminderHandOver
             "--timer-property=AccuracySec=1s",
             "--", notifySend, "--app-name=" + appName, "--icon=" + appName.ToLowerInvariant(), "--", title, body,
         };
-        var (code, error) = RunProgram(systemdRun, args, TimeSpan.FromSeconds(3));
+        var left = deadline - DateTime.UtcNow;
+        var (code, error) = RunProgram(systemdRun, args, left > TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
         if (code == 0) log.Info($"Reminder handed to the service manager: {UnitName(id)} in {seconds} s");
         else Fail($"systemd-run failed ({(code == null ? "did not finish" : "exit " + code.Value.ToString(CultureInfo.InvariantCulture))}: {error.Trim()})");
     }
 
     /// <summary>Runs at start, off the main thread: the game is back and takes its reminder again.</summary>
-    public void Cancel(int id) => Stop(id, wait: false);
+    public void Cancel(int id) => Stop(id, wait: false, TimeSpan.FromSeconds(5));
 
-    private void Stop(int id, bool wait)
+    /// <summary>At quit, how long handing a reminder over may take in all.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1);
+
+    private void Stop(int id, bool wait, TimeSpan timeout)
     {
         string? systemctl = findProgram("systemctl");
         if (systemctl == null) return;
         var args = new List<string> { "--user", "--quiet", "stop", UnitName(id) + ".timer" };
-        if (wait) RunProgram(systemctl, args, TimeSpan.FromSeconds(2));
-        else _ = Task.Run(() => RunProgram(systemctl, args, TimeSpan.FromSeconds(5)));
+        if (wait) RunProgram(systemctl, args, timeout);
+        else _ = Task.Run(() => RunProgram(systemctl, args, timeout));
     }
 
     private void Fail(string why)

@@ -188,4 +188,25 @@ public sealed class AnalyticsBackendTests : IDisposable
         Assert.Null(Assert.Single(sdk.Crashes).File);
         Assert.Equal(DependencyStatus.Available, await sdk.CheckAndFixDependenciesAsync());
     }
+
+    [Fact]
+    public void Only_the_newest_day_files_of_events_are_kept_and_always_todays()
+    {
+        string events = Path.Combine(data, "analytics");
+        Directory.CreateDirectory(events);
+        var days = Enumerable.Range(1, AnalyticsBackend.MaxEventFiles + 5)
+            .Select(i => Path.Combine(events, "events-" + host.Clock.Now.AddDays(-i).ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".jsonl"))
+            .ToList();
+        days.ForEach(d => File.WriteAllText(d, "{}\n"));
+        string other = Path.Combine(events, "notes.txt");
+        File.WriteAllText(other, "kept");
+
+        var sdk = StartGame(withCrashReporter: false);
+        sdk.LogEvent("Today");
+        Assert.True(sdk.WaitForWrites(TimeSpan.FromSeconds(10)));
+
+        var left = Directory.GetFiles(events, "events-*.jsonl").Order().ToArray();
+        Assert.Equal([.. days.Take(AnalyticsBackend.MaxEventFiles - 1).Append(sdk.EventFileFor(host.Clock.Now)!).Order()], left);
+        Assert.True(File.Exists(other));
+    }
 }

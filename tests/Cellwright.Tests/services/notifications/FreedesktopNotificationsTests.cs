@@ -226,4 +226,29 @@ public sealed class FreedesktopNotificationsTests : IDisposable
         Assert.True(unset.Drain(TimeSpan.FromSeconds(5)));
         Assert.Single(log.Entries, e => e.Message.Contains("no session bus", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_session_bus_that_never_answers_is_given_up_at_quit_not_left_running()
+    {
+        string dir = Directory.CreateTempSubdirectory("cellwright-silent-bus-").FullName;
+        try
+        {
+            // A socket that takes the connection and never says a word, as a hung bus does.
+            using var silentBus = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            silentBus.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(Path.Combine(dir, "bus")));
+            silentBus.Listen();
+            var quiet = new EngineLog();
+            var silent = new FreedesktopNotifications("unix:path=" + Path.Combine(dir, "bus"), "Cellwright", quiet, () => host.Clock.Now);
+            silent.Show(new GameNotification { Id = 1000001, Title = "Cellwright", Body = "x", DeliveryTime = host.Clock.Now });
+
+            silent.Dispose();
+
+            Assert.True(silent.Drain(TimeSpan.Zero), "a call to the silent bus was still on its way after quitting");
+            Assert.Contains(quiet.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("did not answer within 1 s at quit", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
