@@ -35,7 +35,13 @@ public static class SaveCommands
             error.WriteLine($"cellwright: the data folder {options.DataDirectory} is in use by {holder}: quit the game first. Nothing was changed.");
             return WorldGameLoop.SaveUnavailableExitCode;
         }
-        using var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, WorldGameLoop.StoreFileName), log);
+        // A damaged save is left exactly as it is: the game's next start moves it aside and offers a backup.
+        using var store = PreferenceStore.OpenAsIs(Path.Combine(options.DataDirectory, WorldGameLoop.StoreFileName), log);
+        if (store.IsUnreadable)
+        {
+            error.WriteLine($"cellwright: the save {store.FilePath} is damaged: {store.OpenError}. Nothing was changed; start the game to recover it from a backup.");
+            return WorldGameLoop.SaveUnavailableExitCode;
+        }
         if (!store.IsLoaded)
         {
             error.WriteLine($"cellwright: the save {store.FilePath} can't be opened: {store.OpenError}. Nothing was changed.");

@@ -183,4 +183,46 @@ public class SaveCommandTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains("one at a time", outcome.Error);
     }
+    /// <summary>Every file of the data folder with its bytes, but the log and the lock, which any command touches.</summary>
+    private static Dictionary<string, byte[]> Files(string dataDir) => Directory
+        .GetFiles(dataDir, "*", SearchOption.AllDirectories)
+        .Where(f => Path.GetFileName(f) is not (DataFolder.LogFileName or DataFolderLock.FileName))
+        .ToDictionary(f => Path.GetRelativePath(dataDir, f), File.ReadAllBytes);
+
+    [Theory]
+    [InlineData("--list-backups", "junk")]
+    [InlineData("--export", "junk")]
+    [InlineData("--import", "junk")]
+    [InlineData("--restore-backup", "junk")]
+    [InlineData("--list-backups", "wal alone")]
+    [InlineData("--import", "wal alone")]
+    public void A_command_on_a_damaged_save_says_so_exits_3_and_leaves_every_file_as_it_was(string command, string damage)
+    {
+        using var data = new TempDir();
+        WriteSave(data.Path, crystals: 9);
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
+        File.WriteAllText(data["code.txt"], SaveCode.Encode([SaveEntry.Of("Crystals", 1)], DateTime.UtcNow));
+        if (damage == "junk")
+        {
+            File.WriteAllBytes(data[WorldGameLoop.StoreFileName], Enumerable.Repeat((byte)0x5A, 8192).ToArray());
+        }
+        else
+        {
+            File.Copy(data[WorldGameLoop.StoreFileName], data[WorldGameLoop.StoreFileName + "-wal"]);
+            File.Delete(data[WorldGameLoop.StoreFileName]);
+        }
+        var before = Files(data.Path);
+
+        string[] extra = command switch { "--export" => [data["out.txt"]], "--import" => [data["code.txt"]], "--restore-backup" => ["1"], _ => [] };
+        var run = Run(["--data-dir", data.Path, command, .. extra]);
+
+        Assert.Equal(WorldGameLoop.SaveUnavailableExitCode, run.Code);
+        Assert.Contains("is damaged", run.Err);
+        Assert.Contains("Nothing was changed", run.Err);
+        Assert.Equal("", run.Out);
+        var after = Files(data.Path);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
+    }
 }
