@@ -224,6 +224,37 @@ public sealed class DailyRewardsTests : IDisposable
     }
 
     [Fact]
+    public void AServerDateCenturiesAheadIsNoDateSoTheClaimPaysAndStoresNothing()
+    {
+        using var s = Launch(Dec24.AddHours(10));
+        Assert.Equal(0, ActiveDay(s));
+        int crystals = s.Game.crystalls;
+
+        server.DateHeader = "Fri, 31 Dec 9999 23:59:59 GMT";
+        s.Host.Tap(Claim);
+        Settle(s);
+
+        Assert.Equal(crystals, s.Game.crystalls);
+        Assert.False(s.Host.Prefs.HasKey("DailyRewardDay_0"));
+        Assert.False(s.Host.Prefs.HasKey("DailyRewardLastClaimDate"));
+        Assert.DoesNotContain(s.Errors, e => e.Message.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DateArithmeticAtTheEndOfTheCalendarHoldsThereInsteadOfThrowing()
+    {
+        using var s = Launch(Dec24.AddHours(9));
+        Daily.currentDate = DateTime.MaxValue.AddHours(-1);
+        Daily.UpdateLastTime();
+        Assert.Equal(DateTime.MaxValue.Ticks, Daily.nextClaimDate.Ticks);
+
+        Daily.currentDate = DateTime.MaxValue;
+        Daily.UpdateCurrentDate();
+        s.Host.Step(3); // the countdown keeps adding frame times
+        Assert.Equal(DateTime.MaxValue.Ticks, Daily.currentDate.Ticks);
+    }
+
+    [Fact]
     public void WithoutTheNetworkALaunchSaysNothingAndOpeningSaysOffline()
     {
         using var s = new GameSceneHost(); // the scene host's time server is "off"
