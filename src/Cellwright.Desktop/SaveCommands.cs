@@ -162,6 +162,8 @@ public static class SaveCommands
         {
             string kept = ring.Replace(store, slot.Entries, "restore", DateTime.UtcNow);
             output.WriteLine($"Restored backup {number} from {slot.TakenUtc.ToLocalTime():yyyy-MM-dd HH:mm:ss}: {schema.Summarise(slot.Entries, ru).Describe(ru)}. The save it replaced is kept as {kept}");
+            if (slot.Dropped.Count > 0)
+                output.WriteLine($"Left out {slot.Dropped.Count} row(s) of the backup that could not be read (they read as their defaults): {string.Join(", ", slot.Dropped)}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)

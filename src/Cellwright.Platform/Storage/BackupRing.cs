@@ -5,7 +5,11 @@ using Microsoft.Data.Sqlite;
 namespace Cellwright.Platform.Storage;
 
 /// <summary>One backup that reads whole: its slot, when it was taken and what it holds.</summary>
-public sealed record BackupSlot(int Number, DateTime TakenUtc, string FilePath, IReadOnlyList<SaveEntry> Entries);
+public sealed record BackupSlot(int Number, DateTime TakenUtc, string FilePath, IReadOnlyList<SaveEntry> Entries)
+{
+    /// <summary>Rows of the copy that could not be read and are left out (their keys read as their defaults).</summary>
+    public IReadOnlyList<string> Dropped { get; init; } = [];
+}
 
 /// <summary>
 /// Copies of the store in a ring of <see cref="Slots"/> files, "backups/prefs-N.db" in the data folder,
@@ -72,7 +76,8 @@ public sealed class BackupRing
         try
         {
             DateTime taken = default;
-            var rows = StoreFile.ReadOnly(path, log, db =>
+            var dropped = new List<string>();
+            var rows = StoreFile.ReadOnly(path, log, dropped, db =>
             {
                 // Pages that don't add up are a damaged copy, even if the rows read.
                 if (StoreFile.ScalarOf(db, "PRAGMA quick_check") is not "ok") throw new StoreFormatException("it fails its check");
@@ -86,7 +91,7 @@ public sealed class BackupRing
                 PreferenceStore.Kind.Float => SaveEntry.Of(r.Key, r.Value.Float),
                 _ => SaveEntry.Of(r.Key, r.Value.Text ?? ""),
             }).ToList();
-            return new BackupSlot(number, taken, path, entries);
+            return new BackupSlot(number, taken, path, entries) { Dropped = dropped };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or StoreFormatException or StoreNewerException)
         {

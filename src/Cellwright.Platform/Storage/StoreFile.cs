@@ -214,13 +214,22 @@ internal sealed class StoreFile : IDisposable
     /// Reads every good row of a store file without writing anything (backups, checks), then lets
     /// <paramref name="alsoRead"/> look at the file. Throws as <see cref="Open"/> does when the file can't be used.
     /// </summary>
-    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, Action<SqliteConnection>? alsoRead = null)
+    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, Action<SqliteConnection>? alsoRead = null) =>
+        ReadOnly(path, log, null, alsoRead);
+
+    /// <summary>As above, naming in <paramref name="dropped"/> the wrong rows that were left out.</summary>
+    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, List<string>? dropped, Action<SqliteConnection>? alsoRead)
     {
         var rows = new List<KeyValuePair<string, Entry>>();
         var wrong = new HashSet<string>(StringComparer.Ordinal);
         bool hasWrong = false;
         using SqliteConnection db = Connect(path, SqliteOpenMode.ReadOnly);
         ReadRows(db, rows, wrong, ref hasWrong, path, log);
+        if (dropped != null)
+        {
+            dropped.AddRange(wrong.Order(StringComparer.Ordinal));
+            if (hasWrong && wrong.Count == 0) dropped.Add("(a row whose key is not text)");
+        }
         alsoRead?.Invoke(db);
         return rows;
     }
