@@ -506,7 +506,7 @@ public sealed class PreferenceStore : IDisposable
 
             try
             {
-                file = StoreFile.Open(path, rows, log);
+                file = StoreFile.Open(path, rows, log, firstOpen: !loaded);
             }
             catch (Exception e) when (StoreFile.IsUnreadable(e) && !moveAsideUnreadable)
             {
@@ -523,7 +523,7 @@ public sealed class PreferenceStore : IDisposable
                     error = $"it can't be read ({e.Message}) and can't be moved aside";
                     return false;
                 }
-                file = StoreFile.Open(path, rows, log);
+                file = StoreFile.Open(path, rows, log, firstOpen: !loaded);
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
