@@ -583,7 +583,7 @@ public sealed class WorldGameLoop : IGameLoop
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            log.Warning($"Could not open {url}: {e.Message}");
+            log.Warning($"Could not open {Cellwright.Platform.Sdk.Web.UrlText.Redact(url)}: {e.Message}");
         }
     }
 }

@@ -48,7 +48,7 @@ public static class InternetTime
         bool deviceTime = false;
         if (request.isNetworkError)
         {
-            Debug.Log("InternetTime: " + request.error);
+            Debug.Log("InternetTime: " + UrlText.Redact(request.error));
             result = World.Current.Clock.Now;
             deviceTime = true;
         }
@@ -58,13 +58,13 @@ public static class InternetTime
             if (!TryParseUtc(header, out var utc))
             {
                 // No usable date: nothing is delivered and the caller stays as it was.
-                Debug.LogError("InternetTime: the reply from " + request.url + " has " + (header == null ? "no date header" : "a date header that can't be read: '" + header + "'"));
+                Debug.LogError("InternetTime: the reply from " + UrlText.Redact(request.url) + " has " + (header == null ? "no date header" : "a date header that can't be read: '" + header + "'"));
                 yield break;
             }
             if (!IsPlausible(utc))
             {
                 // A date that can't be now is no network time at all: the same as a date that can't be read.
-                Debug.LogError("InternetTime: the reply from " + request.url + " has a date that can't be the present: '" + header + "'");
+                Debug.LogError("InternetTime: the reply from " + UrlText.Redact(request.url) + " has a date that can't be the present: '" + header + "'");
                 yield break;
             }
             result = ToLocal(utc);

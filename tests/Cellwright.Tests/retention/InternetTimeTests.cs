@@ -122,6 +122,20 @@ public sealed class InternetTimeTests : IDisposable
         Assert.Equal(0, server.Requests);
     }
 
+    [Theory]
+    [InlineData("http://user:hunter2@127.0.0.1:PORT/", "http://***@127.0.0.1:PORT/")]
+    [InlineData("http://user:hun@ter2@127.0.0.1:PORT/?q=a@b", "http://***@127.0.0.1:PORT/?q=a@b")]
+    [InlineData("ftp://user:hunter2@time.example.com/", "ftp://***@time.example.com/")] // refused before it is asked
+    public void AServersUserAndPasswordNeverReachTheLog(string address, string shown)
+    {
+        string port = server.Url.Split(':')[2].TrimEnd('/');
+        InternetTime.addressOverride = address.Replace("PORT", port, StringComparison.Ordinal);
+        server.DateHeader = "soon"; // an unreadable date: the reply is logged with its address
+        Ask();
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("hunter2", StringComparison.Ordinal) || e.Message.Contains("hun@ter2", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains(shown.Replace("PORT", port, StringComparison.Ordinal), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ARoutineWhoseOwnerIsSwitchedOffMakesNoCall()
     {
