@@ -80,7 +80,7 @@ public class SaveCommandTests
         { "oversized text", "holds a text of" },
         { "infinite number", "not a finite number" },
         { "not a code", "not a Cellwright save code" },
-        { "crystals at the int limit", "key 'Crystals' is 2147483647, more than the game can hold" },
+        { "crystals at the int limit", "key 'Crystals' is 2147483647, more than the game can hold (1000000000 at most)" },
         { "cells at the float limit", "key 'Money' is 3.4E+38, more than the game can hold" },
         { "a boost that never ends", "key 'X2Left' is 3E+38, more than the game can hold" },
         { "a prestige bonus off the table", "key 'PrestigeBonus' is 3E+38, more than the game can hold" },
@@ -263,5 +263,30 @@ public class SaveCommandTests
         Assert.Contains("Left out 1 row(s) of the backup that could not be read", restore.Out);
         Assert.Contains(": Crystals", restore.Out);
         Assert.DoesNotContain(Snapshot(data.Path), e => e.Key == "Crystals");
+    }
+    [Fact]
+    public void A_restore_brings_only_rows_so_a_trigger_in_the_backup_never_reaches_the_save()
+    {
+        using var data = new TempDir();
+        WriteSave(data.Path, crystals: 5);
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data["backups/prefs-1.db"]};Pooling=False"))
+        {
+            db.Open();
+            using var edit = db.CreateCommand();
+            edit.CommandText = "CREATE TRIGGER wipe AFTER INSERT ON prefs BEGIN DELETE FROM prefs; END";
+            edit.ExecuteNonQuery();
+        }
+
+        var restore = Run("--data-dir", data.Path, "--restore-backup", "1");
+        Assert.True(restore.Code == 0, restore.Err);
+
+        using (var after = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            after.SetInt("Crystals", 6);
+        var saved = Snapshot(data.Path);
+        Assert.Equal(6, saved.Single(e => e.Key == "Crystals").Int);
+        Assert.Contains(saved, e => e.Key == "Money");
+        Assert.Empty(Directory.GetFiles(data.Path, "prefs.db.foreign-schema-*")); // the save itself never held the trigger
     }
 }

@@ -170,7 +170,8 @@ public sealed partial class SaveSchema
         return null;
     }
 
-    private static string Number(double v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    private static string Number(double v) =>
+        v == Math.Floor(v) && Math.Abs(v) < 1e15 ? v.ToString("0", CultureInfo.InvariantCulture) : v.ToString("G7", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The entries as the game reads them: levels clamped into their range (a stored level above the
