@@ -241,6 +241,35 @@ public sealed class DailyRewardsTests : IDisposable
     }
 
     [Fact]
+    public void AClaimReachesTheDiskInTheSameFlushAsItsPayoutOrNotAtAll()
+    {
+        using var folder = new Cellwright.Tests.Storage.StoreFolder();
+        string path = folder.File();
+        server.Local = Dec24.AddHours(10);
+        using var s = new GameSceneHost(storePath: path, before: h =>
+        {
+            InternetTime.addressOverride = server.Url;
+            h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
+            h.Prefs.SetInt("Crystals", 10);
+        });
+        Settle(s, () => Daily.isActiveAndEnabled && server.Requests > 0);
+        Settle(s);
+        Assert.Equal(0, ActiveDay(s));
+        s.Host.Prefs.Flush();
+        string crystals = Assert.Single(Cellwright.Tests.Storage.StoreFolder.Query(path, "SELECT value FROM prefs WHERE key = 'Crystals'"));
+        // The disk refuses the claim's key: a flush that carries it fails whole.
+        Cellwright.Tests.Storage.StoreFolder.Execute(path,
+            "CREATE TRIGGER no_claim BEFORE INSERT ON prefs WHEN NEW.key = 'DailyRewardDay_0' BEGIN SELECT RAISE(ABORT, 'simulated write failure'); END");
+
+        s.Host.Tap(Claim);
+        Settle(s, () => s.Host.Prefs.GetInt("DailyRewardDay_0") == 1);
+
+        // Paid in memory, but nothing of the claim is on disk: the payout did not go without it.
+        Assert.Equal([crystals], Cellwright.Tests.Storage.StoreFolder.Query(path, "SELECT value FROM prefs WHERE key = 'Crystals'"));
+        Assert.Empty(Cellwright.Tests.Storage.StoreFolder.Query(path, "SELECT value FROM prefs WHERE key LIKE 'DailyReward%'"));
+    }
+
+    [Fact]
     public void DateArithmeticAtTheEndOfTheCalendarHoldsThereInsteadOfThrowing()
     {
         using var s = Launch(Dec24.AddHours(9));
