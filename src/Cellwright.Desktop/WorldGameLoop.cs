@@ -159,6 +159,9 @@ public sealed class WorldGameLoop : IGameLoop
             {
                 string age = SaveCommands.Age(DateTime.UtcNow - offeredBackup.TakenUtc);
                 string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
+                if (offeredBackup.Dropped.Count > 0)
+                    holds += ru ? $"; без ключей, которые не читаются: {string.Join(", ", offeredBackup.Dropped)}"
+                                : $"; without the keys that can't be read: {string.Join(", ", offeredBackup.Dropped)}";
                 host.Log.Warning($"Recovery offered: backup {offeredBackup.Number} from {age} ago ({holds})");
                 ShowProblem(ru ? "Сохранение повреждено" : "Your save could not be read",
                     ru ? $"Файл отложен как {store.MovedAsideTo}. Последняя исправная резервная копия сделана {age} назад: {holds}. Восстановить её или начать заново?"
@@ -565,6 +568,8 @@ public sealed class WorldGameLoop : IGameLoop
         {
             string kept = new BackupRing(host.Options.DataDirectory, host.Log).Replace(store!, backup.Entries, "recovery", DateTime.UtcNow);
             host.Log.Info($"Backup {backup.Number} restored; the fresh store was kept as {kept}");
+            if (backup.Dropped.Count > 0)
+                host.Log.Warning($"Backup {backup.Number} was restored without {backup.Dropped.Count} row(s) it could not read: {string.Join(", ", backup.Dropped)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
