@@ -23,7 +23,7 @@ internal static class DesktopServices
         if (!string.IsNullOrWhiteSpace(server))
         {
             InternetTime.addressOverride = server.Trim();
-            log.Info($"Time server from {TimeServerVariable}: {InternetTime.addressOverride}");
+            log.Info($"Time server from {TimeServerVariable}: {Cellwright.Platform.Sdk.Web.UrlText.Redact(InternetTime.addressOverride)}");
         }
 
         if (string.Equals(Environment.GetEnvironmentVariable(NotificationsVariable), "off", StringComparison.OrdinalIgnoreCase))

@@ -38,7 +38,13 @@ public static class SaveCommands
                 : $"cellwright: the data folder {options.DataDirectory} can't be locked: {holder}. Nothing was changed.");
             return WorldGameLoop.SaveUnavailableExitCode;
         }
-        using var store = PreferenceStore.Open(Path.Combine(options.DataDirectory, WorldGameLoop.StoreFileName), log);
+        // A damaged save is left exactly as it is: the game's next start moves it aside and offers a backup.
+        using var store = PreferenceStore.OpenAsIs(Path.Combine(options.DataDirectory, WorldGameLoop.StoreFileName), log);
+        if (store.IsUnreadable)
+        {
+            error.WriteLine($"cellwright: the save {store.FilePath} is damaged: {store.OpenError}. Nothing was changed; start the game to recover it from a backup.");
+            return WorldGameLoop.SaveUnavailableExitCode;
+        }
         if (!store.IsLoaded)
         {
             error.WriteLine($"cellwright: the save {store.FilePath} can't be opened: {store.OpenError}. Nothing was changed.");
@@ -172,6 +178,8 @@ public static class SaveCommands
         {
             string kept = ring.Replace(store, slot.Entries, "restore", DateTime.UtcNow);
             output.WriteLine($"Restored backup {number} from {slot.TakenUtc.ToLocalTime():yyyy-MM-dd HH:mm:ss}: {schema.Summarise(slot.Entries, ru).Describe(ru)}. The save it replaced is kept as {kept}");
+            if (slot.Dropped.Count > 0)
+                output.WriteLine($"Left out {slot.Dropped.Count} row(s) of the backup that could not be read (they read as their defaults): {string.Join(", ", slot.Dropped)}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)

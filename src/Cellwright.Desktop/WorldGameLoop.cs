@@ -169,6 +169,9 @@ public sealed class WorldGameLoop : IGameLoop
                 var since = DateTime.UtcNow - offeredBackup.TakenUtc;
                 string age = SaveCommands.Age(since.Duration());
                 string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
+                if (offeredBackup.Dropped.Count > 0)
+                    holds += ru ? $"; без ключей, которые не читаются: {string.Join(", ", offeredBackup.Dropped)}"
+                                : $"; without the keys that can't be read: {string.Join(", ", offeredBackup.Dropped)}";
                 host.Log.Warning($"Recovery offered: backup {offeredBackup.Number} from {SaveCommands.Ago(since)} ({holds})");
                 // A copy dated ahead of the clock is not called new: the clock was moved back since it was taken.
                 string newest = since >= TimeSpan.Zero
@@ -580,6 +583,8 @@ public sealed class WorldGameLoop : IGameLoop
         {
             string kept = new BackupRing(host.Options.DataDirectory, host.Log).Replace(store!, backup.Entries, "recovery", DateTime.UtcNow);
             host.Log.Info($"Backup {backup.Number} restored; the fresh store was kept as {kept}");
+            if (backup.Dropped.Count > 0)
+                host.Log.Warning($"Backup {backup.Number} was restored without {backup.Dropped.Count} row(s) it could not read: {string.Join(", ", backup.Dropped)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -598,7 +603,7 @@ public sealed class WorldGameLoop : IGameLoop
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            log.Warning($"Could not open {url}: {e.Message}");
+            log.Warning($"Could not open {Cellwright.Platform.Sdk.Web.UrlText.Redact(url)}: {e.Message}");
         }
     }
 }

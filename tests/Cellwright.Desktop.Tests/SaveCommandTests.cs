@@ -80,6 +80,14 @@ public class SaveCommandTests
         { "oversized text", "holds a text of" },
         { "infinite number", "not a finite number" },
         { "not a code", "not a Cellwright save code" },
+        { "crystals at the int limit", "key 'Crystals' is 2147483647, more than the game can hold (1000000000 at most)" },
+        { "cells at the float limit", "key 'Money' is 3.4E+38, more than the game can hold" },
+        { "a boost that never ends", "key 'X2Left' is 3E+38, more than the game can hold" },
+        { "a prestige bonus off the table", "key 'PrestigeBonus' is 3E+38, more than the game can hold" },
+        { "a key with a line break after it", "key 'Crystals\n' is not one this game keeps" },
+        { "a key with a NUL", "is not one this game keeps" },
+        { "a key with a path", "key 'timebaseditem_../../x' is not one this game keeps" },
+        { "a small code for a huge store", "a save of this game takes at most 1024 KiB" },
     };
 
     private static string BadCode(string kind)
@@ -100,6 +108,15 @@ public class SaveCommandTests
             "negative cells" => With(SaveEntry.Of("Money", -1f)),
             "oversized text" => With(SaveEntry.Of("OfflineTimeValue", new string('9', SaveCode.MaxTextLength + 1))),
             "infinite number" => SaveCode.EncodePayload("""{"saved":"2026-12-23T10:00:00Z","entries":[["Money","float",1e999]]}"""u8.ToArray(), SaveCode.Version),
+            "crystals at the int limit" => With(SaveEntry.Of("Crystals", int.MaxValue)),
+            "cells at the float limit" => With(SaveEntry.Of("Money", 3.4e38f)),
+            "a boost that never ends" => With(SaveEntry.Of("X2Left", 3e38f)),
+            "a prestige bonus off the table" => With(SaveEntry.Of("PrestigeBonus", 3e38f)),
+            "a key with a line break after it" => With(SaveEntry.Of("Crystals\n", 5)),
+            "a key with a NUL" => With(SaveEntry.Of("lockitem_1\0", 1)),
+            "a key with a path" => With(SaveEntry.Of("timebaseditem_../../x", "0")),
+            "a small code for a huge store" => With(Enumerable.Range(0, 20)
+                .Select(i => SaveEntry.Of("timebaseditem_" + i, new string('7', SaveCode.MaxTextLength))).ToArray()),
             _ => "my save: lots of cells",
         };
     }
@@ -202,5 +219,94 @@ public class SaveCommandTests
         Assert.False(outcome.ShouldRun);
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains("one at a time", outcome.Error);
+    }
+    /// <summary>Every file of the data folder with its bytes, but the log and the lock, which any command touches.</summary>
+    private static Dictionary<string, byte[]> Files(string dataDir) => Directory
+        .GetFiles(dataDir, "*", SearchOption.AllDirectories)
+        .Where(f => Path.GetFileName(f) is not (DataFolder.LogFileName or DataFolderLock.FileName))
+        .ToDictionary(f => Path.GetRelativePath(dataDir, f), File.ReadAllBytes);
+
+    [Theory]
+    [InlineData("--list-backups", "junk")]
+    [InlineData("--export", "junk")]
+    [InlineData("--import", "junk")]
+    [InlineData("--restore-backup", "junk")]
+    [InlineData("--list-backups", "wal alone")]
+    [InlineData("--import", "wal alone")]
+    public void A_command_on_a_damaged_save_says_so_exits_3_and_leaves_every_file_as_it_was(string command, string damage)
+    {
+        using var data = new TempDir();
+        WriteSave(data.Path, crystals: 9);
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
+        File.WriteAllText(data["code.txt"], SaveCode.Encode([SaveEntry.Of("Crystals", 1)], DateTime.UtcNow));
+        if (damage == "junk")
+        {
+            File.WriteAllBytes(data[WorldGameLoop.StoreFileName], Enumerable.Repeat((byte)0x5A, 8192).ToArray());
+        }
+        else
+        {
+            File.Copy(data[WorldGameLoop.StoreFileName], data[WorldGameLoop.StoreFileName + "-wal"]);
+            File.Delete(data[WorldGameLoop.StoreFileName]);
+        }
+        var before = Files(data.Path);
+
+        string[] extra = command switch { "--export" => [data["out.txt"]], "--import" => [data["code.txt"]], "--restore-backup" => ["1"], _ => [] };
+        var run = Run(["--data-dir", data.Path, command, .. extra]);
+
+        Assert.Equal(WorldGameLoop.SaveUnavailableExitCode, run.Code);
+        Assert.Contains("is damaged", run.Err);
+        Assert.Contains("Nothing was changed", run.Err);
+        Assert.Equal("", run.Out);
+        var after = Files(data.Path);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
+    }
+    [Fact]
+    public void A_restore_names_the_rows_of_the_backup_it_had_to_leave_out()
+    {
+        using var data = new TempDir();
+        WriteSave(data.Path, crystals: 5);
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data["backups/prefs-1.db"]};Pooling=False"))
+        {
+            db.Open();
+            using var edit = db.CreateCommand();
+            edit.CommandText = "UPDATE prefs SET value = 'lots' WHERE key = 'Crystals'";
+            Assert.Equal(1, edit.ExecuteNonQuery());
+        }
+
+        var restore = Run("--data-dir", data.Path, "--restore-backup", "1");
+
+        Assert.True(restore.Code == 0, restore.Err);
+        Assert.Contains("Left out 1 row(s) of the backup that could not be read", restore.Out);
+        Assert.Contains(": Crystals", restore.Out);
+        Assert.DoesNotContain(Snapshot(data.Path), e => e.Key == "Crystals");
+    }
+    [Fact]
+    public void A_restore_brings_only_rows_so_a_trigger_in_the_backup_never_reaches_the_save()
+    {
+        using var data = new TempDir();
+        WriteSave(data.Path, crystals: 5);
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data["backups/prefs-1.db"]};Pooling=False"))
+        {
+            db.Open();
+            using var edit = db.CreateCommand();
+            edit.CommandText = "CREATE TRIGGER wipe AFTER INSERT ON prefs BEGIN DELETE FROM prefs; END";
+            edit.ExecuteNonQuery();
+        }
+
+        var restore = Run("--data-dir", data.Path, "--restore-backup", "1");
+        Assert.True(restore.Code == 0, restore.Err);
+
+        using (var after = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            after.SetInt("Crystals", 6);
+        var saved = Snapshot(data.Path);
+        Assert.Equal(6, saved.Single(e => e.Key == "Crystals").Int);
+        Assert.Contains(saved, e => e.Key == "Money");
+        Assert.Empty(Directory.GetFiles(data.Path, "prefs.db.foreign-schema-*")); // the save itself never held the trigger
     }
 }

@@ -97,6 +97,14 @@ public class SavePanelTests
         WriteSave(data.Path, crystals: 31);
         using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
             Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow.AddMinutes(-20)));
+        // One row of the backup is itself damaged: it is left out, and the restore says so.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data["backups/prefs-1.db"]};Pooling=False"))
+        {
+            db.Open();
+            using var edit = db.CreateCommand();
+            edit.CommandText = "UPDATE prefs SET value = 'plenty' WHERE key = 'CatPatch'";
+            Assert.Equal(1, edit.ExecuteNonQuery());
+        }
         File.WriteAllText(data[WorldGameLoop.StoreFileName], "a disk ate this save");
         string logPath = data["cellwright.log"];
 
@@ -116,6 +124,8 @@ public class SavePanelTests
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
         string log = GameLog.Read(logPath);
         Assert.Contains("Backup 1 restored", log);
+        Assert.Contains("without the keys that can't be read: CatPatch", log);
+        Assert.Contains("Backup 1 was restored without 1 row(s) it could not read: CatPatch", log);
         Assert.Single(Directory.GetFiles(data.Path, "prefs.db.corrupt-*"));
         using var restored = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog());
         Assert.Equal(31, restored.GetInt("Crystals"));

@@ -69,10 +69,10 @@ public static class Application
         lastOpenedUrl = url;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            World.Current.Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            World.Current.Log.Warning($"Refused to open '{Sdk.Web.UrlText.Redact(url)}': only http and https addresses are opened");
             return;
         }
-        World.Current.Log.Info($"Opening {uri}");
+        World.Current.Log.Info($"Opening {Sdk.Web.UrlText.Redact(uri.ToString())}");
         urlOpener?.Invoke(uri.ToString());
     }
 }

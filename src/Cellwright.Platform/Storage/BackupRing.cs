@@ -12,6 +12,9 @@ public sealed record BackupSlot(int Number, DateTime TakenUtc, string FilePath, 
 
     /// <summary>When this slot's run of copies began: a copy that replaces the newest keeps the time of the first.</summary>
     public DateTime BegunUtc { get; init; }
+
+    /// <summary>Rows of the copy that could not be read and are left out (their keys read as their defaults).</summary>
+    public IReadOnlyList<string> Dropped { get; init; } = [];
 }
 
 /// <summary>
@@ -129,7 +132,8 @@ public sealed class BackupRing
         {
             DateTime taken = default, begun = default;
             long sequence = 0;
-            var rows = StoreFile.ReadOnly(path, log, db =>
+            var dropped = new List<string>();
+            var rows = StoreFile.ReadOnly(path, log, dropped, db =>
             {
                 // Pages that don't add up are a damaged copy, even if the rows read.
                 if (StoreFile.ScalarOf(db, "PRAGMA quick_check") is not "ok") throw new StoreFormatException("it fails its check");
@@ -147,7 +151,7 @@ public sealed class BackupRing
                 PreferenceStore.Kind.Float => SaveEntry.Of(r.Key, r.Value.Float),
                 _ => SaveEntry.Of(r.Key, r.Value.Text ?? ""),
             }).ToList();
-            return new BackupSlot(number, taken, path, entries) { Sequence = sequence, BegunUtc = begun == default ? taken : begun };
+            return new BackupSlot(number, taken, path, entries) { Sequence = sequence, BegunUtc = begun == default ? taken : begun, Dropped = dropped };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or StoreFormatException or StoreNewerException)
         {

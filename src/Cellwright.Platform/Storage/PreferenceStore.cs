@@ -44,10 +44,14 @@ public sealed class PreferenceStore : IDisposable
 
     private sealed record PendingWrite(bool DeleteAll, HashSet<string> Keys, Dictionary<string, Entry> Values);
 
-    private PreferenceStore(string? path, EngineLog log)
+    // False for the save commands: a file that can't be read is left exactly as it is, for the game to recover.
+    private readonly bool moveAsideUnreadable;
+
+    private PreferenceStore(string? path, EngineLog log, bool moveAsideUnreadable = true)
     {
         FilePath = path;
         this.log = log;
+        this.moveAsideUnreadable = moveAsideUnreadable;
     }
 
     /// <summary>
@@ -65,6 +69,20 @@ public sealed class PreferenceStore : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// Opens the store as <see cref="Open"/> does, except that a file that can't be read is neither moved
+    /// aside nor replaced: the store stays unread with <see cref="IsUnreadable"/> set, and the file stays
+    /// exactly as it was, so the game's next start can offer its recovery.
+    /// </summary>
+    public static PreferenceStore OpenAsIs(string path, EngineLog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new PreferenceStore(Path.GetFullPath(path), log, moveAsideUnreadable: false);
+        store.TryLoad();
+        return store;
+    }
+
     /// <summary>A store with no file: flushes only mark it clean.</summary>
     public static PreferenceStore InMemory(EngineLog? log = null) => new(null, log ?? new EngineLog()) { loaded = true };
 
@@ -72,6 +90,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>The save has been read (always true for a store kept in memory); until then nothing is written.</summary>
     public bool IsLoaded => loaded;
+
+    /// <summary>The file is there but damaged (a store opened with <see cref="OpenAsIs"/> left it as it is).</summary>
+    public bool IsUnreadable { get; private set; }
 
     /// <summary>Why the file could not be opened and read, while <see cref="IsLoaded"/> is false.</summary>
     public string? OpenError => openError;
@@ -469,16 +490,31 @@ public sealed class PreferenceStore : IDisposable
             if (dir != null) Directory.CreateDirectory(dir);
             StoreFile.CheckPlain(path);
             // SQLite would drop a -wal whose database is missing or empty: keep it aside instead.
-            if (File.Exists(path + "-wal") && (!File.Exists(path) || new FileInfo(path).Length == 0)
-                && !MoveAside(path, "its -wal is left without the database"))
+            if (File.Exists(path + "-wal") && (!File.Exists(path) || new FileInfo(path).Length == 0))
             {
-                error = "its -wal is left without the database and can't be moved aside";
-                return false;
+                if (!moveAsideUnreadable)
+                {
+                    IsUnreadable = true;
+                    error = "its -wal is left without the database";
+                    return false;
+                }
+                if (!MoveAside(path, "its -wal is left without the database"))
+                {
+                    error = "its -wal is left without the database and can't be moved aside";
+                    return false;
+                }
             }
 
             try
             {
-                file = StoreFile.Open(path, rows, log);
+                file = StoreFile.Open(path, rows, log, firstOpen: !loaded);
+            }
+            catch (Exception e) when (StoreFile.IsUnreadable(e) && !moveAsideUnreadable)
+            {
+                IsUnreadable = true;
+                error = $"it can't be read ({e.Message.TrimEnd('.')})";
+                log.Error($"Preference store {path} can't be read ({e.Message}); left as it is");
+                return false;
             }
             catch (Exception e) when (StoreFile.IsUnreadable(e))
             {
@@ -488,7 +524,7 @@ public sealed class PreferenceStore : IDisposable
                     error = $"it can't be read ({e.Message}) and can't be moved aside";
                     return false;
                 }
-                file = StoreFile.Open(path, rows, log);
+                file = StoreFile.Open(path, rows, log, firstOpen: !loaded);
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException

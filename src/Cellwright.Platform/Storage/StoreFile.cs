@@ -66,7 +66,8 @@ internal sealed class StoreFile : IDisposable
     /// SqliteException (see <see cref="IsUnreadable"/>) when the file itself can't be used, or can't be
     /// written (read-only, locked by another process).
     /// </summary>
-    public static StoreFile Open(string path, List<KeyValuePair<string, Entry>> rows, EngineLog log)
+    /// <param name="firstOpen">The save is being read (not a reopen after a failed flush): objects this game never makes are set aside.</param>
+    public static StoreFile Open(string path, List<KeyValuePair<string, Entry>> rows, EngineLog log, bool firstOpen = true)
     {
         bool empty = true;
         var wrongKeys = new HashSet<string>(StringComparer.Ordinal);
@@ -86,6 +87,8 @@ internal sealed class StoreFile : IDisposable
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"Preference store {path}: journal mode is {mode}, not wal");
             Execute(db, "PRAGMA synchronous=FULL");
+            // Before anything is written: a trigger left in the file would run with our writes.
+            if (!empty && firstOpen) SetAsideForeignObjects(db, path, log);
             if (empty || !HasSchemaVersion(db)) Execute(db, CreateSchema);
             // SQLite opens a write-protected file read-only without a word: make sure a write would go through.
             Execute(db, "BEGIN IMMEDIATE; ROLLBACK;");
@@ -109,6 +112,56 @@ internal sealed class StoreFile : IDisposable
             FileKind kind = PlainFiles.KindBehind(path + suffix);
             if (kind is not (FileKind.Regular or FileKind.Missing)) throw new NotAPlainFileException(path + suffix, kind);
         }
+    }
+
+    /// <summary>
+    /// The store holds only what this game creates: its two tables (and their key indexes). Anything else
+    /// (a trigger, a view, another table or index) is dropped, the rows kept, after a whole copy of the file
+    /// is kept beside it as "&lt;name&gt;.foreign-schema-&lt;stamp&gt;[-n]"; the log names what went.
+    /// </summary>
+    private static void SetAsideForeignObjects(SqliteConnection db, string path, EngineLog log)
+    {
+        var foreign = new List<(string Type, string Name)>();
+        using (SqliteCommand list = Command(db, "SELECT type, name FROM sqlite_master"))
+        using (SqliteDataReader r = list.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                string type = r.GetString(0), name = r.GetString(1);
+                // SQLite's own objects (key indexes, sequences, statistics) carry its reserved prefix.
+                if (name.StartsWith("sqlite_", StringComparison.OrdinalIgnoreCase)) continue;
+                if (type == "table" && (name.Equals("prefs", StringComparison.OrdinalIgnoreCase) || name.Equals("meta", StringComparison.OrdinalIgnoreCase))) continue;
+                foreign.Add((type, name));
+            }
+        }
+        if (foreign.Count == 0) return;
+
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string copy = $"{path}.foreign-schema-{stamp}";
+        for (int n = 1; File.Exists(copy); n++) copy = $"{path}.foreign-schema-{stamp}-{n}";
+        string temp = copy + ".tmp";
+        File.Delete(temp);
+        using (SqliteConnection target = Connect(temp, SqliteOpenMode.ReadWriteCreate))
+        {
+            db.BackupDatabase(target);
+            Execute(target, "PRAGMA journal_mode=DELETE");
+        }
+        File.Move(temp, copy);
+
+        using (SqliteTransaction tx = db.BeginTransaction())
+        {
+            // Triggers first, so nothing runs while the rest goes; dropping a table takes its own along.
+            foreach (var (type, name) in foreign.OrderBy(f => f.Type switch { "trigger" => 0, "view" => 1, "index" => 2, _ => 3 }))
+            {
+                string kind = type switch { "trigger" => "TRIGGER", "view" => "VIEW", "index" => "INDEX", _ => "TABLE" };
+                using SqliteCommand drop = Command(db, $"DROP {kind} IF EXISTS \"{name.Replace("\"", "\"\"", StringComparison.Ordinal)}\"");
+                drop.Transaction = tx;
+                drop.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        log.Warning($"Preference store {path}: it held {string.Join(", ", foreign.Select(f => $"{f.Type} '{f.Name}'"))}, which this game never makes; "
+                    + $"kept a copy as {copy} and removed them, every row is kept");
     }
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode)
@@ -228,13 +281,22 @@ internal sealed class StoreFile : IDisposable
     /// Reads every good row of a store file without writing anything (backups, checks), then lets
     /// <paramref name="alsoRead"/> look at the file. Throws as <see cref="Open"/> does when the file can't be used.
     /// </summary>
-    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, Action<SqliteConnection>? alsoRead = null)
+    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, Action<SqliteConnection>? alsoRead = null) =>
+        ReadOnly(path, log, null, alsoRead);
+
+    /// <summary>As above, naming in <paramref name="dropped"/> the wrong rows that were left out.</summary>
+    public static List<KeyValuePair<string, Entry>> ReadOnly(string path, EngineLog log, List<string>? dropped, Action<SqliteConnection>? alsoRead)
     {
         var rows = new List<KeyValuePair<string, Entry>>();
         var wrong = new HashSet<string>(StringComparer.Ordinal);
         bool hasWrong = false;
         using SqliteConnection db = Connect(path, SqliteOpenMode.ReadOnly);
         ReadRows(db, rows, wrong, ref hasWrong, path, log);
+        if (dropped != null)
+        {
+            dropped.AddRange(wrong.Order(StringComparer.Ordinal));
+            if (hasWrong && wrong.Count == 0) dropped.Add("(a row whose key is not text)");
+        }
         alsoRead?.Invoke(db);
         return rows;
     }

@@ -121,7 +121,7 @@ public static partial class ContentLint
 
         var retention = economy.Retention;
         if (!Uri.TryCreate(retention.TimeServer, UriKind.Absolute, out var server) || server.Scheme != Uri.UriSchemeHttps)
-            Error(errors, file, "retention.timeServer", $"'{retention.TimeServer}' must be an https address (a plain-HTTP date can be altered on the way)");
+            Error(errors, file, "retention.timeServer", $"'{Platform.Sdk.Web.UrlText.Redact(retention.TimeServer)}' must be an https address (a plain-HTTP date can be altered on the way)");
         if (retention.OfflineCrystalPrice < 0)
             Error(errors, file, "retention.offlineCrystalPrice", "must not be negative");
         int days = retention.DailyRewards.Count;

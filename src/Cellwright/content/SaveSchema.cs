@@ -18,6 +18,35 @@ public sealed record SaveSummary(float Cells, int Crystals, int Creature, string
 }
 
 /// <summary>
+/// The largest values the game holds, one place for the economy's saturating adds and for the save's check:
+/// far beyond anything play reaches, far enough below the type's own end that an add never wraps or overflows.
+/// </summary>
+public static class SaveLimits
+{
+    /// <summary>Cells and every other amount kept as a float (earned totals, achievement levels, play time).</summary>
+    public const float MaxAmount = 1e36f;
+
+    /// <summary>Crystals, the shop's currencies, lucky spins and every counter kept as an int.</summary>
+    public const int MaxCount = 1_000_000_000;
+
+    /// <summary>Time left on a boost: a week of stacked videos.</summary>
+    public const float MaxBoostSeconds = 7 * 24 * 3600f;
+
+    /// <summary>Keys and values of a whole save, in bytes as the store holds them.</summary>
+    public const int MaxSaveBytes = 1024 * 1024;
+
+    /// <summary><paramref name="held"/> plus <paramref name="n"/>, held at <see cref="MaxCount"/> instead of wrapping.</summary>
+    public static int AddCount(int held, int n) => (int)Math.Clamp((long)held + n, int.MinValue, MaxCount);
+
+    /// <summary><paramref name="held"/> plus <paramref name="n"/>, held at <see cref="MaxAmount"/>; a sum that is not a number keeps <paramref name="held"/>.</summary>
+    public static float AddAmount(float held, float n)
+    {
+        float sum = held + n;
+        return float.IsNaN(sum) ? held : Math.Clamp(sum, -MaxAmount, MaxAmount);
+    }
+}
+
+/// <summary>
 /// Every key the game keeps, with its kind and the values it may hold: an imported save is checked against
 /// it before it changes anything, and an exported one is clamped to what the game would read.
 /// </summary>
@@ -26,8 +55,11 @@ public sealed partial class SaveSchema
     private readonly GameContent content;
     private readonly List<Rule> rules = [];
 
-    /// <summary>A key pattern (the numbers in it captured), its kinds, and a check of the value given the captures.</summary>
-    private sealed record Rule(Regex Pattern, SaveKind[] Kinds, Func<Match, SaveEntry, string?> Check);
+    /// <summary>
+    /// A key pattern (the numbers in it captured), its kinds, a check of the value given the captures, and the
+    /// range a number must keep to (an export clamps into it, an import refuses what lies outside).
+    /// </summary>
+    private sealed record Rule(Regex Pattern, SaveKind[] Kinds, Func<Match, SaveEntry, string?> Check, double Min, double Max);
 
     private SaveSchema(GameContent content)
     {
@@ -37,15 +69,17 @@ public sealed partial class SaveSchema
         // Economy and prestige.
         Exact("Money", SaveKind.Float, NonNegative);
         Exact("Crystals", SaveKind.Int, NonNegative);
-        Exact("X2Left", SaveKind.Float, any);          // the boost timers run below zero when spent
-        Exact("X2ClicksLeft", SaveKind.Float, any);
+        // The boost timers run below zero when spent.
+        Add(Whole("X2Left"), [SaveKind.Float], any, -SaveLimits.MaxAmount, SaveLimits.MaxBoostSeconds);
+        Add(Whole("X2ClicksLeft"), [SaveKind.Float], any, -SaveLimits.MaxAmount, SaveLimits.MaxBoostSeconds);
         Exact("PrestigeUsed", SaveKind.Int, NonNegative);
-        Exact("PrestigeBonus", SaveKind.Float, NonNegative);
+        // The multiplier is the prestige table's: nothing above its last entry is ever in force.
+        Add(Whole("PrestigeBonus"), [SaveKind.Float], NonNegative, 0, content.Economy.PrestigeTable.DefaultIfEmpty(1f).Max());
         // Upgrade records, creatures and the manager.
-        Add(@"^Upgrade(\d{1,4})_(\d{1,4})_(\d{1,4})$", [SaveKind.Int], LevelCheck);
-        Add(@"^UpgradeA(\d{1,4})_(\d{1,4})_(\d{1,4})$", [SaveKind.Int], BonusCheck);
-        Add(@"^CreatureCompeted(\d{1,4})$", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
-        Add(@"^Creature(\d{1,4})$", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
+        Add(@"\AUpgrade([0-9]{1,4})_([0-9]{1,4})_([0-9]{1,4})\z", [SaveKind.Int], LevelCheck);
+        Add(@"\AUpgradeA([0-9]{1,4})_([0-9]{1,4})_([0-9]{1,4})\z", [SaveKind.Int], BonusCheck);
+        Add(@"\ACreatureCompeted([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
+        Add(@"\ACreature([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
         Exact("CurrentCreature", SaveKind.Int, (_, e) => e.Int >= 0 && e.Int < content.Creatures.Count ? null : $"is creature {e.Int}, and the game has {content.Creatures.Count}");
         Exact("CurrentMultiplier", SaveKind.Int, NonNegative);
         Exact("CatPatch", SaveKind.Int, Flag);
@@ -53,20 +87,20 @@ public sealed partial class SaveSchema
         Exact("OfflineTimeValue", SaveKind.String, any);
         Exact("FirstTimeForOffline", SaveKind.Int, Flag);
         Exact("DailyRewardDay", SaveKind.Int, NonNegative);
-        Add(@"^DailyRewardDay_(\d{1,4})$", [SaveKind.Int], NonNegative);
+        Add(@"\ADailyRewardDay_([0-9]{1,4})\z", [SaveKind.Int], NonNegative);
         Exact("DailyRewardLastClaimDate", SaveKind.String, any);
         // Roulette, timed rewards and locks.
-        Add(@"^timebaseditem_(.{1,64})_coins_left$", [SaveKind.Int], NonNegative);
-        Add(@"^timebaseditem_(.{1,64})_video_shown$", [SaveKind.Int], NonNegative);
-        Add(@"^timebaseditem_(.{1,64})$", [SaveKind.String], any);
-        Add(@"^lockitem_(.{1,64})_CountAds$", [SaveKind.Int], NonNegative);
-        Add(@"^lockitem_(.{1,64})$", [SaveKind.Int], Flag);
+        Add(@"\Atimebaseditem_([A-Za-z0-9_-]{1,64})_coins_left\z", [SaveKind.Int], NonNegative);
+        Add(@"\Atimebaseditem_([A-Za-z0-9_-]{1,64})_video_shown\z", [SaveKind.Int], NonNegative);
+        Add(@"\Atimebaseditem_([A-Za-z0-9_-]{1,64})\z", [SaveKind.String], any);
+        Add(@"\Alockitem_([A-Za-z0-9_-]{1,64})_CountAds\z", [SaveKind.Int], NonNegative);
+        Add(@"\Alockitem_([A-Za-z0-9_-]{1,64})\z", [SaveKind.Int], Flag);
         // Achievements.
-        Add(@"^achieve_level_(.{1,64})$", [SaveKind.Float], NonNegative);
-        Add(@"^achieve_reward_(.{1,64})$", [SaveKind.Int], NonNegative);
+        Add(@"\Aachieve_level_([A-Za-z0-9_-]{1,64})\z", [SaveKind.Float], NonNegative);
+        Add(@"\Aachieve_reward_([A-Za-z0-9_-]{1,64})\z", [SaveKind.Int], NonNegative);
         Exact("Current Daily Achieve Date", SaveKind.String, any);
-        Add(@"^CurrentDailyAchieveInfosNum_([0-2])$", [SaveKind.Int], NonNegative);
-        Add(@"^Achieve_Daily_Play4Games_([0-3])$", [SaveKind.Int], NonNegative);
+        Add(@"\ACurrentDailyAchieveInfosNum_([0-2])\z", [SaveKind.Int], NonNegative);
+        Add(@"\AAchieve_Daily_Play4Games_([0-3])\z", [SaveKind.Int], NonNegative);
         Exact("Release1", SaveKind.Int, Flag);
         // Currencies of the shop modules.
         Exact("shopcurrency", SaveKind.Int, NonNegative);
@@ -74,12 +108,12 @@ public sealed partial class SaveSchema
         Exact("StartValueEarn", SaveKind.Int, any);
         // Analytics: play time and the one-shot events already sent.
         Exact("Total Time", SaveKind.Float, NonNegative);
-        Add(@"^OneShot_(.{1,64})$", [SaveKind.Int], any);
+        Add(@"\AOneShot_([A-Za-z0-9_-]{1,64})\z", [SaveKind.Int], any);
         // Settings switches, the rate prompt, the showcase's counters.
-        Add(@"^(Rotation|SoundVolumeController|MusicVolumeController|Vibration|Shadow|Info)_isOn$", [SaveKind.Int], Flag);
+        Add(@"\A(Rotation|SoundVolumeController|MusicVolumeController|Vibration|Shadow|Info)_isOn\z", [SaveKind.Int], Flag);
         Exact("WasRated", SaveKind.Int, Flag);
         Exact("IsUserClickButtonRate", SaveKind.Int, Flag);
-        Add("^RateDialogReminderLastDate$", [SaveKind.String, SaveKind.Float], any);
+        Add(Whole("RateDialogReminderLastDate"), [SaveKind.String, SaveKind.Float], any);
         Exact("RateDialogReminderShowCount", SaveKind.Int, NonNegative);
         Exact("ShowcaseClicks", SaveKind.Int, NonNegative);
         Exact("ShowcaseVisits", SaveKind.Int, NonNegative);
@@ -125,6 +159,7 @@ public sealed partial class SaveSchema
     /// <summary>The first thing wrong with these entries as a save of this game, or null.</summary>
     public string? Check(IReadOnlyList<SaveEntry> entries)
     {
+        long bytes = 0;
         foreach (var e in entries)
         {
             var (rule, match) = RuleFor(e.Key);
@@ -132,13 +167,27 @@ public sealed partial class SaveSchema
             if (!rule.Kinds.Contains(e.Kind)) return $"key '{Shorten(e.Key)}' is a {e.KindName}, and the game keeps it as {string.Join(" or ", rule.Kinds.Select(KindName))}";
             if (e.Kind == SaveKind.Float && !float.IsFinite(e.Float)) return $"key '{Shorten(e.Key)}' is not a finite number";
             if (rule.Check(match!, e) is string wrong) return $"key '{Shorten(e.Key)}' {wrong}";
+            if (e.Kind != SaveKind.String)
+            {
+                var (min, max) = RangeOf(rule, e.Kind);
+                double v = NumberOf(e);
+                if (v > max) return $"key '{Shorten(e.Key)}' is {e.ValueText}, more than the game can hold ({Number(max)} at most)";
+                if (v < min) return $"key '{Shorten(e.Key)}' is {e.ValueText}, below what the game can hold ({Number(min)} at least)";
+            }
+            bytes += BytesOf(e);
         }
+        if (bytes > SaveLimits.MaxSaveBytes)
+            return $"the save would take {bytes / 1024} KiB, and a save of this game takes at most {SaveLimits.MaxSaveBytes / 1024} KiB";
         return null;
     }
 
+    private static string Number(double v) =>
+        v == Math.Floor(v) && Math.Abs(v) < 1e15 ? v.ToString("0", CultureInfo.InvariantCulture) : v.ToString("G7", CultureInfo.InvariantCulture);
+
     /// <summary>
     /// The entries as the game reads them: levels clamped into their range (a stored level above the
-    /// maximum reads as the maximum, a negative one as 0). Everything else is kept as it is.
+    /// maximum reads as the maximum, a negative one as 0), other numbers into what the game holds.
+    /// Everything else is kept as it is.
     /// </summary>
     public IReadOnlyList<SaveEntry> Normalise(IReadOnlyList<SaveEntry> entries)
     {
@@ -148,6 +197,13 @@ public sealed partial class SaveSchema
             var (rule, match) = RuleFor(e.Key);
             if (rule != null && e.Kind == SaveKind.Int && MaxOf(e.Key, match!) is int max)
                 result.Add(e with { Int = Math.Clamp(e.Int, 0, max) });
+            else if (rule != null && e.Kind != SaveKind.String && rule.Kinds.Contains(e.Kind))
+            {
+                var (min, most) = RangeOf(rule, e.Kind);
+                result.Add(e.Kind == SaveKind.Int
+                    ? e with { Int = (int)Math.Clamp(e.Int, min, most) }
+                    : e with { Float = float.IsFinite(e.Float) ? (float)Math.Clamp(e.Float, min, most) : e.Float });
+            }
             else
                 result.Add(e);
         }
@@ -209,11 +265,30 @@ public sealed partial class SaveSchema
 
     private static int Num(Match m, int group) => int.Parse(m.Groups[group].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture);
 
-    private void Exact(string key, SaveKind kind, Func<Match, SaveEntry, string?> check) =>
-        Add("^" + Regex.Escape(key) + "$", [kind], check);
+    private void Exact(string key, SaveKind kind, Func<Match, SaveEntry, string?> check) => Add(Whole(key), [kind], check);
 
+    // The key exactly: \A and \z, since ^ and $ would let a line break through at the end.
+    private static string Whole(string key) => @"\A" + Regex.Escape(key) + @"\z";
+
+    /// <summary>A rule whose numbers keep to what the game holds: counts up to <see cref="SaveLimits.MaxCount"/>, amounts up to <see cref="SaveLimits.MaxAmount"/>.</summary>
     private void Add(string pattern, SaveKind[] kinds, Func<Match, SaveEntry, string?> check) =>
-        rules.Add(new Rule(new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)), kinds, check));
+        Add(pattern, kinds, check, double.NaN, double.NaN);
+
+    private void Add(string pattern, SaveKind[] kinds, Func<Match, SaveEntry, string?> check, double min, double max) =>
+        rules.Add(new Rule(new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)), kinds, check, min, max));
+
+    /// <summary>The range a number under this rule keeps to.</summary>
+    private static (double Min, double Max) RangeOf(Rule rule, SaveKind kind)
+    {
+        double limit = kind == SaveKind.Int ? SaveLimits.MaxCount : SaveLimits.MaxAmount;
+        return (double.IsNaN(rule.Min) ? -limit : rule.Min, double.IsNaN(rule.Max) ? limit : rule.Max);
+    }
+
+    private static double NumberOf(SaveEntry e) => e.Kind == SaveKind.Int ? e.Int : e.Float;
+
+    /// <summary>Bytes the store holds for an entry: its key and its value (a number counts as 8).</summary>
+    private static long BytesOf(SaveEntry e) =>
+        System.Text.Encoding.UTF8.GetByteCount(e.Key) + (e.Kind == SaveKind.String ? System.Text.Encoding.UTF8.GetByteCount(e.Text ?? "") : 8);
 
     private static string KindName(SaveKind k) => k switch { SaveKind.Int => "int", SaveKind.Float => "float", _ => "string" };
 

@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using System.Collections;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
@@ -24,7 +25,7 @@ public sealed partial class BioGameManager
     {
         if (sec > 1f) BoostFeedback();
         x2 = 2f;
-        x2Timer = x2Timer <= 0f ? sec : x2Timer + sec;
+        x2Timer = Math.Min(x2Timer <= 0f ? sec : x2Timer + sec, SaveLimits.MaxBoostSeconds);
     }
 
     /// <summary>Doubles the yield of a tap for <paramref name="sec"/> more seconds; the same rules as <see cref="AddX2"/>.</summary>
@@ -32,7 +33,7 @@ public sealed partial class BioGameManager
     {
         if (sec > 1f) BoostFeedback();
         x2clicks = 2f;
-        x2ClicksTimer = x2ClicksTimer <= 0f ? sec : x2ClicksTimer + sec;
+        x2ClicksTimer = Math.Min(x2ClicksTimer <= 0f ? sec : x2ClicksTimer + sec, SaveLimits.MaxBoostSeconds);
     }
 
     /// <summary>Pays <paramref name="x"/> seconds of income at once (without the speed boost).</summary>

@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
@@ -86,8 +87,9 @@ public sealed partial class BioGameManager : Behaviour
     {
         Instance = this;
 
-        money = Prefs.GetFloat(MoneyKey, 10000f);
-        crystalls = Prefs.GetInt(CrystalsKey, 10);
+        // A hand-edited save is held to what the game can add to without overflowing.
+        money = Math.Min(Prefs.GetFloat(MoneyKey, 10000f), SaveLimits.MaxAmount);
+        crystalls = Math.Min(Prefs.GetInt(CrystalsKey, 10), SaveLimits.MaxCount);
         prestigeBonus = Prefs.GetFloat(PrestigeBonusKey, 1f);
 
         // The stored bonus never survives: the table entry for the prestige count is the one in force.
@@ -108,8 +110,8 @@ public sealed partial class BioGameManager : Behaviour
         // Boost time does not run while the game is closed: it resumes from what was stored.
         float x2Stored = Prefs.GetFloat(X2LeftKey, -1f);
         float x2ClicksStored = Prefs.GetFloat(X2ClicksLeftKey, -1f);
-        x2Timer = x2Stored > 0f ? x2Stored : 0f;
-        x2ClicksTimer = x2ClicksStored > 0f ? x2ClicksStored : 0f;
+        x2Timer = x2Stored > 0f ? Math.Min(x2Stored, SaveLimits.MaxBoostSeconds) : 0f;
+        x2ClicksTimer = x2ClicksStored > 0f ? Math.Min(x2ClicksStored, SaveLimits.MaxBoostSeconds) : 0f;
         x2 = x2Timer > 0f ? 2f : 1f;
         x2clicks = x2ClicksTimer > 0f ? 2f : 1f;
     }
@@ -306,7 +308,7 @@ public sealed partial class BioGameManager : Behaviour
     public void AddCells(float val)
     {
         BioStatistics.CellsEarned(val);
-        money += val;
+        money = SaveLimits.AddAmount(money, val);
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
     }
@@ -314,7 +316,7 @@ public sealed partial class BioGameManager : Behaviour
     /// <summary>Spends cells; the caller has checked that there are enough.</summary>
     public void SpendMoney(float val)
     {
-        money -= val;
+        money = SaveLimits.AddAmount(money, -val);
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
     }
@@ -324,7 +326,7 @@ public sealed partial class BioGameManager : Behaviour
     public void AddCrystals(int val)
     {
         BioStatistics.Count(BioStatistics.CrystalsEarnedKey, val);
-        crystalls += val;
+        crystalls = SaveLimits.AddCount(crystalls, val);
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
         Prefs.Save();
@@ -336,7 +338,7 @@ public sealed partial class BioGameManager : Behaviour
     public void SpendCrystals(int val)
     {
         BioStatistics.Count(BioStatistics.CrystalsSpentKey, val);
-        crystalls -= val;
+        crystalls = SaveLimits.AddCount(crystalls, -val);
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
         PlaySound(BioSoundManager.Instance?.soundCrystalsOff);

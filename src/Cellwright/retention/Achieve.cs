@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using System.Globalization;
 using Cellwright.Platform.Engine;
 using Cellwright.Monetisation.Ads;
@@ -35,8 +36,8 @@ public sealed class Achieve : Behaviour
     private string LevelKey => "achieve_level_" + type;
     private string RewardKey => "achieve_reward_" + type;
 
-    public void AddLevel(float val) { level += val; Save(); UpdateUI(); }
-    public void AddLevel(int val) { level += val; Save(); UpdateUI(); }
+    public void AddLevel(float val) { level = SaveLimits.AddAmount(level, val); Save(); UpdateUI(); }
+    public void AddLevel(int val) { level = SaveLimits.AddAmount(level, val); Save(); UpdateUI(); }
     public void SetLevel(int val) { level = val; Save(); UpdateUI(); }
 
     public void Load()

@@ -27,6 +27,12 @@ public static class InternetTime
 
     public static string Address => addressOverride ?? timeServer;
 
+    /// <summary>A server date before this can't be the present: the game did not exist yet.</summary>
+    public static readonly DateTime EarliestUtc = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Nor can one a century later; every date the game works out from one stays far inside DateTime.</summary>
+    public static readonly DateTime LatestUtc = EarliestUtc.AddYears(100);
+
     public static void GetInternetTimeSafe(Behaviour instance, InternetTimeCallback? callback)
     {
         if (!instance.isActiveAndEnabled) return;
@@ -42,19 +48,26 @@ public static class InternetTime
         bool deviceTime = false;
         if (request.isNetworkError)
         {
-            Debug.Log("InternetTime: " + request.error);
+            Debug.Log("InternetTime: " + UrlText.Redact(request.error));
             result = World.Current.Clock.Now;
             deviceTime = true;
         }
         else
         {
             string? header = request.GetResponseHeader("date");
-            if (!TryParseDate(header, out result))
+            if (!TryParseUtc(header, out var utc))
             {
                 // No usable date: nothing is delivered and the caller stays as it was.
-                Debug.LogError("InternetTime: the reply from " + request.url + " has " + (header == null ? "no date header" : "a date header that can't be read: '" + header + "'"));
+                Debug.LogError("InternetTime: the reply from " + UrlText.Redact(request.url) + " has " + (header == null ? "no date header" : "a date header that can't be read: '" + header + "'"));
                 yield break;
             }
+            if (!IsPlausible(utc))
+            {
+                // A date that can't be now is no network time at all: the same as a date that can't be read.
+                Debug.LogError("InternetTime: the reply from " + UrlText.Redact(request.url) + " has a date that can't be the present: '" + header + "'");
+                yield break;
+            }
+            result = ToLocal(utc);
         }
         callback?.Invoke(result, deviceTime);
     }
@@ -63,14 +76,27 @@ public static class InternetTime
     public static bool TryParseDate(string? header, out DateTime local)
     {
         local = default;
-        if (header == null) return false;
-        if (!DateTime.TryParseExact(header.Trim(), DatePattern, CultureInfo.InvariantCulture,
-                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
-            return false;
-        var zone = timeZone ?? TimeZoneInfo.Local;
-        local = DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone), DateTimeKind.Local);
+        if (!TryParseUtc(header, out var utc)) return false;
+        local = ToLocal(utc);
         return true;
     }
+
+    /// <summary>True for an instant inside the years the game can be played in (see <see cref="EarliestUtc"/>).</summary>
+    public static bool IsPlausible(DateTime utc) => utc >= EarliestUtc && utc < LatestUtc;
+
+    private static bool TryParseUtc(string? header, out DateTime utc)
+    {
+        utc = default;
+        if (header == null) return false;
+        if (!DateTime.TryParseExact(header.Trim(), DatePattern, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out utc))
+            return false;
+        utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+        return true;
+    }
+
+    private static DateTime ToLocal(DateTime utc) =>
+        DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(utc, timeZone ?? TimeZoneInfo.Local), DateTimeKind.Local);
 
     /// <summary>A request to the address, or an already failed one when the address may not be used.</summary>
     internal static WebRequest Create(string address)

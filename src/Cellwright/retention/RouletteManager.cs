@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using System.Globalization;
 using Cellwright.Economy;
 using Cellwright.Platform.Audio;
@@ -74,7 +75,7 @@ public sealed class RouletteManager : Behaviour
     public void AddCoins(int val)
     {
         if (rouletteBtn == null) return;
-        rouletteBtn.coinsLeft += val;
+        rouletteBtn.coinsLeft = SaveLimits.AddCount(rouletteBtn.coinsLeft, val);
         Prefs.SetInt(rouletteBtn.CoinsKey, rouletteBtn.coinsLeft);
         rouletteBtn.UpdateEffect();
         LoadNewQuant();

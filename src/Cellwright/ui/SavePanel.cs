@@ -135,9 +135,12 @@ public sealed class SavePanel : Behaviour
             Say(Ru ? $"Копию {slot.Number} нельзя восстановить: {SaveProblemText.Russian(wrong)}" : $"Backup {slot.Number} can't be restored: {wrong}");
             return;
         }
+        string dropped = slot.Dropped.Count == 0 ? "" : Ru
+            ? $" Не читаются и будут пропущены ключи ({slot.Dropped.Count}): {string.Join(", ", slot.Dropped)}."
+            : $" {slot.Dropped.Count} key(s) of it can't be read and are left out: {string.Join(", ", slot.Dropped)}.";
         Ask(slot.Entries, "restore", Ru
-            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true, Amount)}. Текущее сохранение будет сохранено в backups."
-            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false, Amount)}. Your current save is kept in backups.");
+            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true, Amount)}.{dropped} Текущее сохранение будет сохранено в backups."
+            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false, Amount)}.{dropped} Your current save is kept in backups.");
     }
 
     public void Confirm()

@@ -29,6 +29,8 @@ public static class SaveProblemText
         (Re(@"the save in the code has more than (\d+) keys"), "в сохранении из кода больше $1 ключей"),
         (Re(@"the save in the code has an entry that is not a key, a kind and a value"), "в сохранении из кода есть запись без ключа, типа или значения"),
         (Re(@"the save in the code has a key of (\d+) characters"), "в сохранении из кода есть ключ длиной $1 знаков"),
+        (Re(@"the save would take (\d+) KiB, and a save of this game takes at most (\d+) KiB"),
+            "сохранение заняло бы $1 КиБ, а сохранение этой игры занимает не больше $2 КиБ"),
     ];
 
     private static readonly (Regex Pattern, string Ru)[] AboutAKey =
@@ -48,6 +50,8 @@ public static class SaveProblemText
         (Re(@"names an upgrade the game doesn't have"), "называет улучшение, которого в игре нет"),
         (Re(@"names a creature the game doesn't have"), "называет существо, которого в игре нет"),
         (Re(@"is (\S+), below zero"), "равен $1, это меньше нуля"),
+        (Re(@"is (\S+), more than the game can hold \((\S+) at most\)"), "равен $1, это больше, чем может хранить игра (не больше $2)"),
+        (Re(@"is (\S+), below what the game can hold \((\S+) at least\)"), "равен $1, это меньше, чем может хранить игра (не меньше $2)"),
     ];
 
     // The store's kinds, and the "or" between them, in what is said about a key.

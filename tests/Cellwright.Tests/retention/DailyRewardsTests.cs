@@ -224,6 +224,66 @@ public sealed class DailyRewardsTests : IDisposable
     }
 
     [Fact]
+    public void AServerDateCenturiesAheadIsNoDateSoTheClaimPaysAndStoresNothing()
+    {
+        using var s = Launch(Dec24.AddHours(10));
+        Assert.Equal(0, ActiveDay(s));
+        int crystals = s.Game.crystalls;
+
+        server.DateHeader = "Fri, 31 Dec 9999 23:59:59 GMT";
+        s.Host.Tap(Claim);
+        Settle(s);
+
+        Assert.Equal(crystals, s.Game.crystalls);
+        Assert.False(s.Host.Prefs.HasKey("DailyRewardDay_0"));
+        Assert.False(s.Host.Prefs.HasKey("DailyRewardLastClaimDate"));
+        Assert.DoesNotContain(s.Errors, e => e.Message.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AClaimReachesTheDiskInTheSameFlushAsItsPayoutOrNotAtAll()
+    {
+        using var folder = new Cellwright.Tests.Storage.StoreFolder();
+        string path = folder.File();
+        server.Local = Dec24.AddHours(10);
+        using var s = new GameSceneHost(storePath: path, before: h =>
+        {
+            InternetTime.addressOverride = server.Url;
+            h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
+            h.Prefs.SetInt("Crystals", 10);
+        });
+        Settle(s, () => Daily.isActiveAndEnabled && server.Requests > 0);
+        Settle(s);
+        Assert.Equal(0, ActiveDay(s));
+        s.Host.Prefs.Flush();
+        string crystals = Assert.Single(Cellwright.Tests.Storage.StoreFolder.Query(path, "SELECT value FROM prefs WHERE key = 'Crystals'"));
+        // The disk refuses the claim's key: a flush that carries it fails whole.
+        Cellwright.Tests.Storage.StoreFolder.Execute(path,
+            "CREATE TRIGGER no_claim BEFORE INSERT ON prefs WHEN NEW.key = 'DailyRewardDay_0' BEGIN SELECT RAISE(ABORT, 'simulated write failure'); END");
+
+        s.Host.Tap(Claim);
+        Settle(s, () => s.Host.Prefs.GetInt("DailyRewardDay_0") == 1);
+
+        // Paid in memory, but nothing of the claim is on disk: the payout did not go without it.
+        Assert.Equal([crystals], Cellwright.Tests.Storage.StoreFolder.Query(path, "SELECT value FROM prefs WHERE key = 'Crystals'"));
+        Assert.Empty(Cellwright.Tests.Storage.StoreFolder.Query(path, "SELECT value FROM prefs WHERE key LIKE 'DailyReward%'"));
+    }
+
+    [Fact]
+    public void DateArithmeticAtTheEndOfTheCalendarHoldsThereInsteadOfThrowing()
+    {
+        using var s = Launch(Dec24.AddHours(9));
+        Daily.currentDate = DateTime.MaxValue.AddHours(-1);
+        Daily.UpdateLastTime();
+        Assert.Equal(DateTime.MaxValue.Ticks, Daily.nextClaimDate.Ticks);
+
+        Daily.currentDate = DateTime.MaxValue;
+        Daily.UpdateCurrentDate();
+        s.Host.Step(3); // the countdown keeps adding frame times
+        Assert.Equal(DateTime.MaxValue.Ticks, Daily.currentDate.Ticks);
+    }
+
+    [Fact]
     public void WithoutTheNetworkALaunchSaysNothingAndOpeningSaysOffline()
     {
         using var s = new GameSceneHost(); // the scene host's time server is "off"

@@ -57,11 +57,11 @@ public sealed class InternetTimeTests : IDisposable
     public void TheReplysDateHeaderIsTheTimeInTheDevicesZone(int status)
     {
         server.Status = status;
-        server.DateHeader = "Tue, 05 Mar 2024 23:30:00 GMT";
+        server.DateHeader = "Thu, 05 Mar 2026 23:30:00 GMT";
         Ask();
         var (time, deviceTime) = Assert.Single(answers);
         Assert.False(deviceTime);
-        Assert.Equal(new DateTime(2024, 3, 6, 2, 30, 0), time);
+        Assert.Equal(new DateTime(2026, 3, 6, 2, 30, 0), time);
         Assert.Equal(DateTimeKind.Local, time.Kind);
     }
 
@@ -78,6 +78,21 @@ public sealed class InternetTimeTests : IDisposable
         Assert.Empty(answers);
         Assert.True(host.Log.Contains("InternetTime: the reply", LogLevel.Error));
         Assert.Equal(1, server.Requests);
+    }
+
+    [Theory]
+    [InlineData(200, "Fri, 31 Dec 9999 23:59:59 GMT")]
+    [InlineData(302, "Fri, 31 Dec 9999 23:59:59 GMT")] // a redirect is not followed: its own date counts
+    [InlineData(200, "Tue, 01 Jan 2126 00:00:00 GMT")]
+    [InlineData(200, "Wed, 31 Dec 2025 23:59:59 GMT")] // before the game existed
+    [InlineData(200, "Mon, 01 Jan 0001 00:00:00 GMT")]
+    public void ADateThatCannotBeThePresentDeliversNothing(int status, string header)
+    {
+        server.Status = status;
+        server.DateHeader = header;
+        Ask();
+        Assert.Empty(answers);
+        Assert.True(host.Log.Contains("can't be the present", LogLevel.Error));
     }
 
     [Fact]
@@ -105,6 +120,20 @@ public sealed class InternetTimeTests : IDisposable
         Assert.True(deviceTime);
         Assert.InRange(time, DeviceNow, DeviceNow.AddMinutes(1));
         Assert.Equal(0, server.Requests);
+    }
+
+    [Theory]
+    [InlineData("http://user:hunter2@127.0.0.1:PORT/", "http://***@127.0.0.1:PORT/")]
+    [InlineData("http://user:hun@ter2@127.0.0.1:PORT/?q=a@b", "http://***@127.0.0.1:PORT/?q=a@b")]
+    [InlineData("ftp://user:hunter2@time.example.com/", "ftp://***@time.example.com/")] // refused before it is asked
+    public void AServersUserAndPasswordNeverReachTheLog(string address, string shown)
+    {
+        string port = server.Url.Split(':')[2].TrimEnd('/');
+        InternetTime.addressOverride = address.Replace("PORT", port, StringComparison.Ordinal);
+        server.DateHeader = "soon"; // an unreadable date: the reply is logged with its address
+        Ask();
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("hunter2", StringComparison.Ordinal) || e.Message.Contains("hun@ter2", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains(shown.Replace("PORT", port, StringComparison.Ordinal), StringComparison.Ordinal));
     }
 
     [Fact]

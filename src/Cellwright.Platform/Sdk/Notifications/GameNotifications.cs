@@ -235,6 +235,23 @@ public sealed class GameNotificationsManager : Behaviour
 
     // The pending list in the store ------------------------------------------------------------------
 
+    /// <summary>Furthest ahead a reminder may be due; anything later can't be the game's own.</summary>
+    public static readonly TimeSpan MaxAhead = TimeSpan.FromDays(30);
+
+    private static bool TryDue(long packed, DateTime now, out DateTime due)
+    {
+        due = default;
+        try
+        {
+            due = DateTime.FromBinary(packed);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        return due - now <= MaxAhead;
+    }
+
     private sealed record Stored(int Id, string Title, string Body, string SmallIcon, string LargeIcon, string Data,
         string ChannelId, long Due, bool Reschedule);
 
@@ -268,17 +285,24 @@ public sealed class GameNotificationsManager : Behaviour
         var expired = new List<PendingNotification>();
         foreach (var s in list ?? [])
         {
+            // A row the game can't show or time (edited by hand, or from an imported save) is left out.
+            if (s == null || !TryDue(s.Due, now, out var due) || string.IsNullOrEmpty(s.Title) || s.Id < 0)
+            {
+                world.Log.Warning("Notifications: a pending reminder in the store " + (s == null ? "is empty"
+                    : string.IsNullOrEmpty(s.Title) ? "has no title" : s.Id < 0 ? "has no id" : "has a time out of range") + "; it is dropped");
+                continue;
+            }
             // Whatever was handed over at the last quit comes back to the game.
             backend.TakeBack(s.Id);
             var n = new GameNotification
             {
-                Id = s.Id, Title = s.Title, Body = s.Body, SmallIcon = s.SmallIcon, LargeIcon = s.LargeIcon, Data = s.Data,
-                ChannelId = s.ChannelId, DeliveryTime = DateTime.FromBinary(s.Due),
+                Id = s.Id, Title = s.Title, Body = s.Body ?? "", SmallIcon = s.SmallIcon ?? "", LargeIcon = s.LargeIcon ?? "",
+                Data = s.Data ?? "", ChannelId = s.ChannelId ?? "", DeliveryTime = due,
             };
             var entry = new PendingNotification(n) { Reschedule = s.Reschedule, owner = this };
             if (n.DeliveryTime <= now) expired.Add(entry);
             else pending.Add(entry);
-            nextId = Math.Max(nextId, s.Id + 1);
+            nextId = Math.Max(nextId, s.Id == int.MaxValue ? s.Id : s.Id + 1);
         }
         SavePending();
         foreach (var e in expired) LocalNotificationExpired?.Invoke(e);

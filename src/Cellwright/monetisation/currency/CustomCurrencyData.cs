@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Engine;
 
@@ -58,7 +59,7 @@ public sealed class CustomCurrencyData : Behaviour
 
     public void AddCustomCurrency(int value, bool isAddAchievement)
     {
-        currentValue += value;
+        currentValue = SaveLimits.AddCount(currentValue, value);
         SaveCurrency();
         if (!Prefs.HasKey(startValueEarnPrefKey)) return;
         OnCustomCurrencyChange?.Invoke(currentValue, isAddAchievement);

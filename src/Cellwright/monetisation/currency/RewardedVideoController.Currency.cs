@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using System.Globalization;
 using Cellwright.Economy;
 using Cellwright.Platform.Audio;
@@ -160,7 +161,7 @@ public sealed partial class RewardedVideoController
     {
         OnCurrencyChange?.Invoke(value);
         currencyUpdateSpeed = MathF.Max(100f, MathF.Abs(value));
-        currency += value;
+        currency = SaveLimits.AddCount(currency, value);
         SaveCurrency();
         // The money-collecting achievement counts positive gains flagged for it.
         if (isAddAchievement && value > 0) Cellwright.Retention.AchieveManager.Instance?.AddLevel(Cellwright.Retention.TypeAchive.CollectMoney, value);

@@ -182,9 +182,11 @@ public sealed class DailyRewardsController : Behaviour
         }
         // A day already taken is never paid twice (a second tap on a stale window, say).
         if (dailyRewards[currentRewardDay].rewardClaimed) return;
+        // The claim is recorded before the payout, so whichever flush carries the reward carries the claim too.
+        RecordClaim();
         dailyRewards[currentRewardDay].ClaimReward();
         OpenButtonRule();
-        SaveRewardData();
+        Prefs.Save();
         UpdateDailyRewards();
         UpdateDailyRewardItemsUI();
     }
@@ -241,17 +243,31 @@ public sealed class DailyRewardsController : Behaviour
         var span = debug
             ? TimeSpan.FromSeconds(updateDayTime)
             : new TimeSpan(23 - currentDate.Hour, 59 - currentDate.Minute, 60 - currentDate.Second);
-        nextClaimDate = currentDate + span;
+        nextClaimDate = AddClamped(currentDate, span);
         Prefs.SetString(prefTimeKey, OfflineCashController.Pack(nextClaimDate));
         needCountDown = Prefs.HasKey(prefTimeKey);
     }
 
     public void SaveRewardData()
     {
+        RecordClaim();
+        Prefs.Save();
+    }
+
+    // The claim's keys, written to the store without a flush.
+    private void RecordClaim()
+    {
         UpdateLastTime();
         Prefs.SetInt(prefKey, currentRewardDay);
         Prefs.SetInt(prefKey + "_" + currentRewardDay, 1);
-        Prefs.Save();
+    }
+
+    /// <summary>The date a span later, held at the end of the calendar rather than overflowing.</summary>
+    public static DateTime AddClamped(DateTime date, TimeSpan span)
+    {
+        if (span > TimeSpan.Zero && date.Ticks > DateTime.MaxValue.Ticks - span.Ticks) return new DateTime(DateTime.MaxValue.Ticks, date.Kind);
+        if (span < TimeSpan.Zero && date.Ticks < DateTime.MinValue.Ticks - span.Ticks) return new DateTime(DateTime.MinValue.Ticks, date.Kind);
+        return date + span;
     }
 
     public void ResetDailyRewards()
@@ -382,12 +398,12 @@ public sealed class DailyRewardsController : Behaviour
         needToBeCentered = true;
     }
 
-    public void UpdateCurrentDate() => currentDate = currentDate.AddSeconds(Time.deltaTime);
+    public void UpdateCurrentDate() => currentDate = AddClamped(currentDate, TimeSpan.FromSeconds(Time.deltaTime));
 
     protected override void Update()
     {
         if (!needCountDown) return;
-        currentDate = currentDate.AddSeconds(Time.deltaTime);
+        UpdateCurrentDate();
         difference = currentDate - nextClaimDate;
         double s = difference.TotalSeconds;
         if (debug && debugCoundownLabel != null) debugCoundownLabel.text = ((long)s).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using Cellwright.Platform.Engine;
 
 namespace Cellwright.Services.Statistics;
@@ -69,14 +70,13 @@ public sealed class BioStatistics : Behaviour
     public static void Count(string key, int n = 1)
     {
         if (n <= 0 || World.CurrentOrNull == null) return;
-        long sum = (long)Prefs.GetInt(key, 0) + n;
-        Prefs.SetInt(key, sum > int.MaxValue ? int.MaxValue : (int)sum);
+        Prefs.SetInt(key, SaveLimits.AddCount(Prefs.GetInt(key, 0), n));
     }
 
     public static void Add(string key, float amount)
     {
         if (!(amount > 0f) || float.IsInfinity(amount) || World.CurrentOrNull == null) return;
-        Prefs.SetFloat(key, Prefs.GetFloat(key, 0f) + amount);
+        Prefs.SetFloat(key, SaveLimits.AddAmount(Prefs.GetFloat(key, 0f), amount));
     }
 
     public static void Highest(string key, float value)

@@ -155,4 +155,28 @@ public sealed class NotificationControllerTests : IDisposable
         Assert.Empty(Manager.PendingNotifications);
         Assert.Empty(backend.calls);
     }
+    [Theory]
+    [InlineData("""{"Id":7,"Title":"Edited","Body":"b","Due":4611686018427387903}""", "has a time out of range")] // ticks past the calendar
+    [InlineData("""{"Id":7,"Title":"Edited","Body":"b","Due":DUE9999}""", "has a time out of range")]     // due in the year 9999
+    [InlineData("""{"Id":7,"Body":"b","Due":DUESOON}""", "has no title")]
+    [InlineData("""{"Id":7,"Title":null,"Body":null,"Due":DUESOON}""", "has no title")]
+    [InlineData("null", "is empty")]
+    public void ABadPendingRowIsDroppedWithAWarningAndTheRestStillGoesOutAtQuit(string bad, string warning)
+    {
+        host.Dispose();
+        long soon = Noon.AddHours(6).ToBinary();
+        string good = "{\"Id\":1000001,\"Title\":\"Cellwright\",\"Body\":\"Come back\",\"SmallIcon\":\"\",\"LargeIcon\":\"\",\"Data\":\"\",\"ChannelId\":\"\",\"Due\":" + soon + ",\"Reschedule\":true}";
+        bad = bad.Replace("DUE9999", new DateTime(9999, 1, 1, 0, 0, 0, DateTimeKind.Local).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture))
+                 .Replace("DUESOON", soon.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using (var prefs = Cellwright.Platform.Storage.PreferenceStore.Open(store, new EngineLog()))
+            prefs.SetString(GameNotificationsManager.PendingKey, "[" + bad + "," + good + "]");
+
+        backend.calls.Clear();
+        Start(Noon);
+        Assert.True(host.Log.Contains(warning, LogLevel.Warning));
+        var pending = Assert.Single(Manager.PendingNotifications);
+        Assert.Equal(1000001, pending.Notification.Id);
+        host.Quit();
+        Assert.Equal(["take back 1000001", "disarm", "hand over 1000001 at 18:00"], backend.calls);
+    }
 }
