@@ -37,7 +37,7 @@ fi
 
 if ! command -v dpkg-query >/dev/null 2>&1; then
   extra=""
-  [[ $mode == test ]] && extra=", and Xvfb, xauth and xdotool"
+  [[ $mode == test ]] && extra=", and Xvfb, xauth, xdotool, xprop, gcc, desktop-file-validate and appstreamcli"
   echo "deps: not a Debian-style system; make sure OpenGL (Mesa), the X11 client libraries," >&2
   echo "      fontconfig and the DejaVu fonts are installed${extra}." >&2
   exit 0
