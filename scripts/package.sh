@@ -3,13 +3,21 @@
 # cellwright/ with the game compiled ahead of time (native, the .NET runtime inside: it needs no SDK or
 # shared runtime), install.sh, the desktop entry, the icon at every size, the AppStream metainfo and a
 # README for players. Prints the archive's path last.
+#
+#   scripts/package.sh [--out DIR]   the archive goes into DIR instead of dist/
 set -euo pipefail
+out=dist
+case "${1:-}" in
+  "") ;;
+  --out) [[ -n ${2:-} ]] || { echo "usage: scripts/package.sh [--out DIR]" >&2; exit 2; }; out=$(realpath -m -- "$2") ;;
+  *) echo "usage: scripts/package.sh [--out DIR]" >&2; exit 2 ;;
+esac
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 stage=build/package
 game=$stage/cellwright
 rm -rf "$stage"
-mkdir -p "$stage" dist
+mkdir -p "$stage" "$out"
 
 if ! build_log=$(dotnet publish src/Cellwright.Desktop/Cellwright.Desktop.csproj -c Release -r linux-x64 \
     -p:PublishAot=true -o "$stage/publish" -nologo -v quiet 2>&1); then
@@ -36,6 +44,6 @@ sed -e "s|@VERSION@|$version|" packaging/install.sh > "$game/install.sh"
 chmod 755 "$game/install.sh"
 sed -e "s|@VERSION@|$version|" packaging/README > "$game/README"
 
-archive=dist/cellwright-$version-linux-x64.tar.gz
+archive=$out/cellwright-$version-linux-x64.tar.gz
 tar -C "$stage" --owner=0 --group=0 -czf "$archive" cellwright
 echo "$archive"

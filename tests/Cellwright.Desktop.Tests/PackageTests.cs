@@ -15,8 +15,7 @@ public sealed class PackageFixture : IDisposable
     public const string PackageVariable = "CELLWRIGHT_PACKAGE";
 
     public string Archive { get; }
-    public string BuildOutput { get; } = "";
-    private readonly TempDir unpacked = new();
+    private readonly TempDir unpacked = new(), built = new();
 
     /// <summary>The unpacked cellwright/ folder.</summary>
     public string Game => Path.Combine(unpacked.Path, "cellwright");
@@ -28,16 +27,21 @@ public sealed class PackageFixture : IDisposable
             Archive = Path.GetFullPath(given);
         else
         {
-            var build = Shell.Run(Path.Combine(GameProcess.RepositoryRoot, "scripts", "package.sh"), [], TimeSpan.FromMinutes(15));
-            BuildOutput = build.Output + build.Error;
-            if (build.ExitCode != 0) throw new InvalidOperationException($"scripts/package.sh failed ({build.ExitCode}):\n{BuildOutput}");
-            Archive = Path.Combine(GameProcess.RepositoryRoot, build.Output.Trim().Split('\n')[^1]);
+            // Into a folder of its own, so test runs leave no archives in dist/.
+            var build = Shell.Run(Path.Combine(GameProcess.RepositoryRoot, "scripts", "package.sh"), ["--out", built.Path], TimeSpan.FromMinutes(15));
+            if (build.ExitCode != 0)
+                throw new InvalidOperationException($"scripts/package.sh failed ({build.ExitCode}):\n{build.Output}{build.Error}");
+            Archive = build.Output.Trim().Split('\n')[^1];
         }
         var tar = Shell.Run("tar", ["-xzf", Archive, "-C", unpacked.Path], TimeSpan.FromMinutes(2));
         if (tar.ExitCode != 0) throw new InvalidOperationException($"tar could not unpack {Archive}: {tar.Error}");
     }
 
-    public void Dispose() => unpacked.Dispose();
+    public void Dispose()
+    {
+        unpacked.Dispose();
+        built.Dispose();
+    }
 }
 
 [Collection(WindowCollection.Name)]
