@@ -2,7 +2,8 @@
 # Checks the system packages the game window and the desktop tests need, and installs the missing
 # ones with apt-get when run as root. As any other user it prints the command to run and fails.
 #
-#   scripts/deps.sh          everything, including Xvfb and xdotool for the desktop tests
+#   scripts/deps.sh          everything, including Xvfb and xdotool for the desktop tests and the
+#                            package build and its checks
 #   scripts/deps.sh --play   only what the game window needs
 set -euo pipefail
 
@@ -24,6 +25,9 @@ packages=(
 if [[ $mode == test ]]; then
   packages+=(xvfb xauth xdotool)                        # a virtual screen and input for the tests
   packages+=(dbus-daemon)                               # a private session bus for the notification tests
+  packages+=(x11-utils)                                 # xprop: the window's class and icon
+  packages+=(gcc libc6-dev binutils)                    # the package's native (ahead-of-time) build links with them
+  packages+=(desktop-file-utils appstream)              # desktop-file-validate and appstreamcli for the package test
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then
@@ -33,7 +37,7 @@ fi
 
 if ! command -v dpkg-query >/dev/null 2>&1; then
   extra=""
-  [[ $mode == test ]] && extra=", and Xvfb, xauth and xdotool"
+  [[ $mode == test ]] && extra=", and Xvfb, xauth, xdotool, xprop, gcc, desktop-file-validate and appstreamcli"
   echo "deps: not a Debian-style system; make sure OpenGL (Mesa), the X11 client libraries," >&2
   echo "      fontconfig and the DejaVu fonts are installed${extra}." >&2
   exit 0

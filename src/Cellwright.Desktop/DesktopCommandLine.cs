@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Cellwright.Platform.Sdk.Ads;
@@ -135,6 +136,16 @@ public static class DesktopCommandLine
                 if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
                     r.AddError($"{r.Option.Name} needs a file, not an empty value.");
             });
+        var writeIcon = new Option<string>("--write-icon")
+        {
+            Description = "Write the game's icon at every size (NxN/apps/cellwright.png) under DIR and exit; no window",
+            HelpName = "DIR",
+        };
+        writeIcon.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError("--write-icon needs a folder, not an empty value.");
+        });
         var listBackups = new Option<bool>("--list-backups") { Description = "Print the backups of the save and exit" };
         var restoreBackup = new Option<int?>("--restore-backup")
         {
@@ -146,13 +157,16 @@ public static class DesktopCommandLine
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
             dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotWhole, screenshotWindow, screenshotAt, frameTime, scene, ads,
-            export, import, listBackups, restoreBackup,
+            export, import, listBackups, restoreBackup, writeIcon,
         };
+        // The program's own version, the same one its log starts with (not the version of whatever hosts it).
+        foreach (var version in root.Options.OfType<VersionOption>())
+            version.Action = new PrintVersion();
         root.Validators.Add(r =>
         {
             int commands = (r.GetResult(export) != null ? 1 : 0) + (r.GetResult(import) != null ? 1 : 0)
-                + (r.GetValue(listBackups) ? 1 : 0) + (r.GetResult(restoreBackup) != null ? 1 : 0);
-            if (commands > 1) r.AddError("--export, --import, --list-backups and --restore-backup go one at a time.");
+                + (r.GetValue(listBackups) ? 1 : 0) + (r.GetResult(restoreBackup) != null ? 1 : 0) + (r.GetResult(writeIcon) != null ? 1 : 0);
+            if (commands > 1) r.AddError("--export, --import, --list-backups, --restore-backup and --write-icon go one at a time.");
         });
         // The balance simulation takes over the whole command line; Program hands "sim ..." to it
         // before parsing, so this entry only shows it in the help.
@@ -187,6 +201,7 @@ public static class DesktopCommandLine
                 ImportPath = result.GetValue(import) is string i ? Path.GetFullPath(i) : null,
                 ListBackups = result.GetValue(listBackups),
                 RestoreBackup = result.GetValue(restoreBackup),
+                IconDirectory = result.GetValue(writeIcon) is string icons ? Path.GetFullPath(icons) : null,
             };
             return 0;
         });
@@ -203,6 +218,15 @@ public static class DesktopCommandLine
         var error = new StringWriter(CultureInfo.InvariantCulture);
         int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return new CommandLineOutcome(options, code, output.ToString(), error.ToString());
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(DesktopHost.Version);
+            return 0;
+        }
     }
 
     private static int? ParseInt(ArgumentResult result, string option, int min)

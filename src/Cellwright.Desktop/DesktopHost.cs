@@ -136,9 +136,9 @@ public sealed class DesktopHost
     /// <summary>Asks the loop to end after this frame, as closing the window does.</summary>
     public void RequestQuit() => quitRequested = true;
 
-    public static string Version =>
-        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? "0.0.0";
+    /// <summary>The program's version: 0.2.0 at a release tag, 0.2.0+5.gabc1234 five commits after it.</summary>
+    public static string Version { get; } =
+        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>Opens the window, runs the loop to the end and returns the process exit code.</summary>
     public static int Run(DesktopOptions options, Func<DesktopHost, IGameLoop> createLoop)
@@ -213,6 +213,8 @@ public sealed class DesktopHost
         SceneCatalog.ReadAhead(Options.Scene ?? SceneCatalog.DefaultScene);
         // Painting the loading screen's sprites is pure CPU work too: do it while the window and the fonts load.
         var atlasPixels = Task.Run(() => SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
+        // And so is the window's icon.
+        var icons = Task.Run(GameIcon.PaintForWindow);
         // raylib carries on after a window that failed to open and crashes: make sure there is a display first.
         if (DisplayCheck.Problem(out DisplayCheck? display) is string noDisplay)
         {
@@ -242,6 +244,7 @@ public sealed class DesktopHost
         }
         // Opened now, the save reads on a worker while the fonts and the loading screen's sprites load.
         loop.Prepare();
+        GameIcon.SetOnWindow(icons.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // The loop paces itself (it does not draw every step), so raylib does not wait in EndDrawing.
         Raylib.SetTargetFPS(0);

@@ -54,6 +54,9 @@ public sealed record DesktopOptions
     /// <summary>Restore this backup slot (1 up) and exit.</summary>
     public int? RestoreBackup { get; init; }
 
+    /// <summary>Write the icon at every size under this folder (an icon theme's layout) and exit; no window.</summary>
+    public string? IconDirectory { get; init; }
+
     /// <summary>How the simulated ad network behaves; null uses its defaults.</summary>
     public Cellwright.Platform.Sdk.Ads.AdNetworkSettings? Ads { get; init; }
 }

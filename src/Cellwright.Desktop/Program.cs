@@ -13,8 +13,24 @@ public static class Program
         Console.Out.Write(outcome.Output);
         Console.Error.Write(outcome.Error);
         if (!outcome.ShouldRun) return outcome.ExitCode;
+        if (outcome.Options!.IconDirectory is string icons) return WriteIcons(icons);
         if (SaveCommands.Wanted(outcome.Options!)) return SaveCommands.Run(outcome.Options!, Console.Out, Console.Error);
 
         return DesktopHost.Run(outcome.Options!, host => new WorldGameLoop(host));
+    }
+
+    private static int WriteIcons(string directory)
+    {
+        try
+        {
+            foreach (string path in Sprites.GameIcon.WriteAll(directory))
+                Console.Out.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cellwright: can't write the icon under {directory}: {e.Message}");
+            return 1;
+        }
     }
 }

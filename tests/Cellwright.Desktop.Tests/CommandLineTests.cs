@@ -164,13 +164,12 @@ public class CommandLineTests
     [Fact]
     public void Version_is_printed_without_running()
     {
-        // In a test process the entry assembly is the test host; the program's own number is
-        // checked by running it (ProgramTests).
+        // The program's own version, even where another program (here the test host) is the entry assembly.
         var outcome = Parse("--version");
 
         Assert.False(outcome.ShouldRun);
         Assert.Equal(0, outcome.ExitCode);
-        Assert.Matches(@"^\d+\.\d+\.\d+", outcome.Output.Trim());
+        Assert.Equal(DesktopHost.Version, outcome.Output.Trim());
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public class ProgramTests
         Assert.True(shot.DistinctColours(0, 0, 1280, 720) > 500, "the screenshot is nearly blank");
 
         string log = File.ReadAllText(data["cellwright.log"]);
+        Assert.StartsWith($"Cellwright {DesktopHost.Version} starting", log.Split('\n')[0].Split("] ", 2)[^1]);
         Assert.Contains("First frame", log);
         Assert.Contains("Quit after 60 frames", log);
         Assert.Contains("Store flushed", log);
@@ -42,7 +43,38 @@ public class ProgramTests
         string log = File.ReadAllText(data["cellwright.log"]);
         int said = log.Split('\n').Count(l => l.Contains("Audio device not available", StringComparison.Ordinal));
         Assert.InRange(said, 0, 1);
-        if (!Directory.Exists("/dev/snd")) Assert.Equal(1, said); // no sound hardware here: must say it
+        if (!Directory.Exists("/dev/snd"))
+        {
+            Assert.Equal(1, said); // no sound hardware here: must say it
+            // ...and only that: the sound libraries' own complaints stay out of the terminal.
+            Assert.Contains("Audio device not available", run.Error);
+            Assert.DoesNotContain("ALSA lib", run.Error);
+            Assert.DoesNotContain("AUDIO:", run.Output);
+        }
+    }
+
+    [Fact]
+    public void The_window_is_classed_as_the_desktop_entry_says_and_carries_the_cell_icon()
+    {
+        GameProcess.RequireDisplay();
+        using var data = new TempDir();
+        string entry = File.ReadAllText(Path.Combine(GameProcess.RepositoryRoot, "packaging", "cellwright.desktop"));
+        string wmClass = entry.Split('\n').Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..].Trim();
+        string properties = "";
+
+        var run = GameProcess.Run([.. Showcase, "--data-dir", data.Path, "--frames", "100000"], whileRunning: p =>
+        {
+            string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
+            // The icon goes on just after the window opens.
+            for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until && !properties.Contains("Icon ("); Thread.Sleep(100))
+                properties = Shell.Run("xprop", ["-id", window, "WM_CLASS", "_NET_WM_ICON"], TimeSpan.FromSeconds(30)).Output;
+            GameProcess.Signal(p);
+        });
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"WM_CLASS(STRING) = \"{wmClass}\", \"{wmClass}\"", properties);
+        foreach (int size in Sprites.GameIcon.WindowSizes)
+            Assert.Contains($"Icon ({size} x {size})", properties);
     }
 
     [Fact]
@@ -113,8 +145,9 @@ public class ProgramTests
         var run = GameProcess.Run(["--version"]);
 
         Assert.Equal(0, run.ExitCode);
-        Assert.StartsWith(DesktopHost.Version, run.Output.Trim());
-        Assert.Matches(@"^\d+\.\d+\.\d+$", DesktopHost.Version);
+        Assert.Equal(DesktopHost.Version, run.Output.Trim());
+        // A release tag's number, or the commits since it (or since the start) and the commit.
+        Assert.Matches(@"^\d+\.\d+\.\d+(\+\d+\.g[0-9a-f]{7,})?$", DesktopHost.Version);
     }
 
     [Fact]

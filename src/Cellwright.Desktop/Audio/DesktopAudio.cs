@@ -58,9 +58,13 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device, or a silent stand-in if there is none.</summary>
     public static DesktopAudio Open(EngineLog log)
     {
-        bool ready = false;
+        bool ready = false, quietened = false;
+        AlsaMessages.Silence();
         try
         {
+            // raylib's own warning about a missing device would only repeat the log's line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            quietened = true;
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
@@ -68,8 +72,13 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         {
             log.Warning($"Audio library failed to load: {e.Message}");
         }
+        finally
+        {
+            if (quietened) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (ready) log.Info("Audio device ready");
         else log.Warning("Audio device not available: running silent");
+        if (AlsaMessages.Count > 0) log.Info($"ALSA reported {AlsaMessages.Count} problems while the device was sought (not shown)");
         return new DesktopAudio(log, ready);
     }
 

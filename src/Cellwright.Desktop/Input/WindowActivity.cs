@@ -17,11 +17,11 @@ internal sealed class WindowActivity
     // A plain loop over the untyped list: generic code over raylib's key type would be compiled in the first frame.
     private static KeyboardKey[] Keys()
     {
-        var all = (KeyboardKey[])Enum.GetValues(typeof(KeyboardKey));
+        var all = Enum.GetValuesAsUnderlyingType(typeof(KeyboardKey));
         var keys = new KeyboardKey[all.Length];
         int n = 0;
-        foreach (var k in all)
-            if (k != KeyboardKey.Null) keys[n++] = k;
+        foreach (int k in all)
+            if ((KeyboardKey)k != KeyboardKey.Null) keys[n++] = (KeyboardKey)k;
         Array.Resize(ref keys, n);
         return keys;
     }

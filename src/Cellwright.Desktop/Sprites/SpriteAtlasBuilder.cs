@@ -157,22 +157,33 @@ public static class SpriteAtlasBuilder
             return Rgba.White.WithAlpha(t * t);
         });
 
-    private static void PaintCell(PixelCanvas c, int x, int y)
+    private static void PaintCell(PixelCanvas c, int x, int y) => PaintCell(c, x, y, Icon);
+
+    /// <summary>
+    /// The cell, the game's emblem, in a <paramref name="size"/> px square: the atlas's sprite at 128 px, the
+    /// program's icon at every size it ships (the same shapes, measured on the 128 px grid).
+    /// </summary>
+    internal static void PaintCell(PixelCanvas c, int x, int y, int size)
     {
+        float k = (float)Icon / size; // from the square's pixels to the 128 px grid
+        void Fill(Func<Vector2, float> sdf, Func<Vector2, Rgba> colour, float edge = 1f) =>
+            c.Fill(x, y, size, size, p => sdf(p * k) / k, p => colour(p * k), edge);
+        void Solid(Func<Vector2, float> sdf, Rgba colour, float edge = 1f) => Fill(sdf, _ => colour, edge);
+
         var rim = Rgba.FromBytes(30, 150, 130);
         var body = Rgba.FromBytes(110, 235, 175);
-        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 58), rim, 1.2f);
-        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 53), p =>
+        Solid(p => Sdf.Circle(p, Mid, 58), rim, 1.2f);
+        Fill(p => Sdf.Circle(p, Mid, 53), p =>
         {
             float t = Math.Clamp(Vector2.Distance(p, new Vector2(54, 52)) / 62, 0, 1);
             return Rgba.Lerp(body, rim, t * t);
         });
         var nucleus = new Vector2(70, 70);
-        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus, 20), Rgba.FromBytes(80, 60, 165));
-        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus + new Vector2(-4, -4), 9), Rgba.FromBytes(150, 120, 230));
+        Solid(p => Sdf.Circle(p, nucleus, 20), Rgba.FromBytes(80, 60, 165));
+        Solid(p => Sdf.Circle(p, nucleus + new Vector2(-4, -4), 9), Rgba.FromBytes(150, 120, 230));
         foreach (var o in new[] { new Vector2(38, 72), new Vector2(48, 96), new Vector2(90, 40), new Vector2(96, 92) })
-            c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, o, 5), Rgba.FromBytes(210, 255, 225, 0.9f));
-        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, new Vector2(44, 40), 14), p =>
+            Solid(p => Sdf.Circle(p, o, 5), Rgba.FromBytes(210, 255, 225, 0.9f));
+        Fill(p => Sdf.Circle(p, new Vector2(44, 40), 14), p =>
         {
             float t = Math.Clamp(1 - Vector2.Distance(p, new Vector2(44, 40)) / 14, 0, 1);
             return Rgba.White.WithAlpha(0.45f * t);

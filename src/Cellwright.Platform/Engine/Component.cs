@@ -1,11 +1,20 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Cellwright.Platform.Engine;
 
 /// <summary>Something attached to an object. Plain components have no life cycle; behaviours do.</summary>
+/// <remarks>Copies remap a component's fields and invokes find its methods by name, so every component
+/// type keeps all of its fields and methods when the program is trimmed.</remarks>
+[DynamicallyAccessedMembers(ComponentMembers)]
 public abstract class Component
 {
+    /// <summary>What reflection reads off a component type: its fields (copies) and methods (invokes, hooks).</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods
+        | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private GameObject? owner;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
@@ -144,7 +153,9 @@ internal static class MethodCache
     private static readonly object gate = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    public static MethodInfo? Find(Type type, string name)
+    // Base types are components too, and keep their own methods the same way.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types keep their methods (see Component).")]
+    public static MethodInfo? Find([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type, string name)
     {
         lock (gate)
         {
@@ -159,7 +170,7 @@ internal static class MethodCache
     private static readonly Dictionary<(Type, string), bool> overrides = new();
 
     /// <summary>True when the type overrides the named life-cycle hook of <see cref="Behaviour"/>.</summary>
-    public static bool Overrides(Type type, string hook)
+    public static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type, string hook)
     {
         lock (gate)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Cellwright.Platform.Storage;
 
@@ -665,6 +666,8 @@ public sealed class World : IDisposable
 
     private static readonly Dictionary<Type, FieldInfo[]> refFields = new();
 
+    // Base types are components too, and keep their own fields the same way.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types keep their fields (see Component).")]
     private static void RemapFields(Component c, Dictionary<object, object> map)
     {
         FieldInfo[] fields;

@@ -27,21 +27,21 @@ public sealed class RouletteContent
     public required int ItemIndex { get; init; }
 
     /// <summary>Seconds after which an empty purse gets a free coin (and the video spins refill).</summary>
-    public float FreeCoinSeconds { get; init; } = 3600;
+    public float FreeCoinSeconds { get; set; } = 3600;
 
     /// <summary>Video spins per refill.</summary>
-    public int MaxVideo { get; init; } = 5;
+    public int MaxVideo { get; set; } = 5;
 
     /// <summary>Free coins before the first refill on a fresh save.</summary>
     public int StartCoins { get; init; }
 
     /// <summary>How long a spin turns, in seconds.</summary>
-    public float SpinSeconds { get; init; } = 5;
+    public float SpinSeconds { get; set; } = 5;
 
     /// <summary>Even chances and random quantities in place of the prizes' own.</summary>
     public bool UseRandomValues { get; init; }
 
-    public bool UseHalfOffset { get; init; } = true;
+    public bool UseHalfOffset { get; set; } = true;
 
     /// <summary>The prizes in wheel order; each chance is its weight out of a draw of 100.</summary>
     public required IReadOnlyList<PrizeContent> Prizes { get; init; }
@@ -50,14 +50,14 @@ public sealed class RouletteContent
 public sealed class PrizeContent
 {
     public required RewardType Type { get; init; }
-    public int Chance { get; init; } = 10;
+    public int Chance { get; set; } = 10;
     public required string Sprite { get; init; }
     /// <summary>A synthesised effect played when the prize is won; none plays the wheel's own.</summary>
     public string? Sound { get; init; }
-    public int Quantity { get; init; } = 5;
-    public int RandomMultiplier { get; init; } = 10;
+    public int Quantity { get; set; } = 5;
+    public int RandomMultiplier { get; set; } = 10;
     /// <summary>[min, max] of a random quantity.</summary>
-    public IReadOnlyList<float> RandomValues { get; init; } = [10, 200];
+    public IReadOnlyList<float> RandomValues { get; set; } = [10, 200];
 
     public override string ToString() => $"prize {Type}";
 }
@@ -66,9 +66,9 @@ public sealed class PrizeContent
 public sealed class ShopItemContent
 {
     public required ShopType ShopType { get; init; }
-    public int Num { get; init; } = 1;
-    public int Price { get; init; } = 10;
-    public float ValueToGive { get; init; } = 100;
+    public int Num { get; set; } = 1;
+    public int Price { get; set; } = 10;
+    public float ValueToGive { get; set; } = 100;
     public required string Sprite { get; init; }
     public required LocalizedText Name { get; init; }
 
@@ -81,9 +81,9 @@ public enum RewardCurrency { Shop, Custom }
 public sealed class TimedRewardContent
 {
     public required int ItemIndex { get; init; }
-    public float Seconds { get; init; } = 3600;
+    public float Seconds { get; set; } = 3600;
     public required TypeOfReward Reward { get; init; }
-    public RewardCurrency Currency { get; init; } = RewardCurrency.Shop;
+    public RewardCurrency Currency { get; set; } = RewardCurrency.Shop;
     public required LocalizedText Name { get; init; }
 
     public override string ToString() => $"timed reward {ItemIndex}";
@@ -96,9 +96,9 @@ public sealed class SkinContent
     public required ContentColor Color { get; init; }
     public required TypeOfLock Lock { get; init; }
     /// <summary>A price in the custom currency rather than the shop currency (shop locks only).</summary>
-    public RewardCurrency Currency { get; init; } = RewardCurrency.Shop;
-    public int Price { get; init; } = 100;
-    public int Videos { get; init; } = 1;
+    public RewardCurrency Currency { get; set; } = RewardCurrency.Shop;
+    public int Price { get; set; } = 100;
+    public int Videos { get; set; } = 1;
 
     public override string ToString() => $"skin \"{Name.En}\"";
 }
@@ -107,14 +107,14 @@ public sealed class ShopCurrencyContent
 {
     public required LocalizedText Name { get; init; }
     public int StartBalance { get; init; }
-    public int VideoRewardAmount { get; init; } = 2000;
-    public int FreeRewardAmount { get; init; } = 500;
-    public int NomoneyRewardAmount { get; init; } = 100;
+    public int VideoRewardAmount { get; set; } = 2000;
+    public int FreeRewardAmount { get; set; } = 500;
+    public int NomoneyRewardAmount { get; set; } = 100;
 }
 
 public sealed class CustomCurrencyContent
 {
     public required LocalizedText Name { get; init; }
     public int StartValue { get; init; }
-    public int VideoRewardAmount { get; init; } = 100;
+    public int VideoRewardAmount { get; set; } = 100;
 }

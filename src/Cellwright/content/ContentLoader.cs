@@ -2,8 +2,18 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Cellwright.Economy;
+using Cellwright.Platform.Scene3D;
+using Cellwright.Retention;
+using Cellwright.UI;
 
 namespace Cellwright.Content;
+
+/// <summary>The content files' types, for the serializer's generated metadata.</summary>
+[JsonSerializable(typeof(EconomyContent))]
+[JsonSerializable(typeof(CreatureContent))]
+[JsonSerializable(typeof(BonusContent))]
+internal sealed partial class ContentJsonContext : JsonSerializerContext;
 
 /// <summary>
 /// Reads a content folder: economy.json and creatures/NN_name.json. Bad data never throws: every problem
@@ -31,12 +41,24 @@ public static class ContentLoader
             RespectNullableAnnotations = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
+            // Generated metadata rather than reflection, so the same reading works compiled ahead of time.
+            TypeInfoResolver = ContentJsonContext.Default,
         };
-        options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false));
+        // Enums are written by name, one converter per enum the files use (a generic converter needs no
+        // code made at run time).
+        options.Converters.Add(StringEnum<RewardType>());
+        options.Converters.Add(StringEnum<ShopType>());
+        options.Converters.Add(StringEnum<TypeOfReward>());
+        options.Converters.Add(StringEnum<RewardCurrency>());
+        options.Converters.Add(StringEnum<TypeOfLock>());
+        options.Converters.Add(StringEnum<MeshKind>());
+        options.Converters.Add(StringEnum<CurveInterpolation>());
         options.Converters.Add(new Vector3Converter());
         options.Converters.Add(new ContentColorConverter());
         return options;
     }
+
+    private static EnumNameConverter<T> StringEnum<T>() where T : struct, Enum => new();
 
     /// <summary>Loads the shipped content.</summary>
     public static GameContent? Load(out IReadOnlyList<string> errors) => Load(DefaultDirectory, out errors);
@@ -121,7 +143,7 @@ public static class ContentLoader
         try
         {
             var bytes = File.ReadAllBytes(path);
-            var value = JsonSerializer.Deserialize<T>(bytes, Options);
+            var value = (T?)JsonSerializer.Deserialize(bytes, Options.GetTypeInfo(typeof(T)));
             if (value == null)
                 errors.Add($"{name}: $: the file holds null");
             return value;
@@ -146,6 +168,33 @@ public static class ContentLoader
             message = message[..cut];
         message = message.Replace("Cellwright.Content.", "", StringComparison.Ordinal);
         return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
+    }
+
+    // An enum by its camel-case name; a name that isn't one says which enum and what it could be.
+    private sealed class EnumNameConverter<T> : JsonConverter<T> where T : struct, Enum
+    {
+        private JsonConverter<T>? names;
+
+        private JsonConverter<T> Names(JsonSerializerOptions options) => names ??=
+            (JsonConverter<T>)new JsonStringEnumConverter<T>(JsonNamingPolicy.CamelCase, allowIntegerValues: false)
+                .CreateConverter(typeof(T), options);
+
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string found = reader.TokenType == JsonTokenType.String ? $"'{reader.GetString()}'" : reader.TokenType.ToString();
+            try
+            {
+                return Names(options).Read(ref reader, typeToConvert, options);
+            }
+            catch (JsonException)
+            {
+                var expected = Enum.GetNames<T>().Select(n => JsonNamingPolicy.CamelCase.ConvertName(n));
+                throw new JsonException($"{found} is not a {typeof(T).Name}: expected one of {string.Join(", ", expected)}");
+            }
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            Names(options).Write(writer, value, options);
     }
 
     private sealed class Vector3Converter : JsonConverter<Vector3>

@@ -7,7 +7,9 @@ namespace Cellwright.Content;
 
 // The game's numbers and texts as read from content/data. Plain data: the scene builder maps them onto
 // the upgrade records, the manager, the economy and the fact component. JSON names are the camel-case
-// form of the property names (basicCost, costCrystalls, isLast, ...).
+// form of the property names (basicCost, costCrystalls, isLast, ...). A property with a default is
+// { get; set; }: the serializer's generated reader sets init-only properties all at once and would
+// replace a default the file leaves out with zero or null.
 
 /// <summary>Everything loaded from one content folder, linked: every record knows its creature and group.</summary>
 public sealed class GameContent
@@ -89,13 +91,13 @@ public sealed class CreatureContent
     /// <summary>Price in crystals.</summary>
     public required int CostCrystalls { get; init; }
 
-    public float PrestigeWeight { get; init; } = 1;
+    public float PrestigeWeight { get; set; } = 1;
 
     /// <summary>Multiplies <c>basicCost</c> and <c>costCoeff</c> of every record of this creature.</summary>
-    public float PriceScale { get; init; } = 1;
+    public float PriceScale { get; set; } = 1;
 
     /// <summary>Multiplies <c>boostPerLevel</c> of every record of this creature.</summary>
-    public float RateScale { get; init; } = 1;
+    public float RateScale { get; set; } = 1;
 
     public required CreatureModel Model { get; init; }
 
@@ -133,10 +135,10 @@ public sealed class CreatureContent
 public sealed class CreatureModel
 {
     /// <summary>Position of the model root, so the creature sits in the middle of the view.</summary>
-    public Vector3 Offset { get; init; } = Vector3.Zero;
+    public Vector3 Offset { get; set; } = Vector3.Zero;
 
     /// <summary>Uniform scale of the model root.</summary>
-    public float Scale { get; init; } = 1;
+    public float Scale { get; set; } = 1;
 
     /// <summary>The creature's main colour: list entry, portrait and icon tint.</summary>
     public required ContentColor BaseColor { get; init; }
@@ -173,12 +175,12 @@ public sealed class UpgradeRecord
     public required float CostCoeff { get; init; }
     public required int MaxLevel { get; init; }
     public required float BoostPerLevel { get; init; }
-    public int BonusMaxLevel { get; init; } = 7;
+    public int BonusMaxLevel { get; set; } = 7;
 
     /// <summary>The creature's final record: at its maximum the creature counts as completed.</summary>
     public bool IsLast { get; init; }
 
-    public IReadOnlyList<Requirement> Requires { get; init; } = [];
+    public IReadOnlyList<Requirement> Requires { get; set; } = [];
 
     /// <summary>The model part this record reveals.</summary>
     public required ModelPart Part { get; init; }
@@ -222,9 +224,9 @@ public sealed class ModelPart
     public required Vector3 Position { get; init; }
 
     /// <summary>Euler angles in degrees, applied Z, then X, then Y (as the engine's Euler rotation does).</summary>
-    public Vector3 Rotation { get; init; } = Vector3.Zero;
+    public Vector3 Rotation { get; set; } = Vector3.Zero;
 
-    public Vector3 Scale { get; init; } = Vector3.One;
+    public Vector3 Scale { get; set; } = Vector3.One;
 
     /// <summary>Colour while the part dissolves in.</summary>
     public required ContentColor Color { get; init; }
@@ -233,7 +235,7 @@ public sealed class ModelPart
     public required ContentColor FinishedColor { get; init; }
 
     /// <summary>Torus only: tube diameter relative to the ring's diameter.</summary>
-    public float Tube { get; init; } = 0.2f;
+    public float Tube { get; set; } = 0.2f;
 
     /// <summary>Rotation as a quaternion: Z first, then X, then Y.</summary>
     [JsonIgnore]
@@ -291,7 +293,7 @@ public sealed class EconomyContent
     public AdsContent? Ads { get; init; }
 
     /// <summary>Offline earnings, the daily rewards and the time server.</summary>
-    public RetentionContent Retention { get; init; } = new();
+    public RetentionContent Retention { get; set; } = new();
 
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
 }
@@ -300,13 +302,13 @@ public sealed class EconomyContent
 public sealed class RetentionContent
 {
     /// <summary>The server whose reply's date header is the daily rewards' clock (HTTPS).</summary>
-    public string TimeServer { get; init; } = "https://www.google.com/";
+    public string TimeServer { get; set; } = "https://www.google.com/";
 
     /// <summary>Crystals for the triple offline collect.</summary>
-    public int OfflineCrystalPrice { get; init; } = 5;
+    public int OfflineCrystalPrice { get; set; } = 5;
 
     /// <summary>The calendar's days in order; their number is the streak's length (7 or 28).</summary>
-    public IReadOnlyList<DailyDay> DailyRewards { get; init; } = [];
+    public IReadOnlyList<DailyDay> DailyRewards { get; set; } = [];
 }
 
 /// <summary>One day of the calendar: what it grants (a Day1..Day7 type of the game), its icon and its text.</summary>
@@ -321,7 +323,7 @@ public sealed class DailyDay
 public sealed class RateSettings
 {
     public required string PageUrl { get; init; }
-    public string StoreDetailsPrefix { get; init; } = "";
+    public string StoreDetailsPrefix { get; set; } = "";
 }
 
 /// <summary>How many buttons the upgrade panel has; the creatures' groups and records must fit.</summary>
@@ -400,7 +402,7 @@ public sealed class CurveKey
 /// </summary>
 public sealed class RevealCurve
 {
-    public CurveInterpolation Interpolation { get; init; } = CurveInterpolation.Linear;
+    public CurveInterpolation Interpolation { get; set; } = CurveInterpolation.Linear;
 
     public required IReadOnlyList<CurveKey> Keys { get; init; }
 
@@ -443,19 +445,19 @@ public sealed class AdsContent
     public required string Adapter { get; init; }
 
     /// <summary>False plays as a device without a connection: no ad ever loads.</summary>
-    public bool Network { get; init; } = true;
+    public bool Network { get; set; } = true;
 
     /// <summary>Request the network's test ads.</summary>
     public bool IsTesting { get; init; }
 
     /// <summary>Seconds between paced interstitials.</summary>
-    public float TimeBetweenIntBanner { get; init; } = 60f;
+    public float TimeBetweenIntBanner { get; set; } = 60f;
 
     public required AdNetworkKeys AdMob { get; init; }
     public required AdNetworkKeys AppLovin { get; init; }
 
     /// <summary>The device registered for test ads besides the simulator.</summary>
-    public string TestDeviceId { get; init; } = "";
+    public string TestDeviceId { get; set; } = "";
 }
 
 /// <summary>One network's keys: the application id or SDK key, and the three unit ids.</summary>

@@ -30,11 +30,12 @@ public static class GameProcess
         kill.WaitForExit();
     }
 
+    /// <summary>Runs the program; <paramref name="executable"/> runs a native build of it instead of cellwright.dll.</summary>
     public static GameRun Run(IEnumerable<string> args, TimeSpan? timeout = null, Action<Process>? whileRunning = null,
-        Dictionary<string, string>? environment = null, IEnumerable<string>? unsetEnvironment = null)
+        Dictionary<string, string>? environment = null, IEnumerable<string>? unsetEnvironment = null, string? executable = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
+        var psi = new ProcessStartInfo(executable ?? dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -46,7 +47,7 @@ public static class GameProcess
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
         foreach (string name in unsetEnvironment ?? []) psi.Environment.Remove(name);
-        psi.ArgumentList.Add(ProgramPath);
+        if (executable == null) psi.ArgumentList.Add(ProgramPath);
         foreach (string a in args) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
@@ -72,17 +73,24 @@ public static class GameProcess
 
     private static string Tail(Task<string> text) => text.IsCompleted ? text.Result : "(still reading)";
 
+    /// <summary>The repository's root folder (the one with Cellwright.slnx).</summary>
+    public static string RepositoryRoot => FindRoot();
+
+    private static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cellwright.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root (Cellwright.slnx) not found above " + AppContext.BaseDirectory);
+    }
+
     private static string FindProgram()
     {
         string? overridden = Environment.GetEnvironmentVariable(ProgramVariable);
         if (!string.IsNullOrEmpty(overridden)) return overridden;
 
         string configuration = typeof(GameProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cellwright.slnx")))
-            dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException("repository root (Cellwright.slnx) not found above " + AppContext.BaseDirectory);
-        string path = Path.Combine(dir.FullName, "src", "Cellwright.Desktop", "bin", configuration, "net10.0", "cellwright.dll");
+        string path = Path.Combine(RepositoryRoot, "src", "Cellwright.Desktop", "bin", configuration, "net10.0", "cellwright.dll");
         if (!File.Exists(path))
             throw new InvalidOperationException($"{path} is missing: build the solution first (./scripts/test.sh does)");
         return path;

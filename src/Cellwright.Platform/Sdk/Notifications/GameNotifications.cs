@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Cellwright.Platform.Engine;
 
 namespace Cellwright.Platform.Sdk.Notifications;
@@ -252,7 +253,7 @@ public sealed class GameNotificationsManager : Behaviour
         return due - now <= MaxAhead;
     }
 
-    private sealed record Stored(int Id, string Title, string Body, string SmallIcon, string LargeIcon, string Data,
+    internal sealed record Stored(int Id, string Title, string Body, string SmallIcon, string LargeIcon, string Data,
         string ChannelId, long Due, bool Reschedule);
 
     private void SavePending()
@@ -262,7 +263,7 @@ public sealed class GameNotificationsManager : Behaviour
             e.Notification.SmallIcon, e.Notification.LargeIcon, e.Notification.Data, e.Notification.ChannelId,
             e.Notification.DeliveryTime!.Value.ToBinary(), e.Reschedule)).ToList();
         if (list.Count == 0) gameObject.world.Prefs.DeleteKey(PendingKey);
-        else gameObject.world.Prefs.SetString(PendingKey, JsonSerializer.Serialize(list));
+        else gameObject.world.Prefs.SetString(PendingKey, JsonSerializer.Serialize(list, PendingJsonContext.Default.ListStored));
     }
 
     private void LoadPending()
@@ -273,7 +274,7 @@ public sealed class GameNotificationsManager : Behaviour
         List<Stored>? list;
         try
         {
-            list = JsonSerializer.Deserialize<List<Stored>>(text);
+            list = JsonSerializer.Deserialize(text, PendingJsonContext.Default.ListStored);
         }
         catch (JsonException e)
         {
@@ -310,3 +311,7 @@ public sealed class GameNotificationsManager : Behaviour
             world.Log.Info("Notifications: " + expired.Count.ToString(CultureInfo.InvariantCulture) + " went off while the game was closed");
     }
 }
+
+/// <summary>The stored pending list's type, for the serializer's generated metadata.</summary>
+[JsonSerializable(typeof(List<GameNotificationsManager.Stored>))]
+internal sealed partial class PendingJsonContext : JsonSerializerContext;

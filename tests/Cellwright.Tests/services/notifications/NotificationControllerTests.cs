@@ -122,6 +122,24 @@ public sealed class NotificationControllerTests : IDisposable
         Assert.True(pending.Reschedule);
     }
 
+    [Fact]
+    public void APendingListStoredByAnEarlierStartComesBackAsWritten()
+    {
+        // The stored form: a JSON array of each notification's fields under their own names.
+        long due = Noon.AddHours(6).ToBinary();
+        host.Dispose();
+        using (var prefs = Cellwright.Platform.Storage.PreferenceStore.Open(store, new EngineLog()))
+            prefs.SetString(GameNotificationsManager.PendingKey,
+                $$"""[{"Id":1000001,"Title":"Cellwright","Body":"Come back","SmallIcon":"icon_small","LargeIcon":"icon_large","Data":"null","ChannelId":"c","Due":{{due}},"Reschedule":true}]""");
+
+        Start(Noon.AddHours(2));
+
+        var pending = Assert.Single(Manager.PendingNotifications);
+        Assert.Equal((1000001, "Cellwright", "Come back", "icon_small", "icon_large", "null", "c", Noon.AddHours(6), true),
+            (pending.Notification.Id, pending.Notification.Title, pending.Notification.Body, pending.Notification.SmallIcon,
+             pending.Notification.LargeIcon, pending.Notification.Data, pending.Notification.ChannelId, pending.Notification.DeliveryTime, pending.Reschedule));
+    }
+
     private sealed class RemindAtQuit : Behaviour
     {
         protected internal override void OnApplicationQuit() => Remind(360);
