@@ -137,6 +137,7 @@ internal sealed partial class GameSceneBuild
         rewards.rewardX2 = Sprite(root.transform, "X2", "lightning", 640, 346, 96, 96, P.Boost, depth: 5).gameObject;
         rewards.rewardX2Clicks = Sprite(root.transform, "X2Clicks", "plus", 640, 346, 96, 96, P.Boost, depth: 5).gameObject;
         rewards.rewardTime = Sprite(root.transform, "Time", "clock", 640, 346, 96, 96, P.Amber, depth: 5).gameObject;
+        rewards.rewardText = Label(root.transform, "Prize", "", 640, 412, 420, 32, 24, P.Cell, depth: 5, bold: true);
         CloseButton(root, 640, 450, "OK", 140);
         return root;
     }
