@@ -96,7 +96,7 @@ public sealed class SavePanel : Behaviour
         }
         if (newest.Length > SaveCode.MaxCodeLength + 1024)
         {
-            Say(Ru ? $"{newest.FullName} слишком велик для кода сохранения" : $"{newest.FullName} is too large to be a save code");
+            Say(Ru ? $"Файл {newest.Name} слишком велик для кода сохранения" : $"The file {newest.Name} is too large to be a save code");
             return;
         }
         string text;
@@ -106,10 +106,11 @@ public sealed class SavePanel : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say((Ru ? "Не удалось прочитать " : "Could not read ") + newest.FullName + ": " + e.Message);
+            Debug.LogWarning($"Could not read {newest.FullName}: {e.Message}");
+            Say((Ru ? "Не удалось прочитать файл " : "Could not read the file ") + newest.Name);
             return;
         }
-        Prepare(text, newest.FullName);
+        Prepare(text, newest.Name);
     }
 
     /// <summary>Asks to restore the backup shown in a row of the list.</summary>
@@ -123,8 +124,8 @@ public sealed class SavePanel : Behaviour
             return;
         }
         Ask(slot.Entries, "restore", Ru
-            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true, Amount)}. Текущее сохранение будет сохранено в backups."
-            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false, Amount)}. Your current save is kept in backups.");
+            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true, Amount, false)}. Текущее сохранение останется в резервных копиях."
+            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false, Amount, false)}. Your current save is kept as a backup.");
     }
 
     public void Confirm()
@@ -154,8 +155,8 @@ public sealed class SavePanel : Behaviour
             return;
         }
         Ask(entries, "import", Ru
-            ? $"Загрузить этот код? В нём: {schema.Summarise(entries, true).Describe(true, Amount)}. Текущее сохранение будет сохранено в backups."
-            : $"Import this save? It holds {schema.Summarise(entries, false).Describe(false, Amount)}. Your current save is kept in backups.");
+            ? $"Загрузить этот код? В нём: {schema.Summarise(entries, true).Describe(true, Amount, false)}. Текущее сохранение останется в резервных копиях."
+            : $"Import this save? It holds {schema.Summarise(entries, false).Describe(false, Amount, false)}. Your current save is kept as a backup.");
     }
 
     private void Ask(IReadOnlyList<SaveEntry> entries, string why, string question)
@@ -175,7 +176,7 @@ public sealed class SavePanel : Behaviour
         {
             bool has = i < slots.Count && schema != null;
             backupLabels[i].text = has
-                ? $"{slots[i].Number}. {Local(slots[i].TakenUtc)}  {schema!.Summarise(slots[i].Entries, Ru).Describe(Ru, Amount)}"
+                ? $"{slots[i].Number}. {Local(slots[i].TakenUtc)}  {schema!.Summarise(slots[i].Entries, Ru).Describe(Ru, Amount, false)}"
                 : i == 0 && slots.Count == 0 ? (Ru ? "Резервных копий пока нет: первая появится через несколько минут игры." : "No backups yet: the first comes after a few minutes of play.") : "";
             if (i < restoreButtons.Length) restoreButtons[i].SetActive(has);
         }

@@ -301,6 +301,7 @@ internal sealed partial class GameSceneBuild
             item.timeBetweenOperations = t.Seconds;
             item.rewardType = t.Reward;
             item.availableVideoText = Follow(tile.gameObject, "GET!", "ВЗЯТЬ!", text => { item.availableVideoText = text; item.UpdateEffect(); });
+            item.freeText = Follow(tile.gameObject, "FREE!", "БЕСПЛАТНО!", text => { item.freeText = text; item.UpdateEffect(); });
             // Never taken: ready on the first visit.
             item.available = true;
             tile.gameObject.AddComponent<TimedRewardTile>().item = item;

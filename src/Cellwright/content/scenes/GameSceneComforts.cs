@@ -64,7 +64,7 @@ internal sealed partial class GameSceneBuild
             (BioStatistics.RecordsCompletedKey, StatisticsView.Kind.Count, "Upgrades completed", "Завершено улучшений"),
             (BioStatistics.CreaturesCompletedKey, StatisticsView.Kind.Count, "Creatures completed", "Завершено существ"),
             (BioStatistics.PrestigesKey, StatisticsView.Kind.Count, "Prestiges", "Престижи"),
-            (BioStatistics.HighestIncomeKey, StatisticsView.Kind.Cells, "Highest income /sec", "Лучший доход /sec"),
+            (BioStatistics.HighestIncomeKey, StatisticsView.Kind.Cells, "Highest income /sec", "Лучший доход /сек"),
             (BioStatistics.VirusesBurstKey, StatisticsView.Kind.Count, "Viruses burst", "Лопнуто вирусов"),
             (BioStatistics.VideosWatchedKey, StatisticsView.Kind.Count, "Videos watched", "Просмотрено видео"),
             (BioStatistics.OfflineTimeKey, StatisticsView.Kind.Duration, "Offline time collected", "Собрано времени офлайн"),
