@@ -177,6 +177,8 @@ internal sealed partial class GameSceneBuild
         view.notYetText = Follow(root, "Complete more of your creatures first", "Сначала завершите больше существ", t => view.notYetText = t);
         view.tableEndText = Follow(root, "The highest prestige is reached", "Достигнут наивысший престиж", t => view.tableEndText = t);
         ui.prestigeBtnOff = off.gameObject;
+        view.onlyBeforeTheLast = new[] { "MultiplierCaption", "Current", "Arrow", "Next", "Lost", "Kept", "ProgressCaption", "Progress" }
+            .Select(n => root.transform.Find(n)!.gameObject).ToArray();
         CloseButton(root, 986, 136);
 
         // The badge opens it; the multiplier in force shows under the badge's caption.
