@@ -37,6 +37,7 @@ public static class SpriteAtlasBuilder
         new("panel", 64, 64, PaintPanel, 22, 22, 22, 22),
         new("panel_shadow", 112, 112, PaintPanelShadow, 48, 48, 48, 48),
         new("bar", 64, 24, PaintBar, 12, 11, 12, 11),
+        new("bar_full", 64, 24, PaintBarFull, 12, 11, 12, 11),
         new("circle", Icon, Icon, (c, x, y) => c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 62), Rgba.White)),
         new("ring", Icon, Icon, (c, x, y) => c.Fill(x, y, Icon, Icon, p => Sdf.Ring(p, Mid, 56, 10), Rgba.White)),
         new("glow", Icon, Icon, PaintGlow),
@@ -149,6 +150,10 @@ public static class SpriteAtlasBuilder
 
     private static void PaintBar(PixelCanvas c, int x, int y) =>
         c.Fill(x, y, 64, 24, p => Sdf.RoundBox(p, new Vector2(32, 12), new Vector2(31, 11), 11), Rgba.White, 1.2f);
+
+    // The green of a level bar at its maximum (the game draws it untinted).
+    private static void PaintBarFull(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, 64, 24, p => Sdf.RoundBox(p, new Vector2(32, 12), new Vector2(31, 11), 11), Rgba.FromBytes(0x58, 0xE0, 0x8A), 1.2f);
 
     private static void PaintGlow(PixelCanvas c, int x, int y) =>
         c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 63), p =>

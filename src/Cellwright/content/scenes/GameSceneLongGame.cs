@@ -98,6 +98,10 @@ internal sealed partial class GameSceneBuild
         extra.myName = Label(b, "Name", "", left + 122, -10, 140, 24, 17, P.Text, TextAlignment.Left, depth: 4, bold: true);
         extra.levelTxt = Label(b, "Level", "0", left + 62, 12, 26, 20, 15, P.Text, depth: 4, bold: true, digits: true);
         extra.levelFill = Bar(b, "Bar", left + 130, 12, 120, 8, P.Amber, depth: 3);
+        var tint = extra.levelFill.gameObject.AddComponent<LevelBarTint>();
+        tint.fill = extra.levelFill;
+        tint.progress = P.Amber;
+        tint.full = Color.white; // the full bar's sprite is green itself
         var add = Node(b, "Add", left + 230, 0);
         extra.add = add;
         extra.levelsToAddText = Label(add.transform, "Value", "+1", 0, 0, 56, 24, 17, P.Cyan, depth: 4, bold: true, digits: true);
