@@ -149,7 +149,7 @@ internal sealed partial class GameSceneBuild
         var tutorial = hud.Find("Tutorial")!;
         PinByName(tutorial, Pivot.Left, "Screen0/Highlight");
         PinByName(tutorial, Pivot.Right, "Screen0/CardShadow", "Screen0/Card", "Screen0/Title", "Screen0/Text",
-            "Screen1/CardShadow", "Screen1/Card", "Screen1/Title", "Screen1/Text", "Screen1/Highlight", "Screen1/Gauge", "Screen1/GaugeText");
+            "Screen1/CardShadow", "Screen1/Card", "Screen1/Title", "Screen1/Text", "Screen1/Highlight");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);
 
         var effects = Ui.Find("Effects")!;
