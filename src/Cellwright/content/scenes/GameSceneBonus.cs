@@ -423,6 +423,9 @@ internal sealed partial class GameSceneBuild
         var more = Button(root.transform, "More", c.X + L.ShopWidth / 2f - 40, L.ShopListTop + L.ShopListHeight - 24, 48, 48, P.Button, 8,
             ControlSounds.Click, scrolls.GoToCrystals);
         Sprite(more.transform, "Arrow", "arrow", 0, 0, 30, 30, P.Text, depth: 10).transform.localRotation = Transform.FromEuler(new Vector3(0, 0, 90));
+        var moreArrow = root.AddComponent<ScrollMoreArrow>();
+        moreArrow.scroll = scroll;
+        moreArrow.arrow = more.gameObject;
         // Room to scroll the last row fully into view.
         var pad = Node(list.transform, "End", 0, kinds.Count * L.ShopRowHeight);
         AddSprite(pad, PanelSprite, 10, 10, Color.clear);
@@ -447,6 +450,9 @@ internal sealed partial class GameSceneBuild
         var buy = Button(tile.transform, "Buy", 0, 118 - L.ShopRowHeight / 2f, 170, 44, P.ButtonAmber, 6, ControlSounds.Click, thing.TryToBuy);
         Sprite(buy.transform, "Icon", "crystal", -40, 0, 26, 26, Color.white, depth: 8);
         thing.priceTxt = Label(buy.transform, "Price", "", 14, 0, 80, 32, 22, P.Text, depth: 8, bold: true, digits: true);
+        var dim = tile.AddComponent<ShopAffordDim>();
+        dim.thing = thing;
+        dim.widgets = tile.GetComponentsInChildren<Widget>(includeInactive: true).ToArray();
     }
 
     private string ShopAmount(ShopItemContent item) => item.ShopType switch
