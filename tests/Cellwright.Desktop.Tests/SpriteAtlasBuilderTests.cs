@@ -95,6 +95,11 @@ public class SpriteAtlasBuilderTests
         var (lr, lg, lb, la) = Pixel(cell.X + 30, cell.Y + 64);
         Assert.True(la == 255 && lg > lr && lg > lb, $"cell body is not green: {lr},{lg},{lb}");
 
+        // The cell the looks tint is grey, so each look comes out in its own colour.
+        var tint = Atlas.Sprites["cell_tint"];
+        var (tr, tg, tb, ta) = Pixel(tint.X + 30, tint.Y + 64);
+        Assert.True(ta == 255 && tr == tg && tg == tb && tr > 200, $"the look's cell is not a light grey: {tr},{tg},{tb}");
+
         // A full level bar is its own green sprite, the same nine-slice shape as the plain bar.
         var full = Atlas.Sprites["bar_full"];
         var (fr, fg, fb, fa) = Pixel(full.X + full.Width / 2, full.Y + full.Height / 2);

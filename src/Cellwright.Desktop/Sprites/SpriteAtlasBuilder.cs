@@ -42,6 +42,7 @@ public static class SpriteAtlasBuilder
         new("ring", Icon, Icon, (c, x, y) => c.Fill(x, y, Icon, Icon, p => Sdf.Ring(p, Mid, 56, 10), Rgba.White)),
         new("glow", Icon, Icon, PaintGlow),
         new("cell", Icon, Icon, PaintCell),
+        new("cell_tint", Icon, Icon, PaintCellTint),
         new("crystal", Icon, Icon, PaintCrystal),
         new("star", Icon, Icon, PaintStar),
         new("lock", Icon, Icon, PaintLock),
@@ -162,10 +163,18 @@ public static class SpriteAtlasBuilder
             return Rgba.White.WithAlpha(t * t);
         });
 
-    private static void PaintCell(PixelCanvas c, int x, int y)
+    private static void PaintCell(PixelCanvas c, int x, int y) =>
+        PaintCellIn(c, x, y, Rgba.FromBytes(30, 150, 130), Rgba.FromBytes(110, 235, 175), Rgba.FromBytes(80, 60, 165), Rgba.FromBytes(150, 120, 230),
+            Rgba.FromBytes(210, 255, 225, 0.9f));
+
+    // The same cell in greys, for the cell looks: a tint then gives the look its own colour (the green
+    // cell would turn an orange tint olive).
+    private static void PaintCellTint(PixelCanvas c, int x, int y) =>
+        PaintCellIn(c, x, y, Rgba.FromBytes(150, 150, 150), Rgba.FromBytes(255, 255, 255), Rgba.FromBytes(95, 95, 95), Rgba.FromBytes(170, 170, 170),
+            Rgba.FromBytes(235, 235, 235, 0.9f));
+
+    private static void PaintCellIn(PixelCanvas c, int x, int y, Rgba rim, Rgba body, Rgba nucleusColour, Rgba nucleusLight, Rgba dots)
     {
-        var rim = Rgba.FromBytes(30, 150, 130);
-        var body = Rgba.FromBytes(110, 235, 175);
         c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 58), rim, 1.2f);
         c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 53), p =>
         {
@@ -173,10 +182,10 @@ public static class SpriteAtlasBuilder
             return Rgba.Lerp(body, rim, t * t);
         });
         var nucleus = new Vector2(70, 70);
-        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus, 20), Rgba.FromBytes(80, 60, 165));
-        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus + new Vector2(-4, -4), 9), Rgba.FromBytes(150, 120, 230));
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus, 20), nucleusColour);
+        c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, nucleus + new Vector2(-4, -4), 9), nucleusLight);
         foreach (var o in new[] { new Vector2(38, 72), new Vector2(48, 96), new Vector2(90, 40), new Vector2(96, 92) })
-            c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, o, 5), Rgba.FromBytes(210, 255, 225, 0.9f));
+            c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, o, 5), dots);
         c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, new Vector2(44, 40), 14), p =>
         {
             float t = Math.Clamp(1 - Vector2.Distance(p, new Vector2(44, 40)) / 14, 0, 1);

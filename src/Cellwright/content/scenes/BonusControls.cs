@@ -15,6 +15,8 @@ public sealed class CellSkins : Behaviour
     public Sprite? cellField;
     /// <summary>Tint of each look; look 0 is the plain one.</summary>
     public Color[] colors = [Color.white];
+    /// <summary>The sprite each look tints: the green cell for the plain one, a grey one the others colour fully.</summary>
+    public string[] sprites = [];
     /// <summary>The lock of each look (none for the plain one).</summary>
     public LockItem?[] locks = [null];
     /// <summary>The mark on the chosen look's tile.</summary>
@@ -53,7 +55,11 @@ public sealed class CellSkins : Behaviour
     private void Apply(int skin)
     {
         chosen = skin;
-        if (cellField != null) cellField.color = colors[skin];
+        if (cellField != null)
+        {
+            cellField.color = colors[skin];
+            if (skin < sprites.Length) cellField.spriteName = sprites[skin];
+        }
         for (int i = 0; i < chosenMarks.Length; i++) chosenMarks[i]?.SetActive(i == skin);
     }
 }

@@ -320,6 +320,9 @@ internal sealed partial class GameSceneBuild
 
     // The cell looks behind their locks. -------------------------------------------------------------------
 
+    /// <summary>How much the shade over a locked look covers it: dimmed, still in its colour and legible.</summary>
+    internal const float LockedLookShade = 0.5f;
+
     private void Skins(Transform panel, BonusContent bonus)
     {
         Label(panel, "SkinsTitle", T("Cell looks", "Облик клетки"), (L.Skin(0).X + L.Skin(1).X) / 2f, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
@@ -327,6 +330,7 @@ internal sealed partial class GameSceneBuild
         looks.cellField = cellFieldTap.GetComponent<Sprite>();
         int count = bonus.Skins.Count + 1;
         var colors = new Color[count];
+        var sprites = new string[count];
         var locks = new LockItem?[count];
         var marks = new GameObject?[count];
         colors[0] = Color.white;
@@ -341,8 +345,10 @@ internal sealed partial class GameSceneBuild
             pick.skin = j;
             var skin = j == 0 ? null : bonus.Skins[j - 1];
             if (skin != null) colors[j] = ToColor(skin.Color);
-            Sprite(tile.transform, "Cell", "cell", 0, -22, 84, 84, colors[j], depth: 8);
-            Label(tile.transform, "Name", skin != null ? T(skin.Name) : T("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 9, bold: true);
+            sprites[j] = skin != null ? CellTintSprite : "cell";
+            Sprite(tile.transform, "Cell", sprites[j], 0, -22, 84, 84, colors[j], depth: 8);
+            // Over the lock's shade: a locked look still reads by name.
+            Label(tile.transform, "Name", skin != null ? T(skin.Name) : T("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 11, bold: true);
             var chosen = Sprite(tile.transform, "Chosen", "tick", L.SkinWidth / 2f - 20, -L.SkinHeight / 2f + 20, 26, 26, P.Cell, depth: 12);
             marks[j] = chosen.gameObject;
             if (skin == null) continue;
@@ -360,7 +366,8 @@ internal sealed partial class GameSceneBuild
 
             // The cover over a locked look; a custom lock's currency icon sits where that lock expects it.
             var cover = Node(tile.transform, custom ? "cc_LockUI" : "LockUI");
-            Sprite(cover.transform, "Shade", PanelSprite, 0, 0, L.SkinWidth, L.SkinHeight, P.LockerShade, depth: 10, SpriteType.Sliced);
+            // Dims the look, not hides it: its colour still shows through.
+            Sprite(cover.transform, "Shade", PanelSprite, 0, 0, L.SkinWidth, L.SkinHeight, P.LockerShade.WithAlpha(LockedLookShade), depth: 10, SpriteType.Sliced);
             item.iconTypeLock = Sprite(cover.transform, "Type", "lock", 0, -30, 44, 44, P.Text, depth: 11);
             var videosHolder = Node(cover.transform, "Videos", 0, 26);
             Sprite(videosHolder.transform, "Icon", "video", -22, 0, 28, 28, P.Amber, depth: 11);
@@ -381,6 +388,7 @@ internal sealed partial class GameSceneBuild
             category.listItems.Add(new ListItem { lockItem = item, price = skin.Price });
         }
         looks.colors = colors;
+        looks.sprites = sprites;
         looks.locks = locks;
         looks.chosenMarks = marks;
         videos.lockItems = [category];
