@@ -75,7 +75,9 @@ public sealed class SavePanel : Behaviour
         }
         Application.clipboardWriter?.Invoke(code);
         Debug.Log($"Save exported to {path} ({code.Length} characters, also on the clipboard)");
-        Say(Ru ? $"Скопировано в буфер обмена и сохранено: {path}" : $"Copied to the clipboard and saved as {path}");
+        // The file by its name: where the exports folder is, the README says (the log has the whole path).
+        string file = Path.GetFileName(path);
+        Say(Ru ? $"Скопировано в буфер обмена и сохранено в файл {file} (папка exports)" : $"Copied to the clipboard and saved as {file} in the exports folder");
     }
 
     public void ImportFromClipboard() =>
@@ -91,7 +93,8 @@ public sealed class SavePanel : Behaviour
             : null;
         if (newest == null)
         {
-            Say(Ru ? $"Нет файла кода в {folder}" : $"No save code file in {folder}");
+            Debug.Log($"No save code file in {folder}");
+            Say(Ru ? "В папке exports нет файла с кодом" : "No save code file in the exports folder");
             return;
         }
         if (newest.Length > SaveCode.MaxCodeLength + 1024)

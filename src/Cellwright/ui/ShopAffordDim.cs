@@ -10,7 +10,7 @@ namespace Cellwright.UI;
 /// </summary>
 public sealed class ShopAffordDim : Behaviour
 {
-    public const float DimmedAlpha = 0.4f;
+    public const float DimmedAlpha = 0.5f;
 
     public ShopThing? thing;
     public Widget[] widgets = [];

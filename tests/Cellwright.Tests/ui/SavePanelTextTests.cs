@@ -19,6 +19,9 @@ public sealed class SavePanelTextTests
         var panel = s.Host.Get<SavePanel>("Canvas/SavePanel");
         panel.Open();
         panel.Export();
+        string exported = s.Host.Get<Label>("Canvas/SavePanel/Panel/Status").text;
+        Assert.Contains("cellwright-save-", exported, StringComparison.Ordinal);
+        Assert.DoesNotContain(folder.Dir, exported, StringComparison.Ordinal);
         panel.ImportFromFile();
 
         string question = panel.confirmText!.text;
