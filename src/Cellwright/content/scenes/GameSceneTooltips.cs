@@ -33,7 +33,8 @@ internal sealed partial class GameSceneBuild
         var view = root.AddComponent<TooltipView>();
         var box = Node(root.transform, "Box");
         view.box = box;
-        view.back = Sprite(box.transform, "Back", PanelSprite, 0, 0, 200, 40, P.Panel, depth: 0, SpriteType.Sliced);
+        // Opaque: the text must read over whatever lies under it.
+        view.back = Sprite(box.transform, "Back", PanelSprite, 0, 0, 200, 40, P.PanelLight.WithAlpha(1f), depth: 0, SpriteType.Sliced);
         view.label = Label(box.transform, "Text", "", 0, 0, 180, 30, view.fontSize, P.Text, depth: 1, overflow: TextOverflow.Shrink);
         box.SetActive(false);
 
