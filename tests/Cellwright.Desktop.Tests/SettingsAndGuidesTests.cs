@@ -87,7 +87,8 @@ public class SettingsAndGuidesTests
 
         Assert.True(Count(shots[0], Card, AmberInk) > 120, "no tutorial card on the first screen");
         Assert.True(Count(shots[0], Gauge, Green) < 5, "the first screen shows the second's gauge");
-        Assert.True(Count(shots[1], Gauge, Green) > 15, "no gauge on the second screen after five taps");
+        // The first purchase ends the tutorial: a gauge of twenty purchases would never move, so none shows.
+        Assert.True(Count(shots[1], Gauge, Green) < 5, "the second screen shows a gauge that nothing fills");
         Assert.True(Count(shots[1], Card, AmberInk) > 120, "no second tutorial card after five taps");
         Assert.True(Count(shots[2], Card, AmberInk) < 10, "the tutorial is still on after the first purchase");
         Assert.Equal(1L, Stored(data.Path, "Upgrade0_0_0"));

@@ -94,6 +94,18 @@ public class SpriteAtlasBuilderTests
         var cell = Atlas.Sprites["cell"];
         var (lr, lg, lb, la) = Pixel(cell.X + 30, cell.Y + 64);
         Assert.True(la == 255 && lg > lr && lg > lb, $"cell body is not green: {lr},{lg},{lb}");
+
+        // The cell the looks tint is grey, so each look comes out in its own colour.
+        var tint = Atlas.Sprites["cell_tint"];
+        var (tr, tg, tb, ta) = Pixel(tint.X + 30, tint.Y + 64);
+        Assert.True(ta == 255 && tr == tg && tg == tb && tr > 200, $"the look's cell is not a light grey: {tr},{tg},{tb}");
+
+        // A full level bar is its own green sprite, the same nine-slice shape as the plain bar.
+        var full = Atlas.Sprites["bar_full"];
+        var (fr, fg, fb, fa) = Pixel(full.X + full.Width / 2, full.Y + full.Height / 2);
+        Assert.True(fa == 255 && fg > 200 && fg > fr + 60 && fg > fb + 60, $"the full bar is not green: {fr},{fg},{fb}");
+        var bar = Atlas.Sprites["bar"];
+        Assert.Equal((bar.Width, bar.Height, bar.Left, bar.Top, bar.Right, bar.Bottom), (full.Width, full.Height, full.Left, full.Top, full.Right, full.Bottom));
     }
 
     [Fact]

@@ -37,10 +37,12 @@ public static class SpriteAtlasBuilder
         new("panel", 64, 64, PaintPanel, 22, 22, 22, 22),
         new("panel_shadow", 112, 112, PaintPanelShadow, 48, 48, 48, 48),
         new("bar", 64, 24, PaintBar, 12, 11, 12, 11),
+        new("bar_full", 64, 24, PaintBarFull, 12, 11, 12, 11),
         new("circle", Icon, Icon, (c, x, y) => c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 62), Rgba.White)),
         new("ring", Icon, Icon, (c, x, y) => c.Fill(x, y, Icon, Icon, p => Sdf.Ring(p, Mid, 56, 10), Rgba.White)),
         new("glow", Icon, Icon, PaintGlow),
         new("cell", Icon, Icon, PaintCell),
+        new("cell_tint", Icon, Icon, PaintCellTint),
         new("crystal", Icon, Icon, PaintCrystal),
         new("star", Icon, Icon, PaintStar),
         new("lock", Icon, Icon, PaintLock),
@@ -150,6 +152,10 @@ public static class SpriteAtlasBuilder
     private static void PaintBar(PixelCanvas c, int x, int y) =>
         c.Fill(x, y, 64, 24, p => Sdf.RoundBox(p, new Vector2(32, 12), new Vector2(31, 11), 11), Rgba.White, 1.2f);
 
+    // The green of a level bar at its maximum (the game draws it untinted).
+    private static void PaintBarFull(PixelCanvas c, int x, int y) =>
+        c.Fill(x, y, 64, 24, p => Sdf.RoundBox(p, new Vector2(32, 12), new Vector2(31, 11), 11), Rgba.FromBytes(0x58, 0xE0, 0x8A), 1.2f);
+
     private static void PaintGlow(PixelCanvas c, int x, int y) =>
         c.Fill(x, y, Icon, Icon, p => Sdf.Circle(p, Mid, 63), p =>
         {
@@ -163,15 +169,23 @@ public static class SpriteAtlasBuilder
     /// The cell, the game's emblem, in a <paramref name="size"/> px square: the atlas's sprite at 128 px, the
     /// program's icon at every size it ships (the same shapes, measured on the 128 px grid).
     /// </summary>
-    internal static void PaintCell(PixelCanvas c, int x, int y, int size)
+    internal static void PaintCell(PixelCanvas c, int x, int y, int size) =>
+        PaintCellIn(c, x, y, size, Rgba.FromBytes(30, 150, 130), Rgba.FromBytes(110, 235, 175), Rgba.FromBytes(80, 60, 165), Rgba.FromBytes(150, 120, 230),
+            Rgba.FromBytes(210, 255, 225, 0.9f));
+
+    // The same cell in greys, for the cell looks: a tint then gives the look its own colour (the green
+    // cell would turn an orange tint olive).
+    private static void PaintCellTint(PixelCanvas c, int x, int y) =>
+        PaintCellIn(c, x, y, Icon, Rgba.FromBytes(150, 150, 150), Rgba.FromBytes(255, 255, 255), Rgba.FromBytes(95, 95, 95), Rgba.FromBytes(170, 170, 170),
+            Rgba.FromBytes(235, 235, 235, 0.9f));
+
+    private static void PaintCellIn(PixelCanvas c, int x, int y, int size, Rgba rim, Rgba body, Rgba nucleusColour, Rgba nucleusLight, Rgba dots)
     {
         float k = (float)Icon / size; // from the square's pixels to the 128 px grid
         void Fill(Func<Vector2, float> sdf, Func<Vector2, Rgba> colour, float edge = 1f) =>
             c.Fill(x, y, size, size, p => sdf(p * k) / k, p => colour(p * k), edge);
         void Solid(Func<Vector2, float> sdf, Rgba colour, float edge = 1f) => Fill(sdf, _ => colour, edge);
 
-        var rim = Rgba.FromBytes(30, 150, 130);
-        var body = Rgba.FromBytes(110, 235, 175);
         Solid(p => Sdf.Circle(p, Mid, 58), rim, 1.2f);
         Fill(p => Sdf.Circle(p, Mid, 53), p =>
         {
@@ -179,10 +193,10 @@ public static class SpriteAtlasBuilder
             return Rgba.Lerp(body, rim, t * t);
         });
         var nucleus = new Vector2(70, 70);
-        Solid(p => Sdf.Circle(p, nucleus, 20), Rgba.FromBytes(80, 60, 165));
-        Solid(p => Sdf.Circle(p, nucleus + new Vector2(-4, -4), 9), Rgba.FromBytes(150, 120, 230));
+        Solid(p => Sdf.Circle(p, nucleus, 20), nucleusColour);
+        Solid(p => Sdf.Circle(p, nucleus + new Vector2(-4, -4), 9), nucleusLight);
         foreach (var o in new[] { new Vector2(38, 72), new Vector2(48, 96), new Vector2(90, 40), new Vector2(96, 92) })
-            Solid(p => Sdf.Circle(p, o, 5), Rgba.FromBytes(210, 255, 225, 0.9f));
+            Solid(p => Sdf.Circle(p, o, 5), dots);
         Fill(p => Sdf.Circle(p, new Vector2(44, 40), 14), p =>
         {
             float t = Math.Clamp(1 - Vector2.Distance(p, new Vector2(44, 40)) / 14, 0, 1);

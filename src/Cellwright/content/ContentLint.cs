@@ -72,7 +72,7 @@ public static partial class ContentLint
 
         var mult = economy.UpgradeMultipliers;
         if (mult.Count < 2)
-            Error(errors, file, "upgradeMultipliers", "needs at least two entries (every launch starts at entry 1)");
+            Error(errors, file, "upgradeMultipliers", "needs at least two entries (a new game starts at entry 1)");
         for (var k = 0; k < mult.Count; k++)
         {
             if (mult[k] < 1)

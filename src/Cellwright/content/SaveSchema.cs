@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Cellwright.Platform.Storage;
+using Cellwright.Services.Localization;
 using Cellwright.Services.Settings;
 using Cellwright.Services.Statistics;
 
@@ -11,10 +12,20 @@ public sealed record SaveSummary(float Cells, int Crystals, int Creature, string
 {
     public string Describe(bool russian) => Describe(russian, c => c.ToString("0.##", CultureInfo.InvariantCulture));
 
-    /// <summary>With the cells written by <paramref name="cells"/> (on screen, the way the game writes every amount).</summary>
-    public string Describe(bool russian, Func<float, string> cells) => russian
-        ? string.Create(CultureInfo.InvariantCulture, $"клетки {cells(Cells)}, кристаллы {Crystals}, существо {CreatureName}, престижи {Prestiges} ({Keys} ключей)")
-        : string.Create(CultureInfo.InvariantCulture, $"cells {cells(Cells)}, crystals {Crystals}, creature {CreatureName}, prestiges {Prestiges} ({Keys} keys)");
+    /// <summary>
+    /// With the cells written by <paramref name="cells"/> (on screen, the way the game writes every amount). The
+    /// count of stored keys is for the command line; the game's own panel leaves it out.
+    /// </summary>
+    public string Describe(bool russian, Func<float, string> cells, bool withKeys = true)
+    {
+        string text = russian
+            ? string.Create(CultureInfo.InvariantCulture, $"клетки {cells(Cells)}, кристаллы {Crystals}, существо {CreatureName}, престижи {Prestiges}")
+            : string.Create(CultureInfo.InvariantCulture, $"cells {cells(Cells)}, crystals {Crystals}, creature {CreatureName}, prestiges {Prestiges}");
+        if (!withKeys) return text;
+        return russian
+            ? string.Create(CultureInfo.InvariantCulture, $"{text} ({Keys} {RussianPlural.Of(Keys, "ключ", "ключа", "ключей")})")
+            : string.Create(CultureInfo.InvariantCulture, $"{text} ({Keys} {(Keys == 1 ? "key" : "keys")})");
+    }
 }
 
 /// <summary>

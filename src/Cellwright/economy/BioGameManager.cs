@@ -186,7 +186,7 @@ public sealed partial class BioGameManager : Behaviour
             if (cellsPerSecText != null) cellsPerSecText.color = colorX2;
             if (x2Left != null)
             {
-                x2Left.text = ui.MinSec(x2Timer);
+                x2Left.text = ui.BoostLeft(x2Timer);
                 x2Left.color = colorX2;
             }
         }
@@ -205,7 +205,7 @@ public sealed partial class BioGameManager : Behaviour
             if (x2ClicksFillBG != null && !x2ClicksFillBG.activeSelf) x2ClicksFillBG.SetActive(true);
             if (x2ClicksLeft != null)
             {
-                x2ClicksLeft.text = ui.MinSec(x2ClicksTimer);
+                x2ClicksLeft.text = ui.BoostLeft(x2ClicksTimer);
                 x2ClicksLeft.color = colorX2;
             }
             // The kit keeps fill amounts in 0..1: a stacked boost beyond 300 s shows a full bar.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
 using Cellwright.UI;
 
 namespace Cellwright.Economy;
@@ -21,7 +22,8 @@ public enum RewardType
 
 /// <summary>
 /// The reward window: shows what a prize pays (the roulette's prizes come through here) and grants it
-/// through the economy. Crystals, time travel and the two boosts have an icon; the rest show none.
+/// through the economy. Crystals, time travel and the two boosts have an icon; the rest show none. The
+/// window names the prize and its amount under the icon.
 /// </summary>
 public sealed class RewardManager : Behaviour
 {
@@ -32,6 +34,7 @@ public sealed class RewardManager : Behaviour
     public GameObject? rewardX2;
     public GameObject? rewardX2Clicks;
     public GameObject? rewardTime;
+    public Label? rewardText;
 
     protected override void Awake() => Instance = this;
 
@@ -48,6 +51,7 @@ public sealed class RewardManager : Behaviour
         rewardX2?.SetActive(false);
         rewardX2Clicks?.SetActive(false);
         rewardTime?.SetActive(false);
+        if (rewardText != null) rewardText.text = PrizeText.Describe(type, val, gameObject.world.IsRussian);
 
         var game = BioGameManager.Instance;
         switch (type)

@@ -101,9 +101,14 @@ public sealed class Achieve : Behaviour
         if (tiersLeft && levels[rewardNum] != 0f) IndicatorController.Instance?.UpdateIndicators(false);
     }
 
-    private string Progress(bool time, float target) => time
-        ? achieveName + ": " + TimeParser(level) + "/" + TimeParser(target)
-        : achieveName + ": " + level.ToString("0", CultureInfo.InvariantCulture) + "/" + target.ToString("0", CultureInfo.InvariantCulture);
+    // The counter stops at its goal: past it the tier is reached, and "785/100" reads as a fault.
+    private string Progress(bool time, float target)
+    {
+        float shown = MathF.Min(level, target);
+        return time
+            ? achieveName + ": " + TimeParser(shown) + "/" + TimeParser(target)
+            : achieveName + ": " + shown.ToString("0", CultureInfo.InvariantCulture) + "/" + target.ToString("0", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The claim button: pays the tier's reward and moves on to the next tier.</summary>
     public void GetReward()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Cellwright.Economy;
 using Cellwright.Platform.Audio;
@@ -40,7 +39,7 @@ public sealed class RoulettePrize : Behaviour
 
     private void Show()
     {
-        if (text != null) text.text = num.ToString("0", CultureInfo.InvariantCulture);
+        if (text != null) text.text = PrizeText.Slice(type, num);
         if (portrait != null && sprite.Length > 0) portrait.spriteName = sprite;
     }
 }

@@ -26,6 +26,8 @@ public class TimeBasedItem : Behaviour
     public GameObject? availableEffect;
     public Label? timerLabel;
     public string availableVideoText = "GET MONEY!";
+    /// <summary>What the timer label says while a free reward is ready (the scene gives it in the player's language).</summary>
+    public string freeText = "FREE!";
     public bool useAnalitycs = true;
     public string analitycsPostfix = "";
     public DateTime currentDate;
@@ -105,7 +107,7 @@ public class TimeBasedItem : Behaviour
         if (left == shownSeconds) return;
         shownSeconds = left;
         var controller = vc ?? RewardedVideoController.Instance;
-        timerLabel.text = controller != null ? controller.SecondsToTime(left) : RewardedVideoController.FormatSeconds(left);
+        timerLabel.text = controller != null ? controller.SecondsToTime(left) : RewardedVideoController.FormatSeconds(left, gameObject.world.IsRussian);
     }
 
     /// <summary>The button: opens the reward dialog when the reward can be taken, else the deny sound.</summary>
@@ -144,7 +146,7 @@ public class TimeBasedItem : Behaviour
     {
         if (availableEffect != null && availableEffect.activeSelf != available) availableEffect.SetActive(available);
         if (!available || timerLabel == null) return;
-        timerLabel.text = rewardType == TypeOfReward.Free ? "FREE!" : availableVideoText;
+        timerLabel.text = rewardType == TypeOfReward.Free ? freeText : availableVideoText;
         shownSeconds = long.MinValue;
     }
 

@@ -149,6 +149,9 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
         return strBuilder.ToString();
     }
 
+    /// <summary>A boost's time left: minutes:seconds within the hour, hours:minutes:seconds beyond it.</summary>
+    public string BoostLeft(float val) => val >= 3600f ? TimeParser(val) : MinSec(val);
+
     /// <summary>
     /// How long an income takes to reach a price: "in 2:13", "in 1:05:00", "in 3d 4h"; empty when the price
     /// is affordable already, or when there is no income to wait for.

@@ -86,7 +86,9 @@ public sealed class SavePanel : Behaviour
         }
         Application.clipboardWriter?.Invoke(code);
         Debug.Log($"Save exported to {path} ({code.Length} characters, also on the clipboard)");
-        Say(Ru ? $"Скопировано в буфер обмена и сохранено: {path}" : $"Copied to the clipboard and saved as {path}");
+        // The file by its name: where the exports folder is, the README says (the log has the whole path).
+        string file = Path.GetFileName(path);
+        Say(Ru ? $"Скопировано в буфер обмена и сохранено в файл {file} (папка exports)" : $"Copied to the clipboard and saved as {file} in the exports folder");
     }
 
     public void ImportFromClipboard() =>
@@ -104,7 +106,8 @@ public sealed class SavePanel : Behaviour
             : null;
         if (newest == null)
         {
-            Say(Ru ? $"Нет файла кода в {folder}" : $"No save code file in {folder}");
+            Debug.Log($"No save code file in {folder}");
+            Say(Ru ? "В папке exports нет файла с кодом" : "No save code file in the exports folder");
             return;
         }
         string text;
@@ -114,15 +117,16 @@ public sealed class SavePanel : Behaviour
         }
         catch (FileTooLargeException)
         {
-            Say(Ru ? $"{newest.FullName} слишком велик для кода сохранения" : $"{newest.FullName} is too large to be a save code");
+            Say(Ru ? $"Файл {newest.Name} слишком велик для кода сохранения" : $"The file {newest.Name} is too large to be a save code");
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say((Ru ? "Не удалось прочитать " : "Could not read ") + newest.FullName + ": " + e.Message);
+            Debug.LogWarning($"Could not read {newest.FullName}: {e.Message}");
+            Say((Ru ? "Не удалось прочитать файл " : "Could not read the file ") + newest.Name);
             return;
         }
-        Prepare(text, newest.FullName);
+        Prepare(text, newest.Name);
     }
 
     /// <summary>Asks to restore the backup shown in a row of the list.</summary>
@@ -139,8 +143,8 @@ public sealed class SavePanel : Behaviour
             ? $" Не читаются и будут пропущены ключи ({slot.Dropped.Count}): {string.Join(", ", slot.Dropped)}."
             : $" {slot.Dropped.Count} key(s) of it can't be read and are left out: {string.Join(", ", slot.Dropped)}.";
         Ask(slot.Entries, "restore", Ru
-            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true, Amount)}.{dropped} Текущее сохранение будет сохранено в backups."
-            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false, Amount)}.{dropped} Your current save is kept in backups.");
+            ? $"Восстановить копию {slot.Number} от {Local(slot.TakenUtc)}? В ней: {schema.Summarise(slot.Entries, true).Describe(true, Amount, false)}.{dropped} Текущее сохранение останется в резервных копиях."
+            : $"Restore backup {slot.Number} from {Local(slot.TakenUtc)}? It holds {schema.Summarise(slot.Entries, false).Describe(false, Amount, false)}.{dropped} Your current save is kept as a backup.");
     }
 
     public void Confirm()
@@ -170,8 +174,8 @@ public sealed class SavePanel : Behaviour
             return;
         }
         Ask(entries, "import", Ru
-            ? $"Загрузить этот код? В нём: {schema.Summarise(entries, true).Describe(true, Amount)}. Текущее сохранение будет сохранено в backups."
-            : $"Import this save? It holds {schema.Summarise(entries, false).Describe(false, Amount)}. Your current save is kept in backups.");
+            ? $"Загрузить этот код? В нём: {schema.Summarise(entries, true).Describe(true, Amount, false)}. Текущее сохранение останется в резервных копиях."
+            : $"Import this save? It holds {schema.Summarise(entries, false).Describe(false, Amount, false)}. Your current save is kept as a backup.");
     }
 
     private void Ask(IReadOnlyList<SaveEntry> entries, string why, string question)
@@ -191,7 +195,7 @@ public sealed class SavePanel : Behaviour
         {
             bool has = i < slots.Count && schema != null;
             backupLabels[i].text = has
-                ? $"{slots[i].Number}. {Local(slots[i].TakenUtc)}  {schema!.Summarise(slots[i].Entries, Ru).Describe(Ru, Amount)}"
+                ? $"{slots[i].Number}. {Local(slots[i].TakenUtc)}  {schema!.Summarise(slots[i].Entries, Ru).Describe(Ru, Amount, false)}"
                 : i == 0 && slots.Count == 0 ? (Ru ? "Резервных копий пока нет: первая появится через несколько минут игры." : "No backups yet: the first comes after a few minutes of play.") : "";
             if (i < restoreButtons.Length) restoreButtons[i].SetActive(has);
         }

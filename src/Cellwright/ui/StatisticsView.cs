@@ -48,7 +48,7 @@ public sealed class StatisticsView : Behaviour
             {
                 Kind.Count => Prefs.GetInt(row.key, 0).ToString("N0", CultureInfo.CurrentCulture),
                 Kind.Cells => ui.MoneyParser(Prefs.GetFloat(row.key, 0f), "{0:F1}"),
-                _ => ui.TimeParser(row.key == BioStatistics.TimePlayedKey && BioStatistics.Instance != null
+                _ => Durations.Hms(row.key == BioStatistics.TimePlayedKey && BioStatistics.Instance != null
                     ? BioStatistics.Instance.TimePlayed
                     : Prefs.GetFloat(row.key, 0f)),
             };

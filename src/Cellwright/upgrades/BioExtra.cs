@@ -97,16 +97,14 @@ public class BioExtra : Behaviour
         }
 
         add?.SetActive(levelsLeft > 0);
-        if (info.index != 2)
+        if (info.index != 2) add?.SetActive(true);
+        // A maxed extra has nothing left to buy: no price, and no offer of a video either (tap power too).
+        if (levelsLeft < 1)
         {
-            add?.SetActive(true);
-            if (levelsLeft < 1)
-            {
-                priceCells?.SetActive(false);
-                priceAds?.SetActive(false);
-                iconCells?.SetActive(false);
-                iconAds?.SetActive(false);
-            }
+            priceCells?.SetActive(false);
+            priceAds?.SetActive(false);
+            iconCells?.SetActive(false);
+            iconAds?.SetActive(false);
         }
         upgradeManager ??= BioUpgradeManager.Instance;
         if (levelFill != null && upgradeManager != null)

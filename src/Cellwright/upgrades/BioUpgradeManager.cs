@@ -106,7 +106,9 @@ public class BioUpgradeManager : Behaviour
         upgradeClickBonus?.InitMe(null);
 
         Prefs.SetInt("CatPatch", 0);
-        currentMultiplier = 1;
+        // The multiplier the player last chose (its index); a new game, or an index the list no longer has, starts at entry 1.
+        int stored = Prefs.GetInt("CurrentMultiplier", 1);
+        currentMultiplier = stored >= 0 && stored < upgradeMultipliers.Length ? stored : 1;
     }
 
     protected override void Start()

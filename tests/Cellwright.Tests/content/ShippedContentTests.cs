@@ -32,6 +32,19 @@ public class ShippedContentTests
         }
     }
 
+    [Theory]
+    [InlineData("Day3", 500)]
+    [InlineData("Day4", 500)]
+    [InlineData("Day6", 600)]
+    [InlineData("Day7", 600)]
+    public void EachCalendarDayThatPaysIncomeNamesItsTimeAsTheRewardWindowWritesIt(string day, int seconds)
+    {
+        var text = Content.Economy.Retention.DailyRewards.Single(d => d.Type == day).Text;
+        foreach (bool russian in new[] { false, true })
+            Assert.Contains(Cellwright.Economy.PrizeText.Describe(Cellwright.Economy.RewardType.timetravel, seconds, russian),
+                text.Get(russian), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void LoadsWithoutErrorsAndPassesTheLint()
     {

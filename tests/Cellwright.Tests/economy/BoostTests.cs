@@ -228,4 +228,25 @@ public sealed class BoostTests : IDisposable
         Assert.Equal(type == RewardType.x2 ? 3f : 0f, G.x2Timer);
         Assert.Equal(type == RewardType.x2clicks ? 3f : 0f, G.x2ClicksTimer);
     }
+
+    [Theory]
+    [InlineData(RewardType.crystals, 5, "5 crystals", "5 кристаллов")]
+    [InlineData(RewardType.crystals, 1, "1 crystal", "1 кристалл")]
+    [InlineData(RewardType.crystals, 22, "22 crystals", "22 кристалла")]
+    [InlineData(RewardType.money, 300, "300 genes", "300 генов")]
+    [InlineData(RewardType.money, 1501, "1501 genes", "1501 ген")]
+    [InlineData(RewardType.timetravel, 600, "10:00 of income", "Доход за 10:00")]
+    [InlineData(RewardType.timetravel, 3600, "1:00:00 of income", "Доход за 1:00:00")]
+    [InlineData(RewardType.x2, 300, "Income x2 for 5:00", "Доход x2 на 5:00")]
+    [InlineData(RewardType.x2clicks, 300, "Taps x2 for 5:00", "Касания x2 на 5:00")]
+    [InlineData(RewardType.card1, 3, "", "")]
+    public void The_reward_window_names_the_prize_and_its_amount_in_the_players_language(RewardType type, int val, string en, string ru)
+    {
+        var rewards = RewardManager.Instance!;
+        rewards.AddCurrency(type, val);
+        Assert.Equal(en, s.Text("Canvas/PopupReward/Prize"));
+        s.Host.SetLanguage(true);
+        rewards.AddCurrency(type, val);
+        Assert.Equal(ru, s.Text("Canvas/PopupReward/Prize"));
+    }
 }

@@ -55,6 +55,22 @@ public sealed class EconomyLoopTests
         Assert.Equal(119f, s.Host.Prefs.GetFloat(BioGameManager.X2LeftKey));
     }
 
+    [Theory]
+    [InlineData(61f, "01:00")]
+    [InlineData(3601f, "1:00:00")]
+    [InlineData(7184f, "1:59:43")] // two hours of stacked boosts show their hours
+    [InlineData(90001f, "25:00:00")]
+    public void Both_boost_timers_show_hours_when_there_are_any(float stored, string shown)
+    {
+        using var s = new EconomyScene(h =>
+        {
+            h.Prefs.SetFloat(BioGameManager.X2LeftKey, stored);
+            h.Prefs.SetFloat(BioGameManager.X2ClicksLeftKey, stored);
+        });
+        s.Run(1f);
+        Assert.Equal((shown, shown), (s.X2Left.text, s.X2ClicksLeft.text));
+    }
+
     [Fact]
     public void A_stored_click_boost_shows_its_timer_and_bar_and_hides_them_when_it_ends()
     {

@@ -59,7 +59,8 @@ public class AchievementTests
             Assert.False(a.btnGetParent!.activeSelf);
             Assert.False(a.statusFill!.transform.parent!.gameObject.activeSelf);
             Assert.True(a.completeObject!.activeSelf);
-            Assert.Equal("Collect genes: 52500/50000", a.label.text);
+            // Past the last goal the counter stops at it.
+            Assert.Equal("Collect genes: 50000/50000", a.label.text);
         }
     }
 

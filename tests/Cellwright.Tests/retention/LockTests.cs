@@ -101,6 +101,33 @@ public sealed class LockTests
     }
 
     [Fact]
+    public void Each_look_shows_its_own_colour_and_a_locked_one_stays_legible()
+    {
+        using var b = new BonusScene();
+        b.OpenPanel();
+        var skins = b.Host.Get<CellSkins>(BonusScene.Panel);
+        for (int j = 1; j < skins.colors.Length; j++)
+        {
+            // A look tints the grey cell: tinting the green one turns an orange look olive.
+            var cell = b.Host.Get<Sprite>(BonusScene.Skin(j) + "/Cell");
+            Assert.Equal((GameSceneWidgets.CellTintSprite, skins.colors[j]), (cell.spriteName, cell.color));
+            // Locked: the shade dims the look but lets it show, and the name lies above it.
+            var cover = b.Host.World.Find(BonusScene.Skin(j) + "/LockUI") ?? b.Host.Find(BonusScene.Skin(j) + "/cc_LockUI");
+            var shade = cover.transform.Find("Shade")!.gameObject.GetComponent<Sprite>()!;
+            Assert.True(shade.gameObject.activeInHierarchy);
+            Assert.True(shade.color.a <= 0.5f, $"look {j} is shaded at {shade.color.a}");
+            Assert.True(b.Host.Get<Label>(BonusScene.Skin(j) + "/Name").depth > shade.depth, $"look {j}'s name lies under its shade");
+        }
+
+        var field = b.Host.Get<Sprite>(GameSceneHost.CellField);
+        b.Host.Prefs.SetInt(skins.locks[Ember]!.OpenKey, 1);
+        skins.Pick(Ember);
+        Assert.Equal((GameSceneWidgets.CellTintSprite, skins.colors[Ember]), (field.spriteName, field.color));
+        skins.Pick(0);
+        Assert.Equal(("cell", Color.white), (field.spriteName, field.color));
+    }
+
+    [Fact]
     public void A_shop_lock_opens_the_no_money_dialog_when_short_and_opens_for_its_price()
     {
         using var b = new BonusScene();

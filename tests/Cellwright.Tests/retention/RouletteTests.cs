@@ -111,6 +111,19 @@ public sealed class RouletteTests
     }
 
     [Fact]
+    public void The_shipped_wheel_writes_the_prizes_that_pay_time_as_durations_and_the_rest_as_counts()
+    {
+        using var b = new BonusScene();
+        var slices = b.Roulette.roulettePrizes.Select(p => (p.type, p.text!.text)).ToList();
+        Assert.Contains((RewardType.timetravel, "10:00"), slices);
+        Assert.Contains((RewardType.timetravel, "1:00:00"), slices);
+        Assert.Contains((RewardType.x2, "5:00"), slices);
+        Assert.Contains((RewardType.x2clicks, "5:00"), slices);
+        Assert.Contains((RewardType.crystals, "25"), slices);
+        Assert.Contains((RewardType.money, "1500"), slices);
+    }
+
+    [Fact]
     public void A_spin_from_the_prize_at_300_degrees_to_the_one_at_0_turns_1140_degrees()
     {
         using var host = new HeadlessHost();
@@ -174,6 +187,7 @@ public sealed class RouletteTests
                 case RewardType.x2clicks: Assert.True(game.x2ClicksTimer > prize.num - 1f); break;
                 case RewardType.timetravel: Assert.True(game.money >= money + game.globalBoost * prize.num); break;
             }
+            Assert.Equal(PrizeText.Describe(prize.type, prize.num, false), b.Host.Get<Label>("Canvas/PopupReward/Prize").text);
             if (prize.type != RewardType.crystals) Assert.Equal(crystals, game.crystalls);
             if (prize.type != RewardType.money) Assert.Equal(genes, b.Videos.currency);
             b.Host.Tap("Canvas/PopupReward/Close");

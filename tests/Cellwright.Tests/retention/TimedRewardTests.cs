@@ -71,6 +71,24 @@ public sealed class TimedRewardTests
         }
     }
 
+    [Theory]
+    [InlineData(false, "FREE!", "59m:59s")]
+    [InlineData(true, "БЕСПЛАТНО!", "59м:59с")]
+    public void The_ready_text_and_the_countdown_are_in_the_players_language(bool russian, string ready, string countdown)
+    {
+        using var b = new BonusScene(before: h => h.SetClock(Ten), russian: russian);
+        b.OpenPanel();
+        Assert.Equal(ready, TimerText(b, 0));
+        b.Host.Tap(BonusScene.Timed(0));
+        b.Host.Step();
+        Assert.Equal(countdown, TimerText(b, 0));
+
+        // Switched while it waits: the next second reads in the other language.
+        b.Host.SetLanguage(!russian);
+        b.Host.RunFor(1f);
+        Assert.Matches(russian ? @"^59m:5\ds$" : @"^59м:5\dс$", TimerText(b, 0));
+    }
+
     [Fact]
     public void A_clock_set_back_gives_nothing_early_and_never_shows_a_negative_time()
     {

@@ -139,6 +139,32 @@ public sealed class BonusAndExtraTests
         Assert.Equal(5, s.S.Host.Prefs.GetInt(info.LevelKey));
     }
 
+    [Theory]
+    [InlineData("OfflineMax")]
+    [InlineData("OfflineLength")]
+    [InlineData("ClickBonus")]
+    public void An_extra_at_its_maximum_offers_nothing_and_its_bar_turns_to_the_full_sprite(string name)
+    {
+        using var s = new LongGameScene();
+        var extra = s.S.Host.Get<BioExtra>(LongGameScene.Extra(name));
+        var info = extra.myUpgradeInfo!;
+        Assert.NotEqual(s.Manager.levelFillYellow, s.Manager.levelFillGreen);
+
+        info.SetLevel(info.maxLevel - 1);
+        extra.UpdateCost();
+        s.S.Host.Step();
+        Assert.Equal(s.Manager.levelFillYellow, extra.levelFill!.spriteName);
+
+        info.SetLevel(info.maxLevel);
+        extra.UpdateCost();
+        s.S.Host.Step();
+        Assert.False(s.S.Active(LongGameScene.Extra(name) + "/OrVideo"), "a maxed extra still offers a video");
+        Assert.False(s.S.Active(LongGameScene.Extra(name) + "/Price/IconAds"));
+        Assert.Equal(s.Manager.levelFillGreen, extra.levelFill.spriteName);
+        // The green sprite is drawn as it is painted, not multiplied by the progress colour.
+        Assert.Equal(Color.white, extra.levelFill.color);
+    }
+
     [Fact]
     public void Without_the_cells_the_selector_stays_open_and_the_last_level_logs_the_kinds_final_event()
     {

@@ -24,6 +24,20 @@ public class FirstLaunchTests
     }
 
     [Fact]
+    public void TheShippedGameLeavesDebugModeOffSoALaunchFilesNoTestCrashReport()
+    {
+        using var s = new GameSceneHost();
+        var analytics = Cellwright.Services.Analytics.Analytics.Instance!;
+        Assert.True(SpinWait.SpinUntil(() => analytics.dependencyCheck!.IsCompleted, TimeSpan.FromSeconds(10)));
+        s.Host.RunFor(1f);
+
+        Assert.False(analytics.debug);
+        Assert.True(Cellwright.Platform.Sdk.Analytics.AnalyticsBackend.Of(s.Host.World).CrashReportingStarted);
+        Assert.DoesNotContain(Cellwright.Platform.Sdk.Analytics.AnalyticsBackend.Of(s.Host.World).Crashes,
+            c => c.Message == Cellwright.Services.Analytics.Crashlytics.TestMessage);
+    }
+
+    [Fact]
     public void TheContentLoadsIntoTheSceneWithNoErrorInTheLog()
     {
         using var s = new GameSceneHost();

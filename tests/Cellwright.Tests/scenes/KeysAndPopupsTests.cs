@@ -123,7 +123,7 @@ public class KeysAndPopupsTests
             s.Key(KeyCode.M);
             seen.Add(s.Text("Canvas/Panel/Multiplier/Text"));
         }
-        // Every launch starts at the second entry of [100, 1, 10, 25].
+        // A new game starts at the second entry of [100, 1, 10, 25].
         Assert.Equal(["X1", "X10", "X25", "X100", "X1"], seen);
         Assert.Equal(1, s.Host.Prefs.GetInt("CurrentMultiplier"));
 

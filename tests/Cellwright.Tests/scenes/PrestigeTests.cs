@@ -40,6 +40,7 @@ public sealed class PrestigeTests
         Assert.Equal(progress, s.S.Text(LongGameScene.PrestigePopup + "/Progress"));
         Assert.Equal(current, s.S.Text(LongGameScene.PrestigePopup + "/Current"));
         Assert.Equal(next, s.S.Text(LongGameScene.PrestigePopup + "/Next"));
+        Assert.True(s.S.Active(LongGameScene.PrestigePopup + "/Lost") && s.S.Active(LongGameScene.PrestigePopup + "/Next"));
         // The badge animates exactly while a prestige is available.
         Assert.Equal(available, s.Game.prestigeAnimation!.isPlaying);
     }
@@ -55,8 +56,11 @@ public sealed class PrestigeTests
         Open(s);
 
         Assert.False(s.S.Active(LongGameScene.Confirm));
-        Assert.Equal("225%", s.S.Text(LongGameScene.PrestigePopup + "/Next"));
         Assert.False(s.Game.prestigeAnimation!.isPlaying);
+        // It says the highest prestige is reached, and nothing else: no "225% -> 225%", no list of losses.
+        Assert.Equal("The highest prestige is reached", s.S.Text(LongGameScene.PrestigePopup + "/NotYet/Caption"));
+        foreach (var part in new[] { "MultiplierCaption", "Current", "Arrow", "Next", "Lost", "Kept", "ProgressCaption", "Progress" })
+            Assert.False(s.S.Active(LongGameScene.PrestigePopup + "/" + part), part);
         s.Game.PrestigeYes();
         Assert.Equal(2, s.Game.prestigeUsed);
         Assert.Equal(s.Record(0).maxLevel, s.Record(0).level);

@@ -12,6 +12,26 @@ public class PurchaseTests
     private const string Upgrade0 = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0";
 
     [Fact]
+    public void TheCreatureListPricesOnlyTheCreaturesStillToBuyAndDropsAPriceAtThePurchase()
+    {
+        using var s = new GameSceneHost(before: h => h.Prefs.SetInt(BioUpgradeManager.BoughtKey(1), 1));
+        static string Price(int j) => $"Canvas/PopupCreatures/Entry{j}/Price";
+        s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+        s.Host.Step();
+        Assert.Equal("", s.Text(Price(1)));
+        Assert.Contains(" cells / ", s.Text(Price(2)), StringComparison.Ordinal);
+
+        // Bought while the list is open: its price goes at once.
+        s.Game.AddCrystals(s.Manager.creatures[2].costCrystalls);
+        s.Manager.creatureToBuy = 2;
+        s.Manager.TryToBuyCreatureCrystals(0);
+        s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+        s.Host.Step();
+        Assert.Equal("", s.Text(Price(2)));
+        Assert.Contains(" cells / ", s.Text(Price(3)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ATapOnTheCellFieldRaisesTheCellsAndTheStoredMoney()
     {
         using var s = new GameSceneHost();

@@ -147,6 +147,36 @@ public class FormattingTests
         Assert.Equal(expected, ui.MinSec(seconds));
     }
 
+    [Theory]
+    [InlineData(0.0, "0:00:00", "0:00")]
+    [InlineData(-5.0, "0:00:00", "0:00")]
+    [InlineData(double.NaN, "0:00:00", "0:00")]
+    [InlineData(161.9, "0:02:41", "2:41")]
+    [InlineData(600.0, "0:10:00", "10:00")]
+    [InlineData(3599.0, "0:59:59", "59:59")]
+    [InlineData(3600.0, "1:00:00", "1:00:00")]
+    [InlineData(90061.0, "25:01:01", "25:01:01")]
+    public void Durations_read_the_same_way_from_zero_on(double seconds, string hms, string shortForm)
+    {
+        Assert.Equal(hms, Durations.Hms(seconds));
+        Assert.Equal(shortForm, Durations.Short(seconds));
+    }
+
+    [Theory]
+    [InlineData(1, "ключ")]
+    [InlineData(2, "ключа")]
+    [InlineData(4, "ключа")]
+    [InlineData(5, "ключей")]
+    [InlineData(11, "ключей")]
+    [InlineData(14, "ключей")]
+    [InlineData(21, "ключ")]
+    [InlineData(41, "ключ")]
+    [InlineData(112, "ключей")]
+    [InlineData(122, "ключа")]
+    [InlineData(0, "ключей")]
+    public void Russian_nouns_take_the_form_of_their_count(long n, string form) =>
+        Assert.Equal(form, Cellwright.Services.Localization.RussianPlural.Of(n, "ключ", "ключа", "ключей"));
+
     [Fact]
     public void Each_call_starts_from_an_empty_builder()
     {

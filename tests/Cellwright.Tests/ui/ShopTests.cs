@@ -61,6 +61,40 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Items_the_crystals_do_not_cover_are_dimmed_and_light_up_when_they_do()
+    {
+        G.crystalls = 12;
+        OpenShop();
+        b.Host.Step();
+        string Buy(int size) => BonusScene.ShopBuy(2, size);
+        // Cells for 10, 45 and 150 crystals.
+        Assert.Equal([1f, ShopAffordDim.DimmedAlpha, ShopAffordDim.DimmedAlpha], new[] { 0, 1, 2 }.Select(k => b.Host.Get<Sprite>(Buy(k)).alpha));
+        Assert.Equal(ShopAffordDim.DimmedAlpha, b.Host.Get<Label>(Buy(2) + "/Price").alpha);
+        Assert.Equal(ShopAffordDim.DimmedAlpha, b.Host.Get<Label>($"{BonusScene.Shop}/Scroll/List/Row2/Item2/Name").alpha);
+
+        G.crystalls = 150;
+        b.Host.Step();
+        Assert.All(new[] { 0, 1, 2 }, k => Assert.Equal(1f, b.Host.Get<Sprite>(Buy(k)).alpha));
+    }
+
+    [Fact]
+    public void The_down_arrow_shows_while_more_of_the_list_lies_below_and_hides_at_its_end()
+    {
+        OpenShop();
+        b.Host.Step();
+        Assert.True(b.Host.Find(BonusScene.Shop + "/More").activeSelf);
+
+        var scroll = b.Host.Get<ScrollView>(BonusScene.Shop + "/Scroll");
+        scroll.Scroll(-50f);
+        b.Host.Step();
+        Assert.False(b.Host.Find(BonusScene.Shop + "/More").activeSelf);
+
+        scroll.Scroll(2f);
+        b.Host.Step();
+        Assert.True(b.Host.Find(BonusScene.Shop + "/More").activeSelf);
+    }
+
+    [Fact]
     public void Lucky_spins_go_to_the_wheel_in_whole_spins()
     {
         G.crystalls = 100;

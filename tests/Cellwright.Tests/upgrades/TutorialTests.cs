@@ -25,6 +25,9 @@ public class TutorialTests
         s.Host.Tap(GameSceneHost.CellField);
         Assert.Equal(1, tutorial.currentScreen);
         Assert.True(s.Active("Canvas/HUD/Tutorial/Screen1"));
+        // The first purchase ends the tutorial: a gauge of twenty purchases would never move, so it has none.
+        Assert.Null(s.Host.World.Find("Canvas/HUD/Tutorial/Screen1/Gauge"));
+        Assert.Null(s.Host.World.Find("Canvas/HUD/Tutorial/Screen1/GaugeText"));
         s.Host.Tap(GameSceneHost.CellField); // a sixth tap does not move again
         Assert.Equal(1, tutorial.currentScreen);
 

@@ -262,6 +262,27 @@ public sealed class UpgradeButtonTests
         Assert.Equal(("30", "20/sec", "+10"), (first.levelTxt!.text, first.rateTxt!.text, first.levelsToAddText!.text));
     }
 
+    [Fact]
+    public void A_maxed_record_shows_what_it_earns_at_every_multiplier()
+    {
+        using var scene = new UpgradeScene().Creature(3, 1);
+        scene.Build();
+        var record = scene.Record(0, 0, 0);
+        var button = scene.Button(0, 0);
+        record.SetLevel(record.maxLevel);
+        record.UpdateRate();
+        button.UpdateCost();
+        string earns = scene.Ui.MoneyParser(record.rate, "{0:F1}") + "/sec";
+
+        var seen = new List<string> { button.rateTxt!.text };
+        for (int k = 0; k < scene.Manager.upgradeMultipliers.Length; k++)
+        {
+            scene.Manager.NextMultiplier();
+            seen.Add(button.rateTxt.text);
+        }
+        Assert.All(seen, shown => Assert.Equal(earns, shown));
+    }
+
     [Theory]
     [InlineData(false, "All MAX LEVEL")]
     [InlineData(true, "ВСЁ МАКС. УРОВНЯ")]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cellwright.Platform.Engine;
 using Cellwright.Upgrades;
 
@@ -54,11 +55,26 @@ public sealed class UpgradeManagerTests
         Assert.Equal(22.5f, scene.Manager.CountRate());
     }
 
+    [Theory]
+    [InlineData(null, 1)]  // a new game
+    [InlineData(2, 2)]     // the player's last choice
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]     // an index the list does not have
+    [InlineData(-1, 1)]
+    public void The_buy_multiplier_starts_at_the_stored_entry_else_the_second(int? stored, int expected)
+    {
+        using var scene = new UpgradeScene { Multipliers = [1, 10, 100] }.Creature(3, 1);
+        if (stored is int index) scene.Host.Prefs.SetInt("CurrentMultiplier", index);
+        scene.Build();
+        int[] multipliers = [1, 10, 100];
+        Assert.Equal((expected, multipliers[expected]), (scene.Manager.currentMultiplier, scene.Manager.upgradeMultiplier));
+        Assert.Equal("X" + multipliers[expected].ToString(CultureInfo.InvariantCulture), scene.Manager.upgradeMultTxt!.text);
+    }
+
     [Fact]
     public void The_buy_multiplier_starts_at_the_second_entry_and_cycles_with_wrap_around()
     {
         using var scene = new UpgradeScene { Multipliers = [1, 10, 100] }.Creature(3, 1);
-        scene.Host.Prefs.SetInt("CurrentMultiplier", 2); // never read back
         scene.Build();
         var m = scene.Manager;
         var levelsToAdd = scene.Button(0, 0).levelsToAddText!;

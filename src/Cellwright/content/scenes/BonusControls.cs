@@ -15,6 +15,8 @@ public sealed class CellSkins : Behaviour
     public Sprite? cellField;
     /// <summary>Tint of each look; look 0 is the plain one.</summary>
     public Color[] colors = [Color.white];
+    /// <summary>The sprite each look tints: the green cell for the plain one, a grey one the others colour fully.</summary>
+    public string[] sprites = [];
     /// <summary>The lock of each look (none for the plain one).</summary>
     public LockItem?[] locks = [null];
     /// <summary>The mark on the chosen look's tile.</summary>
@@ -59,6 +61,7 @@ public sealed class CellSkins : Behaviour
             // pressed or hovered: it must hold the look, or the look falls back to the plain one.
             if (cellField.GetComponent<Button>() is { } button) button.defaultColor = colors[skin];
             else cellField.color = colors[skin];
+            if (skin < sprites.Length) cellField.spriteName = sprites[skin];
         }
         for (int i = 0; i < chosenMarks.Length; i++) chosenMarks[i]?.SetActive(i == skin);
     }

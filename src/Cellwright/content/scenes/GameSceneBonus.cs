@@ -301,6 +301,7 @@ internal sealed partial class GameSceneBuild
             item.timeBetweenOperations = t.Seconds;
             item.rewardType = t.Reward;
             item.availableVideoText = Follow(tile.gameObject, "GET!", "ВЗЯТЬ!", text => { item.availableVideoText = text; item.UpdateEffect(); });
+            item.freeText = Follow(tile.gameObject, "FREE!", "БЕСПЛАТНО!", text => { item.freeText = text; item.UpdateEffect(); });
             // Never taken: ready on the first visit.
             item.available = true;
             tile.gameObject.AddComponent<TimedRewardTile>().item = item;
@@ -319,6 +320,9 @@ internal sealed partial class GameSceneBuild
 
     // The cell looks behind their locks. -------------------------------------------------------------------
 
+    /// <summary>How much the shade over a locked look covers it: dimmed, still in its colour and legible.</summary>
+    internal const float LockedLookShade = 0.5f;
+
     private void Skins(Transform panel, BonusContent bonus)
     {
         Label(panel, "SkinsTitle", T("Cell looks", "Облик клетки"), (L.Skin(0).X + L.Skin(1).X) / 2f, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
@@ -326,6 +330,7 @@ internal sealed partial class GameSceneBuild
         looks.cellField = cellFieldTap.GetComponent<Sprite>();
         int count = bonus.Skins.Count + 1;
         var colors = new Color[count];
+        var sprites = new string[count];
         var locks = new LockItem?[count];
         var marks = new GameObject?[count];
         colors[0] = Color.white;
@@ -340,8 +345,10 @@ internal sealed partial class GameSceneBuild
             pick.skin = j;
             var skin = j == 0 ? null : bonus.Skins[j - 1];
             if (skin != null) colors[j] = ToColor(skin.Color);
-            Sprite(tile.transform, "Cell", "cell", 0, -22, 84, 84, colors[j], depth: 8);
-            Label(tile.transform, "Name", skin != null ? T(skin.Name) : T("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 9, bold: true);
+            sprites[j] = skin != null ? CellTintSprite : "cell";
+            Sprite(tile.transform, "Cell", sprites[j], 0, -22, 84, 84, colors[j], depth: 8);
+            // Over the lock's shade: a locked look still reads by name.
+            Label(tile.transform, "Name", skin != null ? T(skin.Name) : T("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 11, bold: true);
             var chosen = Sprite(tile.transform, "Chosen", "tick", L.SkinWidth / 2f - 20, -L.SkinHeight / 2f + 20, 26, 26, P.Cell, depth: 12);
             marks[j] = chosen.gameObject;
             if (skin == null) continue;
@@ -359,7 +366,8 @@ internal sealed partial class GameSceneBuild
 
             // The cover over a locked look; a custom lock's currency icon sits where that lock expects it.
             var cover = Node(tile.transform, custom ? "cc_LockUI" : "LockUI");
-            Sprite(cover.transform, "Shade", PanelSprite, 0, 0, L.SkinWidth, L.SkinHeight, P.LockerShade, depth: 10, SpriteType.Sliced);
+            // Dims the look, not hides it: its colour still shows through.
+            Sprite(cover.transform, "Shade", PanelSprite, 0, 0, L.SkinWidth, L.SkinHeight, P.LockerShade.WithAlpha(LockedLookShade), depth: 10, SpriteType.Sliced);
             item.iconTypeLock = Sprite(cover.transform, "Type", "lock", 0, -30, 44, 44, P.Text, depth: 11);
             var videosHolder = Node(cover.transform, "Videos", 0, 26);
             Sprite(videosHolder.transform, "Icon", "video", -22, 0, 28, 28, P.Amber, depth: 11);
@@ -380,6 +388,7 @@ internal sealed partial class GameSceneBuild
             category.listItems.Add(new ListItem { lockItem = item, price = skin.Price });
         }
         looks.colors = colors;
+        looks.sprites = sprites;
         looks.locks = locks;
         looks.chosenMarks = marks;
         videos.lockItems = [category];
@@ -422,6 +431,9 @@ internal sealed partial class GameSceneBuild
         var more = Button(root.transform, "More", c.X + L.ShopWidth / 2f - 40, L.ShopListTop + L.ShopListHeight - 24, 48, 48, P.Button, 8,
             ControlSounds.Click, scrolls.GoToCrystals);
         Sprite(more.transform, "Arrow", "arrow", 0, 0, 30, 30, P.Text, depth: 10).transform.localRotation = Transform.FromEuler(new Vector3(0, 0, 90));
+        var moreArrow = root.AddComponent<ScrollMoreArrow>();
+        moreArrow.scroll = scroll;
+        moreArrow.arrow = more.gameObject;
         // Room to scroll the last row fully into view.
         var pad = Node(list.transform, "End", 0, kinds.Count * L.ShopRowHeight);
         AddSprite(pad, PanelSprite, 10, 10, Color.clear);
@@ -446,6 +458,9 @@ internal sealed partial class GameSceneBuild
         var buy = Button(tile.transform, "Buy", 0, 118 - L.ShopRowHeight / 2f, 170, 44, P.ButtonAmber, 6, ControlSounds.Click, thing.TryToBuy);
         Sprite(buy.transform, "Icon", "crystal", -40, 0, 26, 26, Color.white, depth: 8);
         thing.priceTxt = Label(buy.transform, "Price", "", 14, 0, 80, 32, 22, P.Text, depth: 8, bold: true, digits: true);
+        var dim = tile.AddComponent<ShopAffordDim>();
+        dim.thing = thing;
+        dim.widgets = tile.GetComponentsInChildren<Widget>(includeInactive: true).ToArray();
     }
 
     private string ShopAmount(ShopItemContent item) => item.ShopType switch

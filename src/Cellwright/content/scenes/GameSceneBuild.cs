@@ -99,7 +99,7 @@ internal sealed partial class GameSceneBuild
         manager.shaderCurve = RevealCurve(content.Economy.RevealCurve);
         manager.upgradeMultipliers = content.Economy.UpgradeMultipliers.ToArray();
         manager.levelFillYellow = BarSprite;
-        manager.levelFillGreen = BarSprite;
+        manager.levelFillGreen = BarFullSprite;
         manager.colorLocked = P.Locked;
         manager.colorUnlocked = P.Unlocked;
         manager.iconQuestion = "lock";

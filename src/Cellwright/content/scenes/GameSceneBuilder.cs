@@ -160,6 +160,7 @@ public static class GameSceneBuilder
         build.Wire();
         build.Settings();
         build.Guides();
+        build.Tooltips();
         build.Localize();
         // Last: every part of the screen exists, so each can be pinned to its edge.
         build.PinScreen();

@@ -64,7 +64,7 @@ internal sealed partial class GameSceneBuild
             (BioStatistics.RecordsCompletedKey, StatisticsView.Kind.Count, "Upgrades completed", "Завершено улучшений"),
             (BioStatistics.CreaturesCompletedKey, StatisticsView.Kind.Count, "Creatures completed", "Завершено существ"),
             (BioStatistics.PrestigesKey, StatisticsView.Kind.Count, "Prestiges", "Престижи"),
-            (BioStatistics.HighestIncomeKey, StatisticsView.Kind.Cells, "Highest income /sec", "Лучший доход /sec"),
+            (BioStatistics.HighestIncomeKey, StatisticsView.Kind.Cells, "Highest income /sec", "Лучший доход /сек"),
             (BioStatistics.VirusesBurstKey, StatisticsView.Kind.Count, "Viruses burst", "Лопнуто вирусов"),
             (BioStatistics.VideosWatchedKey, StatisticsView.Kind.Count, "Videos watched", "Просмотрено видео"),
             (BioStatistics.OfflineTimeKey, StatisticsView.Kind.Duration, "Offline time collected", "Собрано времени офлайн"),
@@ -149,7 +149,7 @@ internal sealed partial class GameSceneBuild
         var tutorial = hud.Find("Tutorial")!;
         PinByName(tutorial, Pivot.Left, "Screen0/Highlight");
         PinByName(tutorial, Pivot.Right, "Screen0/CardShadow", "Screen0/Card", "Screen0/Title", "Screen0/Text",
-            "Screen1/CardShadow", "Screen1/Card", "Screen1/Title", "Screen1/Text", "Screen1/Highlight", "Screen1/Gauge", "Screen1/GaugeText");
+            "Screen1/CardShadow", "Screen1/Card", "Screen1/Title", "Screen1/Text", "Screen1/Highlight");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);
 
         var effects = Ui.Find("Effects")!;

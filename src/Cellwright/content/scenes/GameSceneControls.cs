@@ -90,7 +90,10 @@ public sealed class CreatureBuyView : Behaviour
     }
 }
 
-/// <summary>A creature's price in the creature list, written as the list opens so it follows the notation.</summary>
+/// <summary>
+/// A creature's price in the creature list, written as the list opens so it follows the notation. It shows
+/// only while the creature is still to buy (its locked background is up): an owned creature has no price.
+/// </summary>
 public sealed class CreaturePriceLabel : Behaviour
 {
     public Label? label;
@@ -98,14 +101,27 @@ public sealed class CreaturePriceLabel : Behaviour
     public int crystals;
     public string cellsWord = " cells / ";
     public string crystalsWord = " crystals";
+    public GameObject? whileLocked;
+
+    private bool? shownLocked;
 
     protected override void OnEnable() => Show();
+
+    // A purchase made while the list is open takes the price away at once.
+    protected override void LateUpdate()
+    {
+        if (whileLocked != null && whileLocked.activeSelf != shownLocked) Show();
+    }
 
     public void Show()
     {
         var ui = BioUIController.Instance;
         if (label == null || ui == null) return;
-        label.text = ui.MoneyParser(cells, "{0:F1}") + cellsWord + crystals.ToString(CultureInfo.InvariantCulture) + crystalsWord;
+        bool locked = whileLocked == null || whileLocked.activeSelf;
+        shownLocked = locked;
+        label.text = locked
+            ? ui.MoneyParser(cells, "{0:F1}") + cellsWord + crystals.ToString(CultureInfo.InvariantCulture) + crystalsWord
+            : "";
     }
 }
 

@@ -12,7 +12,7 @@ namespace Cellwright.Content.Scenes;
 
 // What guides and keeps the player: the first-launch tutorial, the achievements window with its HUD
 // badge, and the rate window with its reminder.
-//   Tutorial (BioTutorial); Canvas/HUD/Tutorial/Fader, .../Starter, .../Screen0 (tap the cell), .../Screen1 (buy an upgrade, gauge)
+//   Tutorial (BioTutorial); Canvas/HUD/Tutorial/Fader, .../Starter, .../Screen0 (tap the cell), .../Screen1 (buy an upgrade)
 //   Achievements (AchieveManager, IndicatorController, TimeCounter); Canvas/HUD/Achievements (with .../Badge)
 //   Canvas/PopupAchievements/Permanent, .../Daily (grids of Achieve_{Type} entries), .../Close
 //   Rate (StarsRateController, RateDialog); the window is made from Canvas/Templates/RateWindow under Canvas
@@ -54,16 +54,14 @@ internal sealed partial class GameSceneBuild
             T("Tap the cell on the left five times: every tap makes cells.", "Коснитесь клетки слева пять раз: каждое касание даёт клетки."));
         Ring(s0, GameSceneLayout.CellFieldCentre, 322);
 
-        // Screen 1: the first purchase; purchases also fill the gauge.
+        // Screen 1: the first purchase. It ends the tutorial, so the screen has no gauge of purchases: one
+        // that twenty purchases would fill would never move.
         var first = GameSceneLayout.PanelCentre + new Vector2(0, GameSceneLayout.ListCentreY - GameSceneLayout.ListHeight / 2f
             + GameSceneLayout.TableOffset.Y + GameSceneLayout.ButtonHeight / 2f - GameSceneLayout.PanelCentre.Y);
         var s1 = TutorialCard(root, "Screen1", CardAt, T("Buy an upgrade", "Купите улучшение"),
             T("Buy the first upgrade at the top: it raises your income and grows the creature.",
               "Купите первое улучшение наверху: оно поднимает доход и растит существо."));
         Ring(s1, first, 150, GameSceneLayout.ButtonWidth + 16, GameSceneLayout.ButtonHeight + 16);
-        var gauge = Bar(s1.transform, "Gauge", CardAt.X - 20, CardAt.Y + 58, 260, 10, P.Cell, depth: 6);
-        tutorial.fillSprite = gauge;
-        tutorial.fillText = Label(s1.transform, "GaugeText", "0", CardAt.X + 140, CardAt.Y + 58, 40, 22, 16, P.Cell, depth: 6, digits: true);
         var next = s1.AddComponent<TutorialNextOnLevel>();
         next.record = recordByKey.GetValueOrDefault((0, 0, 0));
 

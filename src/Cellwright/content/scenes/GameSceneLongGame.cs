@@ -98,6 +98,10 @@ internal sealed partial class GameSceneBuild
         extra.myName = Label(b, "Name", "", left + 122, -10, 140, 24, 17, P.Text, TextAlignment.Left, depth: 4, bold: true);
         extra.levelTxt = Label(b, "Level", "0", left + 62, 12, 26, 20, 15, P.Text, depth: 4, bold: true, digits: true);
         extra.levelFill = Bar(b, "Bar", left + 130, 12, 120, 8, P.Amber, depth: 3);
+        var tint = extra.levelFill.gameObject.AddComponent<LevelBarTint>();
+        tint.fill = extra.levelFill;
+        tint.progress = P.Amber;
+        tint.full = Color.white; // the full bar's sprite is green itself
         var add = Node(b, "Add", left + 230, 0);
         extra.add = add;
         extra.levelsToAddText = Label(add.transform, "Value", "+1", 0, 0, 56, 24, 17, P.Cyan, depth: 4, bold: true, digits: true);
@@ -177,6 +181,8 @@ internal sealed partial class GameSceneBuild
         view.notYetText = Follow(root, "Complete more of your creatures first", "Сначала завершите больше существ", t => view.notYetText = t);
         view.tableEndText = Follow(root, "The highest prestige is reached", "Достигнут наивысший престиж", t => view.tableEndText = t);
         ui.prestigeBtnOff = off.gameObject;
+        view.onlyBeforeTheLast = new[] { "MultiplierCaption", "Current", "Arrow", "Next", "Lost", "Kept", "ProgressCaption", "Progress" }
+            .Select(n => root.transform.Find(n)!.gameObject).ToArray();
         CloseButton(root, 986, 136);
 
         // The badge opens it; the multiplier in force shows under the badge's caption.

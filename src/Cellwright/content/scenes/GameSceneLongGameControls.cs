@@ -120,6 +120,8 @@ public sealed class PrestigeView : Behaviour
     public string keptText = "";
     public string notYetText = "";
     public string tableEndText = "";
+    /// <summary>What only a prestige still to come has to say: the multiplier's step, what is lost and kept, the progress.</summary>
+    public GameObject[] onlyBeforeTheLast = [];
 
     private float refresh;
 
@@ -145,7 +147,11 @@ public sealed class PrestigeView : Behaviour
         g.UpdatePrestigeInfo();
         if (lost != null) lost.text = string.Format(CultureInfo.CurrentCulture, lostFormat, u.MoneyParser(g.money, "{0:F1}"));
         if (kept != null) kept.text = keptText;
-        if (notYet != null) notYet.text = g.HasNextPrestige ? notYetText : tableEndText;
+        bool more = g.HasNextPrestige;
+        if (notYet != null) notYet.text = more ? notYetText : tableEndText;
+        // At the last prestige the popup says only that it is reached.
+        foreach (var part in onlyBeforeTheLast)
+            if (part.activeSelf != more) part.SetActive(more);
     }
 }
 

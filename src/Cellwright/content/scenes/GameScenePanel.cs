@@ -154,7 +154,7 @@ internal sealed partial class GameSceneBuild
         var tint = fill.gameObject.AddComponent<LevelBarTint>();
         tint.fill = fill;
         tint.progress = P.Amber;
-        tint.full = P.BarFull;
+        tint.full = Color.white; // the full bar's sprite is green itself
         button.rateTxt = Label(unlocked.transform, "Rate", "", -30, 27, 220, 22, 17, P.Income, TextAlignment.Left, depth: 5, digits: true);
 
         // The price: the cell icon, then the digits after a small gap, within the button's right edge.

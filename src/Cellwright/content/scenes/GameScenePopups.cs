@@ -133,13 +133,15 @@ internal sealed partial class GameSceneBuild
         if (j > 0)
         {
             string crystals = c.CostCrystalls.ToString(CultureInfo.InvariantCulture);
-            string price = T(Money(c.Cost) + " cells / " + crystals + " crystals", Money(c.Cost) + " клеток / " + crystals + " кристаллов");
+            // Not a scene text for live switching: the price label writes itself, in the player's language.
+            string price = ru ? Money(c.Cost) + " клеток / " + crystals + " кристаллов" : Money(c.Cost) + " cells / " + crystals + " crystals";
             var priceLabel = Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
             // Rewritten as the list opens, so the price follows the notation.
             var follow = priceLabel.gameObject.AddComponent<CreaturePriceLabel>();
             follow.label = priceLabel;
             follow.cells = c.Cost;
             follow.crystals = c.CostCrystalls;
+            follow.whileLocked = locked.gameObject;
             follow.cellsWord = Follow(priceLabel.gameObject, " cells / ", " клеток / ", t => { follow.cellsWord = t; follow.Show(); });
             follow.crystalsWord = Follow(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
         }

@@ -133,10 +133,11 @@ internal sealed partial class GameSceneBuild
         Label(root.transform, "Title", T("Your reward!", "Ваша награда!"), 640, 262, 400, 40, 30, P.Text, depth: 5, bold: true);
         var rewards = canvas.AddComponent<RewardManager>();
         rewards.rewardWindow = root;
-        rewards.rewardCr = Sprite(root.transform, "Crystals", "crystal", 640, 346, 96, 96, Color.white, depth: 5).gameObject;
-        rewards.rewardX2 = Sprite(root.transform, "X2", "lightning", 640, 346, 96, 96, P.Boost, depth: 5).gameObject;
-        rewards.rewardX2Clicks = Sprite(root.transform, "X2Clicks", "plus", 640, 346, 96, 96, P.Boost, depth: 5).gameObject;
-        rewards.rewardTime = Sprite(root.transform, "Time", "clock", 640, 346, 96, 96, P.Amber, depth: 5).gameObject;
+        rewards.rewardCr = Sprite(root.transform, "Crystals", "crystal", 640, 338, 84, 84, Color.white, depth: 5).gameObject;
+        rewards.rewardX2 = Sprite(root.transform, "X2", "lightning", 640, 338, 84, 84, P.Boost, depth: 5).gameObject;
+        rewards.rewardX2Clicks = Sprite(root.transform, "X2Clicks", "plus", 640, 338, 84, 84, P.Boost, depth: 5).gameObject;
+        rewards.rewardTime = Sprite(root.transform, "Time", "clock", 640, 338, 84, 84, P.Amber, depth: 5).gameObject;
+        rewards.rewardText = Label(root.transform, "Prize", "", 640, 400, 420, 30, 24, P.Cell, depth: 5, bold: true);
         CloseButton(root, 640, 450, "OK", 140);
         return root;
     }

@@ -43,6 +43,10 @@ internal static class GameSceneWidgets
     public const string PanelSprite = "panel";
     public const string ShadowSprite = "panel_shadow";
     public const string BarSprite = "bar";
+    /// <summary>The level bar of something at its maximum: painted green, drawn untinted.</summary>
+    public const string BarFullSprite = "bar_full";
+    /// <summary>The cell in greys, for the cell looks to tint with their own colour.</summary>
+    public const string CellTintSprite = "cell_tint";
 
     public static GameObject Node(Transform parent, string name, float x = 0, float y = 0, bool active = true)
     {

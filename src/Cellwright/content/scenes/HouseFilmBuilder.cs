@@ -2,10 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Cellwright.Economy;
 using Cellwright.Monetisation.Ads;
+using Cellwright.Monetisation.Currency;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.UI;
+using Cellwright.Retention;
+using Cellwright.Services.Localization;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
@@ -33,7 +36,54 @@ public static class HouseFilmBuilder
         [nameof(BioUIController) + "." + nameof(BioUIController.AfterAdsAdd10Percent)] = ("+10% of an upgrade's levels", "+10% уровней улучшения"),
         [nameof(VirusAds) + "." + nameof(VirusAds.AfterAdsX2)] = Minutes("Income x2 for {0} minutes", "Доход x2 на {0} минут", VirusAds.X2Seconds),
         [nameof(VirusAds) + "." + nameof(VirusAds.AfterAdsTimeTravel)] = Minutes("{0} minutes of income at once", "Доход за {0} минут сразу", VirusAds.TimeTravelSeconds),
+        [nameof(VirusAds) + "." + nameof(VirusAds.AfterAdsLuckySpins)] = Count(VirusAds.LuckySpins, "lucky spin", "lucky spins", "вращение колеса", "вращения колеса", "вращений колеса"),
+        [nameof(CustomTimeBasedItem) + "." + nameof(CustomTimeBasedItem.OnVideoShown)] = ("A spin of the lucky wheel", "Вращение колеса удачи"),
+        [nameof(AdsAddCrystalls) + "." + nameof(AdsAddCrystalls.AfterAds)] = Count(AdsAddCrystalls.Reward, "gene", "genes", "ген", "гена", "генов"),
     };
+
+    private static (string, string) Count(int n, string en1, string enMany, string ru1, string ruFew, string ruMany) =>
+        (n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? en1 : enMany),
+         n.ToString(CultureInfo.InvariantCulture) + " " + RussianPlural.Of(n, ru1, ruFew, ruMany));
+
+    /// <summary>What a handler that pays by its own object's state promises: its amount, its upgrade, its look.</summary>
+    private static string? Promise(Delegate payout, bool ru)
+    {
+        string method = payout.Method.Name;
+        string Cells(float cells) => "+" + (BioUIController.Instance?.MoneyParser(cells, "{0:F1}") ?? cells.ToString("0", CultureInfo.InvariantCulture)) + (ru ? " клеток" : " cells");
+        switch (payout.Target)
+        {
+            case VirusAds virus when method == nameof(VirusAds.AfterAdsExtraCells):
+                return Cells(virus.cellsToGive);
+            case OfflineCashController offline when method == nameof(OfflineCashController.AfterAdsDouble):
+                return Cells(offline.offlineMoney * 2.5f);
+            case CustomCurrencyTBI when method == nameof(CustomCurrencyTBI.OnVideoShown) && CustomCurrencyData.Instance is { } spores:
+                return Pick(Count(spores.videoRewardAmount, "spore", "spores", "спора", "споры", "спор"));
+            case TimeBasedItem item when method == nameof(TimeBasedItem.OnVideoShown) && item is not CustomTimeBasedItem
+                                         && RewardedVideoController.Instance is { } genes:
+                if (item.rewardType == TypeOfReward.Nomoney) return Pick(Count(genes.nomoneyRewardAmount, "gene", "genes", "ген", "гена", "генов"));
+                // The video reward adds a bonus of up to 200.
+                int least = genes.videoRewardAmount, most = least + 200;
+                return ru
+                    ? string.Create(CultureInfo.InvariantCulture, $"От {least} до {most} {RussianPlural.Of(most, "гена", "генов", "генов")}")
+                    : string.Create(CultureInfo.InvariantCulture, $"{least} to {most} genes");
+            case LockItem look when method == nameof(LockItem.Unlock):
+                string name = look.transform.Find("Name")?.gameObject.GetComponent<Label>()?.text ?? "";
+                int done = look.startCountAds - look.currentCountAds + 1;
+                if (look.typeLock != TypeOfLock.Simple || look.currentCountAds <= 1 || look.startCountAds <= 1)
+                    return ru ? $"Облик клетки «{name}»" : $"The cell look “{name}”";
+                return ru
+                    ? string.Create(CultureInfo.InvariantCulture, $"Облик клетки «{name}»: видео {done} из {look.startCountAds}")
+                    : string.Create(CultureInfo.InvariantCulture, $"The cell look “{name}”: video {done} of {look.startCountAds}");
+            case BioUpgradeUpgrade strip when method == nameof(BioUpgradeUpgrade.AfterAdsBuy) && strip.myUpgradeInfo is { } info:
+                return (ru ? "Бонусный уровень: " : "A bonus level of ") + info.DisplayName;
+            case BioExtra extra when method == nameof(BioExtra.AfterAdsBuy) && extra.myUpgradeInfo is { } extraInfo:
+                return (ru ? "Уровень: " : "A level of ") + extraInfo.DisplayName;
+            default:
+                return null;
+        }
+
+        string Pick((string En, string Ru) text) => ru ? text.Ru : text.En;
+    }
 
     private static (string, string) Minutes(string en, string ru, float seconds)
     {
@@ -87,8 +137,14 @@ public static class HouseFilmBuilder
     /// <summary>What the offers waiting on this film pay, by the handlers subscribed to the payout.</summary>
     private static string PendingReward(bool ru)
     {
-        var names = AdsManager.PendingPayouts();
-        var texts = names.Where(RewardTexts.ContainsKey).Select(n => ru ? RewardTexts[n].Ru : RewardTexts[n].En).Distinct().ToList();
+        var texts = new List<string>();
+        foreach (var payout in AdsManager.PendingPayoutHandlers())
+        {
+            string? text = RewardTexts.TryGetValue(payout.Method.DeclaringType?.Name + "." + payout.Method.Name, out var fixedText)
+                ? (ru ? fixedText.Ru : fixedText.En)
+                : Promise(payout, ru);
+            if (text != null && !texts.Contains(text)) texts.Add(text);
+        }
         return texts.Count > 0 ? string.Join(" + ", texts) : (ru ? "награда" : "your reward");
     }
 

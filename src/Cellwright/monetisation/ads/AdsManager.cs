@@ -163,9 +163,8 @@ public sealed class AdsManager : Behaviour
         this.sdkKey = sdkKey;
     }
 
-    /// <summary>The payout handlers subscribed right now, as "Class.Method" (the house film says what watching pays).</summary>
-    public static IReadOnlyList<string> PendingPayouts() =>
-        OnRewardedVideoShown?.GetInvocationList().Select(d => d.Method.DeclaringType?.Name + "." + d.Method.Name).ToList() ?? [];
+    /// <summary>The payout handlers subscribed right now, in order (the house film says what watching pays).</summary>
+    public static IReadOnlyList<Delegate> PendingPayoutHandlers() => OnRewardedVideoShown?.GetInvocationList() ?? [];
 
     /// <summary>Forgets the registered adapter, the pacing and every handler (a fresh game, a fresh test).</summary>
     internal static void ResetStatics()

@@ -452,17 +452,17 @@ public sealed partial class RewardedVideoController
         AdsManager.OnRewardedVideoShown -= PlayAddRewardSound;
     }
 
-    /// <summary>A countdown: "5m:07s" up to an hour, "2h:05m" above.</summary>
-    public string SecondsToTime(float seconds) => FormatSeconds(seconds);
+    /// <summary>A countdown: "5m:07s" up to an hour, "2h:05m" above ("5м:07с", "2ч:05м" in Russian).</summary>
+    public string SecondsToTime(float seconds) => FormatSeconds(seconds, gameObject.world.IsRussian);
 
     /// <summary>The countdown text; a time already past reads as none left, never as a negative one.</summary>
-    public static string FormatSeconds(double seconds)
+    public static string FormatSeconds(double seconds, bool russian = false)
     {
         long s = seconds > 0 ? (long)seconds : 0;
         if (s <= 3600)
-            return string.Format(CultureInfo.InvariantCulture, "{0:0}m:{1:00}s", s / 60, s % 60);
+            return string.Format(CultureInfo.InvariantCulture, russian ? "{0:0}м:{1:00}с" : "{0:0}m:{1:00}s", s / 60, s % 60);
         long hours = s / 3600;
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}h:{1:00}m", hours, s / 60 - 60 * hours);
+        return string.Format(CultureInfo.InvariantCulture, russian ? "{0:0}ч:{1:00}м" : "{0:0}h:{1:00}m", hours, s / 60 - 60 * hours);
     }
 
     /// <summary>Forgets every listener of the currency events (a fresh game, a fresh test).</summary>

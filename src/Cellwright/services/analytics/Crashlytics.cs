@@ -7,8 +7,8 @@ namespace Cellwright.Services.Analytics;
 public sealed class CrashlyticsTestException(string message) : Exception(message);
 
 /// <summary>
-/// Starts crash reporting once analytics is ready, and checks it with a test error: once at start, and in
-/// debug mode again every <see cref="delayBetweenExceptions"/> seconds of real time.
+/// Starts crash reporting once analytics is ready. In debug mode only, it checks it with a test error: once
+/// at start and again every <see cref="delayBetweenExceptions"/> seconds of real time.
 /// </summary>
 public sealed class Crashlytics : Behaviour
 {
@@ -37,7 +37,8 @@ public sealed class Crashlytics : Behaviour
         // Taking the SDK's default application instance is what starts crash reporting.
         (backend ?? AnalyticsBackend.Of(gameObject.world)).StartCrashReporting();
         isInit = true;
-        ThrowTestException();
+        // A shipped game leaves debug off and must not file a test report at every launch.
+        if (debug) ThrowTestException();
     }
 
     protected override void Update()

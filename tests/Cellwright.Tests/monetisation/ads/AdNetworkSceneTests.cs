@@ -109,6 +109,61 @@ public sealed class AdNetworkSceneTests : IDisposable
         else Assert.InRange(s.Game.money - money, perSecond * seconds, perSecond * (seconds + 2f));
     }
 
+    // Offers whose payout depends on their own object: the film reads what that object pays now.
+    [Theory]
+    [InlineData("virus spins", false, "3 lucky spins")]
+    [InlineData("virus spins", true, "3 вращения колеса")]
+    [InlineData("virus cells", false, "+1.5K cells")]
+    [InlineData("genes", false, "400 to 600 genes")]
+    [InlineData("genes", true, "От 400 до 600 генов")]
+    [InlineData("spores", false, "50 spores")]
+    [InlineData("spores", true, "50 спор")]
+    [InlineData("wheel spin", false, "A spin of the lucky wheel")]
+    [InlineData("look", false, "The cell look “Ocean”: video 1 of 3")]
+    [InlineData("look", true, "Облик клетки «Океан»: видео 1 из 3")]
+    [InlineData("bonus strip", false, "A bonus level of ")]
+    [InlineData("extra", false, "A level of ")]
+    [InlineData("offline", false, "+5.0K cells")]
+    [InlineData("offline", true, "+5.0K клеток")]
+    public void A_film_names_what_each_offer_pays(string offer, bool russian, string promise)
+    {
+        s = new GameSceneHost(russian: russian, before: h => network = SimulatedAdNetwork.Install(h.World, Quick));
+        s.Host.RunFor(1f);
+        var virus = s.Game.virusAds!;
+        const string panel = "Canvas/BonusPanel";
+        Action payout;
+        string? named = null;
+        switch (offer)
+        {
+            case "virus spins": payout = virus.AfterAdsLuckySpins; break;
+            case "virus cells": virus.cellsToGive = 1500f; payout = virus.AfterAdsExtraCells; break;
+            case "genes": payout = s.Host.Get<Cellwright.Retention.TimeBasedItem>(panel + "/Timed1").OnVideoShown; break;
+            case "spores": payout = s.Host.Get<Cellwright.Retention.TimeBasedItem>(panel + "/Timed2").OnVideoShown; break;
+            case "wheel spin": payout = s.Host.Get<Cellwright.Retention.TimeBasedItem>(panel + "/Spin").OnVideoShown; break;
+            case "look": payout = s.Host.Get<Cellwright.Retention.LockItem>(panel + "/Skin1").Unlock; break;
+            case "bonus strip":
+                var strip = s.Manager.groupUpgradeUpgrades.First(u => u.myUpgradeInfo != null);
+                named = strip.myUpgradeInfo!.DisplayName;
+                payout = strip.AfterAdsBuy;
+                break;
+            case "extra":
+                var extra = s.Manager.btnClickBonus!;
+                named = extra.myUpgradeInfo!.DisplayName;
+                payout = extra.AfterAdsBuy;
+                break;
+            default:
+                s.Game.offlineController!.offlineMoney = 2000f;
+                payout = s.Game.offlineController.AfterAdsDouble;
+                break;
+        }
+        AdsManager.OnRewardedVideoShown += payout;
+        AdsManager.ShowRewarded();
+        s.Host.Step();
+
+        string said = network.Playing!.Film!.Find("Film/Canvas/Reward")!.GetComponent<Cellwright.Platform.UI.Label>()!.text;
+        Assert.Equal((russian ? "Досмотрите до конца: " : "Watch to the end: ") + promise + named, said);
+    }
+
     [Theory]
     [InlineData("admob")]
     [InlineData("applovin")]

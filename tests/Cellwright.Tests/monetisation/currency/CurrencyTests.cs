@@ -94,14 +94,17 @@ public sealed class CurrencyTests
     }
 
     [Theory]
-    [InlineData(307f, "5m:07s")]
-    [InlineData(3600f, "60m:00s")]
-    [InlineData(3601f, "1h:00m")]
-    [InlineData(7500f, "2h:05m")]
-    [InlineData(59.9f, "0m:59s")]
-    [InlineData(-12f, "0m:00s")]
-    public void Countdowns_read_in_minutes_and_seconds_up_to_an_hour_then_hours_and_minutes(float seconds, string text) =>
+    [InlineData(307f, "5m:07s", "5м:07с")]
+    [InlineData(3600f, "60m:00s", "60м:00с")]
+    [InlineData(3601f, "1h:00m", "1ч:00м")]
+    [InlineData(7500f, "2h:05m", "2ч:05м")]
+    [InlineData(59.9f, "0m:59s", "0м:59с")]
+    [InlineData(-12f, "0m:00s", "0м:00с")]
+    public void Countdowns_read_in_minutes_and_seconds_up_to_an_hour_then_hours_and_minutes(float seconds, string text, string russian)
+    {
         Assert.Equal(text, RewardedVideoController.FormatSeconds(seconds));
+        Assert.Equal(russian, RewardedVideoController.FormatSeconds(seconds, russian: true));
+    }
 
     [Fact]
     public void The_genes_video_pays_one_hundred_once_per_video_and_logs_its_event()

@@ -87,12 +87,10 @@ public sealed class AnalyticsBackendTests : IDisposable
         host.World.Find("Broken")!.AddComponent<OtherThrower>();
         host.Step();
 
-        // The test error and one report for each place that failed.
+        // One report for each place that failed (no test error outside debug mode).
         var files = ReportFiles();
         var reports = files.Select(Read).ToList();
-        Assert.Equal(3, reports.Count);
-        Assert.Single(reports, r => r.GetProperty("kind").GetString() == CrashKind.NonFatal
-                                    && r.GetProperty("message").GetString() == Crashlytics.TestMessage);
+        Assert.Equal(2, reports.Count);
         var update = Assert.Single(reports, r => r.GetProperty("message").GetString() == "boom in update");
         Assert.Single(reports, r => r.GetProperty("message").GetString() == "boom in late update");
         Assert.Equal(CrashKind.Unhandled, update.GetProperty("kind").GetString());
@@ -148,7 +146,7 @@ public sealed class AnalyticsBackendTests : IDisposable
             File.WriteAllText(Path.Combine(crashes, string.Create(CultureInfo.InvariantCulture, $"crash-20200101-000000-{i:D3}-old-0001-unhandled.json")), "{}");
         File.WriteAllText(Path.Combine(crashes, "notes.txt"), "mine");
 
-        StartGame(); // the test error is the one new report
+        StartGame().RecordNonFatal(new InvalidOperationException("the one new report"));
 
         var files = Directory.GetFiles(crashes, "crash-*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(AnalyticsBackend.MaxReportFiles, files.Length);

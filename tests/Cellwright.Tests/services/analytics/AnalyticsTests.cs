@@ -105,9 +105,8 @@ public sealed class AnalyticsTests : IDisposable
 
             Assert.True(crash.isInit);
             Assert.True(Sdk.CrashReportingStarted);
-            var report = Assert.Single(Sdk.Crashes);
-            Assert.Equal(CrashKind.NonFatal, report.Kind);
-            Assert.Equal(Crashlytics.TestMessage, report.Message);
+            // Without debug mode there is no test report.
+            Assert.Empty(Sdk.Crashes);
         }
         finally
         {
@@ -133,21 +132,29 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Empty(Sdk.Crashes);
     }
 
-    [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 2)]
-    public void In_debug_mode_the_test_error_repeats_every_minute_of_real_time_even_when_paused(bool debug, int reportsAfterAMinute)
+    [Fact]
+    public void In_debug_mode_the_test_error_is_filed_at_start_and_repeats_every_minute_of_real_time_even_when_paused()
     {
-        Start(debug: debug, more: go => go.AddComponent<Crashlytics>());
-        Assert.Single(Sdk.Crashes);
+        Start(debug: true, more: go => go.AddComponent<Crashlytics>());
+        var report = Assert.Single(Sdk.Crashes);
+        Assert.Equal(CrashKind.NonFatal, report.Kind);
+        Assert.Equal(Crashlytics.TestMessage, report.Message);
 
         Time.timeScale = 0f;
         host.RunFor(60f);
-        Assert.Single(Sdk.Crashes);
+        Assert.Equal(1, Assert.Single(Sdk.Crashes).Count);
         host.RunFor(0.25f);
         // The same error from the same place: one report that counts its repeats.
-        Assert.Equal(reportsAfterAMinute, Assert.Single(Sdk.Crashes).Count);
+        Assert.Equal(2, Assert.Single(Sdk.Crashes).Count);
         Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void Without_debug_mode_no_test_error_is_ever_filed()
+    {
+        Start(debug: false, more: go => go.AddComponent<Crashlytics>());
+        host.RunFor(61f);
+        Assert.Empty(Sdk.Crashes);
     }
 
     [Fact]

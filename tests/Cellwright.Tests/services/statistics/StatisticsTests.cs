@@ -119,6 +119,8 @@ public class StatisticsTests : IDisposable
         Assert.Equal(13, view.rows.Select(r => r.key).Distinct().Count());
         Assert.Equal("4", Row(view, BioStatistics.TapsKey));
         Assert.StartsWith("0:00:0", Row(view, BioStatistics.TimePlayedKey));
+        // No time offline yet reads as the played time does, not as "00:00:00".
+        Assert.Equal("0:00:00", Row(view, BioStatistics.OfflineTimeKey));
         // Amounts go through the HUD's formatter, so the page follows the notation too.
         Assert.Equal(s.Ui.MoneyParser(s.Host.Prefs.GetFloat(BioStatistics.CellsEarnedKey), "{0:F1}"), Row(view, BioStatistics.CellsEarnedKey));
 
@@ -128,18 +130,16 @@ public class StatisticsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_highest_income_row_names_its_unit_as_the_HUD_income_writes_it(bool russian)
+    [InlineData(false, "Highest income /sec")]
+    [InlineData(true, "Лучший доход /сек")]
+    public void The_highest_income_row_names_its_unit_in_the_players_language(bool russian, string name)
     {
         using var s = new GameSceneHost(russian: russian);
         s.Host.Tap("Canvas/HUD/Statistics");
 
-        string income = s.Text(GameSceneHost.Income);
-        string unit = income[income.IndexOf('/')..];
         var view = s.Host.Get<StatisticsView>("Canvas/PopupStatistics");
         int row = Array.FindIndex(view.rows, r => r.key == BioStatistics.HighestIncomeKey);
-        Assert.EndsWith(" " + unit, s.Text($"Canvas/PopupStatistics/Row{row}/Name"));
+        Assert.Equal(name, s.Text($"Canvas/PopupStatistics/Row{row}/Name"));
     }
 
     private static string Row(StatisticsView view, string key) => view.rows.Single(r => r.key == key).value!.text;
