@@ -251,6 +251,7 @@ public sealed partial class BioGameManager : Behaviour
     public void ClickCell(float val)
     {
         BioStatistics.Count(BioStatistics.TapsKey);
+        AchieveManager.Progress(TypeAchive.Daily_TapCells);
         AddAnyClick();
 
         clicksNotOkTimer = 0.5f;
@@ -340,6 +341,7 @@ public sealed partial class BioGameManager : Behaviour
     public void SpendCrystals(int val)
     {
         BioStatistics.Count(BioStatistics.CrystalsSpentKey, val);
+        AchieveManager.Progress(TypeAchive.Daily_SpendCrystals, val);
         crystalls -= val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);
