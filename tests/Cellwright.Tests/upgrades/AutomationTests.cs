@@ -152,6 +152,8 @@ public sealed class AutomationTests
         Assert.Equal("Auto: on", s.S.Text(List + "/Entry0/AutoBuyer/Caption"));
         Assert.NotEqual(offColor, s.S.Host.Get<Button>(List + "/Entry0/AutoBuyer").defaultColor);
         Assert.Equal(1, s.S.Host.Prefs.GetInt("AutoBuyer0"));
+        // A save holding the switch exports and imports as a good save.
+        Assert.Null(Cellwright.Content.SaveSchema.For(GameSceneHost.Content).Check(s.S.Host.Prefs.Snapshot()));
         // The click was the switch's, not the card's: the list stays open.
         Assert.True(s.S.Active(List));
     }
