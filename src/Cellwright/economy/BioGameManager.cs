@@ -37,7 +37,7 @@ public sealed partial class BioGameManager : Behaviour
     public float x2clicks = 1f;
     public float basicCellForClick = 50f;
     public float cellForClickBoost = 1.9f;
-    /// <summary>Seconds of income every tap pays besides its cells, and what each tap-power level adds to that.</summary>
+    /// <summary>Seconds of income a tap pays at the least, and what each tap-power level adds to that.</summary>
     public float tapIncomeSeconds, tapIncomeSecondsPerLevel;
     public float globalBoost;
     public float prestigeBonus = 1f;
@@ -183,7 +183,7 @@ public sealed partial class BioGameManager : Behaviour
 
         var ui = bioUIController;
         if (ui == null) return;
-        if (cellsPerSecText != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
+        if (cellsPerSecText != null) cellsPerSecText.text = ui.MoneyParser(income, "{0:F1}") + "/sec";
 
         if (x2 > 1.5f)
         {
@@ -234,9 +234,10 @@ public sealed partial class BioGameManager : Behaviour
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         float r = manager != null ? manager.CountRate() : 0f;
         globalBoost = BioAmounts.Times(r + 10f, prestigeBonus);
-        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
+        float income = BioAmounts.Times(globalBoost, x2);
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, income);
         var ui = bioUIController ?? BioUIController.Instance;
-        if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
+        if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(income, "{0:F1}") + "/sec";
     }
 
     /// <summary>The tap factor: b^L below level 80, then b^79 × 1.15 per level past 79.</summary>

@@ -116,6 +116,7 @@ public sealed class PrestigeTests
         s.Game.prestigeBonus = s.Game.PrestigeEntry(4);
         Assert.Equal(float.MaxValue, s.Game.prestigeBonus);
         s.Complete(0);
+        s.Game.AddX2(300f);
         s.Game.UpdateGlobalBoost();
         s.S.Host.Tap(GameSceneHost.CellField);
         s.S.Host.Step(130);

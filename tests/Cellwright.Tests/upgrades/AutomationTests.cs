@@ -1,4 +1,5 @@
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Input;
 using Cellwright.Platform.UI;
 using Cellwright.Tests.Scenes;
 using Cellwright.Upgrades;
@@ -156,5 +157,16 @@ public sealed class AutomationTests
         Assert.Null(Cellwright.Content.SaveSchema.For(GameSceneHost.Content).Check(s.S.Host.Prefs.Snapshot()));
         // The click was the switch's, not the card's: the list stays open.
         Assert.True(s.S.Active(List));
+    }
+
+    [Fact]
+    public void Max_in_the_game_follows_the_key_and_the_language()
+    {
+        using var s = new LongGameScene(before: h => h.Prefs.SetInt("PrestigeUsed", 1));
+        for (int k = 0; k < 4; k++) s.S.Key(KeyCode.M);
+        Assert.Equal("MAX", s.S.Text("Canvas/Panel/Multiplier/Text"));
+        global::Cellwright.Services.Localization.LocalizationManager.Instance.SetLanguage(global::Cellwright.Services.Localization.EnTypeLocalization.RU);
+        s.S.Host.Step();
+        Assert.Equal("МАКС", s.S.Text("Canvas/Panel/Multiplier/Text"));
     }
 }

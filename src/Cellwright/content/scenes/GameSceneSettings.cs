@@ -294,6 +294,7 @@ public sealed class LanguageRefresh : Behaviour, ILocalized
                 if (b.myName != null && b.myUpgradeInfo != null) b.myName.text = b.myUpgradeInfo.DisplayName;
         foreach (var extra in new[] { manager.btnOfflineMax, manager.btnOfflineLength, manager.btnClickBonus })
             if (extra?.myName != null && extra.myUpgradeInfo != null) extra.myName.text = extra.myUpgradeInfo.DisplayName;
+        if (manager.IsMax && manager.upgradeMultTxt != null) manager.upgradeMultTxt.text = BioUpgradeManager.MaxText(ru);
         manager.UpdateUIAll();
         UI.BioUIController.Instance?.RandomFact(manager.currentCreature);
     }
