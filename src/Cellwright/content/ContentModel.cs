@@ -277,6 +277,15 @@ public sealed class EconomyContent
     /// <summary>Entry k is the income and tap multiplier after k prestiges.</summary>
     public required IReadOnlyList<float> PrestigeTable { get; init; }
 
+    /// <summary>Past the table's last entry each further prestige multiplies the multiplier by this; 1 ends prestige at the table.</summary>
+    public float PrestigeStep { get; set; } = 1;
+
+    /// <summary>The least a tap pays: a share of a second of income, so it keeps mattering.</summary>
+    public TapContent Taps { get; set; } = new();
+
+    /// <summary>When the buy multiplier's Max entry and the creatures' auto-buyers open.</summary>
+    public AutomationContent Automation { get; set; } = new();
+
     /// <summary>Levels bought per tap, cycled by the multiplier control; every launch starts at entry 1.</summary>
     public required IReadOnlyList<int> UpgradeMultipliers { get; init; }
 
@@ -296,6 +305,32 @@ public sealed class EconomyContent
     public RetentionContent Retention { get; set; } = new();
 
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
+}
+
+/// <summary>A tap's income share: the seconds of income a tap pays at the least, growing with the tap-power extra's level.</summary>
+public sealed class TapContent
+{
+    /// <summary>Seconds of income a tap pays at the least (0: taps pay their cells only).</summary>
+    public float IncomeSeconds { get; init; }
+
+    /// <summary>Seconds added per level of the tap-power extra.</summary>
+    public float IncomeSecondsPerLevel { get; init; }
+}
+
+/// <summary>The comforts progress unlocks: buying as many levels as the cells allow, and a creature buying its own levels.</summary>
+public sealed class AutomationContent
+{
+    /// <summary>Max opens after this many prestiges (a negative count: never by prestiges).</summary>
+    public int MaxAfterPrestiges { get; set; } = 1;
+
+    /// <summary>...or once this creature has been completed (negative: never by a creature).</summary>
+    public int MaxAfterCreature { get; set; } = -1;
+
+    /// <summary>A completed creature's auto-buyer opens after this many prestiges (negative: never).</summary>
+    public int AutoBuyerAfterPrestiges { get; set; } = 2;
+
+    /// <summary>Seconds between an auto-buyer's rounds of purchases.</summary>
+    public float AutoBuyerInterval { get; set; } = 1;
 }
 
 /// <summary>The settings of what happens between sessions.</summary>

@@ -84,13 +84,16 @@ public sealed partial class SaveSchema
         Add(Whole("X2Left"), [SaveKind.Float], any, -SaveLimits.MaxAmount, SaveLimits.MaxBoostSeconds);
         Add(Whole("X2ClicksLeft"), [SaveKind.Float], any, -SaveLimits.MaxAmount, SaveLimits.MaxBoostSeconds);
         Exact("PrestigeUsed", SaveKind.Int, NonNegative);
-        // The multiplier is the prestige table's: nothing above its last entry is ever in force.
-        Add(Whole("PrestigeBonus"), [SaveKind.Float], NonNegative, 0, content.Economy.PrestigeTable.DefaultIfEmpty(1f).Max());
+        // The multiplier is the prestige table's: nothing above its last entry is in force, unless each
+        // prestige past the table multiplies it again by the step.
+        float topMultiplier = content.Economy.PrestigeStep > 1f ? SaveLimits.MaxAmount : content.Economy.PrestigeTable.DefaultIfEmpty(1f).Max();
+        Add(Whole("PrestigeBonus"), [SaveKind.Float], NonNegative, 0, topMultiplier);
         // Upgrade records, creatures and the manager.
         Add(@"\AUpgrade([0-9]{1,4})_([0-9]{1,4})_([0-9]{1,4})\z", [SaveKind.Int], LevelCheck);
         Add(@"\AUpgradeA([0-9]{1,4})_([0-9]{1,4})_([0-9]{1,4})\z", [SaveKind.Int], BonusCheck);
         Add(@"\ACreatureCompeted([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
         Add(@"\ACreature([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
+        Add(@"\AAutoBuyer([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
         Exact("CurrentCreature", SaveKind.Int, (_, e) => e.Int >= 0 && e.Int < content.Creatures.Count ? null : $"is creature {e.Int}, and the game has {content.Creatures.Count}");
         Exact("CurrentMultiplier", SaveKind.Int, NonNegative);
         Exact("CatPatch", SaveKind.Int, Flag);

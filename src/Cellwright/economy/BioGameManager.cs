@@ -38,11 +38,15 @@ public sealed partial class BioGameManager : Behaviour
     public float x2clicks = 1f;
     public float basicCellForClick = 50f;
     public float cellForClickBoost = 1.9f;
+    /// <summary>Seconds of income a tap pays at the least, and what each tap-power level adds to that.</summary>
+    public float tapIncomeSeconds, tapIncomeSecondsPerLevel;
     public float globalBoost;
     public float prestigeBonus = 1f;
     public int prestigeUsed;
     /// <summary>Prestige multiplier by prestige count; entry 0 applies before any prestige.</summary>
     public float[] prestigeTable = [1f];
+    /// <summary>Each prestige past the table's end multiplies the multiplier by this; 1 stops prestige at the table.</summary>
+    public float prestigeStep = 1f;
     public float money;
     public int crystalls;
     public int anyClicks;
@@ -102,9 +106,10 @@ public sealed partial class BioGameManager : Behaviour
         }
         else
         {
-            if (prestigeUsed >= prestigeTable.Length) prestigeUsed = prestigeTable.Length - 1;
+            // Without a step past the table, a count beyond it is held at its last entry.
+            if (prestigeUsed >= prestigeTable.Length && !GoesPastTable) prestigeUsed = prestigeTable.Length - 1;
             if (prestigeUsed < 0) prestigeUsed = 0;
-            prestigeBonus = prestigeTable[prestigeUsed];
+            prestigeBonus = PrestigeEntry(prestigeUsed);
         }
 
         // Boost time does not run while the game is closed: it resumes from what was stored.
@@ -173,13 +178,14 @@ public sealed partial class BioGameManager : Behaviour
     {
         // The late frame's overshoot is not carried over.
         cellTimer = 1f;
-        AddCells(globalBoost * x2);
-        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
+        float income = BioAmounts.Times(globalBoost, x2);
+        AddCells(income);
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, income);
         bioUpgradeManager?.UpdateAffordTimes();
 
         var ui = bioUIController;
         if (ui == null) return;
-        if (cellsPerSecText != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
+        if (cellsPerSecText != null) cellsPerSecText.text = ui.MoneyParser(income, "{0:F1}") + "/sec";
 
         if (x2 > 1.5f)
         {
@@ -229,10 +235,11 @@ public sealed partial class BioGameManager : Behaviour
     {
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         float r = manager != null ? manager.CountRate() : 0f;
-        globalBoost = (r + 10f) * prestigeBonus;
-        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
+        globalBoost = BioAmounts.Times(r + 10f, prestigeBonus);
+        float income = BioAmounts.Times(globalBoost, x2);
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, income);
         var ui = bioUIController ?? BioUIController.Instance;
-        if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
+        if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(income, "{0:F1}") + "/sec";
     }
 
     /// <summary>The tap factor: b^L below level 80, then b^79 × 1.15 per level past 79.</summary>
@@ -241,14 +248,25 @@ public sealed partial class BioGameManager : Behaviour
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         int l = manager?.upgradeClickBonus?.level ?? 0;
         float b = cellForClickBoost;
-        if (l < 80) return prestigeBonus * MathF.Pow(b, l);
-        return prestigeBonus * (MathF.Pow(b, 79) * MathF.Pow(1.15f, l - 79));
+        if (l < 80) return BioAmounts.Times(prestigeBonus, MathF.Pow(b, l));
+        return BioAmounts.Times(prestigeBonus, BioAmounts.Times(MathF.Pow(b, 79), MathF.Pow(1.15f, l - 79)));
+    }
+
+    /// <summary>
+    /// The least a tap pays: a share of a second of income that grows with the tap-power level, so a tap
+    /// keeps its worth however far the income has grown past its cells.
+    /// </summary>
+    public float TapIncomeShare()
+    {
+        int l = (bioUpgradeManager ?? BioUpgradeManager.Instance)?.upgradeClickBonus?.level ?? 0;
+        return BioAmounts.Times(globalBoost, tapIncomeSeconds + tapIncomeSecondsPerLevel * l);
     }
 
     /// <summary>One tap on the cell field (the argument is ignored).</summary>
     public void ClickCell(float val)
     {
         BioStatistics.Count(BioStatistics.TapsKey);
+        AchieveManager.Progress(TypeAchive.Daily_TapCells);
         AddAnyClick();
 
         clicksNotOkTimer = 0.5f;
@@ -260,7 +278,7 @@ public sealed partial class BioGameManager : Behaviour
             manyClicks = 2f;
         }
 
-        cellsForClick = basicCellForClick * GetCellsForClick() * x2clicks * manyClicks;
+        cellsForClick = BioAmounts.Saturate(MathF.Max(basicCellForClick * GetCellsForClick(), TapIncomeShare()) * x2clicks * manyClicks);
         AddCells(cellsForClick);
 
         bioUIController?.NextEffectClick(cellsForClick);
@@ -338,6 +356,7 @@ public sealed partial class BioGameManager : Behaviour
     public void SpendCrystals(int val)
     {
         BioStatistics.Count(BioStatistics.CrystalsSpentKey, val);
+        AchieveManager.Progress(TypeAchive.Daily_SpendCrystals, val);
         crystalls = SaveLimits.AddCount(crystalls, -val);
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);

@@ -122,6 +122,9 @@ public sealed class PrestigeView : Behaviour
     public string tableEndText = "";
     /// <summary>What only a prestige still to come has to say: the multiplier's step, what is lost and kept, the progress.</summary>
     public GameObject[] onlyBeforeTheLast = [];
+    /// <summary>Past the table's end: what the next prestige gives ({0}, the step) and that more is to complete.</summary>
+    public string pastTableFormat = "{0}";
+    public Label? pastTable;
 
     private float refresh;
 
@@ -152,6 +155,12 @@ public sealed class PrestigeView : Behaviour
         // At the last prestige the popup says only that it is reached.
         foreach (var part in onlyBeforeTheLast)
             if (part.activeSelf != more) part.SetActive(more);
+        if (pastTable != null)
+        {
+            bool past = g.NextPrestigePastTable;
+            if (pastTable.gameObject.activeSelf != past) pastTable.gameObject.SetActive(past);
+            if (past) pastTable.text = string.Format(CultureInfo.CurrentCulture, pastTableFormat, "x" + g.prestigeStep.ToString("0.##", CultureInfo.CurrentCulture));
+        }
     }
 }
 
