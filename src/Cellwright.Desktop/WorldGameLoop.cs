@@ -239,7 +239,11 @@ public sealed class WorldGameLoop : IGameLoop
         }
         var inputSystem = InputSystem.Of(w);
         input!.Feed(inputSystem);
-        if (BannerClick(inputSystem)) ads?.ClickBanner();
+        if (BannerClick(inputSystem))
+        {
+            host.Log.Info("Ad banner clicked");
+            ads?.ClickBanner();
+        }
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         return true;
@@ -316,14 +320,13 @@ public sealed class WorldGameLoop : IGameLoop
         Quads.Dry = signature;
         try
         {
-            ui!.Draw(shown);
+            ui!.Draw(shown, null, shown == w ? BannerInlay(signing: true) : null);
             scene.DrawOverlay();
         }
         finally
         {
             Quads.Dry = null;
         }
-        if (shown == w) SignBanner(signature);
         boundsKnown = scene.ModelBounds(out bounds);
         covers = scene.CoversCanvas(host.CanvasPixels.Width, host.CanvasPixels.Height);
         signed = true;
@@ -377,9 +380,8 @@ public sealed class WorldGameLoop : IGameLoop
         scene!.Gather(shown);
         scene.Draw3D();
         // This step's dry pass tells where each widget draws, so a box drawn again leaves out the rest.
-        ui!.Draw(shown, signed ? signature.Items : null);
+        ui!.Draw(shown, signed ? signature.Items : null, shown == w ? BannerInlay(signing: false) : null);
         scene.DrawOverlay();
-        if (shown == w) DrawBanner();
         drawWork.Stop();
         // A frame drawn in several boxes counts once.
         if (countedStep != host.FrameCount) drawnFrames++;
@@ -441,6 +443,10 @@ public sealed class WorldGameLoop : IGameLoop
         var r = BannerRect(size, host.CanvasPixels.Height);
         var at = host.CanvasMouse;
         bool inside = at.X >= r.X && at.X < r.X + r.Width && at.Y >= r.Y && at.Y < r.Y + r.Height;
+        // A popup over the banner (its dim, its card) takes the click there.
+        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)
+            && Platform.UI.WidgetTree.HitTest(World, at) is { widget: { } over } && over.panelLayer > ads.BannerLayer)
+            inside = false;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) bannerPressed = inside;
         if (!Raylib.IsMouseButtonReleased(MouseButton.Left) || !bannerPressed) return false;
         bannerPressed = false;
@@ -449,10 +455,17 @@ public sealed class WorldGameLoop : IGameLoop
 
     private static readonly Color BannerBack = new(10, 14, 18, 255), BannerEdge = new(255, 194, 74, 255), BannerText = new(230, 255, 248, 255);
 
+    private readonly object bannerItem = new();
+    private Action? signBanner, drawBanner;
+
+    // The banner among the widgets, on the layer the game gives it: its popups draw over it.
+    private UiRenderer.Inlay BannerInlay(bool signing) =>
+        new(ads?.BannerLayer ?? int.MaxValue, bannerItem, signing ? signBanner ??= () => SignBanner(signature) : drawBanner ??= DrawBanner);
+
     // The banner is drawn straight through raylib: an item of the dry pass of its own, with its box.
     private void SignBanner(FrameSignature dry)
     {
-        dry.BeginItem(ads ?? (object)dry);
+        dry.BeginItem(bannerItem);
         dry.Transform = System.Numerics.Matrix3x2.Identity;
         if (ads?.Banner is { } size)
         {

@@ -163,17 +163,20 @@ internal sealed partial class GameSceneBuild
         var effects = Node(Ui, "Effects");
         // Feedback answers the player's last action, so it shows over every popup and its dimmed backdrop.
         effects.AddComponent<Panel>().depth = GameSceneLayout.FeedbackLayer;
+        // A tap's own effects belong to the cell field: a popup opened meanwhile covers them.
+        var cellEffects = Node(Ui, "CellEffects");
+        cellEffects.AddComponent<Panel>().depth = GameSceneLayout.CellEffectsLayer;
 
         // The +N of a tap: a pool placed round the top of the cell field, used in turn.
-        var plus = Node(effects.transform, "TapPlus");
+        var plus = Node(cellEffects.transform, "TapPlus");
         var spots = new (float x, float y)[] { (-70, -95), (60, -110), (-10, -140), (95, -70), (-105, -55), (20, -90), (-50, -125), (80, -130) };
         ui.effectsClick = spots.Select((s, i) => Effect(plus.transform, "Plus" + N(i), CellFieldCentre + new Vector2(s.x, s.y), 30, P.Text,
             "", withAmount: true, rise: 70)).ToArray();
-        ui.effectX2 = Effect(effects.transform, "X2", CellFieldCentre + new Vector2(0, -170), 40, P.Boost, T("x2 taps!", "x2 касания!"),
+        ui.effectX2 = Effect(cellEffects.transform, "X2", CellFieldCentre + new Vector2(0, -170), 40, P.Boost, T("x2 taps!", "x2 касания!"),
             withAmount: false, rise: 40, seconds: 1.2f);
 
         // Flying cells of a tap: they leave the middle of the field in a random direction and fade.
-        var flight = Node(effects.transform, "FlyingCells", CellFieldCentre.X, CellFieldCentre.Y);
+        var flight = Node(cellEffects.transform, "FlyingCells", CellFieldCentre.X, CellFieldCentre.Y);
         flight.transform.localScale = new Vector3(3f, 3f, 1f);
         var alphas = new TweenAlpha[10];
         var poses = new TweenPosition[10];

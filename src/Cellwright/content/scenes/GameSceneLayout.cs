@@ -55,6 +55,15 @@ public static partial class GameSceneLayout
     /// <summary>Draw layer of the feedback effects and payout flights: above every popup (those use layers below 1000).</summary>
     public const int FeedbackLayer = 1000;
 
+    /// <summary>Draw layer of a tap's "+N", "x2 taps!" and flying cells: over the HUD and the virus, under the banner, the tutorial and every popup.</summary>
+    public const int CellEffectsLayer = 105;
+
+    /// <summary>Draw layer of the ad network's banner: over the HUD, under the tutorial and every popup with its dim.</summary>
+    public const int BannerLayer = 110;
+
+    /// <summary>Draw layer of the banner saying the save is not written: over every popup, under the feedback.</summary>
+    public const int SaveWarningLayer = 900;
+
     /// <summary>The fact line, under the cell field and the creature, above the ad banner.</summary>
     public static readonly Vector2 FactLineCentre = new(420, 607);
     public const int FactLineWidth = 800, FactLineHeight = 42;

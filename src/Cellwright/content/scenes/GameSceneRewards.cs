@@ -70,7 +70,7 @@ internal sealed partial class GameSceneBuild
     private GameObject TimeTravelPopup()
     {
         var root = PopupRoot("PopupTimeTravel", 240, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 560, 320, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 560, 320, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "clock", 640, 250, 72, 72, P.Amber, depth: 4);
         Label(root.transform, "Title", T("Time travel", "Путешествие во времени"), 640, 310, 500, 40, 30, P.Text, depth: 5, bold: true);
         Label(root.transform, "Text", T("Ten minutes of income right now, for a video:", "Доход за десять минут сразу — за видео:"),
@@ -129,7 +129,7 @@ internal sealed partial class GameSceneBuild
     private GameObject RewardWindow()
     {
         var root = PopupRoot("PopupReward", 320, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 460, 300, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 460, 300, P.Card, depth: 2);
         Label(root.transform, "Title", T("Your reward!", "Ваша награда!"), 640, 262, 400, 40, 30, P.Text, depth: 5, bold: true);
         var rewards = canvas.AddComponent<RewardManager>();
         rewards.rewardWindow = root;
