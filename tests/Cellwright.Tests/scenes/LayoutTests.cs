@@ -223,6 +223,34 @@ public class LayoutTests
             Assert.True(w.panelLayer > top, $"{w.gameObject.Path} draws on layer {w.panelLayer}, under a popup's {top}");
     }
 
+    [Theory]
+    [InlineData("Canvas/HUD/TimeTravel", "Canvas/HUD/TimeTravel")]
+    [InlineData("Canvas/HUD/Bonus", "Canvas/HUD/Bonus")]
+    [InlineData("Canvas/HUD/SaveButton", "Canvas/HUD/SaveButton")]
+    [InlineData("Canvas/HUD/SpeedBoostPanel", "Canvas/HUD/SpeedBoost")]
+    [InlineData("Canvas/HUD/TapBoostPanel", "Canvas/HUD/TapBoost")]
+    public void A_hud_buttons_texts_keep_room_from_its_edges_and_its_icons(string face, string content)
+    {
+        using var s = new GameSceneHost();
+        var box = s.Host.Get<Sprite>(face).WorldRect;
+        var group = new[] { s.Host.Find(face), s.Host.Find(content) }.Distinct().ToList();
+        var icons = group.SelectMany(g => g.GetComponentsInChildren<Sprite>(includeInactive: true))
+            .Where(i => i.gameObject.name is "Icon" or "Video").Select(i => i.WorldRect).ToList();
+        var labels = group.SelectMany(g => g.GetComponentsInChildren<Label>(includeInactive: true)).ToList();
+        Assert.NotEmpty(labels);
+        const float room = BonusLayout.CaptionMargin - 0.5f;
+        foreach (var l in labels)
+        {
+            var r = l.WorldRect;
+            Assert.True(r.xMin >= box.xMin + room && r.xMax <= box.xMax - room, $"{l.gameObject.Path} {r} runs to the edge of {box}");
+            foreach (var icon in icons)
+            {
+                var near = Rect.MinMax(icon.xMin - room, icon.yMin, icon.xMax + room, icon.yMax);
+                Assert.False(r.Overlaps(near), $"{l.gameObject.Path} {r} touches the icon at {icon}");
+            }
+        }
+    }
+
     [Fact]
     public void A_taps_effects_and_the_ad_banner_lie_under_every_popup_and_the_save_warning_over_them()
     {

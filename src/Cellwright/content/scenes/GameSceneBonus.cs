@@ -106,9 +106,11 @@ internal sealed partial class GameSceneBuild
         SetCaption(open, T("Bonus", "Бонусы"), 17);
         // A small star, so the caption keeps most of the narrow button.
         var caption = open.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
-        caption.width = L.HudButtonWidth - 24;
-        caption.transform.localPosition = new Vector3(9, 0, 0);
-        Sprite(open.transform, "Icon", "star", -L.HudButtonWidth / 2f + 12, 0, 16, 16, P.Amber, depth: 2);
+        const float half = L.HudButtonWidth / 2f, starX = -half + 13, starHalf = 7;
+        float captionLeft = starX + starHalf + L.CaptionMargin, captionRight = half - L.CaptionMargin;
+        caption.width = (int)(captionRight - captionLeft);
+        caption.transform.localPosition = new Vector3((captionLeft + captionRight) / 2f, 0, 0);
+        Sprite(open.transform, "Icon", "star", starX, 0, 2 * (int)starHalf, 2 * (int)starHalf, P.Amber, depth: 2);
         var opener = open.gameObject.AddComponent<OpenBonusPanel>();
         opener.bonusPanel = panel;
         opener.active = true;

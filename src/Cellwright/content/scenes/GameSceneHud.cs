@@ -71,17 +71,18 @@ internal sealed partial class GameSceneBuild
         // Speed boost: doubled income while its timer runs.
         RoundedPanel(hud, "SpeedBoostPanel", 660, TopBarY, 164, 72, P.Panel);
         var speed = Node(hud, "SpeedBoost", 660, TopBarY);
+        // Caption and time between the icon and the video badge in the corner (GameSceneRewards), clear of both.
         Sprite(speed.transform, "Icon", "lightning", -52, 0, 40, 40, P.Boost, depth: 2);
-        Label(speed.transform, "Caption", T("Income x2", "Доход x2"), 22, -20, 110, 20, 16, P.TextDim);
-        game.x2Left = Label(speed.transform, "Time", "00:00", 22, 8, 110, 30, 26, Color.white, digits: true);
+        Label(speed.transform, "Caption", T("Income x2", "Доход x2"), 11, -20, 74, 20, 16, P.TextDim);
+        game.x2Left = Label(speed.transform, "Time", "00:00", 11, 8, 74, 30, 26, Color.white, digits: true);
 
         // Tap boost: doubled taps while its timer runs, with a bar of what is left.
         RoundedPanel(hud, "TapBoostPanel", 850, TopBarY, 196, 72, P.Panel);
         var taps = Node(hud, "TapBoost", 850, TopBarY);
         Sprite(taps.transform, "Icon", "plus", -68, 0, 36, 36, P.Boost, depth: 2);
-        Label(taps.transform, "Caption", T("Taps x2", "Касания x2"), 18, -20, 130, 20, 16, P.TextDim);
-        game.x2ClicksLeft = Label(taps.transform, "Time", "00:00", 18, 4, 130, 28, 24, Color.white, digits: true);
-        var bar = Bar(taps.transform, "Bar", 18, 26, 130, 8, P.Boost, depth: 3);
+        Label(taps.transform, "Caption", T("Taps x2", "Касания x2"), 10, -20, 108, 20, 16, P.TextDim);
+        game.x2ClicksLeft = Label(taps.transform, "Time", "00:00", 10, 4, 108, 28, 24, Color.white, digits: true);
+        var bar = Bar(taps.transform, "Bar", 10, 26, 108, 8, P.Boost, depth: 3);
         game.x2ClicksFillBG = bar.transform.parent!.gameObject;
         game.x2ClicksFill = bar;
         game.x2ClicksFillBG.SetActive(false);

@@ -24,8 +24,15 @@ public static partial class GameSceneLayout
     /// <summary>The cell counter's label (left-aligned digits) inside its panel.</summary>
     public static readonly Rect MoneyLabel = new(85, 10, 270, 40);
 
-    /// <summary>Where the creature stands on screen, between the cell field and the panel.</summary>
-    public static readonly Vector2 ViewCentre = new(600, 390);
+    /// <summary>
+    /// What the creature may cover as it turns: right of the cell field, left of the column of small buttons,
+    /// below the buttons under the creature's block and above the fact line.
+    /// </summary>
+    public static Rect Stage => Rect.MinMax(CellField.xMax, BonusLayout.TimeTravelButton.Y + BonusLayout.HudButtonHeight / 2f,
+        ComfortsX - ComfortSize / 2f, FactLine.yMin);
+
+    /// <summary>Where the creature stands on screen: its turning axis, in the middle of its stage.</summary>
+    public static readonly Vector2 ViewCentre = new((CellFieldCentre.X + CellFieldSize / 2f + ComfortsX - ComfortSize / 2f) / 2f, 390);
     /// <summary>The drag area that turns the creature.</summary>
     public static readonly Rect ViewArea = new(380, 160, 440, 380);
 

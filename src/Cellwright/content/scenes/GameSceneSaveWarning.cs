@@ -44,7 +44,7 @@ internal sealed partial class GameSceneBuild
         var savePanel = holder.AddComponent<SavePanel>();
         savePanel.schema = SaveSchema.For(content);
         var open = SavePanelLayout.SaveButtonCentre;
-        TextButton(hud, "SaveButton", T("Save", "Сохранение"), open.X, open.Y, 104, 44, P.Button, 0, 18, savePanel.Open);
+        TextButton(hud, "SaveButton", T("Save", "Сохранение"), open.X, open.Y, SavePanelLayout.SaveButtonWidth, 44, P.Button, 0, 18, savePanel.Open);
 
         var panel = Node(holder.transform, "Panel");
         var dim = Sprite(panel.transform, "Dim", "white", 640, 360, 1280, 720, P.Dim, depth: 70);
@@ -99,7 +99,8 @@ internal sealed partial class GameSceneBuild
 public static class SavePanelLayout
 {
     public const float CardX = 412;
-    public static readonly Vector2 SaveButtonCentre = new(466, 185);
+    public static readonly Vector2 SaveButtonCentre = new(462, 185);
+    public const int SaveButtonWidth = 96;
     /// <summary>Export, from clipboard, from file, close.</summary>
     public static readonly Vector2[] Buttons = [new(142, 262), new(322, 262), new(502, 262), new(682, 262)];
     public static Vector2 ExportButtonCentre => Buttons[0];
