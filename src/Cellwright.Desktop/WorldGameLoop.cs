@@ -6,6 +6,7 @@ using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
+using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.Sdk.Analytics;
 using Raylib_cs;
@@ -33,6 +34,7 @@ public sealed class WorldGameLoop : IGameLoop
     private InputFeed? input;
     private UiRenderer? ui;
     private SceneRenderer? scene;
+    private PortraitPainter? portraits;
     private int drawnSceneHandle;
     private string? loadedScene;
     private TimeSpan cpuAtLoadedScene;
@@ -108,7 +110,8 @@ public sealed class WorldGameLoop : IGameLoop
         SceneCatalog.Register(w.Scenes, host.LoadSteps, LevelName);
         input = new InputFeed(host);
         var labels = new LabelRenderer(() => host.Fonts, host.Log);
-        ui = new UiRenderer(() => host.Atlas, labels, host.Log);
+        portraits = new PortraitPainter(host);
+        ui = new UiRenderer(() => host.Atlas, labels, host.Log, portraits);
         scene = new SceneRenderer(host);
 
         host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, data folder {options.DataDirectory})");
@@ -214,6 +217,7 @@ public sealed class WorldGameLoop : IGameLoop
         FitCanvases(ads?.Playing?.Film ?? w);
         bool stepped = Step(w, dt);
         frameWork.Stop();
+        if (stepped) PaintPortraits(w);
         signed = false;
         measuredFrames++;
         if (stepped) AfterStep(dt);
@@ -247,6 +251,19 @@ public sealed class WorldGameLoop : IGameLoop
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         return true;
+    }
+
+    private double portraitMs;
+
+    // Portraits the scene asked for while it was built: one a frame once the scene has been drawn, so they
+    // add nothing to the wait for its first picture (a portrait shows as soon as it is painted).
+    private void PaintPortraits(World w)
+    {
+        if (loadedScene == null) return;
+        long started = Stopwatch.GetTimestamp();
+        if (!portraits!.PaintNext(w)) return;
+        portraitMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (!ModelPortraits.IsAnyPending(w)) host.Log.Info($"Portraits: {portraits.Count} painted in {portraitMs:F1} ms");
     }
 
     // After the game's step: backups, a swapped save, and the save-problem screen's buttons.
@@ -535,6 +552,7 @@ public sealed class WorldGameLoop : IGameLoop
             backups?.AtQuit(DateTime.UtcNow);
         }
         scene?.Dispose();
+        portraits?.Dispose();
         world.Dispose();
         world = null;
     }
@@ -561,6 +579,7 @@ public sealed class WorldGameLoop : IGameLoop
             host.Log.Error($"Save {why} could not be made ({e.Message}); going on with the save as it was");
         }
         scene?.Dispose();
+        portraits?.Dispose();
         w.Dispose();
         world = null;
         store = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -30,11 +31,14 @@ internal sealed class UiRenderer
     private Rect scissor;
     private int lx0, ly0, lx1, ly1;
 
-    public UiRenderer(Func<SpriteAtlas> atlas, LabelRenderer labels, EngineLog log)
+    private readonly PortraitPainter? portraits;
+
+    public UiRenderer(Func<SpriteAtlas> atlas, LabelRenderer labels, EngineLog log, PortraitPainter? portraits = null)
     {
         this.atlas = atlas;
         this.labels = labels;
         this.log = log;
+        this.portraits = portraits;
     }
 
     /// <summary>Widgets drawn in the last frame (for the log's frame statistics).</summary>
@@ -162,13 +166,14 @@ internal sealed class UiRenderer
         else
         {
             var a = atlas();
-            if (!a.Sprites.TryGetValue(s.spriteName, out src))
+            if (a.Sprites.TryGetValue(s.spriteName, out src)) texture = a.Texture;
+            else if (portraits == null || !portraits.TryGet(s.spriteName, out texture, out src))
             {
+                if (ModelPortraits.IsPending(s.gameObject.world, s.spriteName)) return; // painted in a frame or two
                 if (reported.Add(s.spriteName))
                     log.Error($"Sprite '{s.spriteName}' is not in the atlas (widget '{s.gameObject.Path}')");
                 return;
             }
-            texture = a.Texture;
         }
 
         switch (s.type)

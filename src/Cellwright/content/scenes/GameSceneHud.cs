@@ -107,7 +107,7 @@ internal sealed partial class GameSceneBuild
         var block = Button(hud, "Creature", c.X, c.Y, GameSceneLayout.CreatureBlockWidth, GameSceneLayout.CreatureBlockHeight, P.Panel, 0);
         creatureListOpener = block.gameObject.AddComponent<BioOpenPopup>();
         // Icon on the left; name, percent and the completion bar share one column after it.
-        ui.currentCreatureSmallIcon = Sprite(block.transform, "Icon", "cell", -half + 32, 0, 48, 48, Color.white, depth: 2);
+        ui.currentCreatureSmallIcon = Sprite(block.transform, "Icon", PortraitSprite(0), -half + 32, 0, 48, 48, Color.white, depth: 2);
         const float left = -half + 64, right = half - 34;
         creatureName = Label(block.transform, "Name", "", left + 110, -12, 220, 28, 22, P.Text, TextAlignment.Left, bold: true);
         ui.percentCompleteCurrent = Label(block.transform, "Percent", "0%", right - 38, -12, 76, 28, 22, P.Cell, TextAlignment.Right, digits: true);

@@ -96,7 +96,31 @@ internal sealed partial class GameSceneBuild
                 parts.Add((renderer, r.Part));
             }
         Silhouette(root, c, parts);
+        AskPortrait(c);
         return root;
+    }
+
+    /// <summary>The sprite name of creature <paramref name="c"/>'s portrait: its finished model, rendered by the host.</summary>
+    public static string PortraitSprite(int c) => "creature_" + N(c);
+
+    /// <summary>Field of view of the portraits' camera, and where it looks from: in front, a little right and above.</summary>
+    private const float PortraitFieldOfView = 30f;
+    private static readonly Vector3 PortraitLook = new(-0.55f, -0.35f, -1f);
+
+    // The finished creature in three quarters view, framed round all its parts.
+    private void AskPortrait(CreatureContent c)
+    {
+        float scale = FitScale(c);
+        var shapes = new List<ModelPortraits.Shape>();
+        foreach (var r in c.Groups.SelectMany(g => g.Upgrades))
+        {
+            var model = Matrix4x4.CreateScale(r.Part.Scale) * Matrix4x4.CreateFromQuaternion(Transform.FromEuler(r.Part.Rotation))
+                * Matrix4x4.CreateTranslation(r.Part.Position) * Matrix4x4.CreateScale(scale);
+            shapes.Add(new ModelPortraits.Shape(r.Part.Mesh, r.Part.Tube, model, ToColor(r.Part.FinishedColor)));
+        }
+        var points = ModelPoints(c).Select(p => p * scale).ToList();
+        var (eye, target) = ModelPortraits.Frame(points, PortraitLook, PortraitFieldOfView, margin: 1.06f);
+        ModelPortraits.Ask(world, new ModelPortraits.Request(PortraitSprite(c.Index), shapes, eye, target, PortraitFieldOfView));
     }
 
     /// <summary>How much smaller a ghost is than its part, so a part that is there hides its ghost.</summary>

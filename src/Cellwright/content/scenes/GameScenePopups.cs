@@ -127,7 +127,13 @@ internal sealed partial class GameSceneBuild
         var chosen = Sprite(entry.transform, "Chosen", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 3, SpriteType.Sliced);
         Sprite(chosen.transform, "Tick", "tick", w / 2f - 26, -h / 2f + 26, 30, 30, P.Text, depth: 6);
 
-        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, -40, 96, 96, ToColor(c.Model.BaseColor), depth: 5);
+        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? PortraitSprite(j) : "lock", 0, -40, 96, 96, Color.white, depth: 5);
+        // The creature's own picture, dimmed until it is bought; the lock of one out of reach in the lock's colour.
+        var shade = portrait.gameObject.AddComponent<PortraitShade>();
+        shade.creature = j;
+        shade.portrait = portrait;
+        shade.dimmed = P.PortraitDimmed;
+        shade.locked = ToColor(c.Model.BaseColor);
         Label(entry.transform, "Name", c.Name.Get(ru), 0, 26, w - 24, 30, 22, P.Text, depth: 6, bold: true);
         var percent = Label(entry.transform, "Percent", "0%", 0, 54, 120, 26, 20, P.Cell, depth: 6, digits: true);
         if (j > 0)
@@ -146,9 +152,9 @@ internal sealed partial class GameSceneBuild
 
         return new BioUpgradeManager.Creature
         {
-            smallIcon = "cell",
+            smallIcon = PortraitSprite(j),
             portrait = portrait,
-            bigPortrait = "cell",
+            bigPortrait = PortraitSprite(j),
             percents = [percent],
             isUnlocked = c.IsUnlocked,
             cost = c.Cost,
