@@ -111,6 +111,7 @@ public sealed class WorldGameLoop : IGameLoop
         input = new InputFeed(host);
         var labels = new LabelRenderer(() => host.Fonts, host.Log);
         portraits = new PortraitPainter(host);
+        portraitMs = 0;
         ui = new UiRenderer(() => host.Atlas, labels, host.Log, portraits);
         scene = new SceneRenderer(host);
 
