@@ -169,7 +169,7 @@ internal sealed class UiRenderer
             if (a.Sprites.TryGetValue(s.spriteName, out src)) texture = a.Texture;
             else if (portraits == null || !portraits.TryGet(s.spriteName, out texture, out src))
             {
-                if (ModelPortraits.IsPending(s.gameObject.world, s.spriteName)) return; // painted in a frame or two
+                if (ModelPortraits.Wanted(s.gameObject.world, s.spriteName)) return; // painted in a frame or two
                 if (reported.Add(s.spriteName))
                     log.Error($"Sprite '{s.spriteName}' is not in the atlas (widget '{s.gameObject.Path}')");
                 return;

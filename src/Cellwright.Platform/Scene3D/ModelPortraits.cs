@@ -37,12 +37,24 @@ public static class ModelPortraits
     /// <summary>Some portrait is still to be painted.</summary>
     public static bool IsAnyPending(World world) => pending.TryGetValue(world, out var list) && list.Count > 0;
 
-    /// <summary>A portrait of this name was asked for and is still to be painted.</summary>
-    public static bool IsPending(World world, string spriteName)
+    /// <summary>
+    /// A portrait of this name was asked for and is still to be painted: it is wanted on screen now, so it
+    /// goes first.
+    /// </summary>
+    public static bool Wanted(World world, string spriteName)
     {
         if (!pending.TryGetValue(world, out var list)) return false;
-        foreach (var r in list)
-            if (r.SpriteName == spriteName) return true;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].SpriteName != spriteName) continue;
+            if (i > 0)
+            {
+                var r = list[i];
+                list.RemoveAt(i);
+                list.Insert(0, r);
+            }
+            return true;
+        }
         return false;
     }
 
