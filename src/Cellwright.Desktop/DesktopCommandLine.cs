@@ -72,7 +72,7 @@ public static class DesktopCommandLine
 
         var screenshotWhole = new Option<string>("--screenshot-whole")
         {
-            Description = "Also write a PNG of the last frame drawn whole to PATH (the game redraws only what changed; this checks it)",
+            Description = "Also write a PNG of the last frame drawn whole to PATH (the game redraws only what changed; this checks it); with --screenshot-at, those frames too (frame-NNNNN-whole.png)",
             HelpName = "PATH",
         };
         screenshotWhole.Validators.Add(r =>

@@ -272,6 +272,7 @@ public sealed class DesktopHost
             Cellwright.Services.Settings.Vibration.OnVibrate -= Rumble;
             if (starting) loop.Quit();
             if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
+            if (wholeCanvas.Id != 0) Raylib.UnloadRenderTexture(wholeCanvas);
             AudioListener.Backend = new SilentAudioBackend();
             Audio?.Dispose();
             Meshes.Dispose();
@@ -317,6 +318,9 @@ public sealed class DesktopHost
         Standard ??= StandardShader.Load();
         if (Standard == null) Log.Warning("Standard shader failed to compile; finished parts draw with the dissolve shader");
     }
+
+    // A second canvas for the frames captured whole beside their capture in parts (--screenshot-whole with --screenshot-at).
+    private RenderTexture2D wholeCanvas;
 
     private void FrameLoop(IGameLoop loop, ref RenderTexture2D canvas)
     {
@@ -460,13 +464,18 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BarColour);
                 var (vx, vy, _, _) = Letterbox.Viewport;
-                vx += shake.Item1 * Letterbox.Scale;
-                vy += shake.Item2 * Letterbox.Scale;
+                // Shaken by whole pixels of the window, as the boxes shown on their own are.
+                vx += MathF.Round(shake.Item1 * Letterbox.Scale);
+                vy += MathF.Round(shake.Item2 * Letterbox.Scale);
                 // 1:1 copies pixel for pixel; a scaled window smooths.
                 SetCanvasFilter(canvas);
                 DrawCanvas(canvas, vx, vy);
                 if (f12) SaveScreenshot(Screenshots.NextPath(Options.DataDirectory, DateTime.Now));
-                if (shotsAt.Contains(frameNumber)) SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, frameNumber));
+                if (shotsAt.Contains(frameNumber))
+                {
+                    SaveScreenshot(Screenshots.FramePath(Options.DataDirectory, frameNumber));
+                    if (Options.WholeScreenshotPath != null) SaveWholeFrame(loop, frameNumber);
+                }
                 if (last && Options.ScreenshotPath != null) SaveScreenshot(Options.ScreenshotPath);
                 Raylib.EndDrawing(); // polls input too
                 if (f12) CleanScratch();
@@ -590,22 +599,78 @@ public sealed class DesktopHost
         Raylib.ClearBackground(Color.Black);
         loop.Draw();
         Raylib.EndTextureMode();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
+        SaveCanvasAsShown(canvas, path);
+    }
+
+    /// <summary>
+    /// Beside a frame's capture, the same frame drawn whole afresh into a canvas of its own: the real one
+    /// keeps its pixels for the frames after, drawn in parts as they would be.
+    /// </summary>
+    private void SaveWholeFrame(IGameLoop loop, int frameNumber)
+    {
+        var (cw, ch) = CanvasPixels;
+        if (wholeCanvas.Id == 0 || wholeCanvas.Texture.Width != cw || wholeCanvas.Texture.Height != ch)
+        {
+            if (wholeCanvas.Id != 0) Raylib.UnloadRenderTexture(wholeCanvas);
+            wholeCanvas = Raylib.LoadRenderTexture(cw, ch);
+        }
+        Raylib.BeginTextureMode(wholeCanvas);
+        Raylib.ClearBackground(Color.Black);
+        loop.Draw();
+        Raylib.EndTextureMode();
+        SaveCanvasAsShown(wholeCanvas, Screenshots.WholeFramePath(Options.DataDirectory, frameNumber));
+    }
+
+    /// <summary>
+    /// Writes the picture the window ought to show: the canvas's own pixels, read back from its texture
+    /// (opaque), where the letterbox puts them over the bar colour. It takes no path through the window, so
+    /// a window capture held against it checks the showing as well as the drawing (exact at 1:1).
+    /// </summary>
+    private unsafe void SaveCanvasAsShown(RenderTexture2D canvas, string path)
+    {
+        var (cw, ch) = CanvasPixels;
         var (vx, vy, _, _) = Letterbox.Viewport;
-        DrawCanvas(canvas, vx, vy);
-        SaveScreenshot(path);
-        Raylib.EndDrawing();
+        var picture = Raylib.LoadImageFromTexture(canvas.Texture);
+        var shown = Raylib.GenImageColor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), BarColour);
+        try
+        {
+            Raylib.ImageFlipVertical(ref picture);
+            Raylib.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8); // drops the scratch alpha
+            Raylib.ImageDraw(ref shown, picture, new Rectangle(0, 0, cw, ch),
+                new Rectangle(vx + MathF.Round(lastShake.Item1 * Letterbox.Scale), vy + MathF.Round(lastShake.Item2 * Letterbox.Scale),
+                    cw * Letterbox.Scale, ch * Letterbox.Scale), Color.White);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (Raylib.ExportImage(shown, path)) Log.Info($"Screenshot saved to {path}");
+            else Log.Warning($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Screenshot could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(picture);
+            Raylib.UnloadImage(shown);
+        }
     }
 
     // The canvas's pixels into the window at the letterbox's scale; render textures are stored upside
-    // down, so a negative source height flips them back.
+    // down, so a negative source height flips them back. The canvas is an opaque picture whose alpha is
+    // scratch (translucent widgets lower it, a label's outline passes reset it), so its colours are copied
+    // as they are, never blended with what the window held.
     private void DrawCanvas(RenderTexture2D canvas, float x, float y)
     {
         var (cw, ch) = CanvasPixels;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlZero, GlAdd, GlAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, cw, -ch),
             new Rectangle(x, y, cw * Letterbox.Scale, ch * Letterbox.Scale), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
+
+    private const int GlZero = 0, GlOne = 1, GlAdd = 0x8006;
 
     private void SaveScreenshot(string path)
     {

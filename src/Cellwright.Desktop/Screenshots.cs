@@ -15,6 +15,10 @@ public static class Screenshots
     public static string FramePath(string dataDirectory, int frame) =>
         Path.Combine(dataDirectory, DataFolder.ScreenshotsFolder, $"frame-{frame.ToString("00000", CultureInfo.InvariantCulture)}.png");
 
+    /// <summary>screenshots/frame-00042-whole.png: the same frame drawn whole afresh, to hold against the capture drawn in parts.</summary>
+    public static string WholeFramePath(string dataDirectory, int frame) =>
+        Path.ChangeExtension(FramePath(dataDirectory, frame), null) + "-whole.png";
+
     /// <summary>
     /// Saves what has been drawn so far this frame. LoadImageFromScreen + ExportImage keep the path as
     /// given (TakeScreenshot would move it into the working directory).

@@ -6,6 +6,7 @@ using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
+using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Platform.Sdk.Analytics;
 using Raylib_cs;
@@ -33,6 +34,7 @@ public sealed class WorldGameLoop : IGameLoop
     private InputFeed? input;
     private UiRenderer? ui;
     private SceneRenderer? scene;
+    private PortraitPainter? portraits;
     private int drawnSceneHandle;
     private string? loadedScene;
     private TimeSpan cpuAtLoadedScene;
@@ -108,7 +110,9 @@ public sealed class WorldGameLoop : IGameLoop
         SceneCatalog.Register(w.Scenes, host.LoadSteps, LevelName);
         input = new InputFeed(host);
         var labels = new LabelRenderer(() => host.Fonts, host.Log);
-        ui = new UiRenderer(() => host.Atlas, labels, host.Log);
+        portraits = new PortraitPainter(host);
+        portraitMs = 0;
+        ui = new UiRenderer(() => host.Atlas, labels, host.Log, portraits);
         scene = new SceneRenderer(host);
 
         host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, data folder {options.DataDirectory})");
@@ -232,6 +236,7 @@ public sealed class WorldGameLoop : IGameLoop
         FitCanvases(ads?.Playing?.Film ?? w);
         bool stepped = Step(w, dt);
         frameWork.Stop();
+        if (stepped) PaintPortraits(w);
         signed = false;
         measuredFrames++;
         if (stepped) AfterStep(dt);
@@ -257,10 +262,27 @@ public sealed class WorldGameLoop : IGameLoop
         }
         var inputSystem = InputSystem.Of(w);
         input!.Feed(inputSystem);
-        if (BannerClick(inputSystem)) ads?.ClickBanner();
+        if (BannerClick(inputSystem))
+        {
+            host.Log.Info("Ad banner clicked");
+            ads?.ClickBanner();
+        }
         w.Step(dt);
         input.UpdateCursor(inputSystem);
         return true;
+    }
+
+    private double portraitMs;
+
+    // Portraits the scene asked for while it was built: one a frame once the scene has been drawn, so they
+    // add nothing to the wait for its first picture (a portrait shows as soon as it is painted).
+    private void PaintPortraits(World w)
+    {
+        if (loadedScene == null) return;
+        long started = Stopwatch.GetTimestamp();
+        if (!portraits!.PaintNext(w)) return;
+        portraitMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (!ModelPortraits.IsAnyPending(w)) host.Log.Info($"Portraits: {portraits.Count} painted in {portraitMs:F1} ms");
     }
 
     // After the game's step: backups, a swapped save, and the save-problem screen's buttons.
@@ -334,14 +356,13 @@ public sealed class WorldGameLoop : IGameLoop
         Quads.Dry = signature;
         try
         {
-            ui!.Draw(shown);
+            ui!.Draw(shown, null, shown == w ? BannerInlay(signing: true) : null);
             scene.DrawOverlay();
         }
         finally
         {
             Quads.Dry = null;
         }
-        if (shown == w) SignBanner(signature);
         boundsKnown = scene.ModelBounds(out bounds);
         covers = scene.CoversCanvas(host.CanvasPixels.Width, host.CanvasPixels.Height);
         signed = true;
@@ -395,9 +416,8 @@ public sealed class WorldGameLoop : IGameLoop
         scene!.Gather(shown);
         scene.Draw3D();
         // This step's dry pass tells where each widget draws, so a box drawn again leaves out the rest.
-        ui!.Draw(shown, signed ? signature.Items : null);
+        ui!.Draw(shown, signed ? signature.Items : null, shown == w ? BannerInlay(signing: false) : null);
         scene.DrawOverlay();
-        if (shown == w) DrawBanner();
         drawWork.Stop();
         // A frame drawn in several boxes counts once.
         if (countedStep != host.FrameCount) drawnFrames++;
@@ -459,6 +479,10 @@ public sealed class WorldGameLoop : IGameLoop
         var r = BannerRect(size, host.CanvasPixels.Height);
         var at = host.CanvasMouse;
         bool inside = at.X >= r.X && at.X < r.X + r.Width && at.Y >= r.Y && at.Y < r.Y + r.Height;
+        // A popup over the banner (its dim, its card) takes the click there.
+        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)
+            && Platform.UI.WidgetTree.HitTest(World, at) is { widget: { } over } && over.panelLayer > ads.BannerLayer)
+            inside = false;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) bannerPressed = inside;
         if (!Raylib.IsMouseButtonReleased(MouseButton.Left) || !bannerPressed) return false;
         bannerPressed = false;
@@ -467,10 +491,17 @@ public sealed class WorldGameLoop : IGameLoop
 
     private static readonly Color BannerBack = new(10, 14, 18, 255), BannerEdge = new(255, 194, 74, 255), BannerText = new(230, 255, 248, 255);
 
+    private readonly object bannerItem = new();
+    private Action? signBanner, drawBanner;
+
+    // The banner among the widgets, on the layer the game gives it: its popups draw over it.
+    private UiRenderer.Inlay BannerInlay(bool signing) =>
+        new(ads?.BannerLayer ?? int.MaxValue, bannerItem, signing ? signBanner ??= () => SignBanner(signature) : drawBanner ??= DrawBanner);
+
     // The banner is drawn straight through raylib: an item of the dry pass of its own, with its box.
     private void SignBanner(FrameSignature dry)
     {
-        dry.BeginItem(ads ?? (object)dry);
+        dry.BeginItem(bannerItem);
         dry.Transform = System.Numerics.Matrix3x2.Identity;
         if (ads?.Banner is { } size)
         {
@@ -540,6 +571,7 @@ public sealed class WorldGameLoop : IGameLoop
             backups?.AtQuit(DateTime.UtcNow);
         }
         scene?.Dispose();
+        portraits?.Dispose();
         world.Dispose();
         world = null;
     }
@@ -566,6 +598,7 @@ public sealed class WorldGameLoop : IGameLoop
             host.Log.Error($"Save {why} could not be made ({e.Message}); going on with the save as it was");
         }
         scene?.Dispose();
+        portraits?.Dispose();
         w.Dispose();
         world = null;
         store = null;

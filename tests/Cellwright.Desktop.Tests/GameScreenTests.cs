@@ -31,8 +31,9 @@ public partial class GameScreenTests
     private static bool Ink((byte R, byte G, byte B, byte A) p) => p.G > 125 && p.R > 80;
     // The faint cyan silhouette of parts not yet bought, against the dark backdrop.
     private static bool Ghost((byte R, byte G, byte B, byte A) p) => p.R < 60 && p.G > 78 && p.B > 80;
-    // A bought part: the bacterium's lit green or its glowing dissolve edge; neither backdrop nor ghost gets this red.
-    private static bool Part((byte R, byte G, byte B, byte A) p) => p.R > 60;
+    // A bought part: the bacterium's lit green or its glowing dissolve edge; neither backdrop nor ghost gets this red
+    // (the ghost's highlight reaches about 70).
+    private static bool Part((byte R, byte G, byte B, byte A) p) => p.R > 85;
 
     private static object? Stored(string dataDir, string key) => SavedStore.Value(dataDir, key);
 

@@ -154,8 +154,8 @@ public sealed partial class RewardedVideoTests
         Assert.True((Stored(data.Path, "X2Left") ?? -1) < 1, "a skipped film granted the boost");
     }
 
-    // The film's ground, above its fact panel, and what counts as shade on it.
-    private static readonly Rect FilmGround = new(340, 470, 600, 42);
+    // The film's ground under the creature, above its fact panel, and what counts as shade on it.
+    private static readonly Rect FilmGround = new(340, 446, 600, 66);
 
     private static bool Shade((byte R, byte G, byte B, byte A) p) => p.R < 12 && p.G < 34 && p.B < 40;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -30,22 +31,32 @@ internal sealed class UiRenderer
     private Rect scissor;
     private int lx0, ly0, lx1, ly1;
 
-    public UiRenderer(Func<SpriteAtlas> atlas, LabelRenderer labels, EngineLog log)
+    private readonly PortraitPainter? portraits;
+
+    public UiRenderer(Func<SpriteAtlas> atlas, LabelRenderer labels, EngineLog log, PortraitPainter? portraits = null)
     {
         this.atlas = atlas;
         this.labels = labels;
         this.log = log;
+        this.portraits = portraits;
     }
 
     /// <summary>Widgets drawn in the last frame (for the log's frame statistics).</summary>
     public int LastCount { get; private set; }
 
     /// <summary>
+    /// Something the host draws itself among the widgets (the ad network's banner): after every widget of
+    /// its <see cref="Layer"/> and below, under the higher layers. In the dry pass it signs itself as one
+    /// item whose id is <see cref="Id"/>.
+    /// </summary>
+    public readonly record struct Inlay(int Layer, object Id, Action Draw);
+
+    /// <summary>
     /// Draws the tree, or with <see cref="Quads.Dry"/> set only feeds the digest what it would draw. Given
-    /// this frame's dry pass (<paramref name="dry"/>: an item per widget, in drawing order, with its box),
+    /// this frame's dry pass (<paramref name="dryItems"/>: an item per widget, in drawing order, with its box),
     /// a widget whose box lies wholly outside the part of the canvas being drawn again is left out.
     /// </summary>
-    public void Draw(World world, IReadOnlyList<FrameSignature.Item>? dryItems = null)
+    public void Draw(World world, IReadOnlyList<FrameSignature.Item>? dryItems = null, Inlay? inlay = null)
     {
         var dry = Quads.Dry;
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -54,9 +65,15 @@ internal sealed class UiRenderer
         if (dry == null) Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) wind the other way
         bool cull = dry == null && dryItems != null && CanvasClip.TryGetLimit(out lx0, out ly0, out lx1, out ly1);
         int next = 0;
+        bool inlaid = inlay == null;
         for (int i = 0; i < list.Count; i++)
         {
             var w = list[i];
+            if (!inlaid && w.drawLayer > inlay!.Value.Layer)
+            {
+                inlaid = true;
+                DrawInlay(inlay.Value, dryItems, ref next);
+            }
             SetClip(w.TryGetClipRect(out var clip), clip);
             if (scissorOn && (scissor.width <= 0f || scissor.height <= 0f)) continue;
             // The dry pass met the same widgets in the same order; one it did not meet here is drawn.
@@ -83,10 +100,20 @@ internal sealed class UiRenderer
             DrawWidget(w, m);
             Rlgl.PopMatrix();
         }
+        if (!inlaid) DrawInlay(inlay!.Value, dryItems, ref next);
         SetClip(false, default);
         if (dry != null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // The inlay between two widgets: out of any widget's clip, its own item of the dry pass (skipped in the
+    // dry items when drawing, so the widgets after it keep being matched to theirs).
+    private void DrawInlay(Inlay inlay, IReadOnlyList<FrameSignature.Item>? dryItems, ref int next)
+    {
+        SetClip(false, default);
+        if (dryItems != null && next < dryItems.Count && ReferenceEquals(dryItems[next].Id, inlay.Id)) next++;
+        inlay.Draw();
     }
 
     private void DrawWidget(Widget w, in Matrix3x2 m)
@@ -139,13 +166,14 @@ internal sealed class UiRenderer
         else
         {
             var a = atlas();
-            if (!a.Sprites.TryGetValue(s.spriteName, out src))
+            if (a.Sprites.TryGetValue(s.spriteName, out src)) texture = a.Texture;
+            else if (portraits == null || !portraits.TryGet(s.spriteName, out texture, out src))
             {
+                if (ModelPortraits.Wanted(s.gameObject.world, s.spriteName)) return; // painted in a frame or two
                 if (reported.Add(s.spriteName))
                     log.Error($"Sprite '{s.spriteName}' is not in the atlas (widget '{s.gameObject.Path}')");
                 return;
             }
-            texture = a.Texture;
         }
 
         switch (s.type)

@@ -169,4 +169,7 @@ public abstract class Widget : Behaviour
 
     // Filled in by WidgetTree while it sorts the draw list.
     internal int sortLayer;
+
+    /// <summary>The layer the last <see cref="WidgetTree.DrawOrder"/> drew this widget on (its <see cref="panelLayer"/> then).</summary>
+    public int drawLayer => sortLayer;
 }

@@ -1,6 +1,7 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Content.Scenes;
 using Cellwright.Platform.UI;
+using Cellwright.Platform.Sdk.Ads;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -220,6 +221,71 @@ public class LayoutTests
             .Append(s.Ui.crystalsTweener!.gameObject).Append(s.Ui.cellTweener!.gameObject);
         foreach (var w in feedback.SelectMany(f => f.GetComponentsInChildren<Widget>(includeInactive: true)))
             Assert.True(w.panelLayer > top, $"{w.gameObject.Path} draws on layer {w.panelLayer}, under a popup's {top}");
+    }
+
+    [Theory]
+    [InlineData("Canvas/HUD/TimeTravel", "Canvas/HUD/TimeTravel")]
+    [InlineData("Canvas/HUD/Bonus", "Canvas/HUD/Bonus")]
+    [InlineData("Canvas/HUD/SaveButton", "Canvas/HUD/SaveButton")]
+    [InlineData("Canvas/HUD/SpeedBoostPanel", "Canvas/HUD/SpeedBoost")]
+    [InlineData("Canvas/HUD/TapBoostPanel", "Canvas/HUD/TapBoost")]
+    public void A_hud_buttons_texts_keep_room_from_its_edges_and_its_icons(string face, string content)
+    {
+        using var s = new GameSceneHost();
+        var box = s.Host.Get<Sprite>(face).WorldRect;
+        var group = new[] { s.Host.Find(face), s.Host.Find(content) }.Distinct().ToList();
+        var icons = group.SelectMany(g => g.GetComponentsInChildren<Sprite>(includeInactive: true))
+            .Where(i => i.gameObject.name is "Icon" or "Video").Select(i => i.WorldRect).ToList();
+        var labels = group.SelectMany(g => g.GetComponentsInChildren<Label>(includeInactive: true)).ToList();
+        Assert.NotEmpty(labels);
+        const float room = BonusLayout.CaptionMargin - 0.5f;
+        foreach (var l in labels)
+        {
+            var r = l.WorldRect;
+            Assert.True(r.xMin >= box.xMin + room && r.xMax <= box.xMax - room, $"{l.gameObject.Path} {r} runs to the edge of {box}");
+            foreach (var icon in icons)
+            {
+                var near = Rect.MinMax(icon.xMin - room, icon.yMin, icon.xMax + room, icon.yMax);
+                Assert.False(r.Overlaps(near), $"{l.gameObject.Path} {r} touches the icon at {icon}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_taps_effects_and_the_ad_banner_lie_under_every_popup_and_the_save_warning_over_them()
+    {
+        SimulatedAdNetwork network = null!;
+        using var s = new GameSceneHost(before: h => network = SimulatedAdNetwork.Install(h.World, AdNetworkSettings.Default));
+        var popupLayers = s.Host.Get<PopupStack>("Canvas").popups.Append(s.Host.Find("Canvas/SavePanel"))
+            .SelectMany(p => p.GetComponentsInChildren<Widget>(includeInactive: true)).Select(w => w.panelLayer).ToList();
+        int bottom = popupLayers.Min(), top = popupLayers.Max();
+        var tutorial = s.Host.Find("Canvas/HUD/Tutorial");
+        var underTutorial = tutorial.GetComponentsInChildren<Widget>(includeInactive: true).ToHashSet();
+        int hud = s.Host.Find("Canvas/HUD").GetComponentsInChildren<Widget>(includeInactive: true)
+            .Where(w => !underTutorial.Contains(w)).Max(w => w.panelLayer);
+        Assert.True(bottom >= tutorial.GetComponentInChildren<Widget>(includeInactive: true)!.panelLayer, "a popup under the tutorial");
+
+        // A tap's +N, "x2 taps!" and flying cells: over the HUD, under a popup opened while they play.
+        var tap = s.Ui.effectsClick.Select(e => e!.gameObject).Append(s.Ui.effectX2!.gameObject)
+            .Concat(s.Ui.cellAlphas.Select(a => a!.gameObject));
+        foreach (var w in tap.SelectMany(t => t.GetComponentsInChildren<Widget>(includeInactive: true)))
+            Assert.True(w.panelLayer > hud && w.panelLayer < bottom, $"{w.gameObject.Path} draws on layer {w.panelLayer}, not between the HUD's {hud} and the popups' {bottom}");
+        // The banner over the HUD, under the tutorial and every popup (and so under their dims).
+        Assert.InRange(network.BannerLayer, hud + 1, tutorial.GetComponentInChildren<Widget>(includeInactive: true)!.panelLayer - 1);
+        // The warning that the save is not written: over whatever is open.
+        foreach (var w in s.Host.Find(GameSceneBuild.SaveWarningPath).GetComponentsInChildren<Widget>(includeInactive: true))
+            Assert.True(w.panelLayer > top, $"{w.gameObject.Path} draws on layer {w.panelLayer}, under a popup's {top}");
+    }
+
+    [Fact]
+    public void The_cards_of_popups_of_the_tutorial_and_of_the_import_question_are_opaque()
+    {
+        using var s = new GameSceneHost();
+        var roots = s.Host.Get<PopupStack>("Canvas").popups.Append(s.Host.Find("Canvas/SavePanel")).Append(s.Host.Find("Canvas/HUD/Tutorial"));
+        var cards = roots.SelectMany(r => r.GetComponentsInChildren<Sprite>(includeInactive: true))
+            .Where(c => c.gameObject.name == "Card").Append(s.Host.Get<Sprite>("Canvas/SavePanel/Panel/Confirm/Back")).ToList();
+        Assert.True(cards.Count > 20, $"only {cards.Count} cards");
+        foreach (var card in cards) Assert.True(card.color.a >= 1f, $"{card.gameObject.Path} lets what lies behind show through (alpha {card.color.a})");
     }
 
     /// <summary>The touchable controls under a root: visible area at least a fingertip, on screen, no two overlapping.</summary>

@@ -171,6 +171,12 @@ public sealed class SimulatedAdNetwork : IFrameHook
 
     /// <summary>The banner drawn at the bottom of the screen, with its size in canvas pixels; null when none shows.</summary>
     public (int Width, int Height)? Banner { get; internal set; }
+
+    /// <summary>
+    /// The widgets' draw layer the banner shows on: widgets of higher layers (the game's popups) draw over
+    /// it and take the clicks there. Until the game says, it shows over every widget.
+    /// </summary>
+    public int BannerLayer { get; set; } = int.MaxValue;
     public string? BannerUnit { get; internal set; }
     internal Action? BannerClicked { get; set; }
 

@@ -13,10 +13,12 @@ public static class BonusLayout
     /// the bonus panel (the extras fill the column under the cell counter, and the creature's view stays
     /// clear below). The crystal counter on the top bar opens the crystal shop.
     /// </summary>
-    public static readonly Vector2 TimeTravelButton = new(584, 185);
-    public static readonly Vector2 BonusButton = new(693, 185);
+    public static readonly Vector2 TimeTravelButton = new(578, 185);
+    public static readonly Vector2 BonusButton = new(691, 185);
     public static readonly Vector2 ShopButton = new(480, 42);
-    public const int TimeTravelWidth = 116, HudButtonWidth = 86, HudButtonHeight = 44;
+    public const int TimeTravelWidth = 124, HudButtonWidth = 90, HudButtonHeight = 44;
+    /// <summary>Room a caption keeps from its button's edges and from the icon beside it.</summary>
+    public const float CaptionMargin = 6;
 
     // Everything stays above the ad banner along the bottom (GameSceneLayout.BannerArea).
     public static readonly Vector2 PanelCentre = new(640, 338);

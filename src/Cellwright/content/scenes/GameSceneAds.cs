@@ -33,6 +33,7 @@ internal sealed partial class GameSceneBuild
         facade.SetKeys(keys.BannerId, keys.InterstitialId, keys.RewardedId, keys.SdkKey);
 
         if (!settings.Network) network.Settings = network.Settings with { Enabled = false };
+        network.BannerLayer = GameSceneLayout.BannerLayer;
         network.FilmBuilder = HouseFilmBuilder.For(content);
 
         if (adapter == AppLovinName)

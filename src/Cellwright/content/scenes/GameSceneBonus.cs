@@ -106,9 +106,11 @@ internal sealed partial class GameSceneBuild
         SetCaption(open, T("Bonus", "Бонусы"), 17);
         // A small star, so the caption keeps most of the narrow button.
         var caption = open.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
-        caption.width = L.HudButtonWidth - 24;
-        caption.transform.localPosition = new Vector3(9, 0, 0);
-        Sprite(open.transform, "Icon", "star", -L.HudButtonWidth / 2f + 12, 0, 16, 16, P.Amber, depth: 2);
+        const float half = L.HudButtonWidth / 2f, starX = -half + 13, starHalf = 7;
+        float captionLeft = starX + starHalf + L.CaptionMargin, captionRight = half - L.CaptionMargin;
+        caption.width = (int)(captionRight - captionLeft);
+        caption.transform.localPosition = new Vector3((captionLeft + captionRight) / 2f, 0, 0);
+        Sprite(open.transform, "Icon", "star", starX, 0, 2 * (int)starHalf, 2 * (int)starHalf, P.Amber, depth: 2);
         var opener = open.gameObject.AddComponent<OpenBonusPanel>();
         opener.bonusPanel = panel;
         opener.active = true;
@@ -134,7 +136,7 @@ internal sealed partial class GameSceneBuild
     private GameObject BonusPanel(BonusContent bonus, GameObject shop)
     {
         var root = PopupRoot("BonusPanel", 180, modal: true);
-        RoundedPanel(root.transform, "Card", L.PanelCentre.X, L.PanelCentre.Y, L.PanelWidth, L.PanelHeight, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", L.PanelCentre.X, L.PanelCentre.Y, L.PanelWidth, L.PanelHeight, P.Card, depth: 2);
         Label(root.transform, "Title", T("Bonus", "Бонусы"), 150, 86, 200, 44, 32, P.Text, TextAlignment.Left, depth: 5, bold: true);
         var close = TextButton(root.transform, "Close", "×", L.PanelClose.X, L.PanelClose.Y, 56, 56, P.Button, 6, 30, ControlSounds.Click);
         var closer = close.gameObject.AddComponent<OpenBonusPanel>();
@@ -400,7 +402,7 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupShop", 210, modal: true);
         var c = L.ShopCentre;
-        RoundedPanel(root.transform, "Card", c.X, c.Y, L.ShopWidth, L.ShopHeight, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", c.X, c.Y, L.ShopWidth, L.ShopHeight, P.Card, depth: 2);
         Label(root.transform, "Title", T("Crystal shop", "Магазин кристаллов"), c.X, 112, 600, 44, 32, P.Text, depth: 5, bold: true);
         Sprite(root.transform, "BalanceIcon", "crystal", 220, 112, 36, 36, Color.white, depth: 5);
         var balance = Label(root.transform, "Balance", "0", 290, 112, 100, 36, 28, P.Amber, TextAlignment.Left, depth: 5, bold: true, digits: true);
@@ -549,7 +551,7 @@ internal sealed partial class GameSceneBuild
     private GameObject Dialog(string name, string icon, Color iconColor, string title, string text, out Label amount)
     {
         var root = PopupRoot(name, 230, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 560, 300, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 560, 300, P.Card, depth: 2);
         Sprite(root.transform, "Icon", icon, 640, 262, 60, 60, iconColor, depth: 4);
         Label(root.transform, "Title", title, 640, 318, 500, 40, 28, P.Text, depth: 5, bold: true);
         Label(root.transform, "Text", text, 640, 356, 500, 30, 19, P.TextDim, depth: 5, overflow: TextOverflow.Wrap);

@@ -34,7 +34,8 @@
 //   Canvas/Panel/Multiplier         the buy multiplier (label .../Multiplier/Text), Canvas/Panel/CreaturesButton
 //   Canvas/HUD/Facts/Text           the fact line
 //   Canvas/TouchPad                 the drag area that turns the creature
-//   Canvas/Effects/...              tap, refusal and "+levels" effects; Canvas/Payouts/... flying crystals and cells
+//   Canvas/CellEffects/...          a tap's "+N", "x2" and flying cells, under the popups
+//   Canvas/Effects/...              refusal and "+levels" effects; Canvas/Payouts/... flying crystals and cells
 //   Canvas/PopupUnlocked            unlock notice with its ten-percent video offer (.../Video, .../Close)
 //   Canvas/PopupCreatures           the creature list: .../Entry{j}, .../Close
 //   Canvas/PopupBuyCreature         creature purchase: .../BuyCells, .../BuyCrystals, .../Close

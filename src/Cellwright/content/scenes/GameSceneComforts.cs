@@ -49,7 +49,7 @@ internal sealed partial class GameSceneBuild
     private GameObject StatisticsPopup()
     {
         var root = PopupRoot("PopupStatistics", 350, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 640, 620, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 640, 620, P.Card, depth: 2);
         Label(root.transform, "Title", T("Statistics", "Статистика"), 640, 82, 500, 40, 30, P.Text, depth: 5, bold: true);
         CloseButton(root, 926, 82);
 
@@ -152,8 +152,7 @@ internal sealed partial class GameSceneBuild
             "Screen1/CardShadow", "Screen1/Card", "Screen1/Title", "Screen1/Text", "Screen1/Highlight");
         foreach (var popup in popups.popups) Pin(popup, Pivot.Center);
 
-        var effects = Ui.Find("Effects")!;
-        PinByName(effects, Pivot.Left, "TapPlus", "X2", "FlyingCells");
+        PinByName(Ui.Find("CellEffects")!, Pivot.Left, "TapPlus", "X2", "FlyingCells");
         foreach (var effect in ui.notEnough) if (effect != null) Pin(effect.gameObject, Pivot.Right);
         foreach (var effect in ui.notEnoughCrystals) if (effect != null) Pin(effect.gameObject, Pivot.TopLeft);
         foreach (var effect in ui.notAds) if (effect != null) Pin(effect.gameObject, Pivot.Center);

@@ -77,7 +77,7 @@ internal sealed partial class GameSceneBuild
     private GameObject TutorialCard(GameObject root, string name, Vector2 at, string title, string text)
     {
         var screen = Node(root.transform, name);
-        RoundedPanel(screen.transform, "Card", at.X, at.Y, 356, 150, P.PanelLight, depth: 2);
+        RoundedPanel(screen.transform, "Card", at.X, at.Y, 356, 150, P.Card, depth: 2);
         Label(screen.transform, "Title", title, at.X, at.Y - 48, 320, 34, 24, P.Amber, depth: 5, bold: true);
         Label(screen.transform, "Text", text, at.X, at.Y + 4, 326, 72, 19, P.Text, depth: 5, overflow: TextOverflow.Wrap);
         return screen;
@@ -110,7 +110,7 @@ internal sealed partial class GameSceneBuild
         manager.spriteCrystal = "spore";
 
         var root = PopupRoot("PopupAchievements", 280, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 372, 760, 600, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 372, 760, 600, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "star", 420, 104, 40, 40, P.Amber, depth: 4);
         Label(root.transform, "Title", T("Achievements", "Достижения"), 640, 104, 380, 44, 30, P.Text, depth: 5, bold: true);
         CloseButton(root, 990, 104);
@@ -237,7 +237,7 @@ internal sealed partial class GameSceneBuild
         middle.side = Pivot.Center;
         middle.pixelOffset = -new Vector2(Canvas.DefaultWidth / 2f, Canvas.DefaultHeight / 2f);
         middle.onContainerChange = true;
-        RoundedPanel(window.transform, "Card", 640, 360, 620, 300, P.PanelLight, depth: 2);
+        RoundedPanel(window.transform, "Card", 640, 360, 620, 300, P.Card, depth: 2);
         var pref = window.AddComponent<StarRate_Pref>();
         pref.textRate = Label(window.transform, "Question", "", 640, 270, 540, 60, 26, P.Text, depth: 5, bold: true, overflow: TextOverflow.Wrap);
         pref.textAfterRate = Label(window.transform, "Thanks", "", 640, 270, 540, 60, 28, P.Amber, depth: 5, bold: true);

@@ -71,17 +71,18 @@ internal sealed partial class GameSceneBuild
         // Speed boost: doubled income while its timer runs.
         RoundedPanel(hud, "SpeedBoostPanel", 660, TopBarY, 164, 72, P.Panel);
         var speed = Node(hud, "SpeedBoost", 660, TopBarY);
+        // Caption and time between the icon and the video badge in the corner (GameSceneRewards), clear of both.
         Sprite(speed.transform, "Icon", "lightning", -52, 0, 40, 40, P.Boost, depth: 2);
-        Label(speed.transform, "Caption", T("Income x2", "Доход x2"), 22, -20, 110, 20, 16, P.TextDim);
-        game.x2Left = Label(speed.transform, "Time", "00:00", 22, 8, 110, 30, 26, Color.white, digits: true);
+        Label(speed.transform, "Caption", T("Income x2", "Доход x2"), 11, -20, 74, 20, 16, P.TextDim);
+        game.x2Left = Label(speed.transform, "Time", "00:00", 11, 8, 74, 30, 26, Color.white, digits: true);
 
         // Tap boost: doubled taps while its timer runs, with a bar of what is left.
         RoundedPanel(hud, "TapBoostPanel", 850, TopBarY, 196, 72, P.Panel);
         var taps = Node(hud, "TapBoost", 850, TopBarY);
         Sprite(taps.transform, "Icon", "plus", -68, 0, 36, 36, P.Boost, depth: 2);
-        Label(taps.transform, "Caption", T("Taps x2", "Касания x2"), 18, -20, 130, 20, 16, P.TextDim);
-        game.x2ClicksLeft = Label(taps.transform, "Time", "00:00", 18, 4, 130, 28, 24, Color.white, digits: true);
-        var bar = Bar(taps.transform, "Bar", 18, 26, 130, 8, P.Boost, depth: 3);
+        Label(taps.transform, "Caption", T("Taps x2", "Касания x2"), 10, -20, 108, 20, 16, P.TextDim);
+        game.x2ClicksLeft = Label(taps.transform, "Time", "00:00", 10, 4, 108, 28, 24, Color.white, digits: true);
+        var bar = Bar(taps.transform, "Bar", 10, 26, 108, 8, P.Boost, depth: 3);
         game.x2ClicksFillBG = bar.transform.parent!.gameObject;
         game.x2ClicksFill = bar;
         game.x2ClicksFillBG.SetActive(false);
@@ -106,7 +107,7 @@ internal sealed partial class GameSceneBuild
         var block = Button(hud, "Creature", c.X, c.Y, GameSceneLayout.CreatureBlockWidth, GameSceneLayout.CreatureBlockHeight, P.Panel, 0);
         creatureListOpener = block.gameObject.AddComponent<BioOpenPopup>();
         // Icon on the left; name, percent and the completion bar share one column after it.
-        ui.currentCreatureSmallIcon = Sprite(block.transform, "Icon", "cell", -half + 32, 0, 48, 48, Color.white, depth: 2);
+        ui.currentCreatureSmallIcon = Sprite(block.transform, "Icon", PortraitSprite(0), -half + 32, 0, 48, 48, Color.white, depth: 2);
         const float left = -half + 64, right = half - 34;
         creatureName = Label(block.transform, "Name", "", left + 110, -12, 220, 28, 22, P.Text, TextAlignment.Left, bold: true);
         ui.percentCompleteCurrent = Label(block.transform, "Percent", "0%", right - 38, -12, 76, 28, 22, P.Cell, TextAlignment.Right, digits: true);
@@ -163,17 +164,20 @@ internal sealed partial class GameSceneBuild
         var effects = Node(Ui, "Effects");
         // Feedback answers the player's last action, so it shows over every popup and its dimmed backdrop.
         effects.AddComponent<Panel>().depth = GameSceneLayout.FeedbackLayer;
+        // A tap's own effects belong to the cell field: a popup opened meanwhile covers them.
+        var cellEffects = Node(Ui, "CellEffects");
+        cellEffects.AddComponent<Panel>().depth = GameSceneLayout.CellEffectsLayer;
 
         // The +N of a tap: a pool placed round the top of the cell field, used in turn.
-        var plus = Node(effects.transform, "TapPlus");
+        var plus = Node(cellEffects.transform, "TapPlus");
         var spots = new (float x, float y)[] { (-70, -95), (60, -110), (-10, -140), (95, -70), (-105, -55), (20, -90), (-50, -125), (80, -130) };
         ui.effectsClick = spots.Select((s, i) => Effect(plus.transform, "Plus" + N(i), CellFieldCentre + new Vector2(s.x, s.y), 30, P.Text,
             "", withAmount: true, rise: 70)).ToArray();
-        ui.effectX2 = Effect(effects.transform, "X2", CellFieldCentre + new Vector2(0, -170), 40, P.Boost, T("x2 taps!", "x2 касания!"),
+        ui.effectX2 = Effect(cellEffects.transform, "X2", CellFieldCentre + new Vector2(0, -170), 40, P.Boost, T("x2 taps!", "x2 касания!"),
             withAmount: false, rise: 40, seconds: 1.2f);
 
         // Flying cells of a tap: they leave the middle of the field in a random direction and fade.
-        var flight = Node(effects.transform, "FlyingCells", CellFieldCentre.X, CellFieldCentre.Y);
+        var flight = Node(cellEffects.transform, "FlyingCells", CellFieldCentre.X, CellFieldCentre.Y);
         flight.transform.localScale = new Vector3(3f, 3f, 1f);
         var alphas = new TweenAlpha[10];
         var poses = new TweenPosition[10];

@@ -24,8 +24,15 @@ public static partial class GameSceneLayout
     /// <summary>The cell counter's label (left-aligned digits) inside its panel.</summary>
     public static readonly Rect MoneyLabel = new(85, 10, 270, 40);
 
-    /// <summary>Where the creature stands on screen, between the cell field and the panel.</summary>
-    public static readonly Vector2 ViewCentre = new(600, 390);
+    /// <summary>
+    /// What the creature may cover as it turns: right of the cell field, left of the column of small buttons,
+    /// below the buttons under the creature's block and above the fact line.
+    /// </summary>
+    public static Rect Stage => Rect.MinMax(CellField.xMax, BonusLayout.TimeTravelButton.Y + BonusLayout.HudButtonHeight / 2f,
+        ComfortsX - ComfortSize / 2f, FactLine.yMin);
+
+    /// <summary>Where the creature stands on screen: its turning axis, in the middle of its stage.</summary>
+    public static readonly Vector2 ViewCentre = new((CellFieldCentre.X + CellFieldSize / 2f + ComfortsX - ComfortSize / 2f) / 2f, 390);
     /// <summary>The drag area that turns the creature.</summary>
     public static readonly Rect ViewArea = new(380, 160, 440, 380);
 
@@ -54,6 +61,15 @@ public static partial class GameSceneLayout
 
     /// <summary>Draw layer of the feedback effects and payout flights: above every popup (those use layers below 1000).</summary>
     public const int FeedbackLayer = 1000;
+
+    /// <summary>Draw layer of a tap's "+N", "x2 taps!" and flying cells: over the HUD and the virus, under the banner, the tutorial and every popup.</summary>
+    public const int CellEffectsLayer = 105;
+
+    /// <summary>Draw layer of the ad network's banner: over the HUD, under the tutorial and every popup with its dim.</summary>
+    public const int BannerLayer = 110;
+
+    /// <summary>Draw layer of the banner saying the save is not written: over every popup, under the feedback.</summary>
+    public const int SaveWarningLayer = 900;
 
     /// <summary>The fact line, under the cell field and the creature, above the ad banner.</summary>
     public static readonly Vector2 FactLineCentre = new(420, 607);

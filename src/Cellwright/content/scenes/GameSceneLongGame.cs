@@ -124,7 +124,7 @@ internal sealed partial class GameSceneBuild
     private GameObject PriceSelector()
     {
         var root = PopupRoot("PopupPriceSelector", 220, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 600, 320, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 600, 320, P.Card, depth: 2);
         Label(root.transform, "Heading", T("Next level", "Следующий уровень"), 640, 232, 520, 28, 20, P.TextDim, depth: 5);
         ui.priceSelectorIcon = Sprite(root.transform, "Icon", "cell", 640, 290, 64, 64, P.Cyan, depth: 5);
         ui.priceSelectorName = Label(root.transform, "Name", "", 640, 346, 520, 40, 30, P.Text, depth: 5, bold: true);
@@ -144,7 +144,7 @@ internal sealed partial class GameSceneBuild
     private GameObject PrestigePopup()
     {
         var root = PopupRoot("PopupPrestige", 230, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 760, 520, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 760, 520, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "star", 640, 146, 60, 60, P.Amber, depth: 4);
         Label(root.transform, "Title", T("Prestige", "Престиж"), 640, 196, 600, 40, 32, P.Text, depth: 5, bold: true);
 
@@ -272,7 +272,7 @@ internal sealed partial class GameSceneBuild
     private GameObject VirusPopup(string name, string icon, string title, string text, Action offer, VirusAds? cellsLabelOwner)
     {
         var root = PopupRoot(name, 240, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 620, 360, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 620, 360, P.Card, depth: 2);
         Sprite(root.transform, "Virus", "virus", 560, 236, 64, 64, P.Virus, depth: 4);
         Sprite(root.transform, "Icon", icon, 720, 236, 64, 64, P.Amber, depth: 4);
         Label(root.transform, "Title", title, 640, 300, 560, 40, 30, P.Text, depth: 5, bold: true);

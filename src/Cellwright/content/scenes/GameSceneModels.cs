@@ -17,10 +17,10 @@ internal sealed partial class GameSceneBuild
     /// <summary>How far the camera stands from the creature before any zoom, and how much nearer it may come.</summary>
     public const float ViewDistance = 6f, MaxZoom = 3f;
     /// <summary>
-    /// The camera sits a little above and to the right of the creature's middle, so the creature shows
-    /// below the HUD and midway between the cell field and the panel.
+    /// The camera sits a little above the creature's middle (and right of it, <see cref="CameraSide"/>), so
+    /// the creature shows below the HUD and midway between the cell field and the column of small buttons.
     /// </summary>
-    public const float CameraHeight = 0.25f, CameraSide = 0.28f;
+    public const float CameraHeight = 0.25f, FieldOfView = 45f;
 
     private Camera viewCamera = null!;
 
@@ -36,7 +36,7 @@ internal sealed partial class GameSceneBuild
         var cameraObject = new GameObject(world, "Camera", zoom.transform);
         cameraObject.transform.localRotation = halfTurn;
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 45f;
+        camera.fieldOfView = FieldOfView;
         camera.background = P.Background.WithAlpha(1f);
         viewCamera = camera;
 
@@ -96,7 +96,31 @@ internal sealed partial class GameSceneBuild
                 parts.Add((renderer, r.Part));
             }
         Silhouette(root, c, parts);
+        AskPortrait(c);
         return root;
+    }
+
+    /// <summary>The sprite name of creature <paramref name="c"/>'s portrait: its finished model, rendered by the host.</summary>
+    public static string PortraitSprite(int c) => "creature_" + N(c);
+
+    /// <summary>Field of view of the portraits' camera, and where it looks from: in front, a little right and above.</summary>
+    private const float PortraitFieldOfView = 30f;
+    private static readonly Vector3 PortraitLook = new(-0.55f, -0.35f, -1f);
+
+    // The finished creature in three quarters view, framed round all its parts.
+    private void AskPortrait(CreatureContent c)
+    {
+        float scale = FitScale(c);
+        var shapes = new List<ModelPortraits.Shape>();
+        foreach (var r in c.Groups.SelectMany(g => g.Upgrades))
+        {
+            var model = Matrix4x4.CreateScale(r.Part.Scale) * Matrix4x4.CreateFromQuaternion(Transform.FromEuler(r.Part.Rotation))
+                * Matrix4x4.CreateTranslation(r.Part.Position) * Matrix4x4.CreateScale(scale);
+            shapes.Add(new ModelPortraits.Shape(r.Part.Mesh, r.Part.Tube, model, ToColor(r.Part.FinishedColor)));
+        }
+        var points = ModelPoints(c).Select(p => p * scale).ToList();
+        var (eye, target) = ModelPortraits.Frame(points, PortraitLook, PortraitFieldOfView, margin: 1.06f);
+        ModelPortraits.Ask(world, new ModelPortraits.Request(PortraitSprite(c.Index), shapes, eye, target, PortraitFieldOfView));
     }
 
     /// <summary>How much smaller a ghost is than its part, so a part that is there hides its ghost.</summary>
@@ -131,16 +155,12 @@ internal sealed partial class GameSceneBuild
         silhouette.ghosts = ghosts;
     }
 
-    /// <summary>
-    /// How far from its turning axis, and how far above and below it, a creature may reach (world units at
-    /// the creature's distance) and still stay clear of the cell field, the panel, the creature block and
-    /// the fact line as it turns.
-    /// </summary>
-    public const float MaxTurnRadius = 1.4f, MaxHeight = 1.45f, MaxDepth = 1.7f;
+    /// <summary>Pixels between the turning creature and the edges of its stage.</summary>
+    public const float StageMargin = 6f;
 
     /// <summary>
     /// The content's model scale, made smaller where the finished creature would otherwise turn out of
-    /// its view (a long flagellum or tail would slide under the panel once a turn).
+    /// its stage (a long flagellum or tail would slide under the buttons beside it once a turn).
     /// </summary>
     // Each creature's scale, worked out once per content (the same content builds many scenes).
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CreatureContent, StrongBox<float>> FitScales = new();
@@ -153,39 +173,72 @@ internal sealed partial class GameSceneBuild
     private static float MeasureFitScale(CreatureContent c)
     {
         float scale = c.Model.Scale;
-        // The offset is not scaled with the parts, so shrink a few times until the reach settles.
-        for (int pass = 0; pass < 4; pass++)
+        var points = ModelPoints(c);
+        var stage = GameSceneLayout.Stage;
+        var axis = Project(Vector3.Zero, 0f);
+        float left = axis.X - stage.xMin - StageMargin, right = stage.xMax - StageMargin - axis.X;
+        float up = axis.Y - stage.yMin - StageMargin, down = stage.yMax - StageMargin - axis.Y;
+        // Perspective is not linear in the scale, and the offset is not scaled with the parts: shrink a few
+        // times until the reach settles inside the stage.
+        for (int pass = 0; pass < 8; pass++)
         {
-            var (radius, top, bottom) = Reach(c, scale);
-            float fit = MathF.Min(MaxTurnRadius / MathF.Max(radius, 1e-3f),
-                MathF.Min(MaxHeight / MathF.Max(top, 1e-3f), MaxDepth / MathF.Max(-bottom, 1e-3f)));
-            if (fit >= 0.999f) break;
-            scale *= fit;
+            var (x0, y0, x1, y1) = ScreenReach(c, points, scale);
+            float fit = MathF.Min(MathF.Min(left / MathF.Max(axis.X - x0, 1e-3f), right / MathF.Max(x1 - axis.X, 1e-3f)),
+                MathF.Min(up / MathF.Max(axis.Y - y0, 1e-3f), down / MathF.Max(y1 - axis.Y, 1e-3f)));
+            if (fit >= 1f) break;
+            scale *= fit * 0.998f;
         }
         return scale;
     }
 
-    /// <summary>Farthest reach from the turning (vertical) axis, highest and lowest point of the whole model.</summary>
-    internal static (float Radius, float Top, float Bottom) Reach(CreatureContent c, float scale)
+    /// <summary>The pixels per world unit at unit depth of the view at 1280 × 720.</summary>
+    private static float Focal => Canvas.DefaultHeight / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+
+    /// <summary>How far the camera stands right of the turning axis, so the axis shows in the stage's middle.</summary>
+    public static float CameraSide => (Canvas.DefaultWidth / 2f - GameSceneLayout.ViewCentre.X) * ViewDistance / Focal;
+
+    // Where the unzoomed camera shows a point of the creatures' holder turned by the angle, on the 1280 × 720 canvas.
+    private static Vector2 Project(Vector3 p, float angle)
     {
-        float radius = 0f, top = float.MinValue, bottom = float.MaxValue;
+        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+        float x = p.X * cos + p.Z * sin, z = -p.X * sin + p.Z * cos;
+        float depth = ViewDistance - z;
+        return new Vector2(Canvas.DefaultWidth / 2f + Focal * (x - CameraSide) / depth, Canvas.DefaultHeight / 2f - Focal * (p.Y - CameraHeight) / depth);
+    }
+
+    /// <summary>Points on every part of the model in its own space (before its scale and offset).</summary>
+    private static List<Vector3> ModelPoints(CreatureContent c)
+    {
+        var points = new List<Vector3>();
         foreach (var r in c.Groups.SelectMany(g => g.Upgrades))
         {
             var turn = Transform.FromEuler(r.Part.Rotation);
             foreach (var p in SurfacePoints(r.Part.Mesh, r.Part.Tube))
+                points.Add(r.Part.Position + Vector3.Transform(p * r.Part.Scale, turn));
+        }
+        return points;
+    }
+
+    /// <summary>The canvas box the whole model covers as it turns once round at this scale.</summary>
+    private static (float X0, float Y0, float X1, float Y1) ScreenReach(CreatureContent c, List<Vector3> points, float scale)
+    {
+        const int Steps = 32;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var local in points)
+        {
+            var world = c.Model.Offset + local * scale;
+            for (int k = 0; k < Steps; k++)
             {
-                var local = r.Part.Position + Vector3.Transform(p * r.Part.Scale, turn);
-                var world = c.Model.Offset + local * scale;
-                radius = MathF.Max(radius, MathF.Sqrt(world.X * world.X + world.Z * world.Z));
-                top = MathF.Max(top, world.Y);
-                bottom = MathF.Min(bottom, world.Y);
+                var at = Project(world, k * MathF.Tau / Steps);
+                x0 = MathF.Min(x0, at.X); x1 = MathF.Max(x1, at.X);
+                y0 = MathF.Min(y0, at.Y); y1 = MathF.Max(y1, at.Y);
             }
         }
-        return (radius, top, bottom);
+        return (x0, y0, x1, y1);
     }
 
     /// <summary>Points on the surface of a unit mesh (the sizes of <see cref="MeshKind"/>), dense enough to bound it.</summary>
-    private static IEnumerable<Vector3> SurfacePoints(MeshKind mesh, float tube)
+    internal static IEnumerable<Vector3> SurfacePoints(MeshKind mesh, float tube)
     {
         const int around = 24, up = 12;
         for (int i = 0; i < around; i++)

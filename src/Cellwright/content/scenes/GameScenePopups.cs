@@ -67,7 +67,7 @@ internal sealed partial class GameSceneBuild
     private GameObject Notice(string name, int layer, string icon, string title, string text)
     {
         var root = PopupRoot(name, layer, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 600, 280, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 600, 280, P.Card, depth: 2);
         Sprite(root.transform, "Icon", icon, 640, 262, 64, 64, P.Amber, depth: 4);
         Label(root.transform, "Title", title, 640, 320, 540, 40, 30, P.Text, depth: 5, bold: true);
         Label(root.transform, "Text", text, 640, 372, 540, 60, 21, P.TextDim, depth: 5, overflow: TextOverflow.Wrap);
@@ -82,7 +82,7 @@ internal sealed partial class GameSceneBuild
         // Over the lower part of the view, clear of the panel on its right.
         float x = ViewCentre.X - 8, y = 536;
         // Wide enough for the longer Russian names at full size beside the video offer.
-        RoundedPanel(root.transform, "Card", x, y, 440, 100, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", x, y, 440, 100, P.Card, depth: 2);
         ui.unlockedIcon = Sprite(root.transform, "Icon", "circle", x - 180, y, 56, 56, P.Cell, depth: 4);
         Label(root.transform, "Title", T("New upgrade!", "Новое улучшение!"), x - 45, y - 24, 180, 26, 19, P.Amber, TextAlignment.Left, depth: 5, bold: true);
         ui.unlockedText = Label(root.transform, "Name", "", x - 45, y + 12, 180, 28, 19, P.Text, TextAlignment.Left, depth: 5, bold: true);
@@ -97,7 +97,7 @@ internal sealed partial class GameSceneBuild
     private GameObject CreatureList()
     {
         var root = PopupRoot("PopupCreatures", 200, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 372, 960, 560, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 372, 960, 560, P.Card, depth: 2);
         Label(root.transform, "Title", T("Creatures", "Существа"), 640, 124, 600, 44, 32, P.Text, depth: 5, bold: true);
         CloseButton(root, 1086, 126);
 
@@ -127,7 +127,13 @@ internal sealed partial class GameSceneBuild
         var chosen = Sprite(entry.transform, "Chosen", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 3, SpriteType.Sliced);
         Sprite(chosen.transform, "Tick", "tick", w / 2f - 26, -h / 2f + 26, 30, 30, P.Text, depth: 6);
 
-        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, -40, 96, 96, ToColor(c.Model.BaseColor), depth: 5);
+        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? PortraitSprite(j) : "lock", 0, -40, 96, 96, Color.white, depth: 5);
+        // The creature's own picture, dimmed until it is bought; the lock of one out of reach in the lock's colour.
+        var shade = portrait.gameObject.AddComponent<PortraitShade>();
+        shade.creature = j;
+        shade.portrait = portrait;
+        shade.dimmed = P.PortraitDimmed;
+        shade.locked = ToColor(c.Model.BaseColor);
         Label(entry.transform, "Name", c.Name.Get(ru), 0, 26, w - 24, 30, 22, P.Text, depth: 6, bold: true);
         var percent = Label(entry.transform, "Percent", "0%", 0, 54, 120, 26, 20, P.Cell, depth: 6, digits: true);
         if (j > 0)
@@ -161,9 +167,9 @@ internal sealed partial class GameSceneBuild
 
         return new BioUpgradeManager.Creature
         {
-            smallIcon = "cell",
+            smallIcon = PortraitSprite(j),
             portrait = portrait,
-            bigPortrait = "cell",
+            bigPortrait = PortraitSprite(j),
             percents = [percent],
             isUnlocked = c.IsUnlocked,
             cost = c.Cost,
@@ -179,7 +185,7 @@ internal sealed partial class GameSceneBuild
     private GameObject BuyPopup()
     {
         var root = PopupRoot("PopupBuyCreature", 300, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 620, 340, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 620, 340, P.Card, depth: 2);
         var view = root.AddComponent<CreatureBuyView>();
         view.namesEn = content.Creatures.Select(c => c.Name.En).ToArray();
         view.namesRu = content.Creatures.Select(c => c.Name.Ru).ToArray();
@@ -202,7 +208,7 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupGift", 250, modal: true);
         // Tall enough for the gift, its ten-times amount and the three choices under them.
-        RoundedPanel(root.transform, "Card", 640, 360, 620, 440, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 620, 440, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "gift", 640, 200, 76, 76, P.Amber, depth: 4);
         Label(root.transform, "Title", T("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 262, 560, 40, 30, P.Text, depth: 5, bold: true);
         ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 310, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);

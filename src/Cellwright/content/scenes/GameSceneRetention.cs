@@ -59,7 +59,7 @@ internal sealed partial class GameSceneBuild
     private GameObject OfflinePopup(OfflineCashController offline)
     {
         var root = PopupRoot("PopupOffline", OfflineLayer, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 660, 420, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 660, 420, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "clock", 640, 196, 60, 60, P.Cyan, depth: 4);
         Label(root.transform, "Title", T("Welcome back!", "С возвращением!"), 640, 250, 600, 40, 32, P.Text, depth: 5, bold: true);
 
@@ -100,7 +100,7 @@ internal sealed partial class GameSceneBuild
     private GameObject DailyPopup(DailyRewardsController daily, RetentionContent r)
     {
         var root = PopupRoot("PopupDaily", DailyLayer, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 1040, 440, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 1040, 440, P.Card, depth: 2);
         Label(root.transform, "Title", T("Daily rewards", "Ежедневные награды"), 640, 176, 700, 44, 32, P.Text, depth: 5, bold: true);
         var waiting = Label(root.transform, "Waiting", T("Checking today's date…", "Проверяем сегодняшнюю дату…"), 640, 340, 700, 30, 22, P.TextDim, depth: 3);
         CloseButton(root, 1126, 174);
@@ -183,7 +183,7 @@ internal sealed partial class GameSceneBuild
         root.AddComponent<HideOnEnable>().maxTimer = 6f;
         // Where the unlock notice shows: over the lower view, clear of the fact line and the banner.
         float x = GameSceneLayout.ViewCentre.X - 8, y = 536;
-        RoundedPanel(root.transform, "Card", x, y, 460, 100, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", x, y, 460, 100, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "clock", x - 192, y, 48, 48, P.Refusal, depth: 4);
         Label(root.transform, "Title", T("No connection", "Нет соединения"), x + 24, y - 22, 380, 28, 21, P.Amber, depth: 5, bold: true);
         Label(root.transform, "Text", T("Daily rewards need the internet to check the date.", "Ежедневным наградам нужен интернет, чтобы узнать дату."),

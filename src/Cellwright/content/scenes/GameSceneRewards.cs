@@ -40,10 +40,13 @@ internal sealed partial class GameSceneBuild
             BonusLayout.HudButtonHeight, P.ButtonAmber, 0, 18);
         var caption = travel.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
         caption.text = T("Time travel", "Прыжок");
-        caption.width = BonusLayout.TimeTravelWidth - 40;
+        // The clock near the left edge, the caption between it and the right edge with room on both sides.
+        const float half = BonusLayout.TimeTravelWidth / 2f, iconX = -half + 17, iconHalf = 11;
+        float captionLeft = iconX + iconHalf + BonusLayout.CaptionMargin, captionRight = half - BonusLayout.CaptionMargin;
+        caption.width = (int)(captionRight - captionLeft);
         caption.fontSize = 16;
-        caption.transform.localPosition = new Vector3(16, 0, 0);
-        Sprite(travel.transform, "Icon", "clock", -BonusLayout.TimeTravelWidth / 2f + 20, 0, 26, 26, P.Text, depth: 2);
+        caption.transform.localPosition = new Vector3((captionLeft + captionRight) / 2f, 0, 0);
+        Sprite(travel.transform, "Icon", "clock", iconX, 0, 2 * (int)iconHalf, 2 * (int)iconHalf, P.Text, depth: 2);
         travel.onClick.AddRange([ControlSounds.Click, () => ui.popupTimeTravel?.SetActive(true)]);
         // The offer wiggles now and then to be noticed.
         Wiggle(travel.gameObject);
@@ -70,7 +73,7 @@ internal sealed partial class GameSceneBuild
     private GameObject TimeTravelPopup()
     {
         var root = PopupRoot("PopupTimeTravel", 240, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 560, 320, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 560, 320, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "clock", 640, 250, 72, 72, P.Amber, depth: 4);
         Label(root.transform, "Title", T("Time travel", "Путешествие во времени"), 640, 310, 500, 40, 30, P.Text, depth: 5, bold: true);
         Label(root.transform, "Text", T("Ten minutes of income right now, for a video:", "Доход за десять минут сразу — за видео:"),
@@ -129,7 +132,7 @@ internal sealed partial class GameSceneBuild
     private GameObject RewardWindow()
     {
         var root = PopupRoot("PopupReward", 320, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 360, 460, 300, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 360, 460, 300, P.Card, depth: 2);
         Label(root.transform, "Title", T("Your reward!", "Ваша награда!"), 640, 262, 400, 40, 30, P.Text, depth: 5, bold: true);
         var rewards = canvas.AddComponent<RewardManager>();
         rewards.rewardWindow = root;

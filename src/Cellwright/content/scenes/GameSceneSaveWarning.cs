@@ -16,6 +16,8 @@ internal sealed partial class GameSceneBuild
     private void SaveWarningBanner()
     {
         var holder = Node(Ui, "SaveWarning");
+        // Over every popup: a player must see it whatever is open.
+        holder.AddComponent<Panel>().depth = GameSceneLayout.SaveWarningLayer;
         var warning = holder.AddComponent<SaveWarning>();
         var banner = Node(holder.transform, "Banner", 560, 196);
         RoundedPanel(banner.transform, "Panel", 0, 0, 700, 70, P.Refusal.WithAlpha(0.92f), depth: 60);
@@ -42,12 +44,12 @@ internal sealed partial class GameSceneBuild
         var savePanel = holder.AddComponent<SavePanel>();
         savePanel.schema = SaveSchema.For(content);
         var open = SavePanelLayout.SaveButtonCentre;
-        TextButton(hud, "SaveButton", T("Save", "Сохранение"), open.X, open.Y, 104, 44, P.Button, 0, 18, savePanel.Open);
+        TextButton(hud, "SaveButton", T("Save", "Сохранение"), open.X, open.Y, SavePanelLayout.SaveButtonWidth, 44, P.Button, 0, 18, savePanel.Open);
 
         var panel = Node(holder.transform, "Panel");
         var dim = Sprite(panel.transform, "Dim", "white", 640, 360, 1280, 720, P.Dim, depth: 70);
         MakeTouchable(dim.gameObject);
-        RoundedPanel(panel.transform, "Card", CardX, 330, 760, 420, P.PanelLight, depth: 71);
+        RoundedPanel(panel.transform, "Card", CardX, 330, 760, 420, P.Card, depth: 71);
         Label(panel.transform, "Title", T("Your save", "Ваше сохранение"), CardX, 150, 700, 40, 30, P.Text, depth: 73, bold: true);
         savePanel.status = Label(panel.transform, "Status", "", CardX, 200, 700, 50, 16, P.Income, depth: 73, overflow: TextOverflow.Wrap);
 
@@ -78,7 +80,7 @@ internal sealed partial class GameSceneBuild
 
         // The question before a save is replaced, over the lower half of the card.
         var confirm = Node(panel.transform, "Confirm");
-        RoundedPanel(confirm.transform, "Back", CardX, 440, 720, 190, P.Panel, depth: 80);
+        RoundedPanel(confirm.transform, "Back", CardX, 440, 720, 190, P.CardInset, depth: 80);
         savePanel.confirmText = Label(confirm.transform, "Question", "", CardX, 410, 680, 100, 17, P.Text, depth: 82, overflow: TextOverflow.Wrap);
         TextButton(confirm.transform, "Yes", T("Replace my save", "Заменить"), SavePanelLayout.ConfirmCentre.X, SavePanelLayout.ConfirmCentre.Y, 220, 48,
             P.ButtonAmber, 83, 18, savePanel.Confirm);
@@ -97,7 +99,8 @@ internal sealed partial class GameSceneBuild
 public static class SavePanelLayout
 {
     public const float CardX = 412;
-    public static readonly Vector2 SaveButtonCentre = new(466, 185);
+    public static readonly Vector2 SaveButtonCentre = new(462, 185);
+    public const int SaveButtonWidth = 96;
     /// <summary>Export, from clipboard, from file, close.</summary>
     public static readonly Vector2[] Buttons = [new(142, 262), new(322, 262), new(502, 262), new(682, 262)];
     public static Vector2 ExportButtonCentre => Buttons[0];

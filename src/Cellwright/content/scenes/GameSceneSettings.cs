@@ -87,7 +87,7 @@ internal sealed partial class GameSceneBuild
     private GameObject SettingsPanel(GameSoundMixer mixer)
     {
         var root = PopupRoot("PopupSettings", 300, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 366, 600, 600, P.PanelLight, depth: 2);
+        RoundedPanel(root.transform, "Card", 640, 366, 600, 600, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "gear", 446, 102, 40, 40, P.Cyan, depth: 4);
         Label(root.transform, "Title", T("Settings", "Настройки"), 640, 102, 340, 44, 30, P.Text, depth: 5, bold: true);
         CloseButton(root, 896, 102);

@@ -10,6 +10,11 @@ internal static class GameScenePalette
     public static readonly Color Background = Color.FromHex("#06202A");
     public static readonly Color Panel = Color.FromHex("#0B2F38E6");
     public static readonly Color PanelLight = Color.FromHex("#14464FF0");
+    /// <summary>The cards of popups and the tutorial, and what lies on them: opaque, so nothing behind shows through.</summary>
+    public static readonly Color Card = Color.FromHex("#14464F");
+    public static readonly Color CardInset = Color.FromHex("#0B2F38");
+    /// <summary>A creature's portrait before it is bought: dark, but the creature still shows.</summary>
+    public static readonly Color PortraitDimmed = new(0.32f, 0.36f, 0.38f);
     public static readonly Color PanelEdge = Color.FromHex("#1F6E73");
     public static readonly Color Button = Color.FromHex("#16525A");
     public static readonly Color ButtonStrong = Color.FromHex("#1C8C7E");
