@@ -1,6 +1,9 @@
 using Cellwright.Content.Scenes;
 using Cellwright.Economy;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Hosting;
+using Cellwright.Retention;
+using Cellwright.Retention.Daily;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
@@ -34,6 +37,11 @@ public sealed class ScriptedPlayer
     public int Viruses { get; private set; }
     public int OffersDeclined { get; private set; }
     public int CrystalsSpent { get; private set; }
+    /// <summary>Whether it buys the offline extras (a player who leaves the game; the active one never does).</summary>
+    public bool BuysOfflineExtras { get; init; }
+    public int OfflineCollected { get; private set; }
+    public int DailyRewardsClaimed { get; private set; }
+    public int CrystalItemsBought { get; private set; }
     /// <summary>Creature purchases: index, and whether crystals paid.</summary>
     public event Action<int, bool>? CreatureBought;
 
@@ -75,6 +83,8 @@ public sealed class ScriptedPlayer
                 continue;
             }
 
+            if (BuysOfflineExtras && BuyOfflineExtra(game, manager)) continue;
+
             var best = BestAffordable(game, manager);
             float ratio = best == null ? 0f : Ratio(best, manager);
             var bonus = BestBonus(game, manager, out float bonusRatio);
@@ -92,6 +102,91 @@ public sealed class ScriptedPlayer
             if (best == null || !Buy(manager, best)) return;
         }
     }
+
+    /// <summary>
+    /// Crystals beyond what the next creature costs in crystals buy the crystal shop's largest time travel:
+    /// hours of income at once, the most progress a crystal buys.
+    /// </summary>
+    public void SpendCrystals()
+    {
+        var game = Game;
+        var manager = Manager;
+        int next = NextCreature(manager);
+        int keep = next >= 0 ? manager.creatures[next].costCrystalls : 0;
+        var shop = BioUIController.Instance?.popupShop;
+        if (shop == null) return;
+        ShopThing? best = null;
+        foreach (var item in shop.GetComponentsInChildren<ShopThing>(true))
+            if (item.shopType == ShopType.TimeTravel && (best == null || item.valueToGive > best.valueToGive)) best = item;
+        if (best == null || game.crystalls - keep < best.price) return;
+        int before = game.crystalls;
+        best.TryToBuy();
+        if (game.crystalls >= before) return;
+        CrystalsSpent += before - game.crystalls;
+        CrystalItemsBought++;
+    }
+
+    /// <summary>
+    /// A level of an offline extra when it costs at most ten minutes of income: cheap beside the hours
+    /// away it pays for. At an even level the price selector opens and the player takes the cell price.
+    /// </summary>
+    private bool BuyOfflineExtra(BioGameManager game, BioUpgradeManager manager)
+    {
+        foreach (var (extra, info) in new[] { (manager.btnOfflineMax, manager.upgradeOfflineMax), (manager.btnOfflineLength, manager.upgradeOfflineLength) })
+        {
+            if (extra == null || info == null || info.level >= info.maxLevel) continue;
+            if (!(extra.cost <= game.money) || !(extra.cost <= game.globalBoost * 600f)) continue;
+            int before = info.level;
+            extra.OnClick();
+            if (info.level == before && extra.isAds) BioUIController.Instance?.PriceSelectorRight();
+            if (info.level <= before) continue;
+            Purchases++;
+            ExtraLevels++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Back from an absence: the offline earnings collected plainly, the popup closed. Returns a note for the timeline.</summary>
+    public string Return(HeadlessHost host, TimeSpan away)
+    {
+        var offline = host.World.FindObjectOfType<OfflineCashController>(includeInactive: true);
+        string note = $", away {away.TotalHours:0.#} h";
+        if (offline?.popup is { } popup && popup.activeSelf)
+        {
+            float cells = offline.offlineMoney;
+            offline.CollectMoney();
+            OfflineCollected++;
+            note += $", collected {BalanceSimulation.Amount(cells)} offline";
+        }
+        return note;
+    }
+
+    /// <summary>The daily calendar: opened from its button while today is not taken, claimed once it can be, then closed.</summary>
+    public void TendDailyRewards()
+    {
+        var daily = DailyRewardsController.Instance;
+        if (daily == null) return;
+        bool open = daily.dailyPopup is { } popup && popup.activeSelf;
+        bool claimedBefore = claimedToday;
+        claimedToday = daily.ClaimToday();
+        if (claimedToday && !claimedBefore) DailyRewardsClaimed++;
+        if (open)
+        {
+            if (daily.claimButton is { isEnabled: true } claim && !claimedToday) claim.OnClick();
+            else if (++dailyOpenSeconds > 10)
+            {
+                daily.CloseRewardsWindow();
+                daily.dailyPopup!.SetActive(false);
+            }
+            return;
+        }
+        dailyOpenSeconds = 0;
+        if (!claimedToday && daily.openButton is { } button && button.activeInHierarchy) daily.OpenRewardsWindow();
+    }
+
+    private bool claimedToday;
+    private int dailyOpenSeconds;
 
     private static float Ratio(BioUpgradeInfo record, BioUpgradeManager manager)
     {
