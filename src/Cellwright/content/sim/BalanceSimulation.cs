@@ -13,6 +13,9 @@ public enum SimProfile { Active, Casual }
 /// <summary>A session of the casual player's day: when it starts (local time) and how long it lasts.</summary>
 public readonly record struct SimSession(TimeSpan Start, TimeSpan Length);
 
+/// <summary>A session of the run as it went: when it began on the clock, how long the player was away before it and the offline cells collected on return.</summary>
+public readonly record struct SimSessionLog(DateTime Start, TimeSpan Away, float Collected);
+
 /// <summary>How a balance run goes: its length, the player's tap rate and the fixed frame time.</summary>
 public sealed record SimOptions
 {
@@ -98,6 +101,8 @@ public sealed record SimResult(
     /// <summary>Seconds after midnight at which the run's calendar starts (0: days count from the start of play).</summary>
     public double StartTimeOfDay { get; init; }
     public int OfflineCollected { get; init; }
+    /// <summary>The casual player's sessions in order; empty for the active player.</summary>
+    public IReadOnlyList<SimSessionLog> Sessions { get; init; } = [];
     public int DailyRewardsClaimed { get; init; }
     public int CrystalItemsBought { get; init; }
 }
@@ -177,7 +182,7 @@ public static class BalanceSimulation
         var samples = new List<SimSample> { new(0, game.money, game.globalBoost * game.x2) };
         var prestiges = new List<PrestigeTime>();
         double lastPrestige = 0;
-        var sessions = new List<string>();
+        var sessions = new List<SimSessionLog>();
 
         double t = 0;
         double Calendar() => (host.Clock.Now - start).TotalSeconds;
@@ -268,15 +273,18 @@ public static class BalanceSimulation
                 {
                     var sessionStart = CasualStart.AddDays(dayIndex).Add(day[s].Start);
                     string note = "";
+                    var away = TimeSpan.Zero;
+                    float collected = 0;
                     if (dayIndex > 0 || s > 0)
                     {
                         // Away as the real game is away: sent to the background, the clock moves on, brought back.
                         host.Pause();
-                        var away = sessionStart - host.Clock.Now;
+                        away = sessionStart - host.Clock.Now;
                         host.SetClock(sessionStart);
                         host.Resume();
-                        note = player.Return(host, away);
+                        note = player.Return(host, away, out collected);
                     }
+                    sessions.Add(new SimSessionLog(host.Clock.Now, away, collected));
                     long sessionFrames = (long)Math.Ceiling(day[s].Length.TotalSeconds / dt - 1e-6);
                     timeline?.WriteLine($"{Clock(t)}  day {dayIndex + 1} {day[s].Start:hh\\:mm} session{note}");
                     PlayFor(sessionFrames, sampleAtEnd: true);
@@ -295,6 +303,7 @@ public static class BalanceSimulation
         {
             Samples = samples,
             Marks = marks,
+            Sessions = sessions,
             StartTimeOfDay = casual ? start.TimeOfDay.TotalSeconds : 0,
             OfflineCollected = player.OfflineCollected,
             DailyRewardsClaimed = player.DailyRewardsClaimed,

@@ -148,16 +148,18 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>Back from an absence: the offline earnings collected plainly, the popup closed. Returns a note for the timeline.</summary>
-    public string Return(HeadlessHost host, TimeSpan away)
+    public string Return(HeadlessHost host, TimeSpan away, out float collected)
     {
+        collected = 0;
         var offline = host.World.FindObjectOfType<OfflineCashController>(includeInactive: true);
         string note = $", away {away.TotalHours:0.#} h";
         if (offline?.popup is { } popup && popup.activeSelf)
         {
-            float cells = offline.offlineMoney;
+            float before = Game.money;
             offline.CollectMoney();
+            collected = Game.money - before;
             OfflineCollected++;
-            note += $", collected {BalanceSimulation.Amount(cells)} offline";
+            note += $", collected {BalanceSimulation.Amount(collected)} offline";
         }
         return note;
     }
