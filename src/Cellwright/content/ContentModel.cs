@@ -275,6 +275,12 @@ public sealed class EconomyContent
     /// <summary>Entry k is the income and tap multiplier after k prestiges.</summary>
     public required IReadOnlyList<float> PrestigeTable { get; init; }
 
+    /// <summary>Past the table's last entry each further prestige multiplies the multiplier by this; 1 ends prestige at the table.</summary>
+    public float PrestigeStep { get; init; } = 1;
+
+    /// <summary>When the buy multiplier's Max entry and the creatures' auto-buyers open.</summary>
+    public AutomationContent Automation { get; init; } = new();
+
     /// <summary>Levels bought per tap, cycled by the multiplier control; every launch starts at entry 1.</summary>
     public required IReadOnlyList<int> UpgradeMultipliers { get; init; }
 
@@ -294,6 +300,22 @@ public sealed class EconomyContent
     public RetentionContent Retention { get; init; } = new();
 
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
+}
+
+/// <summary>The comforts progress unlocks: buying as many levels as the cells allow, and a creature buying its own levels.</summary>
+public sealed class AutomationContent
+{
+    /// <summary>Max opens after this many prestiges (a negative count: never by prestiges).</summary>
+    public int MaxAfterPrestiges { get; init; } = 1;
+
+    /// <summary>...or once this creature has been completed (negative: never by a creature).</summary>
+    public int MaxAfterCreature { get; init; } = -1;
+
+    /// <summary>A completed creature's auto-buyer opens after this many prestiges (negative: never).</summary>
+    public int AutoBuyerAfterPrestiges { get; init; } = 2;
+
+    /// <summary>Seconds between an auto-buyer's rounds of purchases.</summary>
+    public float AutoBuyerInterval { get; init; } = 1;
 }
 
 /// <summary>The settings of what happens between sessions.</summary>

@@ -10,6 +10,7 @@ namespace Cellwright.Economy;
 
 // Prestige: every upgrade level and all cells traded for the next multiplier of the prestige table.
 // It becomes available once the creatures' weighted completion reaches 100 × (prestiges done + 1).
+// Past the table's last entry, a step above 1 lets prestige go on: each further one multiplies by it.
 public sealed partial class BioGameManager
 {
     /// <summary>Crystals the crystal offer asks for.</summary>
@@ -25,15 +26,26 @@ public sealed partial class BioGameManager
         return p;
     }
 
-    /// <summary>The multiplier after <paramref name="k"/> prestiges; an empty table means no multiplier.</summary>
+    /// <summary>
+    /// The multiplier after <paramref name="k"/> prestiges: the table's entry, and past its end the last entry
+    /// times the step for every prestige beyond it (held inside the float range). An empty table means no multiplier.
+    /// </summary>
     public float PrestigeEntry(int k)
     {
         if (prestigeTable.Length == 0) return 1f;
-        return prestigeTable[Math.Clamp(k, 0, prestigeTable.Length - 1)];
+        int last = prestigeTable.Length - 1;
+        if (k <= last || !GoesPastTable) return prestigeTable[Math.Clamp(k, 0, last)];
+        return BioAmounts.Saturate((float)(prestigeTable[last] * Math.Pow(prestigeStep, k - last)));
     }
 
-    /// <summary>False once the table has no entry after the current one: a further reset would gain nothing.</summary>
-    public bool HasNextPrestige => prestigeUsed + 1 < prestigeTable.Length;
+    /// <summary>Prestige goes on past the table's last entry (the step gains something).</summary>
+    public bool GoesPastTable => prestigeTable.Length > 0 && prestigeStep > 1f && float.IsFinite(prestigeStep);
+
+    /// <summary>The next prestige lies past the table's last entry, under the step rule.</summary>
+    public bool NextPrestigePastTable => GoesPastTable && prestigeUsed + 1 >= prestigeTable.Length;
+
+    /// <summary>False once there is nothing after the current multiplier: a further reset would gain nothing.</summary>
+    public bool HasNextPrestige => prestigeUsed + 1 < prestigeTable.Length || GoesPastTable;
 
     /// <summary>True when the weighted completion allows the next prestige and the table has one.</summary>
     public bool IsPrestigeAvailable() => HasNextPrestige && PrestigeProgress() >= 100f * (prestigeUsed + 1);
@@ -44,8 +56,9 @@ public sealed partial class BioGameManager
         var ui = bioUIController ?? BioUIController.Instance;
         if (ui == null) return;
         float p = PrestigeProgress();
+        // The casts saturate: a multiplier past the int range of percentages shows as the largest.
         int current = (int)(PrestigeEntry(prestigeUsed) * 100f);
-        // At the table's end the next multiplier is the current one and the confirm stays disabled.
+        // At the table's end (without a step) the next multiplier is the current one and the confirm stays disabled.
         int next = (int)(PrestigeEntry(prestigeUsed + 1) * 100f);
         int percentAvailable = (int)(p / (prestigeUsed + 1));
         ui.UpdatePrestigeInfo(IsPrestigeAvailable(), current, next, percentAvailable);

@@ -42,6 +42,8 @@ public sealed partial class BioGameManager : Behaviour
     public int prestigeUsed;
     /// <summary>Prestige multiplier by prestige count; entry 0 applies before any prestige.</summary>
     public float[] prestigeTable = [1f];
+    /// <summary>Each prestige past the table's end multiplies the multiplier by this; 1 stops prestige at the table.</summary>
+    public float prestigeStep = 1f;
     public float money;
     public int crystalls;
     public int anyClicks;
@@ -100,9 +102,10 @@ public sealed partial class BioGameManager : Behaviour
         }
         else
         {
-            if (prestigeUsed >= prestigeTable.Length) prestigeUsed = prestigeTable.Length - 1;
+            // Without a step past the table, a count beyond it is held at its last entry.
+            if (prestigeUsed >= prestigeTable.Length && !GoesPastTable) prestigeUsed = prestigeTable.Length - 1;
             if (prestigeUsed < 0) prestigeUsed = 0;
-            prestigeBonus = prestigeTable[prestigeUsed];
+            prestigeBonus = PrestigeEntry(prestigeUsed);
         }
 
         // Boost time does not run while the game is closed: it resumes from what was stored.
@@ -171,8 +174,9 @@ public sealed partial class BioGameManager : Behaviour
     {
         // The late frame's overshoot is not carried over.
         cellTimer = 1f;
-        AddCells(globalBoost * x2);
-        BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
+        float income = BioAmounts.Times(globalBoost, x2);
+        AddCells(income);
+        BioStatistics.Highest(BioStatistics.HighestIncomeKey, income);
         bioUpgradeManager?.UpdateAffordTimes();
 
         var ui = bioUIController;
@@ -227,7 +231,7 @@ public sealed partial class BioGameManager : Behaviour
     {
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         float r = manager != null ? manager.CountRate() : 0f;
-        globalBoost = (r + 10f) * prestigeBonus;
+        globalBoost = BioAmounts.Times(r + 10f, prestigeBonus);
         BioStatistics.Highest(BioStatistics.HighestIncomeKey, globalBoost * x2);
         var ui = bioUIController ?? BioUIController.Instance;
         if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(globalBoost * x2, "{0:F1}") + "/sec";
@@ -239,8 +243,8 @@ public sealed partial class BioGameManager : Behaviour
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         int l = manager?.upgradeClickBonus?.level ?? 0;
         float b = cellForClickBoost;
-        if (l < 80) return prestigeBonus * MathF.Pow(b, l);
-        return prestigeBonus * (MathF.Pow(b, 79) * MathF.Pow(1.15f, l - 79));
+        if (l < 80) return BioAmounts.Times(prestigeBonus, MathF.Pow(b, l));
+        return BioAmounts.Times(prestigeBonus, BioAmounts.Times(MathF.Pow(b, 79), MathF.Pow(1.15f, l - 79)));
     }
 
     /// <summary>One tap on the cell field (the argument is ignored).</summary>
@@ -258,7 +262,7 @@ public sealed partial class BioGameManager : Behaviour
             manyClicks = 2f;
         }
 
-        cellsForClick = basicCellForClick * GetCellsForClick() * x2clicks * manyClicks;
+        cellsForClick = BioAmounts.Saturate(basicCellForClick * GetCellsForClick() * x2clicks * manyClicks);
         AddCells(cellsForClick);
 
         bioUIController?.NextEffectClick(cellsForClick);
@@ -306,7 +310,7 @@ public sealed partial class BioGameManager : Behaviour
     public void AddCells(float val)
     {
         BioStatistics.CellsEarned(val);
-        money += val;
+        money = BioAmounts.Saturate(money + val);
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
     }

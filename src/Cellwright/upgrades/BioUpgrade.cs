@@ -70,9 +70,11 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         info.myBonusUpgradeBtn?.gameObject.SetActive(!isLocked);
     }
 
-    /// <summary>Levels one purchase adds: the multiplier, capped by the levels left.</summary>
+    /// <summary>Levels one purchase adds: the multiplier, capped by the levels left; under Max as many as the cells pay for.</summary>
     private int LevelsPerPurchase()
     {
+        if (upgradeManager is { IsMax: true } && myUpgradeInfo != null)
+            return myUpgradeInfo.AffordableLevels((gameManager ?? BioGameManager.Instance)?.money ?? 0f);
         int multiplier = upgradeManager?.upgradeMultiplier ?? 1;
         return levelsLeft < multiplier ? levelsLeft : multiplier;
     }
@@ -104,7 +106,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         if (levelTxt != null) levelTxt.text = Count(info.level, ref levelShown, "");
         if (levelFill != null) levelFill.fillAmount = (float)info.level / info.maxLevel;
 
-        int multiplier = upgradeManager?.upgradeMultiplier ?? 1;
+        int multiplier = upgradeManager is { IsMax: true } ? LevelsPerPurchase() : upgradeManager?.upgradeMultiplier ?? 1;
         if (uiController != null)
         {
             if (rateTxt != null) rateTxt.text = PerSecond(uiController.MoneyParser(info.boostPerLevel * multiplier, "{0:F1}"));
@@ -248,6 +250,9 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
 
         if (BioUpgradeManager.TutorialRunning) game.AddAnyClick();
 
+        // Under Max the levels follow the cells of this moment.
+        if (upgradeManager is { IsMax: true }) UpdateCost();
+
         if (levelsLeft <= 0)
         {
             _presses = 0;
@@ -290,26 +295,38 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         }
 
         sounds?.PlaySound(sounds.soundFullUpgrade);
+        Completed(info, game, upgradeManager, uiController, feedback: true);
+    }
+
+    /// <summary>
+    /// A record reached its maximum, bought by a button or by an auto-buyer: counted, logged, and paid (1
+    /// crystal, 15 for a creature's final record, which marks the creature completed). The button adds the
+    /// fireworks, the tutorial and rate prompts and the HUD's payout; an auto-buyer goes without them.
+    /// </summary>
+    internal static void Completed(BioUpgradeInfo info, BioGameManager game, BioUpgradeManager? upgradeManager, BioUIController? uiController, bool feedback)
+    {
+        var sounds = BioSoundManager.Instance;
         BioStatistics.Count(BioStatistics.RecordsCompletedKey);
-        EventComplete();
-        uiController?.StartFireWorks();
+        AnalyticsEventer.AddLog("Final_Object", [new AnalyticsEventer.Parameter("Upgrade_Index", info.IdentityText)]);
+        if (feedback) uiController?.StartFireWorks();
         int reward = 1;
         if (info.isLast)
         {
             int c = info.creature;
             Debug.Log("End Creature");
-            sounds?.PlaySound(sounds.soundWin);
+            if (feedback) sounds?.PlaySound(sounds.soundWin);
             Prefs.SetInt(BioUpgradeInfo.CompletedKey(c), 1);
             BioStatistics.Count(BioStatistics.CreaturesCompletedKey);
             bool noPrestige = Prefs.GetInt("PrestigeUsed", 0) == 0;
-            if (c == 0 && noPrestige) uiController?.extraTutorial1?.SetActive(true);
-            if (c == 2 && noPrestige) game.TryOpenRate();
+            if (feedback && c == 0 && noPrestige) uiController?.extraTutorial1?.SetActive(true);
+            if (feedback && c == 2 && noPrestige) game.TryOpenRate();
             int creatureCount = upgradeManager?.creatures.Length ?? 0;
             if (c < creatureCount - 1) uiController?.newCreatureIcon?.SetActive(true);
             AnalyticsEventer.AddLog(BioUpgradeInfo.CompletedKey(c), []);
             reward = 15;
         }
         game.AddCrystals(reward);
+        if (!feedback) return;
         uiController?.TweenCrystals(uiController.tweenDefault, reward);
         game.Vibrate(30);
         uiController?.ResetUpgradeTables();

@@ -103,6 +103,14 @@ public class BioUpgradeInfo : Behaviour
         BioGameManager.Instance?.UpdateGlobalBoost();
     }
 
+    /// <summary>Adds levels and stores them without recounting the income: for buyers that count it once after a round.</summary>
+    public void AddLevelsQuietly(int l)
+    {
+        level += l;
+        Save();
+        UpdateRate();
+    }
+
     public void SetLevel(int l)
     {
         level = l;
@@ -163,7 +171,24 @@ public class BioUpgradeInfo : Behaviour
     // Price rules ------------------------------------------------------------------------------
 
     /// <summary>n levels at the current level's unit price: (basicCost + costCoeff × L) × n × 1.001^L.</summary>
-    public float LevelPrice(int n) => (basicCost + costCoeff * level) * n * MathF.Pow(1.001f, level);
+    public float LevelPrice(int n) => BioAmounts.Saturate((basicCost + costCoeff * level) * n * MathF.Pow(1.001f, level));
+
+    /// <summary>
+    /// The most levels the cells pay for at the current level's unit price, at least 1 and at most the levels
+    /// left (so an unaffordable Max still names the price of one level).
+    /// </summary>
+    public int AffordableLevels(float cells)
+    {
+        int left = maxLevel - level;
+        if (left <= 1) return Math.Max(left, 0);
+        float unit = LevelPrice(1);
+        if (!(unit > 0f)) return left;
+        double n = Math.Floor((double)cells / unit);
+        int levels = n >= left ? left : n < 1 ? 1 : (int)n;
+        // The float price of n levels may round above the cells; step back until it is paid for.
+        while (levels > 1 && !(LevelPrice(levels) <= cells)) levels--;
+        return levels;
+    }
 
     /// <summary>The pseudo level the bonus price uses: (bonusLevel + 1) × (maxLevel div 5).</summary>
     public int BonusPseudoLevel => (bonusLevel + 1) * (maxLevel / 5);
@@ -172,9 +197,9 @@ public class BioUpgradeInfo : Behaviour
     public float BonusPrice()
     {
         int p = BonusPseudoLevel;
-        return (basicCost + costCoeff * p) * 300f * MathF.Pow(1.001f, p);
+        return BioAmounts.Saturate((basicCost + costCoeff * p) * 300f * MathF.Pow(1.001f, p));
     }
 
     /// <summary>Next level of an extra: basicCost × costCoeff^L.</summary>
-    public float ExtraPrice() => basicCost * MathF.Pow(costCoeff, level);
+    public float ExtraPrice() => BioAmounts.Saturate(basicCost * MathF.Pow(costCoeff, level));
 }

@@ -55,7 +55,12 @@ public class BioUpgradeManager : Behaviour
     public string iconUnmet = "";
     public int currentMultiplier;
     public int[] upgradeMultipliers = [];
+    /// <summary>Levels one purchase buys; 0 while Max is chosen (as many as the cells pay for).</summary>
     public int upgradeMultiplier;
+    /// <summary>Max joins the multiplier's cycle after this many prestiges (negative: never by prestiges)...</summary>
+    public int maxAfterPrestiges = -1;
+    /// <summary>...or once this creature has been completed (negative: never by a creature).</summary>
+    public int maxAfterCreature = -1;
     public Label? upgradeMultTxt;
     public string levelFillYellow = "";
     public string levelFillGreen = "";
@@ -354,11 +359,36 @@ public class BioUpgradeManager : Behaviour
         BioUIController.Instance?.StartFireWorks();
     }
 
-    /// <summary>Cycles the buy multiplier, wrapping after the last entry, and stores the new index.</summary>
+    /// <summary>The index that stands for Max: one past the table's entries (stored as such in "CurrentMultiplier").</summary>
+    public int MaxIndex => upgradeMultipliers.Length;
+
+    /// <summary>Max is the multiplier in force.</summary>
+    public bool IsMax => currentMultiplier == MaxIndex;
+
+    /// <summary>Max has been earned: by enough prestiges or by completing the named creature. Kept by a prestige.</summary>
+    public bool IsMaxUnlocked()
+    {
+        if (maxAfterPrestiges >= 0 && Prefs.GetInt(BioGameManager.PrestigeUsedKey, 0) >= maxAfterPrestiges) return true;
+        return maxAfterCreature >= 0 && Prefs.GetInt(BioUpgradeInfo.CompletedKey(maxAfterCreature), 0) == 1;
+    }
+
+    /// <summary>
+    /// Cycles the buy multiplier, wrapping after the last entry, and stores the new index. Once earned, Max
+    /// closes the cycle: it comes after the entry before the launch entry (X100), and the launch entry after it.
+    /// </summary>
     public void NextMultiplier()
     {
-        currentMultiplier++;
-        if (currentMultiplier >= upgradeMultipliers.Length) currentMultiplier = 0;
+        int launch = upgradeMultipliers.Length > 1 ? 1 : 0;
+        if (IsMax)
+        {
+            currentMultiplier = launch;
+        }
+        else
+        {
+            currentMultiplier++;
+            if (currentMultiplier >= upgradeMultipliers.Length) currentMultiplier = 0;
+            if (currentMultiplier == launch && IsMaxUnlocked()) currentMultiplier = MaxIndex;
+        }
         Prefs.SetInt("CurrentMultiplier", currentMultiplier);
         ApplyMultiplier();
     }
@@ -366,8 +396,12 @@ public class BioUpgradeManager : Behaviour
     /// <summary>Puts the chosen multiplier in force and reprices the purchase buttons.</summary>
     public void ApplyMultiplier()
     {
-        upgradeMultiplier = upgradeMultipliers[currentMultiplier];
-        if (upgradeMultTxt != null) upgradeMultTxt.text = "X" + upgradeMultiplier.ToString(CultureInfo.InvariantCulture);
+        // An index past the table is Max only while Max is earned; otherwise the launch entry.
+        if (currentMultiplier < 0 || currentMultiplier > MaxIndex || (currentMultiplier == MaxIndex && !IsMaxUnlocked()))
+            currentMultiplier = upgradeMultipliers.Length > 1 ? 1 : 0;
+        upgradeMultiplier = IsMax ? 0 : upgradeMultipliers[currentMultiplier];
+        if (upgradeMultTxt != null)
+            upgradeMultTxt.text = IsMax ? MaxText(Application.isRussian) : "X" + upgradeMultiplier.ToString(CultureInfo.InvariantCulture);
         foreach (var tab in groupBtns)
             foreach (var button in tab.upgradeBtns)
                 button.UpdateCost();
@@ -377,6 +411,9 @@ public class BioUpgradeManager : Behaviour
             upgradeUpgradeTut?.UpdateCost();
         }
     }
+
+    /// <summary>The multiplier control's caption for Max.</summary>
+    public static string MaxText(bool russian) => russian ? "МАКС" : "MAX";
 
     /// <summary>Reprices every button: purchase buttons, the three extras and the bonus buttons.</summary>
     public void UpdateCostAll()
@@ -394,9 +431,11 @@ public class BioUpgradeManager : Behaviour
     /// <summary>After a purchase: every purchase button re-checks its lock and look, so met requirements unlock at once.</summary>
     public void UpdateUIAll()
     {
+        // Under Max every price follows the cells, so the buttons are repriced, not only redrawn.
+        bool max = IsMax;
         foreach (var tab in groupBtns)
             foreach (var button in tab.upgradeBtns)
-                button.UpdateUI();
+                if (max) button.UpdateCost(); else button.UpdateUI();
         btnOfflineMax?.UpdateUI();
         btnOfflineLength?.UpdateUI();
         btnClickBonus?.UpdateCost();
@@ -413,9 +452,10 @@ public class BioUpgradeManager : Behaviour
     /// <summary>Once a second with the income: every purchase button rewrites how long its price is away.</summary>
     public void UpdateAffordTimes()
     {
+        bool max = IsMax;
         foreach (var tab in groupBtns)
             foreach (var button in tab.upgradeBtns)
-                button.UpdateAffordTime();
+                if (max) button.UpdateCost(); else button.UpdateAffordTime();
     }
 
     /// <summary>Ends every press-and-hold on the purchase buttons of all tabs.</summary>

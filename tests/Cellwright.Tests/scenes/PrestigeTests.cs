@@ -48,6 +48,8 @@ public sealed class PrestigeTests
     public void At_the_tables_end_nothing_more_is_offered_and_a_prestige_does_nothing()
     {
         using var s = Scene();
+        // Without a step past the table, the table's end is the last prestige.
+        s.Game.prestigeStep = 1f;
         s.Game.prestigeUsed = 2;
         s.Game.prestigeBonus = 2.25f;
         s.Complete(0);
@@ -63,17 +65,68 @@ public sealed class PrestigeTests
     }
 
     [Fact]
-    public void A_stored_count_past_the_table_loads_as_its_last_entry_and_the_stored_bonus_never_survives()
+    public void A_stored_count_past_the_table_goes_on_by_the_contents_step_and_the_stored_bonus_never_survives()
     {
         using var s = new LongGameScene(before: h =>
         {
-            h.Prefs.SetInt("PrestigeUsed", 99);
+            h.Prefs.SetInt("PrestigeUsed", 20);
             h.Prefs.SetFloat("PrestigeBonus", 1000f);
         });
         var table = s.Game.prestigeTable;
-        Assert.Equal(table.Length - 1, s.Game.prestigeUsed);
-        Assert.Equal(table[^1], s.Game.prestigeBonus);
-        Assert.False(s.Game.HasNextPrestige);
+        Assert.True(s.Game.prestigeStep > 1f && table.Length < 20);
+        Assert.Equal(20, s.Game.prestigeUsed);
+        Assert.Equal((float)(table[^1] * Math.Pow(s.Game.prestigeStep, 20 - (table.Length - 1))), s.Game.prestigeBonus, 3);
+        Assert.True(s.Game.HasNextPrestige);
+    }
+
+    [Fact]
+    public void Past_the_tables_end_each_prestige_multiplies_by_the_step_and_the_popup_says_what_the_next_gives()
+    {
+        using var s = Scene();
+        s.Game.prestigeStep = 2f;
+        s.Manager.creatures[2].prestigeWeight = 1f;
+        s.Game.prestigeUsed = 2;
+        s.Game.prestigeBonus = 2.25f;
+        s.Complete(0);
+        s.Complete(1);
+        Open(s);
+
+        // The third prestige needs a weighted completion of 300: not yet, but the popup names what it gives.
+        Assert.False(s.S.Active(LongGameScene.Confirm));
+        Assert.Equal("450%", s.S.Text(LongGameScene.PrestigePopup + "/Next"));
+        Assert.Equal("Complete more of your creatures first", s.S.Text(LongGameScene.PrestigePopup + "/NotYet/Caption"));
+        Assert.True(s.S.Active(LongGameScene.PrestigePopup + "/PastTable"));
+        Assert.Contains("x2", s.S.Text(LongGameScene.PrestigePopup + "/PastTable"));
+
+        s.Complete(2);
+        s.S.Host.Step(70);
+        Assert.True(s.S.Active(LongGameScene.Confirm));
+        Assert.True(s.Game.prestigeAnimation!.isPlaying);
+        s.Game.PrestigeYes();
+        Assert.Equal((3, 4.5f, 45f), (s.Game.prestigeUsed, s.Game.prestigeBonus, s.Game.globalBoost));
+        Assert.Equal(9f, s.Game.PrestigeEntry(4));
+    }
+
+    [Fact]
+    public void A_multiplier_beyond_the_float_range_holds_income_taps_prices_and_the_popup_at_its_edge()
+    {
+        using var s = Scene();
+        s.Game.prestigeStep = 1e30f;
+        s.Game.prestigeUsed = 4;
+        s.Game.prestigeBonus = s.Game.PrestigeEntry(4);
+        Assert.Equal(float.MaxValue, s.Game.prestigeBonus);
+        s.Complete(0);
+        s.Game.UpdateGlobalBoost();
+        s.S.Host.Tap(GameSceneHost.CellField);
+        s.S.Host.Step(130);
+
+        Assert.All(new[] { s.Game.globalBoost, s.Game.money, s.Game.cellsForClick }, v => Assert.True(float.IsFinite(v)));
+        Assert.All(new[] { GameSceneHost.Money, GameSceneHost.Income }, p => Assert.DoesNotContain("Infinity", s.S.Text(p)));
+        var record = s.Record(1);
+        record.basicCost = 1e38f;
+        Assert.Equal(float.MaxValue, record.LevelPrice(100));
+        Open(s);
+        Assert.Equal(int.MaxValue + "%", s.S.Text(LongGameScene.PrestigePopup + "/Next"));
     }
 
     [Fact]

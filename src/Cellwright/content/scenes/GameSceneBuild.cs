@@ -90,6 +90,7 @@ internal sealed partial class GameSceneBuild
     {
         game = new GameObject(world, "Game").AddComponent<BioGameManager>();
         game.prestigeTable = content.Economy.PrestigeTable.ToArray();
+        game.prestigeStep = content.Economy.PrestigeStep;
         game.colorX1 = P.Income;
         game.colorX2 = P.Boost;
         game.vibrationController = vibration;
@@ -98,6 +99,12 @@ internal sealed partial class GameSceneBuild
         manager = new GameObject(world, "Upgrades").AddComponent<BioUpgradeManager>();
         manager.shaderCurve = RevealCurve(content.Economy.RevealCurve);
         manager.upgradeMultipliers = content.Economy.UpgradeMultipliers.ToArray();
+        var automation = content.Economy.Automation;
+        manager.maxAfterPrestiges = automation.MaxAfterPrestiges;
+        manager.maxAfterCreature = automation.MaxAfterCreature;
+        var autoBuyer = manager.gameObject.AddComponent<BioAutoBuyer>();
+        autoBuyer.afterPrestiges = automation.AutoBuyerAfterPrestiges;
+        autoBuyer.interval = automation.AutoBuyerInterval;
         manager.levelFillYellow = BarSprite;
         manager.levelFillGreen = BarSprite;
         manager.colorLocked = P.Locked;

@@ -176,6 +176,11 @@ internal sealed partial class GameSceneBuild
         view.notYet = Label(off.transform, "Caption", "", 0, 0, 300, 56, 18, P.TextDim, depth: 8, overflow: TextOverflow.Wrap);
         view.notYetText = Follow(root, "Complete more of your creatures first", "Сначала завершите больше существ", t => view.notYetText = t);
         view.tableEndText = Follow(root, "The highest prestige is reached", "Достигнут наивысший престиж", t => view.tableEndText = t);
+        // Past the table's end each prestige multiplies by the step: the popup says so above the two multipliers.
+        view.pastTable = Label(root.transform, "PastTable", "", 640, 310, 680, 24, 17, P.Amber, depth: 5);
+        view.pastTable.gameObject.SetActive(false);
+        view.pastTableFormat = Follow(root, "Every prestige from here multiplies income and taps by {0}",
+            "Каждый престиж отсюда умножает доход и касания на {0}", t => view.pastTableFormat = t);
         ui.prestigeBtnOff = off.gameObject;
         CloseButton(root, 986, 136);
 

@@ -120,6 +120,9 @@ public sealed class PrestigeView : Behaviour
     public string keptText = "";
     public string notYetText = "";
     public string tableEndText = "";
+    /// <summary>Past the table's end: what the next prestige gives ({0}, the step) and that more is to complete.</summary>
+    public string pastTableFormat = "{0}";
+    public Label? pastTable;
 
     private float refresh;
 
@@ -146,6 +149,12 @@ public sealed class PrestigeView : Behaviour
         if (lost != null) lost.text = string.Format(CultureInfo.CurrentCulture, lostFormat, u.MoneyParser(g.money, "{0:F1}"));
         if (kept != null) kept.text = keptText;
         if (notYet != null) notYet.text = g.HasNextPrestige ? notYetText : tableEndText;
+        if (pastTable != null)
+        {
+            bool past = g.NextPrestigePastTable;
+            if (pastTable.gameObject.activeSelf != past) pastTable.gameObject.SetActive(past);
+            if (past) pastTable.text = string.Format(CultureInfo.CurrentCulture, pastTableFormat, "x" + g.prestigeStep.ToString("0.##", CultureInfo.CurrentCulture));
+        }
     }
 }
 

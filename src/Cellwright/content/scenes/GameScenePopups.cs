@@ -144,6 +144,19 @@ internal sealed partial class GameSceneBuild
             follow.crystalsWord = Follow(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
         }
 
+        // The auto-buyer's switch, top left on the card once the creature has earned it.
+        var sw = entry.AddComponent<AutoBuyerSwitch>();
+        sw.creature = j;
+        var face = Button(entry.transform, "AutoBuyer", -w / 2f + 62, -h / 2f + 24, 108, 34, P.Button, 7, ControlSounds.Click, sw.Flip);
+        sw.face = face.gameObject;
+        sw.back = face.GetComponent<Sprite>();
+        sw.caption = Label(face.transform, "Caption", "", 0, 0, 100, 28, 16, P.Text, depth: 9, bold: true);
+        sw.colorOn = P.ButtonStrong;
+        sw.colorOff = P.Background;
+        sw.onText = Follow(entry, "Auto: on", "Авто: вкл", t => { sw.onText = t; sw.Refresh(); });
+        sw.offText = Follow(entry, "Auto: off", "Авто: выкл", t => { sw.offText = t; sw.Refresh(); });
+        face.gameObject.SetActive(false);
+
         return new BioUpgradeManager.Creature
         {
             smallIcon = "cell",

@@ -76,7 +76,7 @@ public sealed class BioStatistics : Behaviour
     public static void Add(string key, float amount)
     {
         if (!(amount > 0f) || float.IsInfinity(amount) || World.CurrentOrNull == null) return;
-        Prefs.SetFloat(key, Prefs.GetFloat(key, 0f) + amount);
+        Prefs.SetFloat(key, Economy.BioAmounts.Saturate(Prefs.GetFloat(key, 0f) + amount));
     }
 
     public static void Highest(string key, float value)
