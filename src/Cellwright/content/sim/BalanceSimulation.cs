@@ -235,7 +235,11 @@ public static class BalanceSimulation
                 {
                     player.TapViruses();
                     if (casual) player.TendDailyRewards();
-                    if (f % framesPerPrestigeCheck == 0) player.SpendCrystals();
+                    if (f % framesPerPrestigeCheck == 0)
+                    {
+                        player.SpendCrystals();
+                        player.UseComforts();
+                    }
                     for (int i = 0; i < count; i++)
                     {
                         if (reachable[i] == null && manager.IsCreatureReachable(i))

@@ -147,6 +147,20 @@ public sealed class ScriptedPlayer
         return false;
     }
 
+    /// <summary>
+    /// The comforts once earned: the buy multiplier turned to Max (cycled through its control), and the
+    /// auto-buyer of every creature that has one switched on.
+    /// </summary>
+    public void UseComforts()
+    {
+        var manager = Manager;
+        if (!manager.IsMax && manager.IsMaxUnlocked())
+            for (int i = 0; i <= manager.upgradeMultipliers.Length && !manager.IsMax; i++) manager.NextMultiplier();
+        if (BioAutoBuyer.Instance is not { } auto) return;
+        for (int c = 0; c < manager.creatures.Length; c++)
+            if (!auto.IsOn(c) && auto.IsUnlocked(c)) auto.SetOn(c, true);
+    }
+
     /// <summary>Back from an absence: the offline earnings collected plainly, the popup closed. Returns a note for the timeline.</summary>
     public string Return(HeadlessHost host, TimeSpan away, out float collected)
     {
