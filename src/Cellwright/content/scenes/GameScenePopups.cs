@@ -101,11 +101,18 @@ internal sealed partial class GameSceneBuild
         Label(root.transform, "Title", T("Creatures", "Существа"), 640, 124, 600, 44, 32, P.Text, depth: 5, bold: true);
         CloseButton(root, 1086, 126);
 
-        const int cols = 3, w = 284, h = 214;
-        for (int j = 0; j < content.Creatures.Count; j++)
+        // Six creatures fill three columns of two rows; a longer list gets more, smaller entries, so that
+        // every creature fits on the card.
+        int count = content.Creatures.Count;
+        int cols = count <= 6 ? 3 : count <= 8 ? 4 : count <= 15 ? 5 : 6;
+        int rows = Math.Max(1, (count + cols - 1) / cols);
+        const float gap = 18, areaW = 920, areaTop = 160, areaBottom = 640;
+        int w = Math.Min(284, (int)((areaW - (cols - 1) * gap) / cols));
+        int h = Math.Min(214, (int)((areaBottom - areaTop - (rows - 1) * gap) / rows));
+        for (int j = 0; j < count; j++)
         {
-            float x = 640 + (j % cols - 1) * (w + 18);
-            float y = 274 + (j / cols) * (h + 18);
+            float x = 640 + (j % cols - (cols - 1) / 2f) * (w + gap);
+            float y = areaTop + h / 2f + (j / cols) * (h + gap);
             creatures.Add(ListEntry(root, j, content.Creatures[j], x, y, w, h));
         }
         return root;
@@ -113,6 +120,8 @@ internal sealed partial class GameSceneBuild
 
     private BioUpgradeManager.Creature ListEntry(GameObject list, int j, CreatureContent c, float x, float y, int w, int h)
     {
+        // The entry's contents are laid out for 214 pixels of height and shrink with it.
+        float k = h / 214f;
         var entry = Node(list.transform, "Entry" + N(j), x, y);
         // The touch area: clear by colour (a widget's alpha would hide the entry below it).
         AddSprite(entry, PanelSprite, w, h, Color.clear, depth: 3, SpriteType.Sliced);
@@ -127,20 +136,26 @@ internal sealed partial class GameSceneBuild
         var chosen = Sprite(entry.transform, "Chosen", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 3, SpriteType.Sliced);
         Sprite(chosen.transform, "Tick", "tick", w / 2f - 26, -h / 2f + 26, 30, 30, P.Text, depth: 6);
 
-        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, -40, 96, 96, ToColor(c.Model.BaseColor), depth: 5);
-        Label(entry.transform, "Name", c.Name.Get(ru), 0, 26, w - 24, 30, 22, P.Text, depth: 6, bold: true);
-        var percent = Label(entry.transform, "Percent", "0%", 0, 54, 120, 26, 20, P.Cell, depth: 6, digits: true);
+        int icon = (int)(96 * k);
+        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, -40 * k, icon, icon, ToColor(c.Model.BaseColor), depth: 5);
+        Label(entry.transform, "Name", c.Name.Get(ru), 0, (w < 240 ? 20 : 26) * k, w - 24, (int)(30 * k), (int)Math.Round(22 * Math.Sqrt(k)), P.Text, depth: 6, bold: true);
+        var percent = Label(entry.transform, "Percent", "0%", 0, (w < 240 ? 44 : 54) * k, 120, (int)(26 * k), (int)Math.Round(20 * Math.Sqrt(k)), P.Cell, depth: 6, digits: true);
         if (j > 0)
         {
             string crystals = c.CostCrystalls.ToString(CultureInfo.InvariantCulture);
-            string price = T(Money(c.Cost) + " cells / " + crystals + " crystals", Money(c.Cost) + " клеток / " + crystals + " кристаллов");
-            var priceLabel = Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+            // A narrow entry writes the two prices on two lines.
+            bool narrow = w < 240;
+            string sep = narrow ? "\n" : " / ";
+            string price = T(Money(c.Cost) + " cells" + sep + crystals + " crystals", Money(c.Cost) + " клеток" + sep + crystals + " кристаллов");
+            var priceLabel = narrow
+                ? Label(entry.transform, "Price", price, 0, 58 * k + 10, w - 12, 38, 16, P.Amber, depth: 6, digits: true)
+                : Label(entry.transform, "Price", price, 0, 84 * k, w - 20, (int)(24 * k), 16, P.Amber, depth: 6, digits: true);
             // Rewritten as the list opens, so the price follows the notation.
             var follow = priceLabel.gameObject.AddComponent<CreaturePriceLabel>();
             follow.label = priceLabel;
             follow.cells = c.Cost;
             follow.crystals = c.CostCrystalls;
-            follow.cellsWord = Follow(priceLabel.gameObject, " cells / ", " клеток / ", t => { follow.cellsWord = t; follow.Show(); });
+            follow.cellsWord = Follow(priceLabel.gameObject, " cells" + sep, " клеток" + sep, t => { follow.cellsWord = t; follow.Show(); });
             follow.crystalsWord = Follow(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
         }
 
