@@ -69,6 +69,10 @@ public sealed class ShopItemContent
     public int Num { get; init; } = 1;
     public int Price { get; init; } = 10;
     public float ValueToGive { get; init; } = 100;
+
+    /// <summary>Cells only: the pile is this many seconds of the income at the moment of purchase (at least <see cref="ValueToGive"/>).</summary>
+    public float IncomeSeconds { get; init; }
+
     public required string Sprite { get; init; }
     public required LocalizedText Name { get; init; }
 

@@ -104,7 +104,28 @@ public static partial class ContentLint
                 Error(errors, file, item, $"valueToGive {item.ValueToGive} gives no whole spin");
             if (string.IsNullOrWhiteSpace(item.Sprite))
                 Error(errors, file, item, "has no sprite");
+            CheckIncomeWorth(item, file, errors);
         }
+    }
+
+    /// <summary>Seconds of income a crystal must buy at least: 50 crystals are always worth 10 minutes of progress.</summary>
+    public const float MinIncomeSecondsPerCrystal = 12f;
+
+    // Items paid in income follow it: a pile of cells is seconds of the income, and every such item is worth its price.
+    private static void CheckIncomeWorth(ShopItemContent item, string file, List<string> errors)
+    {
+        if (!Finite(item.IncomeSeconds) || item.IncomeSeconds < 0)
+            Error(errors, file, item, $"incomeSeconds {item.IncomeSeconds} must be 0 or more");
+        else if (item.IncomeSeconds > 0 && item.ShopType != ShopType.Cells)
+            Error(errors, file, item, "incomeSeconds is for piles of cells only");
+        float seconds = item.ShopType switch
+        {
+            ShopType.Cells => item.IncomeSeconds,
+            ShopType.TimeTravel or ShopType.X2Speed => item.ValueToGive,
+            _ => float.PositiveInfinity,
+        };
+        if (item.Price >= 1 && seconds < MinIncomeSecondsPerCrystal * item.Price)
+            Error(errors, file, item, $"{seconds} s of income for {item.Price} crystals: needs at least {MinIncomeSecondsPerCrystal} s a crystal");
     }
 
     private static void CheckTimedRewards(BonusContent bonus, string file, List<string> errors)

@@ -15,10 +15,14 @@ public static partial class ContentLint
     /// <summary>How far from the model root a part may sit.</summary>
     public const float MaxPartDistance = 3f;
 
+    /// <summary>Highest share of the income, in percent, that time away pays.</summary>
+    public const float MaxOfflineShare = 50f;
+
     public static IReadOnlyList<string> Check(GameContent content)
     {
         var errors = new List<string>();
         CheckEconomy(content.Economy, errors);
+        CheckAutomation(content, errors);
         CheckCreatures(content, errors);
         CheckRequirements(content, errors);
         CheckKeys(content, errors);
@@ -70,6 +74,14 @@ public static partial class ContentLint
                 Error(errors, file, $"prestigeTable[{k}]", $"multiplier {table[k]} is below the one before it ({table[k - 1]})");
         }
 
+        if (!Finite(economy.PrestigeStep) || economy.PrestigeStep < 1)
+            Error(errors, file, "prestigeStep", $"{economy.PrestigeStep} must be 1 (prestige ends at the table) or more");
+        var taps = economy.Taps;
+        if (!Finite(taps.IncomeSeconds) || taps.IncomeSeconds < 0 || !Finite(taps.IncomeSecondsPerLevel) || taps.IncomeSecondsPerLevel < 0)
+            Error(errors, file, "taps", "the seconds of income a tap pays must be 0 or more");
+        if (!Finite(economy.Automation.AutoBuyerInterval) || economy.Automation.AutoBuyerInterval <= 0)
+            Error(errors, file, "automation.autoBuyerInterval", "must be a positive number of seconds");
+
         var mult = economy.UpgradeMultipliers;
         if (mult.Count < 2)
             Error(errors, file, "upgradeMultipliers", "needs at least two entries (every launch starts at entry 1)");
@@ -116,7 +128,8 @@ public static partial class ContentLint
             if (!Finite(extra.CostCoeff) || extra.CostCoeff < 1)
                 Error(errors, file, extra, $"costCoeff {extra.CostCoeff} must be at least 1 (the price grows by it each level)");
         }
-        CheckLevelTable(errors, file, "extras.offlineMaxLevels", extras.OfflineMaxLevels, extras.OfflineMax, 100);
+        // Time away never pays more than half of the same time played.
+        CheckLevelTable(errors, file, "extras.offlineMaxLevels", extras.OfflineMaxLevels, extras.OfflineMax, MaxOfflineShare);
         CheckLevelTable(errors, file, "extras.offlineLengthLevels", extras.OfflineLengthLevels, extras.OfflineLength, float.MaxValue);
 
         var retention = economy.Retention;
@@ -136,6 +149,14 @@ public static partial class ContentLint
             if (day.Text.En.Length == 0 || day.Text.Ru.Length == 0)
                 Error(errors, file, $"retention.dailyRewards[{i}]", "needs its text in both languages");
         }
+    }
+
+    // Max's creature must be one of the game's (a negative index means none).
+    private static void CheckAutomation(GameContent content, List<string> errors)
+    {
+        int c = content.Economy.Automation.MaxAfterCreature;
+        if (c >= 0 && content.Creatures.All(x => x.Index != c))
+            Error(errors, content.Economy.SourceFile, "automation.maxAfterCreature", $"creature {c} does not exist");
     }
 
     private static void CheckLevelTable(List<string> errors, string file, string name, IReadOnlyList<float> table, ExtraRecord extra, float max)

@@ -278,6 +278,9 @@ public sealed class EconomyContent
     /// <summary>Past the table's last entry each further prestige multiplies the multiplier by this; 1 ends prestige at the table.</summary>
     public float PrestigeStep { get; init; } = 1;
 
+    /// <summary>What a tap pays on top of its cells: a share of a second of income, so it keeps mattering.</summary>
+    public TapContent Taps { get; init; } = new();
+
     /// <summary>When the buy multiplier's Max entry and the creatures' auto-buyers open.</summary>
     public AutomationContent Automation { get; init; } = new();
 
@@ -300,6 +303,16 @@ public sealed class EconomyContent
     public RetentionContent Retention { get; init; } = new();
 
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
+}
+
+/// <summary>A tap's income share: seconds of income it pays besides its cells, growing with the tap-power extra's level.</summary>
+public sealed class TapContent
+{
+    /// <summary>Seconds of income every tap pays (0: taps pay their cells only).</summary>
+    public float IncomeSeconds { get; init; }
+
+    /// <summary>Seconds added per level of the tap-power extra.</summary>
+    public float IncomeSecondsPerLevel { get; init; }
 }
 
 /// <summary>The comforts progress unlocks: buying as many levels as the cells allow, and a creature buying its own levels.</summary>

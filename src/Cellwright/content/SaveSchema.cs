@@ -46,6 +46,7 @@ public sealed partial class SaveSchema
         Add(@"^UpgradeA(\d{1,4})_(\d{1,4})_(\d{1,4})$", [SaveKind.Int], BonusCheck);
         Add(@"^CreatureCompeted(\d{1,4})$", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
         Add(@"^Creature(\d{1,4})$", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
+        Add(@"^AutoBuyer(\d{1,4})$", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
         Exact("CurrentCreature", SaveKind.Int, (_, e) => e.Int >= 0 && e.Int < content.Creatures.Count ? null : $"is creature {e.Int}, and the game has {content.Creatures.Count}");
         Exact("CurrentMultiplier", SaveKind.Int, NonNegative);
         Exact("CatPatch", SaveKind.Int, Flag);

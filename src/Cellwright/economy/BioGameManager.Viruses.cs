@@ -28,6 +28,7 @@ public sealed partial class BioGameManager
             currentVirusColor = 0;
             Debug.Log("Virus Explode!");
             BioStatistics.Count(BioStatistics.VirusesBurstKey);
+            Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_BurstViruses);
             virusFly?.EndVirus();
             if (virusPopups.Length > 0) virusPopups[Rand.Range(0, virusPopups.Length)]?.SetActive(true);
             // The cell offer is worth ten extra-clicks gifts at the moment of the burst.

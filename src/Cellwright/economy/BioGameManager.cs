@@ -37,6 +37,8 @@ public sealed partial class BioGameManager : Behaviour
     public float x2clicks = 1f;
     public float basicCellForClick = 50f;
     public float cellForClickBoost = 1.9f;
+    /// <summary>Seconds of income every tap pays besides its cells, and what each tap-power level adds to that.</summary>
+    public float tapIncomeSeconds, tapIncomeSecondsPerLevel;
     public float globalBoost;
     public float prestigeBonus = 1f;
     public int prestigeUsed;
@@ -247,10 +249,21 @@ public sealed partial class BioGameManager : Behaviour
         return BioAmounts.Times(prestigeBonus, BioAmounts.Times(MathF.Pow(b, 79), MathF.Pow(1.15f, l - 79)));
     }
 
+    /// <summary>
+    /// The income a tap pays besides its cells: a share of a second of income that grows with the tap-power
+    /// level, so a tap keeps its worth however far the income has grown.
+    /// </summary>
+    public float TapIncomeShare()
+    {
+        int l = (bioUpgradeManager ?? BioUpgradeManager.Instance)?.upgradeClickBonus?.level ?? 0;
+        return BioAmounts.Times(globalBoost, tapIncomeSeconds + tapIncomeSecondsPerLevel * l);
+    }
+
     /// <summary>One tap on the cell field (the argument is ignored).</summary>
     public void ClickCell(float val)
     {
         BioStatistics.Count(BioStatistics.TapsKey);
+        AchieveManager.Progress(TypeAchive.Daily_TapCells);
         AddAnyClick();
 
         clicksNotOkTimer = 0.5f;
@@ -262,7 +275,7 @@ public sealed partial class BioGameManager : Behaviour
             manyClicks = 2f;
         }
 
-        cellsForClick = BioAmounts.Saturate(basicCellForClick * GetCellsForClick() * x2clicks * manyClicks);
+        cellsForClick = BioAmounts.Saturate((basicCellForClick * GetCellsForClick() + TapIncomeShare()) * x2clicks * manyClicks);
         AddCells(cellsForClick);
 
         bioUIController?.NextEffectClick(cellsForClick);
@@ -340,6 +353,7 @@ public sealed partial class BioGameManager : Behaviour
     public void SpendCrystals(int val)
     {
         BioStatistics.Count(BioStatistics.CrystalsSpentKey, val);
+        AchieveManager.Progress(TypeAchive.Daily_SpendCrystals, val);
         crystalls -= val;
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateCrystals(crystalls);

@@ -138,10 +138,18 @@ public sealed class AchieveManager : Behaviour, ILocalized
         int n = allDailyAchieveInfos.Count;
         if (n < countDailyAchieves) return;
         usingDailyAchieves = new bool[n];
+        // With a pool of at least twice the day's count, yesterday's dailies sit out today.
+        var yesterday = new bool[n];
+        if (n >= 2 * countDailyAchieves)
+            for (int i = 0; i < countDailyAchieves; i++)
+            {
+                int old = Prefs.GetInt(DailyKey(i), -1);
+                if (Prefs.HasKey(DailyKey(i)) && old >= 0 && old < n) yesterday[old] = true;
+            }
         for (int i = 0; i < countDailyAchieves; i++)
         {
             int k;
-            do k = Rand.Range(0, n); while (usingDailyAchieves[k]);
+            do k = Rand.Range(0, n); while (usingDailyAchieves[k] || yesterday[k]);
             Prefs.SetInt(DailyKey(i), k);
             var type = allDailyAchieveInfos[k].typeAchive;
             Prefs.SetFloat("achieve_level_" + type, 0f);
@@ -183,6 +191,12 @@ public sealed class AchieveManager : Behaviour, ILocalized
         a.typeReward = info.typeReward;
         a.Load();
         return a;
+    }
+
+    /// <summary>Progress from wherever the event happens; nothing while no manager runs or the type is not drawn.</summary>
+    public static void Progress(TypeAchive type, int val = 1)
+    {
+        if (val > 0) Instance?.AddLevel(type, val);
     }
 
     public void AddLevel(TypeAchive type, float val) => GetAchieveWithType(type)?.AddLevel(val);

@@ -12,6 +12,9 @@ public enum TypeAchive
     Daily_TimeInGame = 30, DailyMarn3_1Auction = 31, Daily_SpinWheel = 32, Daily_Play4Games = 33, Daily_Orbek_TimeInGame = 34,
     Daily_Tundrel_TimeInGame = 35, Daily_GameQV_TimeInGame = 36, Daily_ZR_TimeInGame = 37, DailyMarn4_20ReDress = 38,
     Daily_CollectCrystal = 39,
+    // This game's own dailies.
+    Daily_TapCells = 40, Daily_BuyLevels = 41, Daily_BurstViruses = 42, Daily_CompleteUpgrades = 43, Daily_BuyBonusLevels = 44,
+    Daily_CollectOffline = 45, Daily_WatchVideos = 46, Daily_SpendCrystals = 47, Daily_ClaimFreeRewards = 48,
 }
 
 public enum TypeRewardAchieve { Money = 0, Cristal = 1 }

@@ -160,6 +160,7 @@ public sealed class OfflineCashController : Behaviour
         if (crystals > 0) game?.SpendCrystals(crystals);
         // The time paid for, not the whole absence: what was collected.
         BioStatistics.Add(BioStatistics.OfflineTimeKey, Math.Clamp((float)difference.TotalSeconds, 0f, Cap()));
+        AchieveManager.Progress(TypeAchive.Daily_CollectOffline);
         SetOfflineTime();
         if (analyticsEvent != null) AnalyticsEventer.AddLog(analyticsEvent, noParameters);
     }

@@ -137,6 +137,7 @@ public class TimeBasedItem : Behaviour
         UpdateLastTime();
         available = false;
         UpdateEffect();
+        AchieveManager.Progress(TypeAchive.Daily_ClaimFreeRewards);
         AdsManager.OnRewardedVideoShown -= OnVideoShown;
     }
 

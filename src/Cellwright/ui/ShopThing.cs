@@ -19,6 +19,8 @@ public sealed class ShopThing : Behaviour
     public int num = 1;
     public int price = 10;
     public float valueToGive = 100f;
+    /// <summary>Cells: seconds of the current income the pile is worth (0: the fixed pile alone).</summary>
+    public float incomeSeconds;
     public string sprite = "";
     public Label? priceTxt;
     public Sprite? icon;
@@ -38,6 +40,10 @@ public sealed class ShopThing : Behaviour
         if (game == null || !game.CheckCrystals(price)) return;
         BuyByType();
     }
+
+    /// <summary>A cell pile: the fixed amount, or that many seconds of today's income when that is more.</summary>
+    public float CellsToGive(BioGameManager game) =>
+        MathF.Max(valueToGive, BioAmounts.Times(game.globalBoost, incomeSeconds));
 
     public void BuyByType()
     {
@@ -59,7 +65,7 @@ public sealed class ShopThing : Behaviour
                 prefix = "Shop_X2Speed_";
                 break;
             case ShopType.Cells:
-                game.CellsForCrystals(price, valueToGive);
+                game.CellsForCrystals(price, CellsToGive(game));
                 ui?.TweenCells(ui.tweenDefault);
                 prefix = "Shop_Cells_";
                 break;

@@ -116,6 +116,7 @@ public sealed class BioAutoBuyer : Behaviour
         }
         // Spent at once; the sum may round a hair above the purse it was taken from.
         if (levels > 0) g.SpendMoney(MathF.Min(spent, g.money));
+        Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_BuyLevels, levels);
         return levels > 0;
     }
 

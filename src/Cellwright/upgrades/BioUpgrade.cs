@@ -269,7 +269,9 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
             return;
         }
 
-        BuyBoost(LevelsPerPurchase());
+        int levels = LevelsPerPurchase();
+        BuyBoost(levels);
+        Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_BuyLevels, levels);
         if (ts != null)
         {
             ts.ResetToBeginning();
@@ -307,6 +309,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
     {
         var sounds = BioSoundManager.Instance;
         BioStatistics.Count(BioStatistics.RecordsCompletedKey);
+        Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_CompleteUpgrades);
         AnalyticsEventer.AddLog("Final_Object", [new AnalyticsEventer.Parameter("Upgrade_Index", info.IdentityText)]);
         if (feedback) uiController?.StartFireWorks();
         int reward = 1;

@@ -206,6 +206,7 @@ public class BioUpgradeUpgrade : Behaviour
             return;
         }
         myUpgradeInfo.BonusAddLevels(l);
+        Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_BuyBonusLevels, l);
         UpdateUI();
     }
 

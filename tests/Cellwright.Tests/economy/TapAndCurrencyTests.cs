@@ -31,6 +31,23 @@ public sealed class TapAndCurrencyTests
         Assert.Equal(1, s.Sounds.soundAddCells!.playCount);
     }
 
+    [Theory]
+    // tap-power level, income: a quarter of a second of income, and 0.005 s more per level, on top of the cells
+    [InlineData(0, 10f, 50f + 2.5f)]
+    [InlineData(0, 1e12f, 50f + 0.25e12f)]
+    [InlineData(40, 1e30f, 50f * 1.4e11f + 0.45e30f)]
+    public void A_tap_also_pays_a_share_of_a_second_of_income_that_grows_with_tap_power(int level, float income, float yield)
+    {
+        using var s = WithClickBonus(level);
+        s.Game.tapIncomeSeconds = 0.25f;
+        s.Game.tapIncomeSecondsPerLevel = 0.005f;
+        s.Game.globalBoost = income;
+        s.Game.ClickCell(0f);
+
+        Assert.Equal(yield, s.Game.cellsForClick, yield * 1e-3f);
+        Assert.True(s.Game.cellsForClick >= 0.25f * income);
+    }
+
     [Fact]
     public void Past_level_79_each_click_bonus_level_multiplies_the_yield_by_1_15_instead_of_the_boost()
     {

@@ -44,6 +44,21 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(1, b.EventCount("Shop_Cells_1"));
     }
 
+    [Theory]
+    // size, income: a pile is its seconds of the income of the moment (30 min, 3 h, 12 h), the fixed amount at the least
+    [InlineData(0, 10f, 100000f)]
+    [InlineData(0, 1e6f, 1.8e9f)]
+    [InlineData(2, 1e20f, 4.32e24f)]
+    public void A_pile_of_cells_follows_the_income(int size, float income, float cells)
+    {
+        G.crystalls = 500;
+        G.money = 0f;
+        G.globalBoost = income;
+        OpenShop();
+        b.Host.Tap(BonusScene.ShopBuy(2, size));
+        Assert.Equal(cells, G.money, cells * 1e-4f);
+    }
+
     [Fact]
     public void Too_few_crystals_refuse_with_the_error_signals_and_leave_the_shop_open()
     {

@@ -439,6 +439,7 @@ internal sealed partial class GameSceneBuild
         thing.num = item.Num;
         thing.price = item.Price;
         thing.valueToGive = item.ValueToGive;
+        thing.incomeSeconds = item.IncomeSeconds;
         thing.sprite = item.Sprite;
         thing.icon = Sprite(tile.transform, "Icon", "cell", -L.ShopTileWidth / 2f + 44, -24, 52 + s * 8, 52 + s * 8, item.ShopType == ShopType.Cells ? P.Cell : P.Amber, depth: 5);
         Label(tile.transform, "Name", T(item.Name), 38, -36, L.ShopTileWidth - 100, 30, 20, P.Text, depth: 6, bold: true, overflow: TextOverflow.Wrap);
@@ -450,6 +451,8 @@ internal sealed partial class GameSceneBuild
 
     private string ShopAmount(ShopItemContent item) => item.ShopType switch
     {
+        // A pile that follows the income says how long the income takes to make it.
+        ShopType.Cells when item.IncomeSeconds > 0 => "+" + ui.TimeParser(item.IncomeSeconds) + T(" of income", " дохода"),
         ShopType.Cells => "+" + Money(item.ValueToGive),
         ShopType.Roulette => T("+" + N((int)item.ValueToGive) + ((int)item.ValueToGive == 1 ? " spin" : " spins"), "+" + N((int)item.ValueToGive) + " вращ."),
         _ => "+" + ui.TimeParser(item.ValueToGive),

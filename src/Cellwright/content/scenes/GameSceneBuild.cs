@@ -91,6 +91,8 @@ internal sealed partial class GameSceneBuild
         game = new GameObject(world, "Game").AddComponent<BioGameManager>();
         game.prestigeTable = content.Economy.PrestigeTable.ToArray();
         game.prestigeStep = content.Economy.PrestigeStep;
+        game.tapIncomeSeconds = content.Economy.Taps.IncomeSeconds;
+        game.tapIncomeSecondsPerLevel = content.Economy.Taps.IncomeSecondsPerLevel;
         game.colorX1 = P.Income;
         game.colorX2 = P.Boost;
         game.vibrationController = vibration;

@@ -138,13 +138,12 @@ internal sealed partial class GameSceneBuild
             new AchieveManager.AchieveInfo { typeAchive = TypeAchive.CollectMoney, icon = "dna", levels = [100, 500, 2000, 10000, 50000],
                 rewards = [1, 2, 3, 5, 10], typeReward = TypeRewardAchieve.Cristal },
         ];
-        // Only dailies this game can advance: play time (the time counter) and the wheel's paid spins.
-        manager.allDailyAchieveInfos =
-        [
-            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_TimeInGame, icon = "clock", levels = [600], rewards = [3], typeReward = TypeRewardAchieve.Cristal },
-            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_ZR_TimeInGame, icon = "clock", levels = [1800], rewards = [5], typeReward = TypeRewardAchieve.Cristal },
-            new AchieveManager.AchieveInfo { typeAchive = TypeAchive.Daily_SpinWheel, icon = "ring", levels = [3], rewards = [2], typeReward = TypeRewardAchieve.Cristal },
-        ];
+        // Only dailies this game can advance: play time (the time counter), the wheel's paid spins, and what
+        // a day of play does anyway (taps, levels, viruses, videos, the free rewards, crystals spent, a return).
+        manager.allDailyAchieveInfos = DailyPool.Select(d => new AchieveManager.AchieveInfo
+        {
+            typeAchive = d.Type, icon = d.Icon, levels = [d.Target], rewards = [d.Reward], typeReward = TypeRewardAchieve.Cristal,
+        }).ToList();
 
         popups.popups.Add(root);
         popups.modal.Add(root);
@@ -157,6 +156,23 @@ internal sealed partial class GameSceneBuild
         button.gameObject.AddComponent<AB_Indicator>().indicatorIcon = badge.gameObject;
         badge.gameObject.SetActive(false);
     }
+
+    /// <summary>The daily pool: type, icon, the day's target and its reward in spores.</summary>
+    internal static readonly (TypeAchive Type, string Icon, float Target, int Reward)[] DailyPool =
+    [
+        (TypeAchive.Daily_TimeInGame, "clock", 600, 3),
+        (TypeAchive.Daily_ZR_TimeInGame, "clock", 1800, 5),
+        (TypeAchive.Daily_SpinWheel, "ring", 3, 2),
+        (TypeAchive.Daily_TapCells, "cell", 300, 2),
+        (TypeAchive.Daily_BuyLevels, "plus", 100, 3),
+        (TypeAchive.Daily_BurstViruses, "virus", 3, 3),
+        (TypeAchive.Daily_CompleteUpgrades, "tick", 2, 3),
+        (TypeAchive.Daily_BuyBonusLevels, "lightning", 3, 2),
+        (TypeAchive.Daily_CollectOffline, "clock", 1, 2),
+        (TypeAchive.Daily_WatchVideos, "video", 2, 4),
+        (TypeAchive.Daily_SpendCrystals, "crystal", 10, 3),
+        (TypeAchive.Daily_ClaimFreeRewards, "gift", 2, 2),
+    ];
 
     /// <summary>An entry: icon, title with progress, bar, tier dots, the reward and its claim button.</summary>
     private GameObject AchieveTemplate(GameObject window, string name, int tiers)

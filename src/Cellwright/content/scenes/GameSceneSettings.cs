@@ -199,6 +199,15 @@ internal static class SceneTexts
         ("Achievement_30", "Play today", "Играйте сегодня"),
         ("Achievement_32", "Spin the wheel", "Крутите колесо"),
         ("Achievement_37", "Half an hour of play", "Полчаса игры"),
+        ("Achievement_40", "Tap the cell", "Касайтесь клетки"),
+        ("Achievement_41", "Buy upgrade levels", "Купите уровни улучшений"),
+        ("Achievement_42", "Burst viruses", "Лопните вирусы"),
+        ("Achievement_43", "Complete upgrades", "Завершите улучшения"),
+        ("Achievement_44", "Buy bonus levels", "Купите уровни бонусов"),
+        ("Achievement_45", "Collect offline income", "Заберите доход офлайн"),
+        ("Achievement_46", "Watch videos", "Посмотрите видео"),
+        ("Achievement_47", "Spend crystals", "Потратьте кристаллы"),
+        ("Achievement_48", "Take free rewards", "Заберите бесплатные награды"),
     ];
 }
 

@@ -130,6 +130,7 @@ public sealed class AdsManager : Behaviour
     private static Action? Counted(Action? payout) => payout == null ? null : () =>
     {
         BioStatistics.Count(BioStatistics.VideosWatchedKey);
+        Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_WatchVideos);
         payout();
     };
 
