@@ -105,6 +105,10 @@ public sealed record SimResult(
     public IReadOnlyList<SimSessionLog> Sessions { get; init; } = [];
     public int DailyRewardsClaimed { get; init; }
     public int CrystalItemsBought { get; init; }
+    /// <summary>Frames at whose end the cells, the income or a tap's yield was Infinity or NaN.</summary>
+    public long NonFiniteFrames { get; init; }
+    public float LargestCells { get; init; }
+    public float LargestIncome { get; init; }
 }
 
 /// <summary>
@@ -209,6 +213,8 @@ public static class BalanceSimulation
         long framesPerReport = Math.Max(1, (long)Math.Round(options.ReportEveryMinutes * 60 / dt));
         long framesPerSample = Math.Max(1, (long)Math.Round(options.SampleEverySeconds / dt));
         long f = 0;
+        long nonFinite = 0;
+        float largestCells = 0, largestIncome = 0;
 
         // One stretch of play: taps every frame, shopping, checks, progress lines and samples on their beats.
         void PlayFor(long frames, bool sampleAtEnd)
@@ -217,8 +223,14 @@ public static class BalanceSimulation
             {
                 f++;
                 player.Tap(dt);
+                // The casual player's date requests are answered before the next frame, so a run repeats exactly.
+                if (casual) Platform.Sdk.Web.WebRequest.WaitForTransfers(TimeSpan.FromSeconds(5));
                 host.Step();
                 t = f * (double)dt;
+                // Every amount the player sees stays a number: cells, income and the tap's yield.
+                if (!float.IsFinite(game.money) || !float.IsFinite(game.globalBoost) || !float.IsFinite(game.GetCellsForClick())) nonFinite++;
+                if (game.money > largestCells) largestCells = game.money;
+                if (game.globalBoost > largestIncome) largestIncome = game.globalBoost;
                 if (f % framesPerShop == 0) player.Shop();
                 if (f % framesPerPrestigeCheck == 0)
                 {
@@ -312,6 +324,9 @@ public static class BalanceSimulation
             OfflineCollected = player.OfflineCollected,
             DailyRewardsClaimed = player.DailyRewardsClaimed,
             CrystalItemsBought = player.CrystalItemsBought,
+            NonFiniteFrames = nonFinite,
+            LargestCells = largestCells,
+            LargestIncome = largestIncome,
         };
         // Quitting as the game does leaves the store as a save: everything written and flushed. It is left at
         // the present, so the game that opens it finds no absence to pay for.
@@ -390,6 +405,7 @@ public static class BalanceSimulation
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  longest wait for something new (a creature bought or completed, a prestige): {LongestWaitForNews(r) / 86400:0.0} days"));
             w.WriteLine($"  offline earnings collected {r.OfflineCollected} times, daily rewards claimed {r.DailyRewardsClaimed}");
         }
+        w.WriteLine($"  largest amounts: cells {Amount(r.LargestCells)}, income {Amount(r.LargestIncome)}/s (single precision ends at {Amount(float.MaxValue)}); frames with an amount not finite: {r.NonFiniteFrames}");
         w.WriteLine($"  viruses tapped {r.Viruses}, video offers declined {r.OffersDeclined}; bonus levels bought {r.BonusLevels}, tap-bonus levels {r.ExtraLevels}");
         w.WriteLine($"  at the end: cells {Amount(r.Cells)}, income {Amount(r.Income)}/s, crystals {r.Crystals} ({r.CrystalsEarned} earned, {r.CrystalItemsBought} shop items bought)");
         double wallSeconds = Math.Max(1e-9, r.WallTime.TotalSeconds);

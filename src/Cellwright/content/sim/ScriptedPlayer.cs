@@ -104,8 +104,8 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>
-    /// Crystals beyond what the next creature costs in crystals buy the crystal shop's largest time travel:
-    /// hours of income at once, the most progress a crystal buys.
+    /// Crystals beyond what the next creature costs in crystals buy the crystal shop's item with the most
+    /// cells a crystal (time travel, or a pile of cells), the larger of two equals.
     /// </summary>
     public void SpendCrystals()
     {
@@ -116,9 +116,24 @@ public sealed class ScriptedPlayer
         var shop = BioUIController.Instance?.popupShop;
         if (shop == null) return;
         ShopThing? best = null;
+        float bestWorth = 0f;
         foreach (var item in shop.GetComponentsInChildren<ShopThing>(true))
-            if (item.shopType == ShopType.TimeTravel && (best == null || item.valueToGive > best.valueToGive)) best = item;
-        if (best == null || game.crystalls - keep < best.price) return;
+        {
+            if (item.price < 1 || game.crystalls - keep < item.price) continue;
+            float cells = item.shopType switch
+            {
+                ShopType.TimeTravel => game.globalBoost * item.valueToGive,
+                ShopType.Cells => item.CellsToGive(game),
+                _ => 0f,
+            };
+            float worth = cells / item.price;
+            if (worth > bestWorth || (worth == bestWorth && best != null && item.price > best.price))
+            {
+                best = item;
+                bestWorth = worth;
+            }
+        }
+        if (best == null) return;
         int before = game.crystalls;
         best.TryToBuy();
         if (game.crystalls >= before) return;
