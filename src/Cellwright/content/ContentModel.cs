@@ -278,7 +278,7 @@ public sealed class EconomyContent
     /// <summary>Past the table's last entry each further prestige multiplies the multiplier by this; 1 ends prestige at the table.</summary>
     public float PrestigeStep { get; init; } = 1;
 
-    /// <summary>What a tap pays on top of its cells: a share of a second of income, so it keeps mattering.</summary>
+    /// <summary>The least a tap pays: a share of a second of income, so it keeps mattering.</summary>
     public TapContent Taps { get; init; } = new();
 
     /// <summary>When the buy multiplier's Max entry and the creatures' auto-buyers open.</summary>
@@ -305,10 +305,10 @@ public sealed class EconomyContent
     [JsonIgnore] public string SourceFile { get; set; } = "(code)";
 }
 
-/// <summary>A tap's income share: seconds of income it pays besides its cells, growing with the tap-power extra's level.</summary>
+/// <summary>A tap's income share: the seconds of income a tap pays at the least, growing with the tap-power extra's level.</summary>
 public sealed class TapContent
 {
-    /// <summary>Seconds of income every tap pays (0: taps pay their cells only).</summary>
+    /// <summary>Seconds of income a tap pays at the least (0: taps pay their cells only).</summary>
     public float IncomeSeconds { get; init; }
 
     /// <summary>Seconds added per level of the tap-power extra.</summary>

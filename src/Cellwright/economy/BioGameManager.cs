@@ -250,8 +250,8 @@ public sealed partial class BioGameManager : Behaviour
     }
 
     /// <summary>
-    /// The income a tap pays besides its cells: a share of a second of income that grows with the tap-power
-    /// level, so a tap keeps its worth however far the income has grown.
+    /// The least a tap pays: a share of a second of income that grows with the tap-power level, so a tap
+    /// keeps its worth however far the income has grown past its cells.
     /// </summary>
     public float TapIncomeShare()
     {
@@ -275,7 +275,7 @@ public sealed partial class BioGameManager : Behaviour
             manyClicks = 2f;
         }
 
-        cellsForClick = BioAmounts.Saturate((basicCellForClick * GetCellsForClick() + TapIncomeShare()) * x2clicks * manyClicks);
+        cellsForClick = BioAmounts.Saturate(MathF.Max(basicCellForClick * GetCellsForClick(), TapIncomeShare()) * x2clicks * manyClicks);
         AddCells(cellsForClick);
 
         bioUIController?.NextEffectClick(cellsForClick);

@@ -14,7 +14,8 @@ public sealed class AutoBuyerSwitch : Behaviour
     public BioAutoBuyer? autoBuyer;
     /// <summary>What is shown while unlocked (the switch's face and caption).</summary>
     public GameObject? face;
-    public Sprite? back;
+    /// <summary>The switch's button: its resting colour says on or off (the button tints from it on hover and press).</summary>
+    public Button? button;
     public Label? caption;
     public Color colorOn, colorOff;
     public string onText = "Auto: on", offText = "Auto: off";
@@ -44,7 +45,7 @@ public sealed class AutoBuyerSwitch : Behaviour
         if (shown.unlocked == unlocked && shown.on == on && ReferenceEquals(shown.text, text)) return;
         shown = (unlocked, on, text);
         if (face != null && face.activeSelf != unlocked) face.SetActive(unlocked);
-        if (back != null) back.color = on ? colorOn : colorOff;
+        if (button != null) button.defaultColor = on ? colorOn : colorOff;
         if (caption != null) caption.text = text;
     }
 }

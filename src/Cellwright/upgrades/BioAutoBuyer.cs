@@ -33,6 +33,13 @@ public sealed class BioAutoBuyer : Behaviour
 
     public static string Key(int creature) => "AutoBuyer" + creature.ToString(CultureInfo.InvariantCulture);
 
+    // The store keys of each creature, made once: a round every second allocates nothing.
+    private string[] switchKeys = [], completedKeys = [];
+
+    private string SwitchKey(int c) => c < switchKeys.Length ? switchKeys[c] : Key(c);
+
+    private string CompletedKey(int c) => c < completedKeys.Length ? completedKeys[c] : BioUpgradeInfo.CompletedKey(c);
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -40,6 +47,9 @@ public sealed class BioAutoBuyer : Behaviour
         manager ??= BioUpgradeManager.Instance;
         game ??= BioGameManager.Instance;
         timer = interval;
+        int n = manager?.creatures.Length ?? 0;
+        switchKeys = Enumerable.Range(0, n).Select(Key).ToArray();
+        completedKeys = Enumerable.Range(0, n).Select(BioUpgradeInfo.CompletedKey).ToArray();
     }
 
     /// <summary>Creature <paramref name="c"/> has earned its auto-buyer: enough prestiges, completed once, and bought.</summary>
@@ -48,17 +58,17 @@ public sealed class BioAutoBuyer : Behaviour
         var m = manager ?? BioUpgradeManager.Instance;
         if (afterPrestiges < 0 || m == null || c < 0 || c >= m.creatures.Length || !m.creatures[c].isUnlocked) return false;
         if (Prefs.GetInt(BioGameManager.PrestigeUsedKey, 0) < afterPrestiges) return false;
-        return Prefs.GetInt(BioUpgradeInfo.CompletedKey(c), 0) == 1;
+        return Prefs.GetInt(CompletedKey(c), 0) == 1;
     }
 
     /// <summary>The player's switch for creature <paramref name="c"/>; it only buys while the auto-buyer is unlocked.</summary>
-    public bool IsOn(int c) => Prefs.GetInt(Key(c), 0) == 1;
+    public bool IsOn(int c) => Prefs.GetInt(SwitchKey(c), 0) == 1;
 
     /// <summary>Turns creature <paramref name="c"/>'s auto-buyer on or off; refused while it is locked.</summary>
     public bool SetOn(int c, bool on)
     {
         if (!IsUnlocked(c)) return false;
-        Prefs.SetInt(Key(c), on ? 1 : 0);
+        Prefs.SetInt(SwitchKey(c), on ? 1 : 0);
         SwitchChanged?.Invoke();
         return true;
     }

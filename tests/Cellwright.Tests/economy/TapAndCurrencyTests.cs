@@ -32,11 +32,12 @@ public sealed class TapAndCurrencyTests
     }
 
     [Theory]
-    // tap-power level, income: a quarter of a second of income, and 0.005 s more per level, on top of the cells
-    [InlineData(0, 10f, 50f + 2.5f)]
-    [InlineData(0, 1e12f, 50f + 0.25e12f)]
-    [InlineData(40, 1e30f, 50f * 1.4e11f + 0.45e30f)]
-    public void A_tap_also_pays_a_share_of_a_second_of_income_that_grows_with_tap_power(int level, float income, float yield)
+    // tap-power level, income: the cells of a tap, or a quarter of a second of income and 0.005 s more per level when more
+    [InlineData(0, 10f, 50f)]
+    [InlineData(0, 1e12f, 0.25e12f)]
+    [InlineData(40, 1e30f, 0.45e30f)]
+    [InlineData(40, 1e10f, 7.065e12f)]   // 50 × 1.9^40
+    public void A_tap_pays_at_least_a_share_of_a_second_of_income_that_grows_with_tap_power(int level, float income, float yield)
     {
         using var s = WithClickBonus(level);
         s.Game.tapIncomeSeconds = 0.25f;

@@ -56,7 +56,7 @@ public sealed class OfflineEarningsTests
     [InlineData(0, 0, 3.0, 10f, "10%", 3600f, 3600f)]
     [InlineData(2, 3, 5.0, 10f, "20%", 10800f, 21600f)]
     [InlineData(11, 11, 5.0, 100f, "10%", 3600f, 36000f)]   // levels beyond the tables: 10 % for an hour
-    [InlineData(10, 10, 0.5, 40f, "100%", 86400f, 72000f)]  // under the cap the whole absence counts
+    [InlineData(10, 10, 0.5, 40f, "50%", 86400f, 36000f)]   // under the cap the whole absence counts; at most half the income
     [InlineData(0, 0, 87600.0, 10f, "10%", 3600f, 3600f)]   // the clock moved ten years on: still the cap, no fortune
     public void TheAmountIsTheCappedAbsenceTimesTheShareOfTheIncome(int maxLevel, int lengthLevel, double hours, float income,
         string share, float cap, float plain)
@@ -81,7 +81,7 @@ public sealed class OfflineEarningsTests
     [Theory]
     [InlineData(0, "10%", 60f)]
     [InlineData(3, "25%", 180f)]
-    [InlineData(10, "100%", 1440f)]
+    [InlineData(10, "50%", 1440f)]
     public void TheOfflineExtrasShowTheShareAndTheLongestAbsenceOfTheirLevel(int level, string share, float minutes)
     {
         using var s = Launch(null);

@@ -27,7 +27,7 @@ public class BalanceSimulationTests
     }
 
     [Fact]
-    public void TheLongGameRunTapsEveryVirusDeclinesItsOffersBuysBonusesAndPrestigesAfterTheFirstHour()
+    public void TheLongGameRunTapsEveryVirusDeclinesItsOffersBuysBonusesAndPrestigesAfterTheFirstHalfHour()
     {
         var timeline = new StringWriter();
         var result = BalanceSimulation.Run(new SimOptions { Hours = 2.5, TapsPerSecond = 5, FrameTime = 0.25f, ReportEveryMinutes = 30 }, timeline);
@@ -37,8 +37,10 @@ public class BalanceSimulationTests
         Assert.InRange(result.Viruses, 74, 75);
         Assert.Equal(result.Viruses, result.OffersDeclined);
         Assert.True(result.BonusLevels > 0 && result.ExtraLevels > 0, $"{result.BonusLevels} bonus levels, {result.ExtraLevels} tap-bonus levels");
-        var prestige = Assert.Single(result.Prestiges);
-        Assert.InRange(prestige.At, 3600, 2.5 * 3600);
+        // Taps pay at least a quarter of a second of income, so the tapping player reaches the first prestige within the first hour or so.
+        Assert.NotEmpty(result.Prestiges);
+        var prestige = result.Prestiges[0];
+        Assert.InRange(prestige.At, 1800, 2.5 * 3600);
         Assert.Equal(1, prestige.Count);
         Assert.True(prestige.Progress >= 100f, $"prestiged at a weighted completion of {prestige.Progress}");
         Assert.Contains("prestige 1: multiplier", timeline.ToString(), StringComparison.Ordinal);

@@ -1,4 +1,6 @@
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.UI;
+using Cellwright.Tests.Scenes;
 using Cellwright.Upgrades;
 
 namespace Cellwright.Tests.Upgrades;
@@ -126,5 +128,33 @@ public sealed class AutomationTests
         Assert.Equal(0, a.level);
         scene.Step(60);
         Assert.True(a.level > 0);
+    }
+
+    [Fact]
+    public void The_switch_shows_on_the_card_of_a_completed_creature_once_earned_and_a_click_turns_it_on()
+    {
+        const string List = "Canvas/PopupCreatures";
+        using var s = new LongGameScene(before: h =>
+        {
+            h.Prefs.SetInt("PrestigeUsed", 5);
+            h.Prefs.SetInt("CreatureCompeted0", 1);
+        });
+        s.S.Host.Tap("Canvas/Panel/CreaturesButton");
+        s.S.Host.Step();
+        Assert.True(s.S.Active(List + "/Entry0/AutoBuyer"));
+        Assert.False(s.S.Active(List + "/Entry1/AutoBuyer"));
+        Assert.Equal("Auto: off", s.S.Text(List + "/Entry0/AutoBuyer/Caption"));
+        var offColor = s.S.Host.Get<Button>(List + "/Entry0/AutoBuyer").defaultColor;
+
+        s.S.Host.Tap(List + "/Entry0/AutoBuyer");
+        s.S.Host.Step();
+
+        Assert.Equal("Auto: on", s.S.Text(List + "/Entry0/AutoBuyer/Caption"));
+        Assert.NotEqual(offColor, s.S.Host.Get<Button>(List + "/Entry0/AutoBuyer").defaultColor);
+        Assert.Equal(1, s.S.Host.Prefs.GetInt("AutoBuyer0"));
+        // A save holding the switch exports and imports as a good save.
+        Assert.Null(Cellwright.Content.SaveSchema.For(GameSceneHost.Content).Check(s.S.Host.Prefs.Snapshot()));
+        // The click was the switch's, not the card's: the list stays open.
+        Assert.True(s.S.Active(List));
     }
 }

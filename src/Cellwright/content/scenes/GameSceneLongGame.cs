@@ -193,7 +193,9 @@ internal sealed partial class GameSceneBuild
             opener.toOpen = root;
         }
         if (hud.Find("PrestigeCaption") is { } caption) caption.localPosition = caption.localPosition with { Y = GameSceneLayout.TopBarY - 13 };
-        ui.prestigeUnderBtn = Label(hud, "PrestigeMultiplier", "", 1068, GameSceneLayout.TopBarY + 15, 110, 26, 20, P.Amber, bold: true, digits: true);
+        // Past the table the multiplier grows long: the label shrinks to keep it on the badge.
+        ui.prestigeUnderBtn = Label(hud, "PrestigeMultiplier", "", 1068, GameSceneLayout.TopBarY + 15, 110, 26, 20, P.Amber, bold: true, digits: true,
+            overflow: TextOverflow.Shrink);
         view.game = game;
         view.ui = ui;
         var badgeView = hud.gameObject.AddComponent<PrestigeBadge>();

@@ -164,7 +164,7 @@ internal sealed partial class GameSceneBuild
         sw.creature = j;
         var face = Button(entry.transform, "AutoBuyer", -w / 2f + 62, -h / 2f + 24, 108, 34, P.Button, 7, ControlSounds.Click, sw.Flip);
         sw.face = face.gameObject;
-        sw.back = face.GetComponent<Sprite>();
+        sw.button = face;
         sw.caption = Label(face.transform, "Caption", "", 0, 0, 100, 28, 16, P.Text, depth: 9, bold: true);
         sw.colorOn = P.ButtonStrong;
         sw.colorOff = P.Background;
