@@ -106,7 +106,7 @@ internal sealed partial class GameSceneBuild
         int count = content.Creatures.Count;
         int cols = count <= 6 ? 3 : count <= 8 ? 4 : count <= 15 ? 5 : 6;
         int rows = Math.Max(1, (count + cols - 1) / cols);
-        const float gap = 18, areaW = 920, areaTop = 160, areaBottom = 640;
+        const float gap = 14, areaW = 920, areaTop = 156, areaBottom = 620;
         int w = Math.Min(284, (int)((areaW - (cols - 1) * gap) / cols));
         int h = Math.Min(214, (int)((areaBottom - areaTop - (rows - 1) * gap) / rows));
         for (int j = 0; j < count; j++)
