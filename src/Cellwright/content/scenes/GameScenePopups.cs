@@ -101,19 +101,12 @@ internal sealed partial class GameSceneBuild
         Label(root.transform, "Title", T("Creatures", "Существа"), 640, 124, 600, 44, 32, P.Text, depth: 5, bold: true);
         CloseButton(root, 1086, 126);
 
-        // Six creatures fill three columns of two rows; a longer list gets more, smaller entries, so that
-        // every creature fits on the card.
         int count = content.Creatures.Count;
-        int cols = count <= 6 ? 3 : count <= 8 ? 4 : count <= 15 ? 5 : 6;
-        int rows = Math.Max(1, (count + cols - 1) / cols);
-        const float gap = 14, areaW = 920, areaTop = 156, areaBottom = 620;
-        int w = Math.Min(284, (int)((areaW - (cols - 1) * gap) / cols));
-        int h = Math.Min(214, (int)((areaBottom - areaTop - (rows - 1) * gap) / rows));
+        var (_, w, h) = GameSceneLayout.CreatureListGrid(count);
         for (int j = 0; j < count; j++)
         {
-            float x = 640 + (j % cols - (cols - 1) / 2f) * (w + gap);
-            float y = areaTop + h / 2f + (j / cols) * (h + gap);
-            creatures.Add(ListEntry(root, j, content.Creatures[j], x, y, w, h));
+            var at = GameSceneLayout.CreatureListEntryCentre(j, count);
+            creatures.Add(ListEntry(root, j, content.Creatures[j], at.X, at.Y, w, h));
         }
         return root;
     }
