@@ -236,6 +236,7 @@ public sealed class ScriptedPlayer
             foreach (var record in group.upgradeInfos)
             {
                 if (record.bonusLevel >= 5 || record.level == 0 || record.myBonusUpgradeBtn is not { } button || button.myUpgradeInfo != record || !button.gameObject.activeSelf) continue;
+                if (!((record.basicCost + record.costCoeff * record.BonusPseudoLevel) * 300f <= game.money)) continue;
                 float cost = record.BonusPrice();
                 if (!(cost <= game.money)) continue;
                 float gain = record.boostPerLevel * record.level *
@@ -365,6 +366,8 @@ public sealed class ScriptedPlayer
                     int left = record.maxLevel - record.level;
                     if (left <= 0 || !Met(record)) continue;
                     int levels = left < n ? left : n;
+                    // The price without its growth factor (at least 1) is a floor: above the cells, no need for the rest.
+                    if (!((record.basicCost + record.costCoeff * record.level) * levels <= game.money)) continue;
                     float cost = record.LevelPrice(levels);
                     if (!(cost <= game.money)) continue;
                     float gain = record.boostPerLevel * levels * (1f + BioUpgradeInfo.BonusFraction(record.bonusLevel));
