@@ -129,19 +129,24 @@ internal sealed partial class GameSceneBuild
         var chosen = Sprite(entry.transform, "Chosen", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 3, SpriteType.Sliced);
         Sprite(chosen.transform, "Tick", "tick", w / 2f - 26, -h / 2f + 26, 30, 30, P.Text, depth: 6);
 
-        int icon = (int)(96 * k);
-        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, -40 * k, icon, icon, ToColor(c.Model.BaseColor), depth: 5);
-        Label(entry.transform, "Name", c.Name.Get(ru), 0, (w < 240 ? 20 : 26) * k, w - 24, (int)(30 * k), (int)Math.Round(22 * Math.Sqrt(k)), P.Text, depth: 6, bold: true);
-        var percent = Label(entry.transform, "Percent", "0%", 0, (w < 240 ? 44 : 54) * k, 120, (int)(26 * k), (int)Math.Round(20 * Math.Sqrt(k)), P.Cell, depth: 6, digits: true);
+        // A narrow entry (a long list) stacks a small portrait under the auto-buyer's switch, the name, the
+        // percent and two price lines.
+        bool narrow = w < 240;
+        int icon = narrow ? 40 : (int)(96 * k);
+        float portraitY = narrow ? -h / 2f + 52 : -40 * k;
+        float nameY = narrow ? portraitY + icon / 2f + 12 : 26 * k;
+        float percentY = narrow ? nameY + 17 : 54 * k;
+        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? "cell" : "lock", 0, portraitY, icon, icon, ToColor(c.Model.BaseColor), depth: 5);
+        Label(entry.transform, "Name", c.Name.Get(ru), 0, nameY, w - 24, (int)(30 * k), (int)Math.Round(22 * Math.Sqrt(k)), P.Text, depth: 6, bold: true);
+        var percent = Label(entry.transform, "Percent", "0%", 0, percentY, 120, (int)(26 * k), (int)Math.Round(20 * Math.Sqrt(k)), P.Cell, depth: 6, digits: true);
         if (j > 0)
         {
             string crystals = c.CostCrystalls.ToString(CultureInfo.InvariantCulture);
             // A narrow entry writes the two prices on two lines.
-            bool narrow = w < 240;
             string sep = narrow ? "\n" : " / ";
             string price = T(Money(c.Cost) + " cells" + sep + crystals + " crystals", Money(c.Cost) + " клеток" + sep + crystals + " кристаллов");
             var priceLabel = narrow
-                ? Label(entry.transform, "Price", price, 0, 58 * k + 10, w - 12, 38, 16, P.Amber, depth: 6, digits: true)
+                ? Label(entry.transform, "Price", price, 0, percentY + 26, w - 12, 34, 16, P.Amber, depth: 6, digits: true)
                 : Label(entry.transform, "Price", price, 0, 84 * k, w - 20, (int)(24 * k), 16, P.Amber, depth: 6, digits: true);
             // Rewritten as the list opens, so the price follows the notation.
             var follow = priceLabel.gameObject.AddComponent<CreaturePriceLabel>();
