@@ -354,8 +354,8 @@ public sealed class ScriptedPlayer
 
     private static BioUpgradeInfo? BestAffordable(BioGameManager game, BioUpgradeManager manager)
     {
-        BioUpgradeInfo? best = null;
-        float bestRatio = 0f;
+        BioUpgradeInfo? best = null, onShow = null;
+        float bestRatio = 0f, onShowRatio = 0f;
         int n = manager.upgradeMultiplier < 1 ? 1 : manager.upgradeMultiplier;
         foreach (var creature in manager.creatures)
         {
@@ -377,9 +377,16 @@ public sealed class ScriptedPlayer
                         best = record;
                         bestRatio = ratio;
                     }
+                    if (record.creature == manager.currentCreature && (onShow == null || ratio > onShowRatio))
+                    {
+                        onShow = record;
+                        onShowRatio = ratio;
+                    }
                 }
         }
-        return best;
+        // Like a person, it stays with the creature on show while that is nearly as good (a quarter of the income a
+        // cell at the least) rather than turn to another creature's list for every purchase.
+        return onShow != null && onShowRatio >= bestRatio * 0.25f ? onShow : best;
     }
 
     private static bool Met(BioUpgradeInfo record)
