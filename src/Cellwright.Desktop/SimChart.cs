@@ -5,7 +5,7 @@ using ScottPlot;
 namespace Cellwright.Desktop;
 
 /// <summary>
-/// The chart of a balance run: cells and income over the hours of play on a log scale, with a line for
+/// The chart of a balance run: cells and income over the hours of play (or the days) on a log scale, with a line for
 /// each creature's purchase (dashed) and completion (solid), repeats after a prestige included, and for
 /// each prestige.
 /// </summary>
@@ -30,13 +30,20 @@ public static class SimChart
     {
         var plot = new Plot();
         var o = result.Options;
+        bool casual = o.Profile == SimProfile.Casual;
+        // A run in days is drawn in days: the casual player's on the calendar, the active player's of play.
+        bool inDays = casual || o.Days != null;
+        double Axis(double time, double clock) => casual ? clock / 86400 : inDays ? time / 86400 : time / 3600;
         // The run is named under the chart: the top edge carries the purchase labels.
-        plot.XLabel(string.Create(CultureInfo.InvariantCulture,
-            $"hours of play (Cellwright balance run: {o.Hours:0.##} h at {o.TapsPerSecond:0.##} taps/s, seed {o.Seed})"));
+        plot.XLabel(casual
+            ? string.Create(CultureInfo.InvariantCulture,
+                $"days on the calendar (Cellwright balance run: casual player, {o.Days:0.##} days, {o.Hours:0.##} h of play at {o.TapsPerSecond:0.##} taps/s, seed {o.Seed})")
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{(inDays ? "days" : "hours")} of play (Cellwright balance run: {o.Hours:0.##} h at {o.TapsPerSecond:0.##} taps/s, seed {o.Seed})"));
         plot.YLabel("cells, and income in cells/s (log scale)");
 
         var samples = result.Samples;
-        double[] hours = samples.Select(s => s.Time / 3600).ToArray();
+        double[] hours = samples.Select(s => Axis(s.Time, s.Clock)).ToArray();
         var cells = plot.Add.Scatter(hours, samples.Select(s => Log(s.Cells)).ToArray());
         cells.LegendText = "cells held";
         cells.Color = Color.FromHex("#2CA02C");
@@ -59,10 +66,10 @@ public static class SimChart
             var colour = CreatureColours[m.Creature % CreatureColours.Length];
             string name = result.Creatures[m.Creature].Name;
             string? text = labelled.Add((m.Creature, m.Completed)) ? (m.Completed ? name + " done" : "bought " + name) : null;
-            Mark(plot, m.Time, colour, m.Completed ? LinePattern.Solid : LinePattern.Dashed, text, top, fromTop: !m.Completed);
+            Mark(plot, Axis(m.Time, m.Clock), colour, m.Completed ? LinePattern.Solid : LinePattern.Dashed, text, top, fromTop: !m.Completed);
         }
         for (int i = 0; i < result.Prestiges.Count; i++)
-            Mark(plot, result.Prestiges[i].At, Color.FromHex("#D62728"), LinePattern.DenselyDashed,
+            Mark(plot, Axis(result.Prestiges[i].At, result.Prestiges[i].Clock), Color.FromHex("#D62728"), LinePattern.DenselyDashed,
                 "prestige " + (i + 1).ToString(CultureInfo.InvariantCulture), top, fromTop: true);
 
         // Whole powers of ten on the left, written as the game writes amounts.
@@ -73,15 +80,15 @@ public static class SimChart
             MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(),
         };
         plot.Axes.Left.TickGenerator = ticks;
-        plot.Axes.SetLimits(0, Math.Max(o.Hours, 1e-3), 0, top);
+        double end = casual ? Math.Ceiling(o.Days ?? 1) : inDays ? o.Hours / 24 : o.Hours;
+        plot.Axes.SetLimits(0, Math.Max(end, 1e-3), 0, top);
         // Outside the data, where no label or line can hide it.
         plot.ShowLegend(Edge.Right);
         return plot;
     }
 
-    private static void Mark(Plot plot, double seconds, Color colour, LinePattern pattern, string? text, double top, bool fromTop)
+    private static void Mark(Plot plot, double hours, Color colour, LinePattern pattern, string? text, double top, bool fromTop)
     {
-        double hours = seconds / 3600;
         var line = plot.Add.VerticalLine(hours);
         // Repeats (unlabelled) draw fainter than the first time.
         line.Color = colour.WithAlpha(text == null ? 0.35 : 0.75);

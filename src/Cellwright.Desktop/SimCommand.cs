@@ -13,8 +13,14 @@ public static class SimCommand
     public const string Usage =
         """
         cellwright sim [options]
-          --hours H             hours of play to simulate (default 8)
-          --taps-per-second R   the player's tap rate (default 5)
+          --profile active|casual  who plays: active is at the screen all along (the default); casual
+                                plays four sessions a day (08:00 15 min, 12:30 5 min, 19:00 15 min,
+                                22:00 10 min) at 2 taps/s, collecting the offline earnings and the
+                                daily reward at each return
+          --hours H             hours of play to simulate (default 8; active only)
+          --days D              days to simulate: the casual player's calendar days (default 7), or
+                                D x 24 hours of the active player's play
+          --taps-per-second R   the player's tap rate (default 5; casual 2)
           --frame-time S        seconds per frame, at most 1/3 (default 0.1)
           --report-every M      minutes between progress lines (default 15)
           --content DIR         content folder to balance (default: the shipped content)
@@ -33,7 +39,7 @@ public static class SimCommand
     {
         var options = new SimOptions();
         string? plotPath = null, saveDir = null;
-        bool overwrite = false;
+        bool overwrite = false, hoursGiven = false, tapsGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -54,9 +60,17 @@ public static class SimCommand
             {
                 case "--hours" when Number(value, 0.001, 1000, out double h):
                     options = options with { Hours = h };
+                    hoursGiven = true;
+                    break;
+                case "--days" when Number(value, 0.001, 400, out double d):
+                    options = options with { Days = d };
+                    break;
+                case "--profile" when value is "active" or "casual":
+                    options = options with { Profile = value == "casual" ? SimProfile.Casual : SimProfile.Active };
                     break;
                 case "--taps-per-second" when Number(value, 0, 60, out double r):
                     options = options with { TapsPerSecond = r };
+                    tapsGiven = true;
                     break;
                 case "--frame-time" when Number(value, 0.001, 1.0 / 3.0 + 1e-9, out double s):
                     options = options with { FrameTime = (float)s };
@@ -76,11 +90,18 @@ public static class SimCommand
                 case "--seed" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed):
                     options = options with { Seed = seed };
                     break;
-                case "--hours" or "--taps-per-second" or "--frame-time" or "--report-every" or "--seed":
+                case "--hours" or "--days" or "--profile" or "--taps-per-second" or "--frame-time" or "--report-every" or "--seed":
                     return Fail(error, $"{arg}: '{value}' is not a valid value");
                 default:
                     return Fail(error, $"unknown option '{arg}'");
             }
+        }
+
+        if (hoursGiven && options.Days != null) return Fail(error, "--hours and --days both give the run's length; give one");
+        if (options.Profile == SimProfile.Casual)
+        {
+            if (hoursGiven) return Fail(error, "the casual player's run is given in --days, not --hours");
+            options = options with { Days = options.Days ?? 7, TapsPerSecond = tapsGiven ? options.TapsPerSecond : 2 };
         }
 
         // Both paths are checked before hours of simulation, not after.

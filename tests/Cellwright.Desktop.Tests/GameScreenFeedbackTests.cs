@@ -108,7 +108,7 @@ public partial class GameScreenTests
             Start(logPath, out var window);
             MoveTo(window, GameSceneLayout.CreatureBlockCentre);
             Click();
-            MoveTo(window, new Vector2(640, 274)); // the second creature's card in the list
+            MoveTo(window, GameSceneLayout.CreatureListEntryCentre(1, GameSceneBuilder.ShippedContent(out _)!.Creatures.Count)); // the second creature's card in the list
             Click();
             MoveTo(window, new Vector2(500, 430)); // its purchase for cells
             Click();

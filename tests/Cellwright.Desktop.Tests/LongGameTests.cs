@@ -38,10 +38,13 @@ public partial class GameScreenTests
         var run = GameProcess.Run(["--seed", "7", "--data-dir", data.Path, "--frame-time", "0.25", "--frames", "100000"], whileRunning: p =>
         {
             string window = XDo.WaitForWindow(DesktopHost.Title, TimeSpan.FromSeconds(30));
-            GameLog.WaitFor(logPath, "Virus flies", TimeSpan.FromSeconds(90));
-            // It waits at the end of its flight, at the flight area's right edge: look there until it has arrived.
-            float x = GameSceneLayout.VirusFlight.xMax;
-            var area = new Rect(x - 50, GameSceneLayout.VirusFlight.yMin - 60, 100, GameSceneLayout.VirusFlight.height + 120);
+            GameLog.WaitFor(logPath, "Virus will wait at", TimeSpan.FromSeconds(90));
+            // It waits at the end of its flight, where the log says (clear of every control): look there until it has arrived.
+            var at = GameLog.Read(logPath).Split('\n').Last(l => l.Contains("Virus will wait at", StringComparison.Ordinal));
+            var xy = at[(at.IndexOf("Virus will wait at", StringComparison.Ordinal) + "Virus will wait at".Length)..].Trim().Split(',');
+            float x = float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture);
+            float waitY = float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture);
+            var area = new Rect(x - 50, waitY - 50, 100, 100);
             long sumY = 0;
             int count = 0;
             for (int attempt = 0; attempt < 12 && count < 200; attempt++)

@@ -35,7 +35,7 @@ public sealed record SaveSummary(float Cells, int Crystals, int Creature, string
 public static class SaveLimits
 {
     /// <summary>Cells and every other amount kept as a float (earned totals, achievement levels, play time).</summary>
-    public const float MaxAmount = 1e36f;
+    public const float MaxAmount = 1e38f;
 
     /// <summary>Crystals, the shop's currencies, lucky spins and every counter kept as an int.</summary>
     public const int MaxCount = 1_000_000_000;

@@ -31,6 +31,9 @@ public sealed class VirusFly : Behaviour
         tp.ResetToBeginning();
         tp.PlayForward();
         Debug.Log("Virus flies");
+        // Where it will wait, on the canvas: the one place a player (or a test) has to look for it.
+        var waitAt = transform.parent is { } parent ? Vector2.Transform(end, CanvasSpace.LocalToCanvas(parent)) : end;
+        Debug.Log(FormattableString.Invariant($"Virus will wait at {waitAt.X:0},{waitAt.Y:0}"));
     }
 
     public void EndVirus() => gameObject.SetActive(false);

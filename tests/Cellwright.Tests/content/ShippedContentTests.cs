@@ -110,3 +110,84 @@ public class ShippedContentTests
             Assert.True(float.IsFinite(e.BasicCost * MathF.Pow(e.CostCoeff, e.MaxLevel - 1)), e.ToString());
     }
 }
+
+/// <summary>The creatures after the Cat: each is told in both languages, and the lint says so when one is not.</summary>
+public class LongGameCreatureTests
+{
+    private static readonly string[] NewCreatures =
+        ["06_turtle", "07_parrot", "08_dolphin", "09_rabbit", "10_octopus", "11_elephant", "12_giraffe", "13_whale"];
+
+    public static TheoryData<string, string, string> Blanks()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var file in NewCreatures)
+            foreach (var language in new[] { "en", "ru" })
+            {
+                data.Add(file, "name", language);
+                data.Add(file, "record", language);
+                data.Add(file, "fact", language);
+            }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Blanks))]
+    public void AnEmptyNameOrFactInEitherLanguageIsNamedByTheLint(string file, string what, string language)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cellwright-shipped-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(ContentLoader.DefaultDirectory, folder);
+            string path = Path.Combine(folder, "creatures", file + ".json");
+            var creature = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            var groups = creature["groups"]!.AsArray();
+            switch (what)
+            {
+                case "name": creature["name"]![language] = " "; break;
+                case "record": groups[^1]!["upgrades"]!.AsArray()[^1]!["name"]![language] = ""; break;
+                default: creature["facts"]![language]!.AsArray()[3] = ""; break;
+            }
+            File.WriteAllText(path, creature.ToJsonString());
+
+            ContentLoader.LoadChecked(folder, out var errors);
+
+            string word = language == "en" ? "English" : "Russian";
+            Assert.Contains(errors, e => e.Contains(file + ".json", StringComparison.Ordinal) && e.Contains(word, StringComparison.Ordinal)
+                && (what == "fact" ? e.Contains("empty fact", StringComparison.Ordinal) : e.Contains(word + " name is empty", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void EveryNewCreatureShipsWithItsOwnLookNamesAndEightFactsInBothLanguages()
+    {
+        var content = ContentLoader.LoadChecked(ContentLoader.DefaultDirectory, out var errors)!;
+        Assert.Empty(errors);
+        var looks = new HashSet<string>();
+        for (int i = 0; i < NewCreatures.Length; i++)
+        {
+            var c = content.Creatures[6 + i];
+            Assert.EndsWith(NewCreatures[i] + ".json", c.SourceFile, StringComparison.Ordinal);
+            Assert.Equal((8, 8), (c.Facts.En.Count, c.Facts.Ru.Count));
+            Assert.NotEqual(c.Name.En, c.Name.Ru);
+            // A model of its own: not the parts of another creature moved about.
+            string look = string.Join(";", c.Groups.SelectMany(g => g.Upgrades).Select(r => $"{r.Part.Mesh}{r.Part.Position}{r.Part.Scale}"));
+            Assert.True(looks.Add(look), $"{c} has the look of another creature");
+            Assert.True(c.Groups.SelectMany(g => g.Upgrades).Select(r => r.Part.Mesh).Distinct().Count() >= 3, $"{c} is made of fewer than three kinds of part");
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

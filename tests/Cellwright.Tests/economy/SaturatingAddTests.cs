@@ -11,7 +11,7 @@ public sealed class SaturatingAddTests
 {
     [Theory]
     [InlineData(int.MaxValue, 3.4e38f, 3e38f)]                 // a hand-edited save at the types' own ends
-    [InlineData(SaveLimits.MaxCount - 5, 9e35f, SaveLimits.MaxBoostSeconds - 10f)] // just under the limits
+    [InlineData(SaveLimits.MaxCount - 5, 9.9e37f, SaveLimits.MaxBoostSeconds - 10f)] // just under the limits
     public void RewardsAtTheLimitStayThereAndTheSaveStillImports(int crystals, float cells, float boost)
     {
         using var s = new GameSceneHost(before: h =>
@@ -25,6 +25,7 @@ public sealed class SaturatingAddTests
 
         s.Game.AddCrystals(10);
         s.Game.AddCells(1e36f);
+        s.Game.AddCells(SaveLimits.MaxAmount);
         s.Game.AddX2(300f);
         s.Game.AddX2Clicks(SaveLimits.MaxBoostSeconds * 2);
 

@@ -19,7 +19,7 @@ public class PurchaseTests
         s.Host.Find("Canvas/PopupCreatures").SetActive(true);
         s.Host.Step();
         Assert.Equal("", s.Text(Price(1)));
-        Assert.Contains(" cells / ", s.Text(Price(2)), StringComparison.Ordinal);
+        Assert.Contains(" cells\n", s.Text(Price(2)), StringComparison.Ordinal);
 
         // Bought while the list is open: its price goes at once.
         s.Game.AddCrystals(s.Manager.creatures[2].costCrystalls);
@@ -28,7 +28,7 @@ public class PurchaseTests
         s.Host.Find("Canvas/PopupCreatures").SetActive(true);
         s.Host.Step();
         Assert.Equal("", s.Text(Price(2)));
-        Assert.Contains(" cells / ", s.Text(Price(3)), StringComparison.Ordinal);
+        Assert.Contains(" cells\n", s.Text(Price(3)), StringComparison.Ordinal);
     }
 
     [Fact]

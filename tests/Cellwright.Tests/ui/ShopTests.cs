@@ -45,10 +45,10 @@ public sealed class ShopTests : IDisposable
     }
 
     [Theory]
-    // size, income: a pile is its seconds of the income of the moment (30 min, 3 h, 12 h), the fixed amount at the least
+    // size, income: a pile is its seconds of the income of the moment (10 min, 1 h, 3.5 h), the fixed amount at the least
     [InlineData(0, 10f, 100000f)]
-    [InlineData(0, 1e6f, 1.8e9f)]
-    [InlineData(2, 1e20f, 4.32e24f)]
+    [InlineData(0, 1e6f, 6e8f)]
+    [InlineData(2, 1e20f, 1.26e24f)]
     public void A_pile_of_cells_follows_the_income(int size, float income, float cells)
     {
         G.crystalls = 500;
@@ -148,7 +148,7 @@ public sealed class ShopTests : IDisposable
         OpenShop();
         b.Host.Tap(BonusScene.ShopBuy(0, 0));
         Assert.Equal(0, G.crystalls);
-        Assert.True(G.money >= money + income * 3600f);
+        Assert.True(G.money >= money + income * 600f);
         Assert.Equal(1, b.EventCount("Shop_TimeTravel_1"));
     }
 }

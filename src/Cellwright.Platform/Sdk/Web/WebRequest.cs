@@ -25,6 +25,19 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
 
     /// <summary>Transfers started and not yet finished, in this process (tests wait for none).</summary>
     internal static int TransfersUnderWay => Volatile.Read(ref underWay);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<WebRequest, byte> pending = new();
+
+    /// <summary>
+    /// Blocks until every transfer under way has finished, or the timeout has passed. For a headless run
+    /// that steps frames far faster than a reply comes: waiting before each frame lands every reply in
+    /// the same frame on every run.
+    /// </summary>
+    public static void WaitForTransfers(TimeSpan timeout)
+    {
+        if (Volatile.Read(ref underWay) == 0 && pending.IsEmpty) return;
+        var tasks = pending.Keys.Select(r => r.transfer).OfType<Task>().ToArray();
+        if (tasks.Length > 0) Task.WaitAll(tasks, timeout);
+    }
 
     private readonly CancellationTokenSource cancel = new();
     private Task? transfer;
@@ -50,7 +63,10 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         if (transfer == null)
         {
             Interlocked.Increment(ref underWay);
+            pending[this] = 0;
             transfer = Task.Run(Run);
+            // Done, it leaves the pending set (after its task has completed, so a waiter sees it done).
+            transfer.ContinueWith(_ => pending.TryRemove(this, out byte _), TaskScheduler.Default);
         }
         return this;
     }

@@ -101,18 +101,20 @@ internal sealed partial class GameSceneBuild
         Label(root.transform, "Title", T("Creatures", "Существа"), 640, 124, 600, 44, 32, P.Text, depth: 5, bold: true);
         CloseButton(root, 1086, 126);
 
-        const int cols = 3, w = 284, h = 214;
-        for (int j = 0; j < content.Creatures.Count; j++)
+        int count = content.Creatures.Count;
+        var (_, w, h) = GameSceneLayout.CreatureListGrid(count);
+        for (int j = 0; j < count; j++)
         {
-            float x = 640 + (j % cols - 1) * (w + 18);
-            float y = 274 + (j / cols) * (h + 18);
-            creatures.Add(ListEntry(root, j, content.Creatures[j], x, y, w, h));
+            var at = GameSceneLayout.CreatureListEntryCentre(j, count);
+            creatures.Add(ListEntry(root, j, content.Creatures[j], at.X, at.Y, w, h));
         }
         return root;
     }
 
     private BioUpgradeManager.Creature ListEntry(GameObject list, int j, CreatureContent c, float x, float y, int w, int h)
     {
+        // The entry's contents are laid out for 214 pixels of height and shrink with it.
+        float k = h / 214f;
         var entry = Node(list.transform, "Entry" + N(j), x, y);
         // The touch area: clear by colour (a widget's alpha would hide the entry below it).
         AddSprite(entry, PanelSprite, w, h, Color.clear, depth: 3, SpriteType.Sliced);
@@ -127,28 +129,39 @@ internal sealed partial class GameSceneBuild
         var chosen = Sprite(entry.transform, "Chosen", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 3, SpriteType.Sliced);
         Sprite(chosen.transform, "Tick", "tick", w / 2f - 26, -h / 2f + 26, 30, 30, P.Text, depth: 6);
 
-        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? PortraitSprite(j) : "lock", 0, -40, 96, 96, Color.white, depth: 5);
+        // A narrow entry (a long list) stacks a small portrait under the auto-buyer's switch, the name, the
+        // percent and two price lines.
+        bool narrow = w < 240;
+        int icon = narrow ? 40 : (int)(96 * k);
+        float portraitY = narrow ? -h / 2f + 52 : -40 * k;
+        float nameY = narrow ? portraitY + icon / 2f + 12 : 26 * k;
+        float percentY = narrow ? nameY + 17 : 54 * k;
+        var portrait = Sprite(entry.transform, "Portrait", j == 0 ? PortraitSprite(j) : "lock", 0, portraitY, icon, icon, Color.white, depth: 5);
         // The creature's own picture, dimmed until it is bought; the lock of one out of reach in the lock's colour.
         var shade = portrait.gameObject.AddComponent<PortraitShade>();
         shade.creature = j;
         shade.portrait = portrait;
         shade.dimmed = P.PortraitDimmed;
         shade.locked = ToColor(c.Model.BaseColor);
-        Label(entry.transform, "Name", c.Name.Get(ru), 0, 26, w - 24, 30, 22, P.Text, depth: 6, bold: true);
-        var percent = Label(entry.transform, "Percent", "0%", 0, 54, 120, 26, 20, P.Cell, depth: 6, digits: true);
+        Label(entry.transform, "Name", c.Name.Get(ru), 0, nameY, w - 24, (int)(30 * k), (int)Math.Round(22 * Math.Sqrt(k)), P.Text, depth: 6, bold: true);
+        var percent = Label(entry.transform, "Percent", "0%", 0, percentY, 120, (int)(26 * k), (int)Math.Round(20 * Math.Sqrt(k)), P.Cell, depth: 6, digits: true);
         if (j > 0)
         {
             string crystals = c.CostCrystalls.ToString(CultureInfo.InvariantCulture);
-            // Not a scene text for live switching: the price label writes itself, in the player's language.
-            string price = ru ? Money(c.Cost) + " клеток / " + crystals + " кристаллов" : Money(c.Cost) + " cells / " + crystals + " crystals";
-            var priceLabel = Label(entry.transform, "Price", price, 0, 84, w - 20, 24, 16, P.Amber, depth: 6, digits: true);
+            // A narrow entry writes the two prices on two lines. Not a scene text for live switching: the
+            // price label writes itself, in the player's language.
+            string sep = narrow ? "\n" : " / ";
+            string price = ru ? Money(c.Cost) + " клеток" + sep + crystals + " кристаллов" : Money(c.Cost) + " cells" + sep + crystals + " crystals";
+            var priceLabel = narrow
+                ? Label(entry.transform, "Price", price, 0, percentY + 26, w - 12, 34, 16, P.Amber, depth: 6, digits: true)
+                : Label(entry.transform, "Price", price, 0, 84 * k, w - 20, (int)(24 * k), 16, P.Amber, depth: 6, digits: true);
             // Rewritten as the list opens, so the price follows the notation.
             var follow = priceLabel.gameObject.AddComponent<CreaturePriceLabel>();
             follow.label = priceLabel;
             follow.cells = c.Cost;
             follow.crystals = c.CostCrystalls;
             follow.whileLocked = locked.gameObject;
-            follow.cellsWord = Follow(priceLabel.gameObject, " cells / ", " клеток / ", t => { follow.cellsWord = t; follow.Show(); });
+            follow.cellsWord = Follow(priceLabel.gameObject, " cells" + sep, " клеток" + sep, t => { follow.cellsWord = t; follow.Show(); });
             follow.crystalsWord = Follow(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
         }
 

@@ -1,6 +1,9 @@
 using Cellwright.Content.Scenes;
 using Cellwright.Economy;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Hosting;
+using Cellwright.Retention;
+using Cellwright.Retention.Daily;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
@@ -34,6 +37,11 @@ public sealed class ScriptedPlayer
     public int Viruses { get; private set; }
     public int OffersDeclined { get; private set; }
     public int CrystalsSpent { get; private set; }
+    /// <summary>Whether it buys the offline extras (a player who leaves the game; the active one never does).</summary>
+    public bool BuysOfflineExtras { get; init; }
+    public int OfflineCollected { get; private set; }
+    public int DailyRewardsClaimed { get; private set; }
+    public int CrystalItemsBought { get; private set; }
     /// <summary>Creature purchases: index, and whether crystals paid.</summary>
     public event Action<int, bool>? CreatureBought;
 
@@ -75,6 +83,8 @@ public sealed class ScriptedPlayer
                 continue;
             }
 
+            if (BuysOfflineExtras && BuyOfflineExtra(game, manager)) continue;
+
             var best = BestAffordable(game, manager);
             float ratio = best == null ? 0f : Ratio(best, manager);
             var bonus = BestBonus(game, manager, out float bonusRatio);
@@ -93,6 +103,122 @@ public sealed class ScriptedPlayer
         }
     }
 
+    /// <summary>
+    /// Crystals beyond what the next creature costs in crystals buy the crystal shop's item with the most
+    /// cells a crystal (time travel, or a pile of cells), the larger of two equals.
+    /// </summary>
+    public void SpendCrystals()
+    {
+        var game = Game;
+        var manager = Manager;
+        int next = NextCreature(manager);
+        int keep = next >= 0 ? manager.creatures[next].costCrystalls : 0;
+        var shop = BioUIController.Instance?.popupShop;
+        if (shop == null) return;
+        ShopThing? best = null;
+        float bestWorth = 0f;
+        foreach (var item in shop.GetComponentsInChildren<ShopThing>(true))
+        {
+            if (item.price < 1 || game.crystalls - keep < item.price) continue;
+            float cells = item.shopType switch
+            {
+                ShopType.TimeTravel => game.globalBoost * item.valueToGive,
+                ShopType.Cells => item.CellsToGive(game),
+                _ => 0f,
+            };
+            float worth = cells / item.price;
+            if (worth > bestWorth || (worth == bestWorth && best != null && item.price > best.price))
+            {
+                best = item;
+                bestWorth = worth;
+            }
+        }
+        if (best == null) return;
+        int before = game.crystalls;
+        best.TryToBuy();
+        if (game.crystalls >= before) return;
+        CrystalsSpent += before - game.crystalls;
+        CrystalItemsBought++;
+    }
+
+    /// <summary>
+    /// A level of an offline extra when it costs at most ten minutes of income: cheap beside the hours
+    /// away it pays for. At an even level the price selector opens and the player takes the cell price.
+    /// </summary>
+    private bool BuyOfflineExtra(BioGameManager game, BioUpgradeManager manager)
+    {
+        foreach (var (extra, info) in new[] { (manager.btnOfflineMax, manager.upgradeOfflineMax), (manager.btnOfflineLength, manager.upgradeOfflineLength) })
+        {
+            if (extra == null || info == null || info.level >= info.maxLevel) continue;
+            if (!(extra.cost <= game.money) || !(extra.cost <= game.globalBoost * 600f)) continue;
+            int before = info.level;
+            extra.OnClick();
+            if (info.level == before && extra.isAds) BioUIController.Instance?.PriceSelectorRight();
+            if (info.level <= before) continue;
+            Purchases++;
+            ExtraLevels++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The comforts once earned: the buy multiplier turned to Max (cycled through its control), and the
+    /// auto-buyer of every creature that has one switched on.
+    /// </summary>
+    public void UseComforts()
+    {
+        var manager = Manager;
+        if (!manager.IsMax && manager.IsMaxUnlocked())
+            for (int i = 0; i <= manager.upgradeMultipliers.Length && !manager.IsMax; i++) manager.NextMultiplier();
+        if (BioAutoBuyer.Instance is not { } auto) return;
+        for (int c = 0; c < manager.creatures.Length; c++)
+            if (!auto.IsOn(c) && auto.IsUnlocked(c)) auto.SetOn(c, true);
+    }
+
+    /// <summary>Back from an absence: the offline earnings collected plainly, the popup closed. Returns a note for the timeline.</summary>
+    public string Return(HeadlessHost host, TimeSpan away, out float collected)
+    {
+        collected = 0;
+        var offline = host.World.FindObjectOfType<OfflineCashController>(includeInactive: true);
+        string note = $", away {away.TotalHours:0.#} h";
+        if (offline?.popup is { } popup && popup.activeSelf)
+        {
+            float before = Game.money;
+            offline.CollectMoney();
+            collected = Game.money - before;
+            OfflineCollected++;
+            note += $", collected {BalanceSimulation.Amount(collected)} offline";
+        }
+        return note;
+    }
+
+    /// <summary>The daily calendar: opened from its button while today is not taken, claimed once it can be, then closed.</summary>
+    public void TendDailyRewards()
+    {
+        var daily = DailyRewardsController.Instance;
+        if (daily == null) return;
+        bool open = daily.dailyPopup is { } popup && popup.activeSelf;
+        bool claimedBefore = claimedToday;
+        claimedToday = daily.ClaimToday();
+        if (claimedToday && !claimedBefore) DailyRewardsClaimed++;
+        if (open)
+        {
+            if (daily.claimButton is { isEnabled: true } claim && !claimedToday) claim.OnClick();
+            else if (++dailyOpenSeconds > 10)
+            {
+                daily.CloseRewardsWindow();
+                daily.dailyPopup!.SetActive(false);
+            }
+            return;
+        }
+        dailyOpenSeconds = 0;
+        if (!claimedToday && daily.openButton is { } button && button.activeInHierarchy) daily.OpenRewardsWindow();
+    }
+
+    private bool claimedToday;
+    private int dailyOpenSeconds;
+
     private static float Ratio(BioUpgradeInfo record, BioUpgradeManager manager)
     {
         int n = manager.upgradeMultiplier < 1 ? 1 : manager.upgradeMultiplier;
@@ -110,6 +236,7 @@ public sealed class ScriptedPlayer
             foreach (var record in group.upgradeInfos)
             {
                 if (record.bonusLevel >= 5 || record.level == 0 || record.myBonusUpgradeBtn is not { } button || button.myUpgradeInfo != record || !button.gameObject.activeSelf) continue;
+                if (!((record.basicCost + record.costCoeff * record.BonusPseudoLevel) * 300f <= game.money)) continue;
                 float cost = record.BonusPrice();
                 if (!(cost <= game.money)) continue;
                 float gain = record.boostPerLevel * record.level *
@@ -227,8 +354,8 @@ public sealed class ScriptedPlayer
 
     private static BioUpgradeInfo? BestAffordable(BioGameManager game, BioUpgradeManager manager)
     {
-        BioUpgradeInfo? best = null;
-        float bestRatio = 0f;
+        BioUpgradeInfo? best = null, onShow = null;
+        float bestRatio = 0f, onShowRatio = 0f;
         int n = manager.upgradeMultiplier < 1 ? 1 : manager.upgradeMultiplier;
         foreach (var creature in manager.creatures)
         {
@@ -239,6 +366,8 @@ public sealed class ScriptedPlayer
                     int left = record.maxLevel - record.level;
                     if (left <= 0 || !Met(record)) continue;
                     int levels = left < n ? left : n;
+                    // The price without its growth factor (at least 1) is a floor: above the cells, no need for the rest.
+                    if (!((record.basicCost + record.costCoeff * record.level) * levels <= game.money)) continue;
                     float cost = record.LevelPrice(levels);
                     if (!(cost <= game.money)) continue;
                     float gain = record.boostPerLevel * levels * (1f + BioUpgradeInfo.BonusFraction(record.bonusLevel));
@@ -248,9 +377,16 @@ public sealed class ScriptedPlayer
                         best = record;
                         bestRatio = ratio;
                     }
+                    if (record.creature == manager.currentCreature && (onShow == null || ratio > onShowRatio))
+                    {
+                        onShow = record;
+                        onShowRatio = ratio;
+                    }
                 }
         }
-        return best;
+        // Like a person, it stays with the creature on show while that is nearly as good (a quarter of the income a
+        // cell at the least) rather than turn to another creature's list for every purchase.
+        return onShow != null && onShowRatio >= bestRatio * 0.25f ? onShow : best;
     }
 
     private static bool Met(BioUpgradeInfo record)
