@@ -9,7 +9,18 @@ namespace Cellwright.Desktop.Tests;
 public partial class GameScreenTests
 {
     /// <summary>The portrait of list entry <paramref name="j"/> (three to a row) in the creature list.</summary>
-    private static Rect Portrait(int j) => Around(new Vector2(640 + (j % 3 - 1) * 302, 274 + j / 3 * 232 - 40), 46);
+    // The portrait box of entry j, from the list's own grid: a narrow entry (a long list) has a 40 px portrait
+    // under its switch, a wide one 96 px.
+    private static Rect Portrait(int j)
+    {
+        int count = GameSceneBuilder.ShippedContent(out _)!.Creatures.Count;
+        var (_, w, h) = GameSceneLayout.CreatureListGrid(count);
+        var centre = GameSceneLayout.CreatureListEntryCentre(j, count);
+        return w < 240 ? Around(centre + new Vector2(0, -h / 2f + 52), 20) : Around(centre + new Vector2(0, -40), 46);
+    }
+
+    // What a bought portrait and two unlike ones must show, scaled from the 96 px portrait to the box.
+    private static float Share(Rect box) => box.width * box.height / (92f * 92f);
 
     private static bool Lit((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) > 150;
 
@@ -50,14 +61,14 @@ public partial class GameScreenTests
         var png = PngImage.Load(shot);
         // The bought ones, lit and each unlike the others.
         for (int j = 0; j < 3; j++)
-            Assert.True(Count(png, Portrait(j), Lit) > 150, $"portrait {j} is not lit");
+            Assert.True(Count(png, Portrait(j), Lit) > 150 * Share(Portrait(j)), $"portrait {j} is not lit");
         for (int a = 0; a < 3; a++)
             for (int b = a + 1; b < 3; b++)
-                Assert.True(Unlike(png, Portrait(a), Portrait(b)) > 600, $"portraits {a} and {b} have one shape");
+                Assert.True(Unlike(png, Portrait(a), Portrait(b)) > 600 * Share(Portrait(a)), $"portraits {a} and {b} have one shape");
         // The next one, not bought yet: there, but dark.
         var dimmed = Portrait(3);
         Assert.Equal(0, Count(png, dimmed, Lit));
-        Assert.True(png.DistinctColours((int)dimmed.x, (int)dimmed.y, (int)dimmed.width, (int)dimmed.height) > 40, "no creature under the dimmed portrait");
+        Assert.True(png.DistinctColours((int)dimmed.x, (int)dimmed.y, (int)dimmed.width, (int)dimmed.height) > 40 * Share(dimmed), "no creature under the dimmed portrait");
     }
 
     // Pixels covered in one box and not at the same place in the other: two shapes, not one in two tints.

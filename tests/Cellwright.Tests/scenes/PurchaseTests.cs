@@ -32,6 +32,27 @@ public class PurchaseTests
     }
 
     [Fact]
+    public void ACreatureThatCanBeBoughtButIsNotYetShowsItsPrice()
+    {
+        // The first three bought and finished: the fourth is within reach, not bought.
+        using var s = new GameSceneHost(before: h =>
+        {
+            for (int c = 0; c < 3; c++)
+            {
+                h.Prefs.SetInt(BioUpgradeManager.BoughtKey(c), 1);
+                foreach (var r in GameSceneHost.Content.Creatures[c].Groups.SelectMany(g => g.Upgrades)) h.Prefs.SetInt(r.Key, r.MaxLevel);
+            }
+        });
+        // Opened as the creature block opens it: the list is refreshed first.
+        s.Manager.CheckAvailableAll();
+        s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+        s.Host.Step();
+        Assert.True(s.Manager.IsCreatureReachable(3));
+        Assert.Equal("", s.Text("Canvas/PopupCreatures/Entry2/Price"));
+        Assert.Contains(" cells\n", s.Text("Canvas/PopupCreatures/Entry3/Price"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ATapOnTheCellFieldRaisesTheCellsAndTheStoredMoney()
     {
         using var s = new GameSceneHost();

@@ -122,25 +122,29 @@ public sealed class CreaturePriceLabel : Behaviour
     public int crystals;
     public string cellsWord = " cells / ";
     public string crystalsWord = " crystals";
-    public GameObject? whileLocked;
+    /// <summary>The creature priced: once it is bought, the price goes.</summary>
+    public int creature = -1;
 
-    private bool? shownLocked;
+    private bool? shownOwned;
 
     protected override void OnEnable() => Show();
 
     // A purchase made while the list is open takes the price away at once.
     protected override void LateUpdate()
     {
-        if (whileLocked != null && whileLocked.activeSelf != shownLocked) Show();
+        if (Owned() != shownOwned) Show();
     }
+
+    private bool Owned() =>
+        BioUpgradeManager.Instance is { } m && creature >= 0 && creature < m.creatures.Length && m.creatures[creature].isUnlocked;
 
     public void Show()
     {
         var ui = BioUIController.Instance;
         if (label == null || ui == null) return;
-        bool locked = whileLocked == null || whileLocked.activeSelf;
-        shownLocked = locked;
-        label.text = locked
+        bool owned = Owned();
+        shownOwned = owned;
+        label.text = !owned
             ? ui.MoneyParser(cells, "{0:F1}") + cellsWord + crystals.ToString(CultureInfo.InvariantCulture) + crystalsWord
             : "";
     }

@@ -160,7 +160,7 @@ internal sealed partial class GameSceneBuild
             follow.label = priceLabel;
             follow.cells = c.Cost;
             follow.crystals = c.CostCrystalls;
-            follow.whileLocked = locked.gameObject;
+            follow.creature = j;
             follow.cellsWord = Follow(priceLabel.gameObject, " cells" + sep, " клеток" + sep, t => { follow.cellsWord = t; follow.Show(); });
             follow.crystalsWord = Follow(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
         }
