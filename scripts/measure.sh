@@ -14,7 +14,10 @@
 #   --frames N   frames of each steady run (default 600; the game's first idle spell starts later)
 #   --idle S     seconds each idle figure is sampled over (default 5)
 #
-# CELLWRIGHT_DLL=path/cellwright.dll measures another build (e.g. an older commit) with this script.
+# Both builds of this checkout are measured in each round: the plain Release build (`dotnet build -c
+# Release`) and the one ./scripts/play.sh runs, each printed as its own table with the goal of each figure.
+# CELLWRIGHT_DLL=path/cellwright.dll measures another build instead (e.g. an older commit); several
+# separated by ':' are measured side by side, interleaved. A path that is not a .dll is run as a program.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 root=$(pwd)
@@ -45,19 +48,30 @@ if [ -z "${inner:-}" ]; then
   if ! log=$(dotnet build "$work/hello-src" -c Release -nologo -v quiet -o "$work/hello" 2>&1); then echo "$log" >&2; exit 1; fi
   if [ -z "${CELLWRIGHT_DLL:-}" ]; then
     if ! log=$(./scripts/play.sh --build-only 2>&1); then echo "$log" >&2; exit 1; fi
+    if ! log=$(dotnet build src/Cellwright.Desktop/Cellwright.Desktop.csproj -c Release -nologo -v quiet 2>&1); then echo "$log" >&2; exit 1; fi
   fi
   MEASURE_WORK=$work xvfb-run -a -s "-screen 0 1280x720x24" "$0" --inner --runs "$runs" --frames "$frames" --idle "$idle"
   exit $?
 fi
 
-game=${CELLWRIGHT_DLL:-$root/build/play/cellwright.dll}
+# The builds measured: label=path, one per word.
+if [ -n "${CELLWRIGHT_DLL:-}" ]; then
+  builds=$(tr ':' '\n' <<<"$CELLWRIGHT_DLL" | awk 'NF { print "build" NR "=" $0 }')
+else
+  builds="release=$root/src/Cellwright.Desktop/bin/Release/net10.0/cellwright.dll play=$root/build/play/cellwright.dll"
+fi
+# The command that runs a build: a .dll through dotnet, anything else (a native program) as it is.
+use_build() {
+  label=${1%%=*} game=${1#*=}
+  if [[ $game == *.dll ]]; then cellwright=(dotnet "$game"); else cellwright=("$game"); fi
+}
 hello="$work/hello/hello.dll"
 ticks=$(getconf CLK_TCK)
 out="$work/figures"
 : >"$out"
 
-# Records one figure: name, side (game|bare), value.
-note() { echo "$1|$2|$3" >>"$out"; }
+# Records one figure: name, side (game|bare), value; a game figure is filed under the build being measured.
+note() { local side=$2; [ "$side" = game ] && side="game:$label"; echo "$1|$side|$3" >>"$out"; }
 
 # CPU seconds of a process so far (user + system, all threads).
 cpu_of() { awk -v t="$ticks" '{ print ($14 + $15) / t }' "/proc/$1/stat"; }
@@ -102,7 +116,7 @@ bare_steady() { # label env...
 
 game_run() { # data-dir env...
   local data=$1 pid id; shift
-  env "$@" /usr/bin/time -v -o "$data.time" dotnet "$game" --data-dir "$data" --scene Game --frames "$frames" >/dev/null 2>&1 &
+  env "$@" /usr/bin/time -v -o "$data.time" "${cellwright[@]}" --data-dir "$data" --scene Game --frames "$frames" >/dev/null 2>&1 &
   pid=$!
   # A player at the screen: the pointer moves now and then over the backdrop beside the creature.
   while kill -0 $pid 2>/dev/null; do
@@ -167,7 +181,7 @@ idle_figures() { # data-dir
   note idle-front bare "$(sample $pid)"
   kill -TERM $pid; wait $pid 2>/dev/null || true
 
-  dotnet "$game" --data-dir "$data" --scene Game --frames 100000000 >/dev/null 2>&1 &
+  "${cellwright[@]}" --data-dir "$data" --scene Game --frames 100000000 >/dev/null 2>&1 &
   pid=$!
   for _ in $(seq 300); do [ -n "$(first_drawn "$data" Game 2>/dev/null)" ] && break; sleep 0.1; done
   id=$(window_of Cellwright $pid)
@@ -187,7 +201,7 @@ idle_figures() { # data-dir
 # played seconds over its "ran in" seconds.
 sim_figure() {
   local line x
-  line=$(dotnet "$game" sim --hours 24 2>/dev/null | grep -o 'ran in .*' | head -1) || true
+  line=$("${cellwright[@]}" sim --hours 24 2>/dev/null | grep -o 'ran in .*' | head -1) || true
   x=$(grep -o '[0-9.]*x real time' <<<"$line" | grep -o '^[0-9.]*' || true)
   if [ -z "$x" ] && [[ $line =~ ran\ in\ ([0-9.]+)\ s ]]; then
     x=$(awk -v s="${BASH_REMATCH[1]}" 'BEGIN { if (s > 0) printf "%.0f", 86400 / s }')
@@ -205,22 +219,34 @@ for run in $(seq "$runs"); do
   note fps bare "$(awk -v a="$w1" -v b="$wn" -v f="$frames" 'BEGIN { printf "%.1f", (f - 1) / (b - a) }')"
   note rss bare "$rss"
 
-  game_run "$work/g$run"
-  game_figures "$work/g$run" ""
+  for build in $builds; do
+    use_build "$build"
+    game_run "$work/g$run-$label"
+    game_figures "$work/g$run-$label" ""
+  done
 
   read -r w1 wn c1 cn rss <<<"$(bare_steady LP_NUM_THREADS=4)"
   note fps4 bare "$(awk -v a="$w1" -v b="$wn" -v f="$frames" 'BEGIN { printf "%.1f", (f - 1) / (b - a) }')"
-  game_run "$work/g4-$run" LP_NUM_THREADS=4
-  game_figures "$work/g4-$run" 4
+  for build in $builds; do
+    use_build "$build"
+    game_run "$work/g4-$run-$label" LP_NUM_THREADS=4
+    game_figures "$work/g4-$run-$label" 4
+  done
 
-  idle_figures "$work/i$run"
-
-  sim_figure
+  for build in $builds; do
+    use_build "$build"
+    idle_figures "$work/i$run-$label"
+    sim_figure
+  done
 done
 
-echo "$runs rounds of $frames frames, $(nproc) cores; game: $game"
-printf '%-52s %-22s %-22s %s\n' figure "game min/median/max" "bare min/median/max" ratio
-awk -F'|' '
+echo "$runs rounds of $frames frames, $(nproc) cores"
+for build in $builds; do
+use_build "$build"
+echo
+echo "$label: $game"
+printf '%-52s %-22s %-22s %-18s %s\n' figure "game min/median/max" "bare min/median/max" ratio goal
+awk -F'|' -v side="game:$label" '
   function stats(key,   n, i, j, t, v) {
     n = split(vals[key], v, " ")
     for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (v[j] + 0 < v[i] + 0) { t = v[i]; v[i] = v[j]; v[j] = t }
@@ -230,14 +256,22 @@ awk -F'|' '
   { vals[$1 "|" $2] = vals[$1 "|" $2] " " $3 }
   END {
     split("cpu-frame|CPU per drawn frame, game screen in use (ms)|thread-frame|of which the game thread (ms)|start-game|start to the first game-screen frame (ms)|start-loading|start to the loading screen first frame (ms)|rss|peak resident memory (MiB)|fps|frames per second|fps4|frames per second, LP_NUM_THREADS=4|idle-front|CPU per second idle in front (ms)|idle-unfocused|CPU per second unfocused (ms)|idle-minimised|CPU per second minimised (ms)|alloc-frame|bytes allocated a frame (game log)|sim|balance simulation, 24 h of play (x real time)", f, "|")
+    # The goal of each figure as a ratio to the bare window (the simulation: to an earlier build, A/B).
+    split("cpu-frame 1.3 start-game 2 start-loading 1.3 rss 1.5 idle-unfocused 0.2", g, " ")
+    for (i = 1; i in g; i += 2) goal[g[i]] = g[i + 1]
     for (i = 1; i in f; i += 2) {
-      g = stats(f[i] "|game"); b = stats(f[i] "|bare")
-      if (g == "-" && b == "-") continue
+      gs = stats(f[i] "|" side); b = stats(f[i] "|bare")
+      if (gs == "-" && b == "-") continue
       bare = (f[i] == "thread-frame" || f[i] == "idle-unfocused" || f[i] == "idle-minimised") ? "idle-front" : f[i]
       if (f[i] == "thread-frame") bare = "none"
       if (b == "-" && bare != f[i]) { stats(bare "|bare") }
-      r = (med[bare "|bare"] > 0 && g != "-") ? sprintf("%.2fx", med[f[i] "|game"] / med[bare "|bare"]) : ""
-      if (f[i] == "sim" && g != "-") r = sprintf("%.0fx real time", med["sim|game"])
-      printf "%-52s %-22s %-22s %s\n", f[i+1], g, b, r
+      ratio = (med[bare "|bare"] > 0 && gs != "-") ? med[f[i] "|" side] / med[bare "|bare"] : -1
+      r = ratio >= 0 ? sprintf("%.2fx", ratio) : ""
+      if (f[i] == "sim" && gs != "-") r = sprintf("%.0fx real time", med["sim|" side])
+      want = ""
+      if (f[i] in goal) want = sprintf("<= %sx%s", goal[f[i]], ratio < 0 ? "" : ratio <= goal[f[i]] ? " (met)" : " (not met)")
+      if (f[i] == "sim") want = ">= 1.5x an earlier build (A/B)"
+      printf "%-52s %-22s %-22s %-18s %s\n", f[i+1], gs, b, r, want
     }
   }' "$out"
+done

@@ -173,6 +173,7 @@ public sealed class DesktopHost
         }
 
         var host = new DesktopHost(options, log);
+        ProcessClock.Mark("log open");
         // One copy per data folder, for the life of the process; the OS lets go if it dies.
         host.TryTakeFolderLock();
         // Ctrl+C in a terminal or a SIGTERM from the session quits like closing the window: saved first.
@@ -207,6 +208,7 @@ public sealed class DesktopHost
         Audio = DesktopAudio.Open(Log);
         AudioListener.Backend = Audio;
         long audioMs = audioClock.ElapsedMilliseconds;
+        ProcessClock.Mark("audio");
         // The full atlas and the sounds are pure computation: start them now, while the window opens.
         LoadSteps = new DesktopLoadSteps(this);
         // So is reading the scene's content files.
@@ -215,6 +217,7 @@ public sealed class DesktopHost
         var atlasPixels = Task.Run(() => SpriteAtlasBuilder.Build(SpriteAtlasBuilder.BootIds, null));
         // And so is the window's icon.
         var icons = Task.Run(GameIcon.PaintForWindow);
+        ProcessClock.Mark("workers started");
         // raylib carries on after a window that failed to open and crashes: make sure there is a display first.
         if (DisplayCheck.Problem(out DisplayCheck? display) is string noDisplay)
         {
@@ -222,6 +225,7 @@ public sealed class DesktopHost
             Audio.Dispose();
             return NoDisplayExitCode;
         }
+        ProcessClock.Mark("display checked");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The font's glyphs are rasterised on workers while the window opens; only the uploads wait for it.
         var fontPath = Task.Run(() =>
@@ -242,6 +246,7 @@ public sealed class DesktopHost
             Audio.Dispose();
             return NoDisplayExitCode;
         }
+        ProcessClock.Mark("window");
         // Opened now, the save reads on a worker while the fonts and the loading screen's sprites load.
         loop.Prepare();
         GameIcon.SetOnWindow(icons.GetAwaiter().GetResult());
@@ -258,6 +263,7 @@ public sealed class DesktopHost
             LoadResources(fontPath, atlasPixels, audioMs);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
             partPresent = PartPresent.Open();
+            ProcessClock.Mark("canvas");
             Log.Info(partPresent != null
                 ? $"The window shows what changed on its own ({PartPresent.Extension})"
                 : "The window is shown whole each time it changes");
@@ -265,6 +271,7 @@ public sealed class DesktopHost
             starting = true;
             Cellwright.Services.Settings.Vibration.OnVibrate += Rumble;
             loop.Start();
+            ProcessClock.Mark("world");
             FrameLoop(loop, ref canvas);
         }
         finally
@@ -292,10 +299,12 @@ public sealed class DesktopHost
         string? fontPath = fontFile.GetAwaiter().GetResult();
         Fonts = FontSet.Load(fontPath, Log, FontSet.BootSizes);
         long fontMs = sw.ElapsedMilliseconds;
+        ProcessClock.Mark("fonts");
 
         sw.Restart();
         Atlas = SpriteAtlas.Upload(atlasPixels.GetAwaiter().GetResult());
         long atlasMs = sw.ElapsedMilliseconds;
+        ProcessClock.Mark("boot atlas");
 
 
         Log.Info($"Loading screen ready: font {Fonts.FilePath ?? "(built-in)"} at {string.Join('/', Fonts.Sizes)} px in {fontMs} ms, "
@@ -497,7 +506,9 @@ public sealed class DesktopHost
             if (FrameCount == 1)
             {
                 cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
+                ProcessClock.Mark("first frame");
                 Log.Info($"First frame {SinceProcessStart.TotalMilliseconds:F0} ms after process start");
+                Log.Info("Start-up, ms after process start: " + ProcessClock.Marks());
             }
             if (last) break;
 
@@ -510,7 +521,7 @@ public sealed class DesktopHost
         using var self = Process.GetCurrentProcess();
         double cpuMs = (self.TotalProcessorTime - cpuAtFirstFrame).TotalMilliseconds;
         Log.Info($"Quit after {FrameCount} frames ({DrawsSubmitted} drawn, {PartialDraws} of them in part, {PartialPresents} shown in part); CPU {(FrameCount > 1 ? cpuMs / (FrameCount - 1) : 0):F2} ms a frame "
-            + $"after the first; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB");
+            + $"after the first; peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MiB, of it {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MiB the managed heap's");
     }
 
     private void HandleWindowKeys()

@@ -4,7 +4,7 @@ namespace Cellwright.Desktop;
 /// Decides which steps of the window loop redraw the canvas. The game steps every frame; the canvas
 /// is drawn again only when its picture changed, and no more often than the window's state needs:
 /// every frame while the player is at it, at a lower rate once the window has been left alone or has
-/// lost the focus (slow turns stay smooth, countdowns still tick each second), never while minimised.
+/// lost the focus (slow turns stay smooth in front, countdowns still tick each second behind), never while minimised.
 /// Input wakes it at once, with or without the focus; losing the focus ends the active spell.
 /// </summary>
 public sealed class DrawPacer
@@ -16,7 +16,7 @@ public sealed class DrawPacer
     public const double IdleRate = 30;
 
     /// <summary>Highest redraws a second of a window without the focus.</summary>
-    public const double UnfocusedRate = 12;
+    public const double UnfocusedRate = 6;
 
     // A redraw due within half a 60 Hz step is taken now rather than a whole step late.
     private const double Slack = 0.5 / 60;

@@ -18,6 +18,21 @@ public static class ProcessClock
         TimeSpan before = DateTime.Now - self.StartTime - Stopwatch.GetElapsedTime(StartedAt);
         // A clock moved in that instant must not make it negative or huge.
         beforeMain = before < TimeSpan.Zero || before > TimeSpan.FromMinutes(1) ? TimeSpan.Zero : before;
+        Mark("main");
+    }
+
+    private static readonly List<(string Name, double Ms)> marks = [];
+
+    /// <summary>Notes a milestone of the start-up, for the log's start-up line.</summary>
+    public static void Mark(string name)
+    {
+        lock (marks) marks.Add((name, Elapsed.TotalMilliseconds));
+    }
+
+    /// <summary>The milestones so far, as "name ms" in order.</summary>
+    public static string Marks()
+    {
+        lock (marks) return string.Join(", ", marks.Select(m => $"{m.Name} {m.Ms:F0}"));
     }
 
     public static TimeSpan Elapsed => beforeMain + Stopwatch.GetElapsedTime(StartedAt);

@@ -10,6 +10,7 @@ public static class Program
             return SimCommand.Run(args[1..]);
 
         var outcome = DesktopCommandLine.Parse(args);
+        ProcessClock.Mark("command line");
         Console.Out.Write(outcome.Output);
         Console.Error.Write(outcome.Error);
         if (!outcome.ShouldRun) return outcome.ExitCode;

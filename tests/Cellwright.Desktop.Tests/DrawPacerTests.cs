@@ -21,9 +21,9 @@ public class DrawPacerTests
     [Theory]
     [InlineData(true, false, false, 0, 60)]                          // in use: every step
     [InlineData(true, false, false, DrawPacer.ActiveSpell + 1, 30)]  // in front, left alone
-    [InlineData(false, false, true, 0, 12)]                          // the player went to another window
+    [InlineData(false, false, true, 0, 6)]                           // the player went to another window
     [InlineData(false, false, false, 0, 60)]                         // clicked into without taking the focus
-    [InlineData(false, false, false, DrawPacer.ActiveSpell + 1, 12)] // behind another window, left alone
+    [InlineData(false, false, false, DrawPacer.ActiveSpell + 1, 6)]  // behind another window, left alone
     [InlineData(false, true, false, 0, 0)]                           // minimised
     public void Draws_a_second_follow_the_window_state(bool focused, bool minimised, bool focusLost, double sinceInput, int perSecond)
     {

@@ -90,19 +90,33 @@ public sealed class PixelCanvas
     public byte[] ToRgba8(int bleedPasses = 4)
     {
         var work = px;
-        var filled = new bool[Width * Height];
-        var next = new bool[Width * Height];
-        for (int k = 0; k < filled.Length; k++) filled[k] = work[k * 4 + 3] > 0;
+        int width = Width, height = Height;
+        var filled = new bool[width * height];
+        var next = new bool[width * height];
+        // Rows holding a visible pixel: a row with none in it or beside it has nothing to bleed from.
+        var rowFilled = new bool[height];
+        Parallel.For(0, height, y =>
+        {
+            bool any = false;
+            for (int k = y * width, end = k + width; k < end; k++)
+                any |= filled[k] = work[k * 4 + 3] > 0;
+            rowFilled[y] = any;
+        });
+        var nextRowFilled = new bool[height];
         for (int pass = 0; pass < bleedPasses; pass++)
         {
             filled.CopyTo(next, 0);
+            rowFilled.CopyTo(nextRowFilled, 0);
             var done = filled;
+            var doneRows = rowFilled;
             // Rows are independent: a pass writes only empty pixels and reads only filled ones.
-            Parallel.For(0, Height, y =>
+            Parallel.For(0, height, y =>
             {
-                for (int x = 0; x < Width; x++)
+                if (!doneRows[y] && (y == 0 || !doneRows[y - 1]) && (y == height - 1 || !doneRows[y + 1])) return;
+                bool grew = false;
+                for (int x = 0; x < width; x++)
                 {
-                    int k = y * Width + x;
+                    int k = y * width + x;
                     if (done[k]) continue;
                     float r = 0, g = 0, b = 0;
                     int n = 0;
@@ -110,8 +124,8 @@ public sealed class PixelCanvas
                         for (int dx = -1; dx <= 1; dx++)
                         {
                             int nx = x + dx, ny = y + dy;
-                            if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
-                            int nk = ny * Width + nx;
+                            if (nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
+                            int nk = ny * width + nx;
                             if (!done[nk]) continue;
                             r += work[nk * 4]; g += work[nk * 4 + 1]; b += work[nk * 4 + 2];
                             n++;
@@ -119,13 +133,19 @@ public sealed class PixelCanvas
                     if (n == 0) continue;
                     work[k * 4] = r / n; work[k * 4 + 1] = g / n; work[k * 4 + 2] = b / n;
                     next[k] = true;
+                    grew = true;
                 }
+                if (grew) nextRowFilled[y] = true;
             });
             (filled, next) = (next, filled);
+            (rowFilled, nextRowFilled) = (nextRowFilled, rowFilled);
         }
         var bytes = new byte[work.Length];
-        for (int k = 0; k < work.Length; k++)
-            bytes[k] = (byte)Math.Clamp(MathF.Round(work[k] * 255), 0, 255);
+        Parallel.For(0, height, y =>
+        {
+            for (int k = y * width * 4, end = k + width * 4; k < end; k++)
+                bytes[k] = (byte)Math.Clamp(MathF.Round(work[k] * 255), 0, 255);
+        });
         return bytes;
     }
 }
