@@ -111,9 +111,10 @@ public class BioUpgradeManager : Behaviour
         upgradeClickBonus?.InitMe(null);
 
         Prefs.SetInt("CatPatch", 0);
-        // The multiplier the player last chose (its index); a new game, or an index the list no longer has, starts at entry 1.
+        // The multiplier the player last chose (its index, Max one past the table); a new game, or an index the
+        // list no longer has, starts at entry 1. Start's ApplyMultiplier drops Max when it is not earned.
         int stored = Prefs.GetInt("CurrentMultiplier", 1);
-        currentMultiplier = stored >= 0 && stored < upgradeMultipliers.Length ? stored : 1;
+        currentMultiplier = stored >= 0 && stored <= MaxIndex ? stored : 1;
     }
 
     protected override void Start()

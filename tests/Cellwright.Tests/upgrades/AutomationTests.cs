@@ -49,6 +49,19 @@ public sealed class AutomationTests
     }
 
     [Theory]
+    // stored index, prestiges, what the next start shows
+    [InlineData(4, 1, "MAX")]
+    [InlineData(4, 0, "X1")]
+    [InlineData(3, 0, "X25")]
+    public void The_stored_multiplier_comes_back_at_the_next_start_Max_only_while_earned(int stored, int prestiges, string shown)
+    {
+        var scene = new UpgradeScene { Multipliers = [100, 1, 10, 25] }.Creature(3, 1);
+        scene.Host.Prefs.SetInt("CurrentMultiplier", stored);
+        using var built = Scene(scene, prestiges);
+        Assert.Equal(shown, built.Manager.upgradeMultTxt!.text);
+    }
+
+    [Theory]
     // cells, levels bought, cells left: the unit price at level 0 is 10 cells, 100 levels in all.
     [InlineData(255f, 25, 5f)]
     [InlineData(1e9f, 100, 1e9f - 1000f)]
