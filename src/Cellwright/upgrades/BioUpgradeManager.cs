@@ -405,9 +405,8 @@ public class BioUpgradeManager : Behaviour
         upgradeMultiplier = IsMax ? 0 : upgradeMultipliers[currentMultiplier];
         if (upgradeMultTxt != null)
             upgradeMultTxt.text = IsMax ? MaxText(Application.isRussian) : "X" + upgradeMultiplier.ToString(CultureInfo.InvariantCulture);
-        foreach (var tab in groupBtns)
-            foreach (var button in tab.upgradeBtns)
-                button.UpdateCost();
+        foreach (var button in BoundButtons())
+            button.UpdateCost();
         if (TutorialRunning)
         {
             upgradeTut?.UpdateCost();
@@ -421,9 +420,8 @@ public class BioUpgradeManager : Behaviour
     /// <summary>Reprices every button: purchase buttons, the three extras and the bonus buttons.</summary>
     public void UpdateCostAll()
     {
-        foreach (var tab in groupBtns)
-            foreach (var button in tab.upgradeBtns)
-                button.UpdateCost();
+        foreach (var button in BoundButtons())
+            button.UpdateCost();
         btnOfflineMax?.UpdateCost();
         btnOfflineLength?.UpdateCost();
         btnClickBonus?.UpdateCost();
@@ -436,9 +434,8 @@ public class BioUpgradeManager : Behaviour
     {
         // Under Max every price follows the cells, so the buttons are repriced, not only redrawn.
         bool max = IsMax;
-        foreach (var tab in groupBtns)
-            foreach (var button in tab.upgradeBtns)
-                if (max) button.UpdateCost(); else button.UpdateUI();
+        foreach (var button in BoundButtons())
+            if (max) button.UpdateCost(); else button.UpdateUI();
         btnOfflineMax?.UpdateUI();
         btnOfflineLength?.UpdateUI();
         btnClickBonus?.UpdateCost();
@@ -456,9 +453,17 @@ public class BioUpgradeManager : Behaviour
     public void UpdateAffordTimes()
     {
         bool max = IsMax;
+        foreach (var button in BoundButtons())
+            if (max) button.UpdateCost(); else button.UpdateAffordTime();
+    }
+
+    // The purchase buttons of all tabs that have a record: a creature with fewer records than a tab has
+    // buttons leaves the rest unbound (and hidden), and a walk over every button would only log those.
+    private IEnumerable<BioUpgrade> BoundButtons()
+    {
         foreach (var tab in groupBtns)
             foreach (var button in tab.upgradeBtns)
-                if (max) button.UpdateCost(); else button.UpdateAffordTime();
+                if (button.myUpgradeInfo != null) yield return button;
     }
 
     /// <summary>Ends every press-and-hold on the purchase buttons of all tabs.</summary>
