@@ -111,9 +111,10 @@ public class BioUpgradeManager : Behaviour
         upgradeClickBonus?.InitMe(null);
 
         Prefs.SetInt("CatPatch", 0);
-        // The multiplier the player last chose (its index); a new game, or an index the list no longer has, starts at entry 1.
+        // The multiplier the player last chose (its index, Max one past the table); a new game, or an index the
+        // list no longer has, starts at entry 1. Start's ApplyMultiplier drops Max when it is not earned.
         int stored = Prefs.GetInt("CurrentMultiplier", 1);
-        currentMultiplier = stored >= 0 && stored < upgradeMultipliers.Length ? stored : 1;
+        currentMultiplier = stored >= 0 && stored <= MaxIndex ? stored : 1;
     }
 
     protected override void Start()
@@ -404,9 +405,8 @@ public class BioUpgradeManager : Behaviour
         upgradeMultiplier = IsMax ? 0 : upgradeMultipliers[currentMultiplier];
         if (upgradeMultTxt != null)
             upgradeMultTxt.text = IsMax ? MaxText(Application.isRussian) : "X" + upgradeMultiplier.ToString(CultureInfo.InvariantCulture);
-        foreach (var tab in groupBtns)
-            foreach (var button in tab.upgradeBtns)
-                button.UpdateCost();
+        foreach (var button in BoundButtons())
+            button.UpdateCost();
         if (TutorialRunning)
         {
             upgradeTut?.UpdateCost();
@@ -420,9 +420,8 @@ public class BioUpgradeManager : Behaviour
     /// <summary>Reprices every button: purchase buttons, the three extras and the bonus buttons.</summary>
     public void UpdateCostAll()
     {
-        foreach (var tab in groupBtns)
-            foreach (var button in tab.upgradeBtns)
-                button.UpdateCost();
+        foreach (var button in BoundButtons())
+            button.UpdateCost();
         btnOfflineMax?.UpdateCost();
         btnOfflineLength?.UpdateCost();
         btnClickBonus?.UpdateCost();
@@ -435,9 +434,8 @@ public class BioUpgradeManager : Behaviour
     {
         // Under Max every price follows the cells, so the buttons are repriced, not only redrawn.
         bool max = IsMax;
-        foreach (var tab in groupBtns)
-            foreach (var button in tab.upgradeBtns)
-                if (max) button.UpdateCost(); else button.UpdateUI();
+        foreach (var button in BoundButtons())
+            if (max) button.UpdateCost(); else button.UpdateUI();
         btnOfflineMax?.UpdateUI();
         btnOfflineLength?.UpdateUI();
         btnClickBonus?.UpdateCost();
@@ -455,9 +453,17 @@ public class BioUpgradeManager : Behaviour
     public void UpdateAffordTimes()
     {
         bool max = IsMax;
+        foreach (var button in BoundButtons())
+            if (max) button.UpdateCost(); else button.UpdateAffordTime();
+    }
+
+    // The purchase buttons of all tabs that have a record: a creature with fewer records than a tab has
+    // buttons leaves the rest unbound (and hidden), and a walk over every button would only log those.
+    private IEnumerable<BioUpgrade> BoundButtons()
+    {
         foreach (var tab in groupBtns)
             foreach (var button in tab.upgradeBtns)
-                if (max) button.UpdateCost(); else button.UpdateAffordTime();
+                if (button.myUpgradeInfo != null) yield return button;
     }
 
     /// <summary>Ends every press-and-hold on the purchase buttons of all tabs.</summary>

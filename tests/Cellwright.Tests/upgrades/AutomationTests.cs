@@ -49,6 +49,39 @@ public sealed class AutomationTests
     }
 
     [Theory]
+    // stored index, prestiges, what the next start shows
+    [InlineData(4, 1, "MAX")]
+    [InlineData(4, 0, "X1")]
+    [InlineData(3, 0, "X25")]
+    public void The_stored_multiplier_comes_back_at_the_next_start_Max_only_while_earned(int stored, int prestiges, string shown)
+    {
+        var scene = new UpgradeScene { Multipliers = [100, 1, 10, 25] }.Creature(3, 1);
+        scene.Host.Prefs.SetInt("CurrentMultiplier", stored);
+        using var built = Scene(scene, prestiges);
+        Assert.Equal(shown, built.Manager.upgradeMultTxt!.text);
+    }
+
+    [Fact]
+    public void Repricing_under_Max_and_the_auto_buyer_s_rounds_leave_the_buttons_no_record_is_bound_to_alone()
+    {
+        // One record a tab, three buttons a tab: two of each tab stand unbound.
+        using var scene = Scene(new UpgradeScene { Multipliers = [100, 1, 10, 25] }.Creature(3, 1), prestiges: 2, completed: true);
+        for (int k = 0; k < 4; k++) scene.Manager.NextMultiplier();
+        Assert.True(scene.Manager.IsMax);
+        var buyer = scene.Manager.GetComponent<BioAutoBuyer>()!;
+        Assert.True(buyer.SetOn(0, true));
+        scene.Game.money = 1e6f;
+        scene.Host.Log.Clear();
+
+        // What runs every second of late play: the income's repricing and an auto-buyer round that buys.
+        scene.Manager.UpdateAffordTimes();
+        buyer.RunRound();
+
+        Assert.False(scene.Host.Log.Contains("No Info For"));
+        Assert.Equal(100, scene.Record(0, 0, 0).level);
+    }
+
+    [Theory]
     // cells, levels bought, cells left: the unit price at level 0 is 10 cells, 100 levels in all.
     [InlineData(255f, 25, 5f)]
     [InlineData(1e9f, 100, 1e9f - 1000f)]
