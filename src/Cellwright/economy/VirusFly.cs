@@ -56,13 +56,16 @@ public sealed class VirusFly : Behaviour
         // The virus spins: what it may cover is the square round its touch area at every angle.
         var area = own.localRect;
         float reach = MathF.Sqrt(area.width * area.width + area.height * area.height) / 2f + area.center.Length() + clearMargin;
+        // Nothing moves while the ends are tried: each control's rectangle is worked out once.
+        var rects = new Rect[controls.Count];
+        for (int i = 0; i < rects.Length; i++) rects[i] = controls[i].WorldRect;
 
         bool Clear(Vector2 at)
         {
             var centre = Vector2.Transform(at, toCanvas);
             var rect = new Rect(centre.X - reach, centre.Y - reach, 2 * reach, 2 * reach);
-            foreach (var c in controls)
-                if (c.WorldRect.Overlaps(rect)) return false;
+            foreach (var r in rects)
+                if (r.Overlaps(rect)) return false;
             return true;
         }
 

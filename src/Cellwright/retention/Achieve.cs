@@ -105,10 +105,19 @@ public sealed class Achieve : Behaviour
     private string Progress(bool time, float target)
     {
         float shown = MathF.Min(level, target);
-        return time
+        // Every tap and purchase advances some achievement: the line is composed again only when it reads differently.
+        if (progressShown.text != null && progressShown.time == time && ReferenceEquals(progressShown.name, achieveName)
+            && BitConverter.SingleToInt32Bits(progressShown.shown) == BitConverter.SingleToInt32Bits(shown)
+            && BitConverter.SingleToInt32Bits(progressShown.target) == BitConverter.SingleToInt32Bits(target))
+            return progressShown.text;
+        string text = time
             ? achieveName + ": " + TimeParser(shown) + "/" + TimeParser(target)
             : achieveName + ": " + shown.ToString("0", CultureInfo.InvariantCulture) + "/" + target.ToString("0", CultureInfo.InvariantCulture);
+        progressShown = (time, achieveName, shown, target, text);
+        return text;
     }
+
+    private (bool time, string name, float shown, float target, string? text) progressShown;
 
     /// <summary>The claim button: pays the tier's reward and moves on to the next tier.</summary>
     public void GetReward()

@@ -29,10 +29,7 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
         ref var entry = ref (moneyMemo ??= new MoneyMemoEntry[1 << MoneyMemoBits])[slot];
         if (entry.text != null && entry.bits == bits && ReferenceEquals(entry.format, format)
             && entry.notation == notation && ReferenceEquals(entry.numberFormat, numberFormat))
-        {
-            strBuilder.Clear().Append(entry.text);
             return entry.text;
-        }
         string text = FormatMoney(val, format, numberFormat);
         entry = new MoneyMemoEntry { bits = bits, format = format, notation = notation, numberFormat = numberFormat, text = text };
         return text;
@@ -159,18 +156,35 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
     public string AffordIn(float cost, float money, float income, bool russian)
     {
         strBuilder.Clear();
-        if (!(cost > money) || !(income > 0f) || float.IsInfinity(cost)) return "";
+        long seconds = AffordSeconds(cost, money, income);
+        return seconds < 0 ? "" : AffordText(seconds, russian);
+    }
+
+    private const long AffordDay = 86400;
+
+    /// <summary>
+    /// The whole seconds <see cref="AffordIn"/> counts: -1 when it shows nothing, <see cref="long.MaxValue"/>
+    /// beyond 9999 days. Equal counts are written alike, so a caller can keep the text of the last one.
+    /// </summary>
+    public static long AffordSeconds(float cost, float money, float income)
+    {
+        if (!(cost > money) || !(income > 0f) || float.IsInfinity(cost)) return -1;
         double seconds = Math.Ceiling(((double)cost - money) / income);
-        if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return "";
+        if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return -1;
+        return seconds >= 10000 * AffordDay ? long.MaxValue : (long)seconds;
+    }
+
+    /// <summary>The text of a count from <see cref="AffordSeconds"/> (at least 0).</summary>
+    public string AffordText(long s, bool russian)
+    {
+        strBuilder.Clear();
         strBuilder.Append(russian ? "через " : "in ");
-        const double day = 86400;
-        if (seconds >= 10000 * day)
+        if (s == long.MaxValue)
         {
             strBuilder.Append(russian ? ">9999д" : ">9999d");
             return strBuilder.ToString();
         }
-        long s = (long)seconds;
-        if (s >= day)
+        if (s >= AffordDay)
         {
             strBuilder.Append(s / 86400).Append(russian ? "д " : "d ").Append(s / 3600 % 24).Append(russian ? 'ч' : 'h');
             return strBuilder.ToString();

@@ -178,11 +178,17 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         if (affordText == null) return;
         TakeSingletons();
         var game = gameManager;
-        string wait = game == null || uiController == null || levelsLeft <= 0 || isLocked
-            ? ""
-            : uiController.AffordIn(cost, game.money, game.globalBoost * game.x2, Application.isRussian);
-        if (affordText.text != wait) affordText.text = wait;
+        long seconds = game == null || uiController == null || levelsLeft <= 0 || isLocked
+            ? -1
+            : BioUIController.AffordSeconds(cost, game.money, game.globalBoost * game.x2);
+        bool russian = Application.isRussian;
+        // The wait is rewritten on every repricing; it is composed again only when its count changed.
+        if (affordShown.text == null || affordShown.seconds != seconds || affordShown.russian != russian)
+            affordShown = (seconds, russian, seconds < 0 ? "" : uiController!.AffordText(seconds, russian));
+        if (affordText.text != affordShown.text) affordText.text = affordShown.text;
     }
+
+    private (long seconds, bool russian, string? text) affordShown;
 
     /// <summary>True when every requirement is met; otherwise writes the requirement lines.</summary>
     public bool CheckIsAvailable()

@@ -171,13 +171,41 @@ public class BioUpgradeInfo : Behaviour
     // Price rules ------------------------------------------------------------------------------
 
     /// <summary>n levels at the current level's unit price: (basicCost + costCoeff × L) × n × 1.001^L.</summary>
-    public float LevelPrice(int n) => BioAmounts.Saturate((basicCost + costCoeff * level) * n * MathF.Pow(1.001f, level));
+    public float LevelPrice(int n) => BioAmounts.Saturate((basicCost + costCoeff * level) * n * Growth());
+
+    // 1.001^L of the last level priced: every button, buyer and player prices the same few levels over and over.
+    private int growthLevel = -1;
+    private float growth;
+
+    private float Growth()
+    {
+        if (growthLevel != level)
+        {
+            growth = MathF.Pow(1.001f, level);
+            growthLevel = level;
+        }
+        return growth;
+    }
 
     /// <summary>
     /// The most levels the cells pay for at the current level's unit price, at least 1 and at most the levels
     /// left (so an unaffordable Max still names the price of one level).
     /// </summary>
     public int AffordableLevels(float cells)
+    {
+        // The buttons ask again for the same cells at the same level (a repricing asks three times).
+        if (affordable.level == level && affordable.maxLevel == maxLevel && affordable.cells == BitConverter.SingleToInt32Bits(cells)
+            && affordable.basicCost == BitConverter.SingleToInt32Bits(basicCost) && affordable.costCoeff == BitConverter.SingleToInt32Bits(costCoeff))
+            return affordable.levels;
+        int levels = CountAffordable(cells);
+        affordable = (level, maxLevel, BitConverter.SingleToInt32Bits(cells), BitConverter.SingleToInt32Bits(basicCost), BitConverter.SingleToInt32Bits(costCoeff), levels);
+        return levels;
+    }
+
+    // The inputs and answer of the last count, the amounts by their bits.
+    private (int level, int maxLevel, int cells, int basicCost, int costCoeff, int levels) affordable = (-1, 0, 0, 0, 0, 0);
+
+    private int CountAffordable(float cells)
     {
         int left = maxLevel - level;
         if (left <= 1) return Math.Max(left, 0);

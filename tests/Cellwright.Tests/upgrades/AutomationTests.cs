@@ -103,6 +103,22 @@ public sealed class AutomationTests
         Assert.Equal(left, scene.Game.money);
     }
 
+    [Fact]
+    public void Max_follows_the_level_the_cells_and_the_price_of_a_record_between_two_questions()
+    {
+        using var scene = Scene(new UpgradeScene { Multipliers = [100, 1, 10, 25] }.Creature(3, 1, new RecordSpec(CostCoeff: 0f)), prestiges: 1);
+        var record = scene.Record(0, 0, 0);
+        Assert.Equal(25, record.AffordableLevels(255f));
+        record.level = 50; // 10 × 1.001^50, about 10.51 cells a level
+        Assert.Equal(24, record.AffordableLevels(255f));
+        Assert.Equal(10f * MathF.Pow(1.001f, 50), record.LevelPrice(1));
+        record.basicCost = 20f;
+        Assert.Equal(12, record.AffordableLevels(255f));
+        Assert.Equal(50, record.AffordableLevels(1e9f));
+        record.maxLevel = 60;
+        Assert.Equal(10, record.AffordableLevels(1e9f));
+    }
+
     [Theory]
     // prestiges, creature 1 completed, creature 1 bought, its auto-buyer open
     [InlineData(2, true, true, true)]

@@ -364,10 +364,11 @@ public sealed class ScriptedPlayer
                 foreach (var record in group.upgradeInfos)
                 {
                     int left = record.maxLevel - record.level;
-                    if (left <= 0 || !Met(record)) continue;
+                    if (left <= 0) continue;
                     int levels = left < n ? left : n;
-                    // The price without its growth factor (at least 1) is a floor: above the cells, no need for the rest.
-                    if (!((record.basicCost + record.costCoeff * record.level) * levels <= game.money)) continue;
+                    // The price without its growth factor (at least 1) is a floor: above the cells, no need for the
+                    // rest, nor for the requirements.
+                    if (!((record.basicCost + record.costCoeff * record.level) * levels <= game.money) || !Met(record)) continue;
                     float cost = record.LevelPrice(levels);
                     if (!(cost <= game.money)) continue;
                     float gain = record.boostPerLevel * levels * (1f + BioUpgradeInfo.BonusFraction(record.bonusLevel));
