@@ -17,6 +17,15 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
         { 1e36f, 1e33f, 1e30f, 1e27f, 1e24f, 1e21f, 1e18f, 1e15f, 1e12f, 1e9f, 1e6f, 1e3f };
     private const string suffixLetters = "GFEDCRAQTBMK";
 
+    // The format of RateParser: "{0:F1}" as MoneyParser takes it, a distinct instance so the memo tells them apart.
+    private static readonly string RateFormat = new("{0:F1}".AsSpan());
+
+    /// <summary>
+    /// An amount earned a second: as <see cref="MoneyParser"/> with "{0:F1}", except that a rate under 10 keeps
+    /// its tenths ("0.3", "2.5"; a whole one stays "2"), so a small upgrade step never reads as nothing.
+    /// </summary>
+    public string RateParser(float val) => MoneyParser(val, RateFormat);
+
     /// <summary>A cell amount: whole below 1000, otherwise the quotient in <paramref name="format"/> plus a magnitude letter.</summary>
     public string MoneyParser(float val, string format)
     {
@@ -57,6 +66,13 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
         if (notation != NumberNotation.Suffix && MathF.Abs(val) >= 1000f && !float.IsInfinity(val))
         {
             AppendPowerOfTen(val, format, notation == NumberNotation.Engineering, numberFormat);
+            return strBuilder.ToString();
+        }
+
+        if (val > 0f && val < 10f && ReferenceEquals(format, RateFormat))
+        {
+            FixedDecimals.Append(strBuilder, val, 1, numberFormat);
+            if (strBuilder[^1] == '0') strBuilder.Length -= 1 + numberFormat.NumberDecimalSeparator.Length;
             return strBuilder.ToString();
         }
 

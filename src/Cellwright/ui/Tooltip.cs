@@ -20,11 +20,11 @@ public sealed class Tooltip : Behaviour
     public static string ForUpgrade(BioUpgradeInfo? info, BioUIController? ui, bool russian)
     {
         if (info == null || ui == null) return "";
-        string now = ui.MoneyParser(info.rate, "{0:F1}");
+        string now = ui.RateParser(info.rate);
         string unit = russian ? "/сек" : "/sec";
         if (info.level >= info.maxLevel)
             return russian ? $"Даёт {now}{unit}: это максимум" : $"Earns {now}{unit}: at its maximum";
-        string next = ui.MoneyParser(info.boostPerLevel * info.t, "{0:F1}");
+        string next = ui.RateParser(info.boostPerLevel * info.t);
         return russian
             ? $"Сейчас даёт {now}{unit}\nСледующий уровень: +{next}{unit}"
             : $"Earns {now}{unit} now\nNext level: +{next}{unit}";

@@ -111,7 +111,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         {
             // A maxed record gains nothing more: it shows what it earns, the same at every multiplier.
             float shownRate = levelsLeft > 0 ? info.boostPerLevel * multiplier : info.rate;
-            if (rateTxt != null) rateTxt.text = PerSecond(uiController.MoneyParser(shownRate, "{0:F1}"));
+            if (rateTxt != null) rateTxt.text = PerSecond(uiController.RateParser(shownRate));
             if (costText != null) costText.text = uiController.MoneyParser(cost, "{0:F1}");
         }
         costText?.transform.parent?.gameObject.SetActive(levelsLeft > 0);

@@ -87,6 +87,19 @@ public class FirstLaunchTests
     }
 
     [Fact]
+    public void TheFirstUpgradeSaysWhatALevelEarnsEvenWhenThatIsUnderOneCell()
+    {
+        using var s = new GameSceneHost();
+        var record = s.Record(0, 0, 0);
+        Assert.InRange(record.boostPerLevel, 0.05f, 0.5f); // the shipped first step is a fraction of a cell
+        s.Host.Step();
+
+        string rate = s.Text(GameSceneHost.Button(0, 0) + "/Body/Unlocked/Rate");
+        Assert.Equal(s.Ui.RateParser(record.boostPerLevel) + "/sec", rate);
+        Assert.NotEqual("0/sec", rate);
+    }
+
+    [Fact]
     public void TabsAndTheCreatureBlockCarryTheNamesOfTheCreatureOnShowInRussianToo()
     {
         using var s = new GameSceneHost(russian: true);

@@ -42,6 +42,23 @@ public class FormattingTests
         Assert.Equal(f2, Money(value, "{0:F2}"));
     }
 
+    // A rate under 10 keeps its tenths beside amounts that keep none: the same float, the two ways.
+    [Theory]
+    [InlineData(0.25f, "0.3", "0")]
+    [InlineData(2.5f, "2.5", "3")]
+    [InlineData(2f, "2", "2")]
+    [InlineData(9.96f, "10", "10")]
+    [InlineData(12.5f, "13", "13")]
+    [InlineData(0f, "0", "0")]
+    [InlineData(-0.5f, "-1", "-1")]
+    [InlineData(1250f, "1.3K", "1.3K")]
+    public void RateParser_keeps_the_tenths_of_a_small_rate_and_leaves_MoneyParser_as_it_was(float value, string rate, string money)
+    {
+        Assert.Equal(rate, In(CultureInfo.InvariantCulture, () => ui.RateParser(value)));
+        Assert.Equal(money, Money(value, "{0:F1}"));
+        Assert.Equal(rate, In(CultureInfo.InvariantCulture, () => ui.RateParser(value)));
+    }
+
     // "Fn" rows marked * differ from .NET, which rounds the exact binary value; whole numbers use the same rule.
     [Theory]
     [InlineData(2675f, "{0:F2}", "2.68K")]        // * 2.675f is 2.67499995

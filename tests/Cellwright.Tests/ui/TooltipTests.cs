@@ -93,7 +93,7 @@ public sealed class TooltipTests
         string text = s.Text(Box + "/Text");
         Assert.Same(s.Manager.groupBtns[0].upgradeBtns[0].GetComponent<Tooltip>(), View(s).Shown);
         Assert.Equal(
-            now + s.Ui.MoneyParser(2 * record.boostPerLevel, "{0:F1}") + next + s.Ui.MoneyParser(record.boostPerLevel, "{0:F1}") + (russian ? "/сек" : "/sec"),
+            now + s.Ui.RateParser(2 * record.boostPerLevel) + next + s.Ui.RateParser(record.boostPerLevel) + (russian ? "/сек" : "/sec"),
             text);
 
         // Maxed: what it earns, and that it is the most.
