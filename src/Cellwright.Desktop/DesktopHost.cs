@@ -70,6 +70,8 @@ public sealed class DesktopHost
 
     /// <summary>Who holds the data folder when <see cref="FolderLock"/> is null, or why its lock can't be taken.</summary>
     public string FolderHolder { get; private set; } = "";
+    /// <summary>The process id of the copy holding the data folder, when known (0 otherwise).</summary>
+    public int FolderHolderId { get; private set; }
 
     /// <summary>The lock is missing because another copy holds it (not a folder that can't be used).</summary>
     public bool FolderInUse { get; private set; }
@@ -123,8 +125,9 @@ public sealed class DesktopHost
     public bool TryTakeFolderLock()
     {
         if (FolderLock != null) return true;
-        FolderLock = DataFolderLock.TryAcquire(Options.DataDirectory, out string holder, out bool inUse);
+        FolderLock = DataFolderLock.TryAcquire(Options.DataDirectory, out string holder, out bool inUse, out int holderId);
         FolderHolder = holder;
+        FolderHolderId = holderId;
         FolderInUse = inUse;
         if (FolderLock == null)
             Log.Error(inUse

@@ -119,6 +119,14 @@ public sealed class WorldGameLoop : IGameLoop
         TryStartGame();
     }
 
+    /// <summary>What the message says when another copy holds the data folder; the holder named in the language on show.</summary>
+    internal static string FolderInUseDetail(bool ru, string dataDir, string holder, int holderId)
+    {
+        if (!ru) return $"The data folder {dataDir} is held by {holder}. Close the other copy, then try again. The save was not touched.";
+        string who = holderId > 0 ? string.Create(CultureInfo.InvariantCulture, $"процесс {holderId}") : "другой процесс";
+        return $"Папку данных {dataDir} держит {who}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто.";
+    }
+
     /// <summary>
     /// Starts the game once the folder is ours and the save has been read; otherwise shows what is wrong,
     /// with Try again and Quit, and writes nothing.
@@ -138,8 +146,7 @@ public sealed class WorldGameLoop : IGameLoop
         if (host.FolderLock == null)
         {
             ShowProblem(ru ? "Cellwright уже запущен с этим сохранением" : "Cellwright is already running on this save",
-                ru ? $"Папку данных {dataDir} держит {host.FolderHolder}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто."
-                   : $"The data folder {dataDir} is held by {host.FolderHolder}. Close the other copy, then try again. The save was not touched.");
+                FolderInUseDetail(ru, dataDir, host.FolderHolder, host.FolderHolderId));
             return;
         }
         // Temporary files of exports a kill cut short.

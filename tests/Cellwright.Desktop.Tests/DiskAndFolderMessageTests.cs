@@ -185,4 +185,25 @@ public class DiskAndFolderMessageTests(ITestOutputHelper output)
             readOnly?.Dispose();
         }
     }
+
+    [Theory]
+    [InlineData(false, "is held by this process ({0}).")]
+    [InlineData(true, "держит процесс {0}.")]
+    public void The_copy_holding_the_folder_is_named_in_the_language_on_show(bool russian, string named)
+    {
+        using var data = new TempDir();
+        using var held = DataFolderLock.TryAcquire(data.Path, out _);
+        Assert.NotNull(held);
+        Assert.Null(DataFolderLock.TryAcquire(data.Path, out string holder, out bool inUse, out int holderId));
+        Assert.True(inUse);
+        Assert.Equal(Environment.ProcessId, holderId);
+
+        string detail = WorldGameLoop.FolderInUseDetail(russian, data.Path, holder, holderId);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, named, Environment.ProcessId), detail);
+        if (russian)
+        {
+            Assert.DoesNotContain("process", detail);
+            Assert.Contains("держит другой процесс.", WorldGameLoop.FolderInUseDetail(true, data.Path, "another process", 0));
+        }
+    }
 }

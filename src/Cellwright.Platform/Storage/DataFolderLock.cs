@@ -36,16 +36,25 @@ public sealed class DataFolderLock : IDisposable
     /// (<paramref name="holder"/> names it) apart from a lock that can't be taken at all (then
     /// <paramref name="holder"/> says why: a read-only folder, a lock path that is not a plain file, a full disk).
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder, out string holder, out bool inUse)
+    public static DataFolderLock? TryAcquire(string folder, out string holder, out bool inUse) =>
+        TryAcquire(folder, out holder, out inUse, out _);
+
+    /// <summary>
+    /// As <see cref="TryAcquire(string, out string, out bool)"/>; <paramref name="holderId"/> is the process id of
+    /// the copy holding it, when known (0 otherwise), for a message in another language than <paramref name="holder"/>'s.
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder, out string holder, out bool inUse, out int holderId)
     {
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
         holder = "";
         inUse = false;
+        holderId = 0;
         lock (HeldHere)
         {
             if (HeldHere.Contains(path))
             {
                 holder = $"this process ({Environment.ProcessId})";
+                holderId = Environment.ProcessId;
                 inUse = true;
                 return null;
             }
@@ -69,7 +78,8 @@ public sealed class DataFolderLock : IDisposable
             catch (IOException) when (fs != null)
             {
                 fs?.Dispose();
-                holder = DescribeHolder(path);
+                holderId = HolderId(path);
+                holder = holderId > 0 ? $"process {holderId}" : "another process";
                 inUse = true;
                 return null;
             }
@@ -110,20 +120,20 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>"process N" from the lock file, when it says.</summary>
-    private static string DescribeHolder(string path)
+    /// <summary>The holder's process id from the lock file, when it says; 0 otherwise.</summary>
+    private static int HolderId(string path)
     {
         try
         {
             byte[] bytes = PlainFiles.ReadAll(path, 64);
             string text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
-            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
-                return $"process {pid}";
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0)
+                return pid;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        return "another process";
+        return 0;
     }
 
     public void Dispose()
