@@ -52,14 +52,7 @@ internal sealed class SmallDisk : IDisposable
 /// <summary>A full disk and a data folder that can't be used: the game and the commands say which, and exit with its code.</summary>
 public class DiskAndFolderMessageTests(ITestOutputHelper output)
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var outcome = DesktopCommandLine.Parse(args);
-        Assert.True(outcome.ShouldRun, outcome.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        int code = SaveCommands.Run(outcome.Options!, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => SaveCommandRunner.Run(args);
 
     private static void WriteSave(string dataDir)
     {

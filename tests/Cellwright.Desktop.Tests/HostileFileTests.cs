@@ -162,14 +162,7 @@ public class HostileFileTests
         fifos.ForEach(f => f.AssertUnchanged());
     }
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var outcome = DesktopCommandLine.Parse(args);
-        Assert.True(outcome.ShouldRun, outcome.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        int code = SaveCommands.Run(outcome.Options!, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => SaveCommandRunner.Run(args);
 
     private static void WriteSave(string dataDir)
     {

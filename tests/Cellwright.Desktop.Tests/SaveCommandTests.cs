@@ -7,15 +7,7 @@ namespace Cellwright.Desktop.Tests;
 /// <summary>The save commands of the command line, run in-process on real data folders (no window).</summary>
 public class SaveCommandTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var outcome = DesktopCommandLine.Parse(args);
-        Assert.True(outcome.ShouldRun, outcome.Error);
-        Assert.True(SaveCommands.Wanted(outcome.Options!));
-        var (o, e) = (new StringWriter(), new StringWriter());
-        int code = SaveCommands.Run(outcome.Options!, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => SaveCommandRunner.Run(args);
 
     /// <summary>A save of every kind, as a game in progress leaves it.</summary>
     private static void WriteSave(string dataDir, int crystals = 42)
