@@ -254,20 +254,25 @@ public class SaveCommandTests
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
     }
+    // A save with 5 crystals, a backup of it in slot 1, and that backup then changed by one statement
+    // behind the game's back; returns the rows the statement changed.
+    private static int BackupEditedBy(TempDir data, string sql)
+    {
+        WriteSave(data.Path, crystals: 5);
+        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
+            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data["backups/prefs-1.db"]};Pooling=False");
+        db.Open();
+        using var edit = db.CreateCommand();
+        edit.CommandText = sql;
+        return edit.ExecuteNonQuery();
+    }
+
     [Fact]
     public void A_restore_names_the_rows_of_the_backup_it_had_to_leave_out()
     {
         using var data = new TempDir();
-        WriteSave(data.Path, crystals: 5);
-        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
-            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data["backups/prefs-1.db"]};Pooling=False"))
-        {
-            db.Open();
-            using var edit = db.CreateCommand();
-            edit.CommandText = "UPDATE prefs SET value = 'lots' WHERE key = 'Crystals'";
-            Assert.Equal(1, edit.ExecuteNonQuery());
-        }
+        Assert.Equal(1, BackupEditedBy(data, "UPDATE prefs SET value = 'lots' WHERE key = 'Crystals'"));
 
         var restore = Run("--data-dir", data.Path, "--restore-backup", "1");
 
@@ -280,16 +285,7 @@ public class SaveCommandTests
     public void A_restore_brings_only_rows_so_a_trigger_in_the_backup_never_reaches_the_save()
     {
         using var data = new TempDir();
-        WriteSave(data.Path, crystals: 5);
-        using (var store = PreferenceStore.Open(data[WorldGameLoop.StoreFileName], new EngineLog()))
-            Assert.NotNull(new BackupRing(data.Path, new EngineLog()).Take(store, DateTime.UtcNow));
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data["backups/prefs-1.db"]};Pooling=False"))
-        {
-            db.Open();
-            using var edit = db.CreateCommand();
-            edit.CommandText = "CREATE TRIGGER wipe AFTER INSERT ON prefs BEGIN DELETE FROM prefs; END";
-            edit.ExecuteNonQuery();
-        }
+        BackupEditedBy(data, "CREATE TRIGGER wipe AFTER INSERT ON prefs BEGIN DELETE FROM prefs; END");
 
         var restore = Run("--data-dir", data.Path, "--restore-backup", "1");
         Assert.True(restore.Code == 0, restore.Err);
