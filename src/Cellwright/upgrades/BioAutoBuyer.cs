@@ -112,7 +112,7 @@ public sealed class BioAutoBuyer : Behaviour
             foreach (var group in groups)
                 foreach (var record in group.upgradeInfos)
                 {
-                    if (record.level >= record.maxLevel || !RequirementsMet(record)) continue;
+                    if (record.level >= record.maxLevel || !record.RequirementsMet) continue;
                     float p = record.LevelPrice(1);
                     if (p < price) { price = p; cheapest = record; }
                 }
@@ -128,13 +128,6 @@ public sealed class BioAutoBuyer : Behaviour
         if (levels > 0) g.SpendMoney(MathF.Min(spent, g.money));
         Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_BuyLevels, levels);
         return levels > 0;
-    }
-
-    private static bool RequirementsMet(BioUpgradeInfo record)
-    {
-        foreach (var r in record.requires)
-            if (r.upgradeInfo == null || r.upgradeInfo.level < r.level) return false;
-        return true;
     }
 
     protected override void OnDestroy()

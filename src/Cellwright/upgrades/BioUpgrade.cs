@@ -197,9 +197,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         if (info == null) return false;
         var requires = info.requires ?? [];
 
-        bool met = true;
-        foreach (var r in requires)
-            if (r.upgradeInfo == null || r.upgradeInfo.level < r.level) { met = false; break; }
+        bool met = info.RequirementsMet;
 
         if (requires.Length == 0) wasLocked = false;
         if (met) return true;

@@ -48,6 +48,17 @@ public class BioUpgradeInfo : Behaviour
     public BioUpgradeManager? upgradeManager;
     public float t;
 
+    /// <summary>Every record this one needs has the level it asks for (a missing record never counts as met).</summary>
+    public bool RequirementsMet
+    {
+        get
+        {
+            foreach (var r in requires ?? [])
+                if (r.upgradeInfo == null || r.upgradeInfo.level < r.level) return false;
+            return true;
+        }
+    }
+
     /// <summary>"Upgrade" c "_" g "_" i: where <see cref="level"/> is stored.</summary>
     public string LevelKey => "Upgrade" + IdentityText;
 

@@ -368,7 +368,7 @@ public sealed class ScriptedPlayer
                     int levels = left < n ? left : n;
                     // The price without its growth factor (at least 1) is a floor: above the cells, no need for the
                     // rest, nor for the requirements.
-                    if (!((record.basicCost + record.costCoeff * record.level) * levels <= game.money) || !Met(record)) continue;
+                    if (!((record.basicCost + record.costCoeff * record.level) * levels <= game.money) || !record.RequirementsMet) continue;
                     float cost = record.LevelPrice(levels);
                     if (!(cost <= game.money)) continue;
                     float gain = record.boostPerLevel * levels * (1f + BioUpgradeInfo.BonusFraction(record.bonusLevel));
@@ -388,13 +388,6 @@ public sealed class ScriptedPlayer
         // Like a person, it stays with the creature on show while that is nearly as good (a quarter of the income a
         // cell at the least) rather than turn to another creature's list for every purchase.
         return onShow != null && onShowRatio >= bestRatio * 0.25f ? onShow : best;
-    }
-
-    private static bool Met(BioUpgradeInfo record)
-    {
-        foreach (var r in record.requires)
-            if (r.upgradeInfo == null || r.upgradeInfo.level < r.level) return false;
-        return true;
     }
 
     /// <summary>Puts the record's creature on show (as its list entry does) and clicks the record's button.</summary>
