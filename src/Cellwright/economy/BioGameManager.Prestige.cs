@@ -56,10 +56,9 @@ public sealed partial class BioGameManager
         var ui = bioUIController ?? BioUIController.Instance;
         if (ui == null) return;
         float p = PrestigeProgress();
-        // The casts saturate: a multiplier past the int range of percentages shows as the largest.
-        int current = (int)(PrestigeEntry(prestigeUsed) * 100d);
+        double current = BioAmounts.Times(PrestigeEntry(prestigeUsed), 100d);
         // At the table's end (without a step) the next multiplier is the current one and the confirm stays disabled.
-        int next = (int)(PrestigeEntry(prestigeUsed + 1) * 100d);
+        double next = BioAmounts.Times(PrestigeEntry(prestigeUsed + 1), 100d);
         int percentAvailable = (int)(p / (prestigeUsed + 1));
         ui.UpdatePrestigeInfo(IsPrestigeAvailable(), current, next, percentAvailable);
     }

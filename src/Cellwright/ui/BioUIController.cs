@@ -167,7 +167,7 @@ public partial class BioUIController
     }
 
     /// <summary>The prestige popup: the usable or the disabled confirm button, and three percentages.</summary>
-    public void UpdatePrestigeInfo(bool isOn, int current, int next, int percentAvailable)
+    public void UpdatePrestigeInfo(bool isOn, double current, double next, int percentAvailable)
     {
         prestigeBtnOn?.SetActive(isOn);
         prestigeBtnOff?.SetActive(!isOn);
@@ -177,6 +177,12 @@ public partial class BioUIController
     }
 
     private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";
+
+    // A multiplier's percentage: whole up to a million, then written as amounts are ("1.50B%"), so the
+    // long game's multipliers never wrap or stick at the int's edge.
+    private string Percent(double value) => value < 1e6
+        ? Percent((int)value)
+        : MoneyParser(value, "{0:F2}") + "%";
 
     // Facts ------------------------------------------------------------------------------------------
 

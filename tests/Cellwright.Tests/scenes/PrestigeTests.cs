@@ -133,7 +133,7 @@ public sealed class PrestigeTests
         record.basicCost = 1e300;
         Assert.Equal(SaveLimits.MaxAmount, record.LevelPrice(100));
         Open(s);
-        Assert.Equal(int.MaxValue + "%", s.S.Text(LongGameScene.PrestigePopup + "/Next"));
+        Assert.Equal("1.00dj%", s.S.Text(LongGameScene.PrestigePopup + "/Next"));
     }
 
     [Fact]
