@@ -108,8 +108,8 @@ public static class DesktopCommandLine
         };
         var replay = new Option<Input.ReplayScript?>("--replay")
         {
-            Description = "Play the input in FILE instead of the mouse and keyboard: lines of 'FRAME move X Y', 'FRAME press', "
-                + "'FRAME release', 'FRAME wheel N', 'FRAME down KEY', 'FRAME up KEY' (with --frame-time and --seed, a repeatable run)",
+            Description = "Play the input in FILE instead of the mouse and keyboard: lines of 'FRAME move X Y', 'FRAME press [X Y]', "
+                + "'FRAME release [X Y]', 'FRAME wheel N', 'FRAME down KEY', 'FRAME up KEY' (with --frame-time and --seed, a repeatable run)",
             HelpName = "FILE",
             CustomParser = ParseReplay,
         };

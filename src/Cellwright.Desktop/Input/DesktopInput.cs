@@ -71,6 +71,7 @@ internal static class DesktopInput
             for (; next < events.Count && events[next].Frame <= frame; next++)
             {
                 var e = events[next];
+                if (e.Moves) Mouse = e.At;
                 switch (e.Action)
                 {
                     case ReplayAction.Move: Mouse = e.At; break;

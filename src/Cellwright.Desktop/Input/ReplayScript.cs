@@ -8,11 +8,12 @@ namespace Cellwright.Desktop.Input;
 internal enum ReplayAction { Move, Press, Release, Wheel, KeyDown, KeyUp }
 
 /// <summary>One line of a replay: at the start of this frame (1 is the first), this happens.</summary>
-internal readonly record struct ReplayEvent(int Frame, ReplayAction Action, Vector2 At = default, float Wheel = 0f, KeyboardKey Key = KeyboardKey.Null);
+internal readonly record struct ReplayEvent(int Frame, ReplayAction Action, Vector2 At = default, float Wheel = 0f,
+    KeyboardKey Key = KeyboardKey.Null, bool Moves = false);
 
 /// <summary>
 /// A replay of input read from a text file, one event a line: "FRAME move X Y" (window pixels),
-/// "FRAME press", "FRAME release" (the left button), "FRAME wheel NOTCHES", "FRAME down KEY",
+/// "FRAME press [X Y]", "FRAME release [X Y]" (the left button), "FRAME wheel NOTCHES", "FRAME down KEY",
 /// "FRAME up KEY" (raylib's key names: Escape, Space, One, M, ...). Blank lines and lines starting
 /// with # are skipped; frames may not go back.
 /// </summary>
@@ -91,9 +92,19 @@ internal sealed class ReplayScript
                 e = new ReplayEvent(frame, ReplayAction.Move, At: new Vector2(x, y));
                 return null;
             case "press" or "release":
-                if (args != 0) return $"{action} takes nothing after it (it is the left button)";
-                e = new ReplayEvent(frame, action == "press" ? ReplayAction.Press : ReplayAction.Release);
+            {
+                // The left button, where the pointer is or, given X and Y, after moving there.
+                var kind = action == "press" ? ReplayAction.Press : ReplayAction.Release;
+                if (args == 0)
+                {
+                    e = new ReplayEvent(frame, kind);
+                    return null;
+                }
+                if (args != 2 || !Number(words[2], out float px) || !Number(words[3], out float py))
+                    return $"{action} takes nothing, or X and Y in window pixels to move there first";
+                e = new ReplayEvent(frame, kind, At: new Vector2(px, py), Moves: true);
                 return null;
+            }
             case "wheel":
                 if (args != 1 || !Number(words[2], out float notches) || notches == 0f)
                     return "wheel takes a number of notches other than 0 (up is positive)";
