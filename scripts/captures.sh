@@ -10,6 +10,8 @@
 #   late-*    a late save (sim --hours 6, left at a fixed instant, played once so it has a backup),
 #             copied fresh for every run, with every popup and panel opened one after the other
 #   virus-*   the same save at a quarter second a frame until the virus comes, tapped three times
+#   and three more runs: the 200-tap gift, the showcase scene, and the offer of a backup when the
+#             save can't be read
 # It writes OUTDIR/<name>.png and OUTDIR/manifest.txt (the name, frame and run of each capture).
 # Without --game it builds the Release game if needed and uses that.
 set -euo pipefail
@@ -38,7 +40,12 @@ if [[ $game == *.dll ]]; then game_cmd=(dotnet "$game"); else game_cmd=("$game")
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 rm -f "$out"/*.png "$out/manifest.txt"
-work=$(mktemp -d /tmp/cellwright-captures.XXXXXX)
+# One fixed work folder (the recovery offer shows its path), so one run of this script at a time.
+work=/tmp/cellwright-captures-$(id -u)
+exec 9> "$work.lock"
+flock -n 9 || { echo "captures: another captures.sh is running (lock $work.lock)" >&2; exit 1; }
+rm -rf "$work"
+mkdir -p "$work"
 trap 'rm -rf "$work"' EXIT
 
 # Everything that could differ between two runs is fixed: the zone, the step, the seed, the ad
@@ -60,6 +67,7 @@ shot() { shots+="${shots:+,}$frame"; names+=("$1:$frame"); wait_frames 1; }
 # Plays the replay written so far on a copy of a data folder ("" for a new one) and keeps its captures.
 play() {
   local run=$1 lang=$2 from=$3 clock=$4 ft=$5
+  shift 5   # what is left goes to the game as it is
   local data=$work/$run-$lang
   rm -rf "$data"
   if [[ -n $from ]]; then cp -r "$from" "$data"; else mkdir -p "$data"; fi
@@ -67,7 +75,7 @@ play() {
   local status=0
   xvfb-run -a -s "-screen 0 2560x1440x24 -noreset" "${game_cmd[@]}" \
     "${common[@]}" --data-dir "$data" --lang "$lang" --clock "$clock" --frame-time "$ft" \
-    --replay "$work/$run-$lang.replay" --frames $((frame + 5)) ${shots:+--screenshot-at "$shots"} > "$data.out" 2>&1 || status=$?
+    --replay "$work/$run-$lang.replay" "$@" --frames $((frame + 5)) ${shots:+--screenshot-at "$shots"} > "$data.out" 2>&1 || status=$?
   if [[ $status -ne 0 ]]; then
     echo "captures: the $run run in $lang failed (exit $status); its log: $data/cellwright.log" >&2
     tail -20 "$data/cellwright.log" >&2 || true
@@ -106,6 +114,7 @@ late() {
   wait_frames 120; shot popup-daily-reward     # at the start: the daily reward over the offline earnings
   key Escape 40;  shot popup-offline-earnings
   key Escape 40
+  event move 768 245; wait_frames 60; shot tooltip-statistics   # the pointer resting on an icon
   click 34 282;   shot popup-settings
   click 534 598 40; shot popup-rate             # the settings' "Rate the game"
   key Escape; key Escape
@@ -119,13 +128,16 @@ late() {
   key One;   shot tab-1
   click 1050 40;  shot popup-prestige; key Escape
   click 690 184;  shot panel-bonus
-  click 1005 405 40; shot dialog-no-genes; key Escape   # a cell look that costs genes
+  click 1005 405 40; shot dialog-no-genes; key Escape   # a cell look that costs more genes than there are
+  click 1156 450 40; shot dialog-no-spores; key Escape  # one that costs spores
+  click 1156 270 40; shot dialog-locked-look; key Escape # one behind videos
   click 299 556 20; shot lucky-spin-turning
   wait_frames 400; shot lucky-spin-prize
   key Escape 40;  shot panel-bonus-after-spin; key Escape
   click 547 22;   shot popup-crystal-shop; key Escape
   click 768 245;  shot popup-statistics; key Escape
-  click 462 184;  shot panel-save; key Escape            # with the backup made by the first play
+  click 462 184;  shot panel-save                       # with the backup made by the first play
+  click 720 349 40; shot popup-restore-confirm; key Escape   # its Restore asks first; Escape closes both
   click 578 184;  shot popup-time-travel; key Escape
   click 850 40 60; shot video-taps-x2                    # the boost offer plays its video
   wait_frames 520; shot video-taps-x2-end
@@ -143,6 +155,27 @@ virus() {
   wait_frames 12; shot popup-virus-offer
 }
 
+# The gift for 200 taps, tapped with Space on the late save.
+gift() {
+  reset_replay "200 taps and the gift"
+  wait_frames 40; key Escape 10; key Escape 10
+  for _ in $(seq 1 210); do event down Space; wait_frames 1; event up Space; wait_frames 1; done
+  wait_frames 40; shot popup-gift
+}
+
+# Two more screens: the kit's showcase scene, and the offer of a backup when the save can't be read.
+showcase() { reset_replay "the showcase scene"; frame=90; shot scene-showcase; }
+recovery() { reset_replay "a save that can't be read"; frame=90; shot popup-recovery-offer; }
+
+# Found in the scene builders and not captured, with why:
+#   PopupPriceSelector        the extras' cells-or-video choice: this save's extras buy at once with cells
+#   PopupUnlocked, PopupCreatureDone, PopupBuyCreature, PopupNoCrystals
+#                             need a creature finishing, or one on offer, at the moment of the run
+#   PopupVirusX2, PopupVirusTimeTravel   the virus's other offers: this seed's virus offers cells
+#   PopupAfterX2, DialogVideoReward, DialogFreeReward, DialogShopLock, DialogSporesReward,
+#   DialogSporesBuy           the free rewards here pay at once, with no dialog
+#   NoConnection              the notice without network time; these runs always have a time server
+
 started=$SECONDS
 echo "captures: making the late save (sim --hours 6)"
 "${game_cmd[@]}" sim --hours 6 --save "$work/late-sim" --save-at 2027-01-01T06:00:00Z > "$work/sim.log" 2>&1 \
@@ -154,12 +187,20 @@ play backup en "$work/late-sim" 2027-01-01T06:30:00Z "$step"
 late_save=$work/late-save
 cp -r "$work/backup-en" "$late_save"
 rm -rf "$late_save/screenshots" "$late_save/cellwright.log"* "$late_save/cellwright.lock"
+# The same save with its store overwritten by garbage: the game moves it aside and offers the backup.
+unreadable=$work/unreadable-save
+cp -r "$late_save" "$unreadable"
+rm -f "$unreadable"/prefs.db-*
+head -c 4096 /dev/zero | tr '\0' 'x' > "$unreadable/prefs.db"
 
 # The runs of each language go side by side, each on its own X server.
 for lang in en ru; do
   ( fresh; play fresh "$lang" "" 2027-01-02T10:00:00Z "$step" ) &
   ( late;  play late "$lang" "$late_save" 2027-01-02T10:00:00Z "$step" ) &
   ( virus; play virus "$lang" "$late_save" 2027-01-02T10:00:00Z 0.25 ) &
+  ( gift;  play gift "$lang" "$late_save" 2027-01-02T10:00:00Z "$step" ) &
+  ( showcase; play showcase "$lang" "" 2027-01-02T10:00:00Z "$step" --scene Showcase ) &
+  ( recovery; play recovery "$lang" "$unreadable" 2027-01-02T10:00:00Z "$step" ) &
 done
 failed=0
 for job in $(jobs -p); do wait "$job" || failed=1; done

@@ -18,6 +18,7 @@ public static class Program
         if (SaveCommands.Wanted(outcome.Options!)) return SaveCommands.Run(outcome.Options!, Console.Out, Console.Error);
 
         if (outcome.Options!.Replay is { } replay) Input.DesktopInput.Use(replay);
+        RepeatableRun.PinBeforeStart(outcome.Options!);
         return DesktopHost.Run(outcome.Options!, host => new WorldGameLoop(host));
     }
 

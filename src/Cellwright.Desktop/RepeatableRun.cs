@@ -23,6 +23,13 @@ internal static class RepeatableRun
     /// <summary>The present in UTC: the pinned clock's during a run with <c>--clock</c>, else the system's.</summary>
     public static DateTime UtcNow => pinned?.Now.ToUniversalTime() ?? DateTime.UtcNow;
 
+    /// <summary>Before the window: a save moved aside as unreadable (read before the world starts) is stamped with the pinned instant.</summary>
+    public static void PinBeforeStart(DesktopOptions options)
+    {
+        if (options.Clock is DateTimeOffset start)
+            Cellwright.Platform.Storage.PreferenceStore.AsideClock = () => start.UtcDateTime.ToLocalTime();
+    }
+
     /// <summary>Sets up the world just made (after the desktop services, whose time server this replaces).</summary>
     public static void Install(World world, DesktopOptions options, EngineLog log)
     {

@@ -178,7 +178,7 @@ public sealed class WorldGameLoop : IGameLoop
             offeredBackup = ring.List().FirstOrDefault(slot => schema?.Check(slot.Entries) == null);
             if (offeredBackup != null && schema != null)
             {
-                var since = DateTime.UtcNow - offeredBackup.TakenUtc;
+                var since = RepeatableRun.UtcNow - offeredBackup.TakenUtc;
                 string age = SaveCommands.Age(since.Duration());
                 string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
                 if (offeredBackup.Dropped.Count > 0)
