@@ -6,13 +6,14 @@
 #
 # Each run replays input frame by frame (--replay) with a fixed step (--frame-time), seed and clock
 # (--clock), at 1280x720 under Xvfb, in English and in Russian:
-#   fresh-*   a new game: the loading screen, the first game frame, the tutorial's steps
-#   late-*    a late save (sim --hours 6, left at a fixed instant, played once so it has a backup),
+#   fresh     a new game: the loading screen, the first game frame, the tutorial's steps
+#   late      a late save (sim --hours 6, left at a fixed instant, played once so it has a backup),
 #             copied fresh for every run, with every popup and panel opened one after the other
-#   virus-*   the same save at a quarter second a frame until the virus comes, tapped three times
-#   and three more runs: the 200-tap gift, the showcase scene, and the offer of a backup when the
-#             save can't be read
-# It writes OUTDIR/<name>.png and OUTDIR/manifest.txt (the name, frame and run of each capture).
+#   virus     the same save at a quarter second a frame until the virus comes, tapped three times
+#   gift, showcase, recovery   the 200-tap gift, the showcase scene, and the offer of a backup when
+#             the save can't be read
+# It writes OUTDIR/<name>-<lang>.png and OUTDIR/manifest.txt (each capture's frame and run). The
+# popups of the scene builders that are not captured are listed with why, above the runs at the end.
 # Without --game it builds the Release game if needed and uses that.
 set -euo pipefail
 cd "$(dirname "$0")/.."
