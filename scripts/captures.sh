@@ -10,8 +10,8 @@
 #   late      a late save (sim --hours 6, left at a fixed instant, played once so it has a backup),
 #             copied fresh for every run, with every popup and panel opened one after the other
 #   virus     the same save at a quarter second a frame until the virus comes, tapped three times
-#   gift, showcase, recovery   the 200-tap gift, the showcase scene, and the offer of a backup when
-#             the save can't be read
+#   gift      the same save tapped 200 times with Space, for the gift
+#   recovery  the same save with its store unreadable: the offer of the backup
 # It writes OUTDIR/<name>-<lang>.png and OUTDIR/manifest.txt (each capture's frame and run). The
 # popups of the scene builders that are not captured are listed with why, above the runs at the end.
 # Without --game it builds the Release game if needed and uses that.
@@ -164,8 +164,7 @@ gift() {
   wait_frames 40; shot popup-gift
 }
 
-# Two more screens: the kit's showcase scene, and the offer of a backup when the save can't be read.
-showcase() { reset_replay "the showcase scene"; frame=90; shot scene-showcase; }
+# One more screen: the offer of a backup when the save can't be read.
 recovery() { reset_replay "a save that can't be read"; frame=90; shot popup-recovery-offer; }
 
 # Found in the scene builders and not captured, with why:
@@ -176,6 +175,7 @@ recovery() { reset_replay "a save that can't be read"; frame=90; shot popup-reco
 #   PopupAfterX2, DialogVideoReward, DialogFreeReward, DialogShopLock, DialogSporesReward,
 #   DialogSporesBuy           the free rewards here pay at once, with no dialog
 #   NoConnection              the notice without network time; these runs always have a time server
+#   the Showcase scene        it shows the build's version, which changes with every commit
 
 started=$SECONDS
 echo "captures: making the late save (sim --hours 6)"
@@ -200,7 +200,6 @@ for lang in en ru; do
   ( late;  play late "$lang" "$late_save" 2027-01-02T10:00:00Z "$step" ) &
   ( virus; play virus "$lang" "$late_save" 2027-01-02T10:00:00Z 0.25 ) &
   ( gift;  play gift "$lang" "$late_save" 2027-01-02T10:00:00Z "$step" ) &
-  ( showcase; play showcase "$lang" "" 2027-01-02T10:00:00Z "$step" --scene Showcase ) &
   ( recovery; play recovery "$lang" "$unreadable" 2027-01-02T10:00:00Z "$step" ) &
 done
 failed=0
