@@ -86,7 +86,7 @@ public sealed class DesktopHost
         if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.6f, 0.6f, milliseconds / 1000f);
     }
 
-    public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
+    public Vector2 CanvasMouse => Letterbox.WindowToCanvas(DesktopInput.MousePosition);
 
     /// <summary>The render target's size in pixels: the canvas of this frame, rounded up.</summary>
     public (int Width, int Height) CanvasPixels { get; private set; } = (CanvasWidth, CanvasHeight);
@@ -411,6 +411,7 @@ public sealed class DesktopHost
 
             if (!closing)
             {
+                DesktopInput.BeginFrame((int)FrameCount + 1);
                 KeyPresses.Poll();
                 if (activity.Poll() || KeyPresses.Any) pacer.Input(now);
                 HandleWindowKeys();
@@ -529,7 +530,7 @@ public sealed class DesktopHost
 
     private void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = DesktopInput.IsKeyDown(KeyboardKey.LeftAlt) || DesktopInput.IsKeyDown(KeyboardKey.RightAlt);
         bool enter = KeyPresses.WasPressed(KeyboardKey.Enter) || KeyPresses.WasPressed(KeyboardKey.KpEnter);
         if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && enter))
         {

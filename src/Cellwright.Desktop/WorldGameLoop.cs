@@ -97,6 +97,7 @@ public sealed class WorldGameLoop : IGameLoop
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
         DesktopServices.Install(w, host.Log);
+        RepeatableRun.Install(w, options, host.Log);
         ads = SimulatedAdNetwork.Install(w, options.Ads ?? AdNetworkSettings.Default, options.Seed ?? Environment.TickCount);
         Application.urlOpener = url => OpenUrl(url, host.Log);
         Application.clipboardWriter = Raylib_cs.Raylib.SetClipboardText;
@@ -177,7 +178,7 @@ public sealed class WorldGameLoop : IGameLoop
             offeredBackup = ring.List().FirstOrDefault(slot => schema?.Check(slot.Entries) == null);
             if (offeredBackup != null && schema != null)
             {
-                var since = DateTime.UtcNow - offeredBackup.TakenUtc;
+                var since = RepeatableRun.UtcNow - offeredBackup.TakenUtc;
                 string age = SaveCommands.Age(since.Duration());
                 string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
                 if (offeredBackup.Dropped.Count > 0)
@@ -295,7 +296,7 @@ public sealed class WorldGameLoop : IGameLoop
     // After the game's step: backups, a swapped save, and the save-problem screen's buttons.
     private void AfterStep(float dt)
     {
-        if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), DateTime.UtcNow);
+        if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), RepeatableRun.UtcNow);
         if (pendingSwap is { } swap)
         {
             pendingSwap = null;
@@ -487,11 +488,11 @@ public sealed class WorldGameLoop : IGameLoop
         var at = host.CanvasMouse;
         bool inside = at.X >= r.X && at.X < r.X + r.Width && at.Y >= r.Y && at.Y < r.Y + r.Height;
         // A popup over the banner (its dim, its card) takes the click there.
-        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)
+        if (inside && DesktopInput.IsMouseButtonPressed(MouseButton.Left)
             && Platform.UI.WidgetTree.HitTest(World, at) is { widget: { } over } && over.panelLayer > ads.BannerLayer)
             inside = false;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) bannerPressed = inside;
-        if (!Raylib.IsMouseButtonReleased(MouseButton.Left) || !bannerPressed) return false;
+        if (DesktopInput.IsMouseButtonPressed(MouseButton.Left)) bannerPressed = inside;
+        if (!DesktopInput.IsMouseButtonReleased(MouseButton.Left) || !bannerPressed) return false;
         bannerPressed = false;
         return inside;
     }
@@ -575,7 +576,7 @@ public sealed class WorldGameLoop : IGameLoop
         else
         {
             host.Log.Info("Store flushed; world closed");
-            backups?.AtQuit(DateTime.UtcNow);
+            backups?.AtQuit(RepeatableRun.UtcNow);
         }
         scene?.Dispose();
         portraits?.Dispose();

@@ -586,10 +586,13 @@ public sealed class PreferenceStore : IDisposable
         };
     }
 
+    /// <summary>The local time a file moved aside is stamped with; a repeatable run pins it.</summary>
+    public static Func<DateTime> AsideClock { get; set; } = () => DateTime.Now;
+
     /// <summary>Renames the file and its -wal and -shm to "&lt;name&gt;.corrupt-&lt;stamp&gt;[-n]"; false (logged) if one can't be moved.</summary>
     private bool MoveAside(string path, string reason)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = AsideClock().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++)
             aside = $"{path}.corrupt-{stamp}-{n}";

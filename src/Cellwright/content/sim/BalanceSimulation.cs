@@ -46,6 +46,8 @@ public sealed record SimOptions
     public string? ContentDirectory { get; init; }
     /// <summary>Store file the run plays in, left behind as its save; null keeps the store in memory.</summary>
     public string? StorePath { get; init; }
+    /// <summary>The local time the save is left at; null is the present.</summary>
+    public DateTime? SaveAt { get; init; }
     /// <summary>Seconds of play between the samples of cells and income kept for a chart.</summary>
     public double SampleEverySeconds { get; init; } = 60;
 }
@@ -330,8 +332,8 @@ public static class BalanceSimulation
             LargestIncome = largestIncome,
         };
         // Quitting as the game does leaves the store as a save: everything written and flushed. It is left at
-        // the present, so the game that opens it finds no absence to pay for.
-        if (options.StorePath != null) host.SetClock(DateTime.Now);
+        // the present (or the instant asked for), so the game that opens it finds no absence to pay for.
+        if (options.StorePath != null) host.SetClock(options.SaveAt ?? DateTime.Now);
         host.Quit();
         return result;
     }
