@@ -217,4 +217,15 @@ public class SimSummaryTests
         Assert.Contains(lines, l => l.StartsWith("         1  01:00:00", StringComparison.Ordinal) && l.EndsWith("  22 min", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("         2  01:30:00", StringComparison.Ordinal) && l.EndsWith("  -", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(4d, "4")]
+    [InlineData(5.062d, "5.062")]
+    [InlineData(999_999d, "999999")]
+    [InlineData(4_194_304d, "4.19M")]
+    [InlineData(7.737125245533630e25, "77.37C")]
+    public void A_prestige_multiplier_keeps_to_a_short_column_however_large(double multiplier, string text)
+    {
+        Assert.Equal(text, BalanceSimulation.Multiplier(multiplier));
+    }
 }

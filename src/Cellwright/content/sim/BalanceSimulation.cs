@@ -246,7 +246,7 @@ public static class BalanceSimulation
                     if (player.ConsiderPrestige(t - lastPrestige, player.NextCreatureSeconds()))
                     {
                         prestiges.Add(new PrestigeTime(t, game.prestigeUsed, game.prestigeBonus, progress) { Clock = Calendar(), IncomeBefore = incomeBefore });
-                        timeline?.WriteLine($"{Clock(t)}  prestige {game.prestigeUsed}: multiplier x{game.prestigeBonus:0.###} after {Clock(t - lastPrestige)} (weighted completion {progress:0})");
+                        timeline?.WriteLine($"{Clock(t)}  prestige {game.prestigeUsed}: multiplier x{Multiplier(game.prestigeBonus)} after {Clock(t - lastPrestige)} (weighted completion {progress:0})");
                         lastPrestige = t;
                     }
                 }
@@ -371,6 +371,9 @@ public static class BalanceSimulation
         return (v / AmountSuffixes.Divisor(k)).ToString(k == 0 ? "0" : "0.00", CultureInfo.InvariantCulture) + AmountSuffixes.Of(k);
     }
 
+    /// <summary>A prestige multiplier: as it is up to a million ("5.062"), then with a suffix ("4.19M"), so the table stays aligned.</summary>
+    public static string Multiplier(double v) => v < 1e6 ? v.ToString("0.###", CultureInfo.InvariantCulture) : Amount(v);
+
     /// <summary>The summary as the command prints it.</summary>
     public static void WriteSummary(SimResult r, TextWriter w)
     {
@@ -394,7 +397,7 @@ public static class BalanceSimulation
         {
             var p = r.Prestiges[i];
             string back = BackToLastIncome(r, i) is double s ? string.Create(CultureInfo.InvariantCulture, $"{s / 60:0} min") : "-";
-            w.WriteLine($"  {p.Count,8}  {Clock(p.At)}    {Clock(p.At - last)}    x{p.Multiplier,-9:0.###}  {p.Progress,-19:0}  {back}");
+            w.WriteLine($"  {p.Count,8}  {Clock(p.At)}    {Clock(p.At - last)}    x{Multiplier(p.Multiplier),-9}  {p.Progress,-19:0}  {back}");
             last = p.At;
         }
         w.WriteLine("  " + IncomeRiseLine(r));
