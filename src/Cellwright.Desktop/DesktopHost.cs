@@ -104,7 +104,7 @@ public sealed class DesktopHost
     public long PartialPresents { get; private set; }
 
     // Shows boxes of the window on their own, where the GL can (null: the window is always shown whole).
-    private PartPresent? partPresent;
+    private BoxPresenter? boxPresenter;
 
     /// <summary>The window loop's step: the game runs at 60 steps a second.</summary>
     private const double StepSeconds = 1.0 / 60;
@@ -265,10 +265,10 @@ public sealed class DesktopHost
         {
             LoadResources(fontPath, atlasPixels, audioMs);
             canvas = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
-            partPresent = PartPresent.Open();
+            boxPresenter = BoxPresenter.Open();
             ProcessClock.Mark("canvas");
-            Log.Info(partPresent != null
-                ? $"The window shows what changed on its own ({PartPresent.Extension})"
+            Log.Info(boxPresenter != null
+                ? $"The window shows what changed on its own ({BoxPresenter.Extension})"
                 : "The window is shown whole each time it changes");
 
             starting = true;
@@ -463,7 +463,7 @@ public sealed class DesktopHost
                 canvasDrawn = true;
                 DrawsSubmitted++;
             }
-            if (drawnBoxes != null && !windowChanged && !shot && partPresent != null && Letterbox.Scale == 1
+            if (drawnBoxes != null && !windowChanged && !shot && boxPresenter != null && Letterbox.Scale == 1
                 && float.IsInteger(Letterbox.Viewport.X) && float.IsInteger(Letterbox.Viewport.Y))
             {
                 // Nothing else of the window changed: only the boxes drawn again go to the window.
@@ -572,7 +572,7 @@ public sealed class DesktopHost
         foreach (var box in boxes)
         {
             var (x0, y0, x1, y1) = CanvasClip.Pixels(box, CanvasPixels);
-            if (x1 > x0 && y1 > y0) partPresent!.Show(ox + x0, oy + y0, x1 - x0, y1 - y0);
+            if (x1 > x0 && y1 > y0) boxPresenter!.Show(ox + x0, oy + y0, x1 - x0, y1 - y0);
         }
         Raylib.PollInputEvents();
     }
@@ -583,7 +583,7 @@ public sealed class DesktopHost
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         // Where the window is on the screen (no window manager's frame under Xvfb).
         var at = Raylib.GetWindowPosition();
-        byte[]? pixels = (partPresent ?? PartPresent.Open())?.ReadScreen((int)at.X, (int)at.Y, width, height);
+        byte[]? pixels = (boxPresenter ?? BoxPresenter.Open())?.ReadScreen((int)at.X, (int)at.Y, width, height);
         if (pixels == null)
         {
             Log.Warning($"The window's pixels could not be read for {path}");

@@ -42,9 +42,9 @@ public sealed class WorldGameLoop : IGameLoop
     private readonly Stopwatch frameWork = new(), drawWork = new(), sceneClock = new();
     private long measuredFrames, drawnFrames;
     private long allocated;
-    // Digests of the last dry pass: everything but the models, and the models; and where the models lie.
-    private readonly FrameSignature backdrop = new(), signature = new(), models = new();
-    private readonly List<FrameSignature.Item> drawnItems = new(256);
+    // Digests of the last digest-only pass: everything but the models, and the models; and where the models lie.
+    private readonly PictureDigest backdrop = new(), signature = new(), models = new();
+    private readonly List<PictureDigest.Item> drawnItems = new(256);
     private readonly List<Rect> changedBoxes = new();
     private ulong drawnBackdrop, drawnSignature, drawnModels;
     private long countedStep = -1;
@@ -360,7 +360,7 @@ public sealed class WorldGameLoop : IGameLoop
         signature.Reset();
         scene!.Gather(shown);
         scene.Sign(backdrop, models);
-        Quads.Dry = signature;
+        Quads.DigestOnly = signature;
         try
         {
             ui!.Draw(shown, null, shown == w ? BannerInlay(signing: true) : null);
@@ -368,7 +368,7 @@ public sealed class WorldGameLoop : IGameLoop
         }
         finally
         {
-            Quads.Dry = null;
+            Quads.DigestOnly = null;
         }
         boundsKnown = scene.ModelBounds(out bounds);
         covers = scene.CoversCanvas(host.CanvasPixels.Width, host.CanvasPixels.Height);
@@ -422,14 +422,14 @@ public sealed class WorldGameLoop : IGameLoop
         var shown = ads?.Playing?.Film ?? w;
         scene!.Gather(shown);
         scene.Draw3D();
-        // This step's dry pass tells where each widget draws, so a box drawn again leaves out the rest.
+        // This step's digest-only pass tells where each widget draws, so a box drawn again leaves out the rest.
         ui!.Draw(shown, signed ? signature.Items : null, shown == w ? BannerInlay(signing: false) : null);
         scene.DrawOverlay();
         drawWork.Stop();
         // A frame drawn in several boxes counts once.
         if (countedStep != host.FrameCount) drawnFrames++;
         countedStep = host.FrameCount;
-        // A forced draw without a dry pass leaves the next step to compare against nothing.
+        // A forced draw without a digest-only pass leaves the next step to compare against nothing.
         drawnKnown = signed;
         drawnBackdrop = backdrop.Value;
         drawnSignature = signature.Value;
@@ -505,21 +505,21 @@ public sealed class WorldGameLoop : IGameLoop
     private UiRenderer.Inlay BannerInlay(bool signing) =>
         new(ads?.BannerLayer ?? int.MaxValue, bannerItem, signing ? signBanner ??= () => SignBanner(signature) : drawBanner ??= DrawBanner);
 
-    // The banner is drawn straight through raylib: an item of the dry pass of its own, with its box.
-    private void SignBanner(FrameSignature dry)
+    // The banner is drawn straight through raylib: an item of the digest-only pass of its own, with its box.
+    private void SignBanner(PictureDigest digest)
     {
-        dry.BeginItem(bannerItem);
-        dry.Transform = System.Numerics.Matrix3x2.Identity;
+        digest.BeginItem(bannerItem);
+        digest.Transform = System.Numerics.Matrix3x2.Identity;
         if (ads?.Banner is { } size)
         {
             var r = BannerRect(size, host.CanvasPixels.Height);
-            dry.Add(size.Width);
-            dry.Add(size.Height);
-            dry.Add(World.IsRussian);
-            dry.AddPoint(r.X, r.Y);
-            dry.AddPoint(r.X + r.Width, r.Y + r.Height);
+            digest.Add(size.Width);
+            digest.Add(size.Height);
+            digest.Add(World.IsRussian);
+            digest.AddPoint(r.X, r.Y);
+            digest.AddPoint(r.X + r.Width, r.Y + r.Height);
         }
-        dry.EndItem();
+        digest.EndItem();
     }
 
     /// <summary>The network's banner: a house ad for the game itself, over the bottom of the canvas.</summary>

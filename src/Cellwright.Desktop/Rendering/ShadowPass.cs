@@ -22,7 +22,7 @@ internal sealed class ShadowPass : IDisposable
     private bool shadowDrawn;
     private Matrix4x4 groundTransform;
     // What the map in the target was rendered from: the light, the frame round the casters, and each caster.
-    private readonly FrameSignature casters = new();
+    private readonly PictureDigest casters = new();
     private ulong renderedCasters;
     private bool mapKept;
 

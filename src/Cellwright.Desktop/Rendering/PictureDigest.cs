@@ -4,12 +4,12 @@ using System.Runtime.CompilerServices;
 namespace Cellwright.Desktop.Rendering;
 
 /// <summary>
-/// A 64-bit digest of everything a frame would send to the GPU: the renderers run once in a dry pass
+/// A 64-bit digest of everything a frame would send to the GPU: the renderers run once in a digest-only pass
 /// that feeds their quads, transforms, clips and 3D state in here instead of drawing. Two frames
 /// with the same digest show the same picture, so the second need not be drawn. Each widget also
 /// gets a digest of its own and the canvas box its quads cover, so a frame can tell where it changed.
 /// </summary>
-internal sealed class FrameSignature
+internal sealed class PictureDigest
 {
     private const ulong Prime1 = 0x9E3779B185EBCA87UL, Prime2 = 0xC2B2AE3D27D4EB4FUL;
 

@@ -9,7 +9,7 @@ namespace Cellwright.Desktop.Rendering;
 /// back buffer and sent to the window, instead of the whole canvas and a whole swap. Where the context
 /// is not GLX with that extension, <see cref="Open"/> gives null and the window is swapped whole.
 /// </summary>
-internal sealed unsafe partial class PartPresent
+internal sealed unsafe partial class BoxPresenter
 {
     private const string Gl = "libGL.so.1", X11 = "libX11.so.6";
     public const string Extension = "GLX_MESA_copy_sub_buffer";
@@ -18,7 +18,7 @@ internal sealed unsafe partial class PartPresent
     private readonly nuint drawable;
     private readonly delegate* unmanaged<nint, nuint, int, int, int, int, void> copySubBuffer;
 
-    private PartPresent(nint display, nuint drawable, delegate* unmanaged<nint, nuint, int, int, int, int, void> copy)
+    private BoxPresenter(nint display, nuint drawable, delegate* unmanaged<nint, nuint, int, int, int, int, void> copy)
     {
         this.display = display;
         this.drawable = drawable;
@@ -26,7 +26,7 @@ internal sealed unsafe partial class PartPresent
     }
 
     /// <summary>For the window whose context is current; null when it can't show boxes on their own.</summary>
-    public static PartPresent? Open()
+    public static BoxPresenter? Open()
     {
         try
         {
@@ -36,7 +36,7 @@ internal sealed unsafe partial class PartPresent
             string extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(d, XDefaultScreen(d))) ?? "";
             if (!extensions.Split(' ').Contains(Extension)) return null;
             nint f = glXGetProcAddressARB("glXCopySubBufferMESA"u8);
-            return f == 0 ? null : new PartPresent(d, w, (delegate* unmanaged<nint, nuint, int, int, int, int, void>)f);
+            return f == 0 ? null : new BoxPresenter(d, w, (delegate* unmanaged<nint, nuint, int, int, int, int, void>)f);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

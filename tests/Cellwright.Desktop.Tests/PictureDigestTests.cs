@@ -7,9 +7,9 @@ using Cellwright.Platform.UI;
 
 namespace Cellwright.Desktop.Tests;
 
-/// <summary>The dry pass that tells an unchanged picture from a changed one, over a real widget tree.</summary>
+/// <summary>The digest-only pass that tells an unchanged picture from a changed one, over a real widget tree.</summary>
 [Collection(WindowCollection.Name)]
-public class FrameSignatureTests
+public class PictureDigestTests
 {
     [Fact]
     public void The_digest_holds_while_nothing_changes_and_moves_with_anything_that_would_draw_differently()
@@ -30,14 +30,14 @@ public class FrameSignatureTests
             hidden.spriteName = "bar";
             hidden.alpha = 0f;
             var ui = new UiRenderer(() => atlas, new LabelRenderer(() => fonts, log), log);
-            var signature = new FrameSignature();
+            var signature = new PictureDigest();
 
             ulong Digest()
             {
                 signature.Reset();
-                Quads.Dry = signature;
+                Quads.DigestOnly = signature;
                 try { ui.Draw(world); }
-                finally { Quads.Dry = null; }
+                finally { Quads.DigestOnly = null; }
                 return signature.Value;
             }
 
