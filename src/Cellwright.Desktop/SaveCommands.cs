@@ -51,7 +51,7 @@ public static class SaveCommands
             return WorldGameLoop.SaveUnavailableExitCode;
         }
         // Temporary files of exports a kill cut short.
-        SaveCode.RemoveStaleTemps(Path.Combine(options.DataDirectory, Cellwright.UI.SavePanel.ExportsFolder));
+        SaveCode.RemoveStaleTemps(Path.Combine(options.DataDirectory, SaveCode.ExportsFolder));
         var content = GameSceneBuilder.ShippedContent(out var contentErrors);
         if (content == null)
         {

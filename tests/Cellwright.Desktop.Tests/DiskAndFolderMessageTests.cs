@@ -191,12 +191,12 @@ public class DiskAndFolderMessageTests(ITestOutputHelper output)
         Assert.True(inUse);
         Assert.Equal(Environment.ProcessId, holderId);
 
-        string detail = WorldGameLoop.FolderInUseDetail(russian, data.Path, holder, holderId);
+        string detail = SaveGate.FolderInUseDetail(russian, data.Path, holder, holderId);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, named, Environment.ProcessId), detail);
         if (russian)
         {
             Assert.DoesNotContain("process", detail);
-            Assert.Contains("держит другой процесс.", WorldGameLoop.FolderInUseDetail(true, data.Path, "another process", 0));
+            Assert.Contains("держит другой процесс.", SaveGate.FolderInUseDetail(true, data.Path, "another process", 0));
         }
     }
 }

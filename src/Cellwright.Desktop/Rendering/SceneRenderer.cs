@@ -23,7 +23,7 @@ internal sealed class SceneRenderer
     private const float Near = 0.05f, Far = 200f;
     private static readonly Vector3 Ambient = new(0.24f, 0.3f, 0.34f);
 
-    private readonly DesktopHost host;
+    private readonly IDrawResources host;
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleSystem> particles = new();
@@ -34,7 +34,7 @@ internal sealed class SceneRenderer
 
     private readonly ShadowPass shadows;
 
-    public SceneRenderer(DesktopHost host)
+    public SceneRenderer(IDrawResources host)
     {
         this.host = host;
         shadows = new ShadowPass(host);

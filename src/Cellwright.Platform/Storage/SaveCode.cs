@@ -39,6 +39,9 @@ public sealed record SaveCodeResult(IReadOnlyList<SaveEntry>? Entries, DateTime 
 /// </summary>
 public static class SaveCode
 {
+    /// <summary>The folder under the data folder that save codes are exported to.</summary>
+    public const string ExportsFolder = "exports";
+
     public const string FormatName = "cellwright-save";
     public const int Version = 1;
 

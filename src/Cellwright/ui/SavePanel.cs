@@ -15,7 +15,7 @@ namespace Cellwright.UI;
 /// </summary>
 public sealed class SavePanel : Behaviour
 {
-    public const string ExportsFolder = "exports";
+    public const string ExportsFolder = SaveCode.ExportsFolder;
 
     /// <summary>The game's own exports kept in the exports folder; a file a player put there is never removed.</summary>
     public const int MaxExports = 20;
