@@ -10,7 +10,6 @@ using Cellwright.Desktop.Rendering;
 using Cellwright.Desktop.Scene3D;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Audio;
-using Cellwright.Content.Scenes;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
 using Cellwright.Platform.Storage;
@@ -19,10 +18,10 @@ using Raylib_cs;
 namespace Cellwright.Desktop;
 
 /// <summary>
-/// The native window and its frame loop: a canvas drawn into a render texture and scaled into a
-/// resizable window, either taking the window's shape or letterboxed at 1280×720 as the scene asks; fullscreen toggle, minimise as app pause, F12 screenshots,
-/// and the fonts, sprites, shaders, meshes and sound the game draws and plays with. Before the first
-/// frame it loads only what the loading screen needs; the rest comes through the load steps.
+/// The native window: opens it and the sound device, loads the fonts, sprites, shaders, meshes and sound
+/// the game draws and plays with (before the first frame only what the loading screen needs; the rest
+/// comes through the load steps), runs the frame loop (<see cref="WindowFrameLoop"/>) and closes it all.
+/// The loop it runs sees it as an <see cref="IGameHost"/>.
 /// </summary>
 public sealed class DesktopHost : IGameHost
 {
@@ -60,7 +59,7 @@ public sealed class DesktopHost : IGameHost
 
     /// <summary>The loading work for the scenes; its computation starts with the process.</summary>
     internal DesktopLoadSteps LoadSteps { get; private set; } = null!;
-    ILoadSteps IGameHost.LoadSteps => LoadSteps;
+    DesktopLoadSteps IGameHost.LoadSteps => LoadSteps;
 
     /// <summary>Time since the process started, on a monotonic clock (for the start-up times in the log).</summary>
     public TimeSpan SinceProcessStart => ProcessClock.Elapsed;

@@ -41,7 +41,7 @@ internal interface IGameHost : IDrawResources
     /// <summary>Time since the process started, on a monotonic clock.</summary>
     TimeSpan SinceProcessStart { get; }
     /// <summary>The loading work for the scenes.</summary>
-    Cellwright.Content.Scenes.ILoadSteps LoadSteps { get; }
+    Loading.DesktopLoadSteps LoadSteps { get; }
     /// <summary>Asks the loop to end after this frame, as closing the window does.</summary>
     void RequestQuit();
 }

@@ -30,15 +30,15 @@ public class PictureDigestTests
             hidden.spriteName = "bar";
             hidden.alpha = 0f;
             var ui = new UiRenderer(() => atlas, new LabelRenderer(() => fonts, log), log);
-            var signature = new PictureDigest();
+            var digest = new PictureDigest();
 
             ulong Digest()
             {
-                signature.Reset();
-                Quads.DigestOnly = signature;
+                digest.Reset();
+                Quads.DigestOnly = digest;
                 try { ui.Draw(world); }
                 finally { Quads.DigestOnly = null; }
-                return signature.Value;
+                return digest.Value;
             }
 
             ulong first = Digest();
@@ -52,10 +52,10 @@ public class PictureDigestTests
             Assert.Equal(first, Digest());
 
             // Each widget is an item with its own digest and box: a new text changes the label's alone.
-            var before = signature.Items.ToArray();
+            var before = digest.Items.ToArray();
             label.text = "00:07";
             Digest();
-            var after = signature.Items.ToArray();
+            var after = digest.Items.ToArray();
             label.text = "00:10";
             Assert.Equal(before.Length, after.Length);
             var changed = Enumerable.Range(0, before.Length).Where(i => before[i].Hash != after[i].Hash).ToArray();
