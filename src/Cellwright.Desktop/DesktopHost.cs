@@ -70,6 +70,8 @@ public sealed class DesktopHost
 
     /// <summary>Who holds the data folder when <see cref="FolderLock"/> is null, or why its lock can't be taken.</summary>
     public string FolderHolder { get; private set; } = "";
+    /// <summary><see cref="FolderHolder"/> as a problem, for wording in the language on show.</summary>
+    public SaveProblem? FolderProblem { get; private set; }
     /// <summary>The process id of the copy holding the data folder, when known (0 otherwise).</summary>
     public int FolderHolderId { get; private set; }
 
@@ -125,8 +127,9 @@ public sealed class DesktopHost
     public bool TryTakeFolderLock()
     {
         if (FolderLock != null) return true;
-        FolderLock = DataFolderLock.TryAcquire(Options.DataDirectory, out string holder, out bool inUse, out int holderId);
-        FolderHolder = holder;
+        FolderLock = DataFolderLock.TryAcquire(Options.DataDirectory, out SaveProblem? why, out bool inUse, out int holderId);
+        FolderProblem = why;
+        string holder = FolderHolder = why?.English ?? "";
         FolderHolderId = holderId;
         FolderInUse = inUse;
         if (FolderLock == null)

@@ -120,12 +120,9 @@ public sealed class WorldGameLoop : IGameLoop
     }
 
     /// <summary>What the message says when another copy holds the data folder; the holder named in the language on show.</summary>
-    internal static string FolderInUseDetail(bool ru, string dataDir, string holder, int holderId)
-    {
-        if (!ru) return $"The data folder {dataDir} is held by {holder}. Close the other copy, then try again. The save was not touched.";
-        string who = holderId > 0 ? string.Create(CultureInfo.InvariantCulture, $"процесс {holderId}") : "другой процесс";
-        return $"Папку данных {dataDir} держит {who}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто.";
-    }
+    internal static string FolderInUseDetail(bool ru, string dataDir, SaveProblem? holder) => ru
+        ? $"Папку данных {dataDir} держит {holder?.Russian}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто."
+        : $"The data folder {dataDir} is held by {holder?.English}. Close the other copy, then try again. The save was not touched.";
 
     /// <summary>
     /// Starts the game once the folder is ours and the save has been read; otherwise shows what is wrong,
@@ -139,14 +136,14 @@ public sealed class WorldGameLoop : IGameLoop
         if (!host.TryTakeFolderLock() && !host.FolderInUse)
         {
             ShowProblem(ru ? "Папку данных нельзя использовать" : "The data folder can't be used",
-                ru ? $"Папку данных {dataDir} не удаётся заблокировать: {host.FolderHolder}. Исправьте это и нажмите «Повторить». Сохранение не тронуто."
+                ru ? $"Папку данных {dataDir} не удаётся заблокировать: {host.FolderProblem?.Russian}. Исправьте это и нажмите «Повторить». Сохранение не тронуто."
                    : $"The data folder {dataDir} can't be locked: {host.FolderHolder}. Fix this, then try again. The save was not touched.");
             return;
         }
         if (host.FolderLock == null)
         {
             ShowProblem(ru ? "Cellwright уже запущен с этим сохранением" : "Cellwright is already running on this save",
-                FolderInUseDetail(ru, dataDir, host.FolderHolder, host.FolderHolderId));
+                FolderInUseDetail(ru, dataDir, host.FolderProblem));
             return;
         }
         // Temporary files of exports a kill cut short.
@@ -164,7 +161,7 @@ public sealed class WorldGameLoop : IGameLoop
         if (!store.IsLoaded)
         {
             ShowProblem(ru ? "Сохранение не открывается" : "The save can't be opened",
-                ru ? $"Файл {store.FilePath} не удаётся прочитать: {store.OpenError}. Пока он не прочитан, ничего не записывается. Исправьте это и нажмите «Повторить»."
+                ru ? $"Файл {store.FilePath} не удаётся прочитать: {store.OpenProblem?.Russian}. Пока он не прочитан, ничего не записывается. Исправьте это и нажмите «Повторить»."
                    : $"{store.FilePath} can't be read: {store.OpenError}. Nothing is written until it has been read. Fix this, then try again.");
             return;
         }

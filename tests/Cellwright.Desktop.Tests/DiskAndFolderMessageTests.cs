@@ -187,16 +187,16 @@ public class DiskAndFolderMessageTests(ITestOutputHelper output)
         using var data = new TempDir();
         using var held = DataFolderLock.TryAcquire(data.Path, out _);
         Assert.NotNull(held);
-        Assert.Null(DataFolderLock.TryAcquire(data.Path, out string holder, out bool inUse, out int holderId));
+        Assert.Null(DataFolderLock.TryAcquire(data.Path, out SaveProblem? holder, out bool inUse, out int holderId));
         Assert.True(inUse);
         Assert.Equal(Environment.ProcessId, holderId);
 
-        string detail = WorldGameLoop.FolderInUseDetail(russian, data.Path, holder, holderId);
+        string detail = WorldGameLoop.FolderInUseDetail(russian, data.Path, holder);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, named, Environment.ProcessId), detail);
         if (russian)
         {
             Assert.DoesNotContain("process", detail);
-            Assert.Contains("держит другой процесс.", WorldGameLoop.FolderInUseDetail(true, data.Path, "another process", 0));
+            Assert.Contains("держит другой процесс.", WorldGameLoop.FolderInUseDetail(true, data.Path, new SaveProblem(SaveProblemCode.LockHeldByUnknown)));
         }
     }
 }
