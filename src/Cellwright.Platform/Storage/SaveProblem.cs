@@ -291,8 +291,8 @@ public abstract class SaveProblemWording
         SaveProblem p => Word(p),
         SaveKind k => KindName(k),
         FileKind f => FileKindName(f),
-        SaveKind[] kinds => List(kinds.Select(KindName).ToList(), ", "),
-        int[] choices => List(choices.Select(c => c.ToString(CultureInfo.InvariantCulture)).ToList(), ", "),
+        // Element by element, each boxed as its own type: "is SaveKind[]" would also take an int[], and the other way round.
+        Array list => List(list.Cast<object>().Select(Write).ToList(), ", "),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => arg.ToString() ?? "",
     };
