@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cellwright.Content.Scenes;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
@@ -15,8 +14,8 @@ internal sealed class SaveGate : IDisposable
     private readonly DesktopOptions options;
     private readonly EngineLog log;
     private DataFolderLock? folderLock;
-    private string folderHolder = "";
-    private int folderHolderId;
+    // Who holds the data folder while the lock is missing, or why it can't be taken.
+    private SaveProblem? folderProblem;
     private bool folderInUse;
     // The save being read on a worker while the window loads (only once this copy holds the folder).
     private Task<PreferenceStore>? opening;
@@ -42,11 +41,11 @@ internal sealed class SaveGate : IDisposable
     public bool TryTakeFolderLock()
     {
         if (folderLock != null) return true;
-        folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out folderHolder, out folderInUse, out folderHolderId);
+        folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out folderProblem, out folderInUse, out _);
         if (folderLock == null)
             log.Error(folderInUse
-                ? $"Data folder {options.DataDirectory} is in use by {folderHolder} ({DataFolderLock.FileName}); this copy leaves the save alone"
-                : $"Data folder {options.DataDirectory} can't be locked: {folderHolder}; this copy leaves the save alone");
+                ? $"Data folder {options.DataDirectory} is in use by {folderProblem?.English} ({DataFolderLock.FileName}); this copy leaves the save alone"
+                : $"Data folder {options.DataDirectory} can't be locked: {folderProblem?.English}; this copy leaves the save alone");
         return folderLock != null;
     }
 
@@ -59,12 +58,9 @@ internal sealed class SaveGate : IDisposable
     }
 
     /// <summary>What the message says when another copy holds the data folder; the holder named in the language on show.</summary>
-    internal static string FolderInUseDetail(bool ru, string dataDir, string holder, int holderId)
-    {
-        if (!ru) return $"The data folder {dataDir} is held by {holder}. Close the other copy, then try again. The save was not touched.";
-        string who = holderId > 0 ? string.Create(CultureInfo.InvariantCulture, $"процесс {holderId}") : "другой процесс";
-        return $"Папку данных {dataDir} держит {who}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто.";
-    }
+    internal static string FolderInUseDetail(bool ru, string dataDir, SaveProblem? holder) => ru
+        ? $"Папку данных {dataDir} держит {holder?.Russian}. Закройте другую копию и нажмите «Повторить». Сохранение не тронуто."
+        : $"The data folder {dataDir} is held by {holder?.English}. Close the other copy, then try again. The save was not touched.";
 
     /// <summary>
     /// Starts the game once the folder is ours and the save has been read; otherwise shows what is wrong,
@@ -77,14 +73,14 @@ internal sealed class SaveGate : IDisposable
         if (!TryTakeFolderLock() && !folderInUse)
         {
             ShowProblem(w, ru ? "Папку данных нельзя использовать" : "The data folder can't be used",
-                ru ? $"Папку данных {dataDir} не удаётся заблокировать: {folderHolder}. Исправьте это и нажмите «Повторить». Сохранение не тронуто."
-                   : $"The data folder {dataDir} can't be locked: {folderHolder}. Fix this, then try again. The save was not touched.");
+                ru ? $"Папку данных {dataDir} не удаётся заблокировать: {folderProblem?.Russian}. Исправьте это и нажмите «Повторить». Сохранение не тронуто."
+                   : $"The data folder {dataDir} can't be locked: {folderProblem?.English}. Fix this, then try again. The save was not touched.");
             return;
         }
         if (folderLock == null)
         {
             ShowProblem(w, ru ? "Cellwright уже запущен с этим сохранением" : "Cellwright is already running on this save",
-                FolderInUseDetail(ru, dataDir, folderHolder, folderHolderId));
+                FolderInUseDetail(ru, dataDir, folderProblem));
             return;
         }
         // Temporary files of exports a kill cut short.
@@ -102,8 +98,8 @@ internal sealed class SaveGate : IDisposable
         if (!store.IsLoaded)
         {
             ShowProblem(w, ru ? "Сохранение не открывается" : "The save can't be opened",
-                ru ? $"Файл {store.FilePath} не удаётся прочитать: {store.OpenError}. Пока он не прочитан, ничего не записывается. Исправьте это и нажмите «Повторить»."
-                   : $"{store.FilePath} can't be read: {store.OpenError}. Nothing is written until it has been read. Fix this, then try again.");
+                ru ? $"Файл {store.FilePath} не удаётся прочитать: {store.OpenProblem?.Russian}. Пока он не прочитан, ничего не записывается. Исправьте это и нажмите «Повторить»."
+                   : $"{store.FilePath} can't be read: {store.OpenProblem?.English}. Nothing is written until it has been read. Fix this, then try again.");
             return;
         }
         var ring = new BackupRing(dataDir, log);

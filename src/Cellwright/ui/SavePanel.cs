@@ -134,9 +134,9 @@ public sealed class SavePanel : Behaviour
     {
         if (schema == null || row < 0 || row >= slots.Count) return;
         var slot = slots[row];
-        if (schema.Check(slot.Entries) is string wrong)
+        if (schema.Check(slot.Entries) is { } wrong)
         {
-            Say(Ru ? $"Копию {slot.Number} нельзя восстановить: {SaveProblemText.Russian(wrong)}" : $"Backup {slot.Number} can't be restored: {wrong}");
+            Say(Ru ? $"Копию {slot.Number} нельзя восстановить: {wrong.Russian}" : $"Backup {slot.Number} can't be restored: {wrong.English}");
             return;
         }
         string dropped = slot.Dropped.Count == 0 ? "" : Ru
@@ -166,11 +166,11 @@ public sealed class SavePanel : Behaviour
     private void Prepare(string? text, string source)
     {
         if (schema == null) return;
-        var entries = schema.Read(text, out string problem);
+        var entries = schema.Read(text, out var problem);
         if (entries == null)
         {
-            Debug.LogWarning($"Save code from {source} refused: {problem}");
-            Say(Ru ? $"Код из {source} не подходит: {SaveProblemText.Russian(problem)}. Ничего не изменено." : $"The code from {source} can't be imported: {problem}. Nothing was changed.");
+            Debug.LogWarning($"Save code from {source} refused: {problem!.English}");
+            Say(Ru ? $"Код из {source} не подходит: {problem.Russian}. Ничего не изменено." : $"The code from {source} can't be imported: {problem.English}. Nothing was changed.");
             return;
         }
         Ask(entries, "import", Ru

@@ -1,4 +1,7 @@
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Storage;
 using Cellwright.Platform.UI;
+using Cellwright.Retention;
 using Cellwright.Tests.Scenes;
 using Cellwright.Tests.Storage;
 using Cellwright.UI;
@@ -29,6 +32,25 @@ public sealed class SavePanelTextTests
         Assert.EndsWith(end, question, StringComparison.Ordinal);
         foreach (string developerWord in new[] { "backups", "ключ", "keys", folder.Dir, "/" })
             Assert.DoesNotContain(developerWord, question, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, "Backup 1 can't be restored: key 'RouletteSpinPending' is not a prize of the wheel")]
+    [InlineData(true, "Копию 1 нельзя восстановить: ключ «RouletteSpinPending» не приз колеса удачи")]
+    public void A_backup_that_fails_its_check_is_refused_in_the_language_on_show(bool russian, string said)
+    {
+        using var folder = new StoreFolder();
+        using (var store = PreferenceStore.Open(folder.File(), new EngineLog()))
+        {
+            store.SetString(Roulette.PendingKey, "2 lots");
+            Assert.NotNull(new BackupRing(folder.Dir, new EngineLog()).Take(store, DateTime.UtcNow));
+        }
+        using var s = new GameSceneHost(russian: russian, dataDirectory: folder.Dir);
+        var panel = s.Host.Get<SavePanel>("Canvas/SavePanel");
+        panel.Open();
+        panel.PrepareRestore(0);
+
+        Assert.Equal(said, s.Host.Get<Label>("Canvas/SavePanel/Panel/Status").text);
     }
 
     [Theory]
