@@ -81,7 +81,7 @@ public sealed class DesktopHost
 
     /// <summary>The mouse in canvas coordinates (outside 0..1280 × 0..720 when over the bars).</summary>
     /// <summary>A vibration request rumbles the first gamepad, when one is connected.</summary>
-    private static void Rumble(long milliseconds)
+    internal static void Rumble(long milliseconds)
     {
         if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.6f, 0.6f, milliseconds / 1000f);
     }
@@ -209,7 +209,6 @@ public sealed class DesktopHost
         // The sound device first (a few milliseconds): without one no music is made at all.
         var audioClock = Stopwatch.StartNew();
         Audio = DesktopAudio.Open(Log);
-        AudioListener.Backend = Audio;
         long audioMs = audioClock.ElapsedMilliseconds;
         ProcessClock.Mark("audio");
         // The full atlas and the sounds are pure computation: start them now, while the window opens.
@@ -272,18 +271,15 @@ public sealed class DesktopHost
                 : "The window is shown whole each time it changes");
 
             starting = true;
-            Cellwright.Services.Settings.Vibration.OnVibrate += Rumble;
             loop.Start();
             ProcessClock.Mark("world");
             FrameLoop(loop, ref canvas);
         }
         finally
         {
-            Cellwright.Services.Settings.Vibration.OnVibrate -= Rumble;
             if (starting) loop.Quit();
             if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
             if (wholeCanvas.Id != 0) Raylib.UnloadRenderTexture(wholeCanvas);
-            AudioListener.Backend = new SilentAudioBackend();
             Audio?.Dispose();
             Meshes.Dispose();
             Dissolve?.Dispose();
@@ -424,7 +420,7 @@ public sealed class DesktopHost
             bool shot = f12 || shotsAt.Contains(frameNumber) || (last && Options.ScreenshotPath != null);
 
             // A vibration request shakes the picture for a moment (the desktop has no vibrator).
-            var shake = Cellwright.Services.Settings.CanvasShake.Offset();
+            var shake = World.CurrentOrNull is { } shaken ? Cellwright.Services.Settings.Vibration.Of(shaken).Shake.Offset() : default;
             bool windowChanged = Letterbox != shownLetterbox || !canvasDrawn || shake != lastShake;
             lastShake = shake;
             // A screenshot shows the canvas as it stands, brought up to date like any other step.

@@ -98,9 +98,14 @@ public sealed class WorldGameLoop : IGameLoop
         AnalyticsBackend.Install(w);
         DesktopServices.Install(w, host.Log);
         ads = SimulatedAdNetwork.Install(w, options.Ads ?? AdNetworkSettings.Default, options.Seed ?? Environment.TickCount);
-        Application.urlOpener = url => OpenUrl(url, host.Log);
-        Application.clipboardWriter = Raylib_cs.Raylib.SetClipboardText;
-        Application.clipboardReader = Raylib_cs.Raylib.GetClipboardText_;
+        w.Services.Register(new HostShell
+        {
+            OpenUrl = url => OpenUrl(url, host.Log),
+            WriteClipboard = Raylib_cs.Raylib.SetClipboardText,
+            ReadClipboard = Raylib_cs.Raylib.GetClipboardText_,
+        });
+        w.Services.Register(new Cellwright.Platform.Audio.AudioOutput(host.Audio));
+        Cellwright.Services.Settings.Vibration.Of(w).Rumble = DesktopHost.Rumble;
         Cellwright.UI.SavePanel.Confirmed -= OnSaveConfirmed;
         Cellwright.UI.SavePanel.Confirmed += OnSaveConfirmed;
         Application.version = DesktopHost.Version;
