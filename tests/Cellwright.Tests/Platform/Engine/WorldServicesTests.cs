@@ -1,6 +1,7 @@
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
+using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Services.Settings;
 
 namespace Cellwright.Tests.Platform.Engine;
@@ -19,6 +20,8 @@ public sealed class WorldServicesTests
         ["sleep timeout"] = (() => Screen.sleepTimeout = SleepTimeout.NeverSleep, () => Screen.sleepTimeout),
         ["master volume"] = (() => AudioListener.volume = 0f, () => AudioListener.volume),
         ["vibrations"] = (() => Vibration.Vibrate(20), () => Vibration.requests),
+        ["ad network id"] = (() => AdMobSdk.Initialize("app-1"), () => AdMobSdk.AppId),
+        ["mediation banner"] = (() => MediationSdk.SetBannerBackgroundColor("banner", (1, 2, 3)), () => MediationSdk.BannerBackground),
     };
 
     public static TheoryData<string> SeamNames => new(Seams.Keys);
