@@ -9,7 +9,6 @@ namespace Cellwright.Tests.Storage;
 /// Kills a process that prestiges over and over in the real game scene, at random moments, and checks
 /// after each kill that the store holds one generation either before its reset or after it, never a mix.
 /// </summary>
-[Collection("World")]
 public sealed class PrestigeCrashTests(ITestOutputHelper output)
 {
     private const int Kills = 50;
