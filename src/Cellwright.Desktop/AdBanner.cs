@@ -38,11 +38,11 @@ internal sealed class AdBanner
         new(centreX - size.Width / 2f, canvasHeight - size.Height, size.Width, size.Height);
 
     // The banner on show and where: none without the network's banner or the game's place for it.
-    private bool Shown(out (int Width, int Height) size, out Rectangle r)
+    private bool Shown(World? w, out (int Width, int Height) size, out Rectangle r)
     {
         r = default;
         size = default;
-        if (network()?.Banner is not { } s || HostServices.Banner is not { } game) return false;
+        if (network()?.Banner is not { } s || w is null || HostServices.Of(w).Banner is not { } game) return false;
         size = s;
         r = Rect(s, game.CentreX, host.CanvasPixels.Height);
         return true;
@@ -51,7 +51,7 @@ internal sealed class AdBanner
     /// <summary>A click released on the banner (pressed there too) opens the advertiser; the game below doesn't see it.</summary>
     public bool Clicked(World w)
     {
-        if (!Shown(out _, out var r)) return false;
+        if (!Shown(w, out _, out var r)) return false;
         var ads = network()!;
         var at = host.CanvasMouse;
         bool inside = at.X >= r.X && at.X < r.X + r.Width && at.Y >= r.Y && at.Y < r.Y + r.Height;
@@ -79,7 +79,7 @@ internal sealed class AdBanner
         var d = digest!;
         d.BeginItem(item);
         d.Transform = System.Numerics.Matrix3x2.Identity;
-        if (Shown(out var size, out var r))
+        if (Shown(world, out var size, out var r))
         {
             d.Add(size.Width);
             d.Add(size.Height);
@@ -92,10 +92,11 @@ internal sealed class AdBanner
 
     private void Draw()
     {
-        if (!Shown(out var size, out var r)) return;
+        if (!Shown(world, out var size, out var r)) return;
+        var game = HostServices.Of(world!).Banner!;
         Raylib.DrawRectangleRec(r, Back);
         Raylib.DrawRectangleLinesEx(r, 2, Edge);
-        string text = HostServices.Banner!.Text(world!.IsRussian);
+        string text = game.Text(world!.IsRussian);
         float px = size.Height >= 80 ? 24 : 16;
         var m = host.Fonts.Measure(text, px);
         host.Fonts.Draw(text, new System.Numerics.Vector2(r.X + (r.Width - m.X) / 2f, r.Y + (r.Height - m.Y) / 2f), px, Ink);

@@ -87,7 +87,7 @@ public sealed class DesktopHost : IGameHost
     internal bool QuitRequested => quitRequested;
 
     /// <summary>A vibration request rumbles the first gamepad, when one is connected.</summary>
-    private static void Rumble(long milliseconds)
+    internal static void Rumble(long milliseconds)
     {
         if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.6f, 0.6f, milliseconds / 1000f);
     }
@@ -173,7 +173,6 @@ public sealed class DesktopHost : IGameHost
         // The sound device first (a few milliseconds): without one no music is made at all.
         var audioClock = Stopwatch.StartNew();
         Audio = DesktopAudio.Open(Log);
-        AudioListener.Backend = Audio;
         long audioMs = audioClock.ElapsedMilliseconds;
         ProcessClock.Mark("audio");
         // The full atlas and the sounds are pure computation: start them now, while the window opens.
@@ -237,18 +236,15 @@ public sealed class DesktopHost : IGameHost
             captures = new FrameCaptures(Options, Log, canvas, () => boxes);
 
             starting = true;
-            HostServices.Rumble = Rumble;
             loop.Start();
             ProcessClock.Mark("world");
             new WindowFrameLoop(this, loop, canvas, new PartialRedraw(canvas, boxes), captures, timing).Run();
         }
         finally
         {
-            HostServices.Rumble = null;
             if (starting) loop.Quit();
             canvas.Dispose();
             captures?.Dispose();
-            AudioListener.Backend = new SilentAudioBackend();
             Audio?.Dispose();
             Meshes.Dispose();
             Dissolve?.Dispose();

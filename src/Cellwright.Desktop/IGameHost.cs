@@ -42,6 +42,8 @@ internal interface IGameHost : IDrawResources
     TimeSpan SinceProcessStart { get; }
     /// <summary>The loading work for the scenes.</summary>
     Loading.DesktopLoadSteps LoadSteps { get; }
+    /// <summary>The sound device the world's sources play through.</summary>
+    Audio.DesktopAudio Audio { get; }
     /// <summary>Asks the loop to end after this frame, as closing the window does.</summary>
     void RequestQuit();
 }

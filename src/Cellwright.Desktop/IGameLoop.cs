@@ -54,6 +54,9 @@ public interface IGameLoop
     /// <summary>The scene wants a canvas of the window's shape (no bars) rather than the letterboxed 1280×720.</summary>
     bool FillsWindow => false;
 
+    /// <summary>Canvas pixels to show the picture shifted by now (a shake standing in for a vibrator).</summary>
+    (float X, float Y) PictureShake => (0f, 0f);
+
     /// <summary>The app goes to the background (true: window minimised) or comes back (false).</summary>
     void Pause(bool paused);
 

@@ -106,7 +106,7 @@ internal sealed class WindowFrameLoop
     // window must show the canvas again whatever it holds.
     private bool ShakeAndCheckWindow(Letterbox shownLetterbox)
     {
-        var shake = HostServices.Shake?.Offset() ?? (0f, 0f);
+        var shake = loop.PictureShake;
         bool changed = canvas.Letterbox != shownLetterbox || !canvas.Current || shake != canvas.Shake;
         canvas.Shake = shake;
         return changed;

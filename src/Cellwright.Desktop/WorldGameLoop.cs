@@ -80,11 +80,17 @@ public sealed class WorldGameLoop : IGameLoop
         AnalyticsBackend.Install(w);
         DesktopServices.Install(w, host.Log);
         ads = SimulatedAdNetwork.Install(w, options.Ads ?? AdNetworkSettings.Default, options.Seed ?? Environment.TickCount);
-        Application.urlOpener = url => OpenUrl(url, host.Log);
-        Application.clipboardWriter = Raylib_cs.Raylib.SetClipboardText;
-        Application.clipboardReader = Raylib_cs.Raylib.GetClipboardText_;
-        Cellwright.Services.HostRegistration.Register();
-        HostServices.SwapSave = gate.SwapConfirmed;
+        w.Services.Register(new HostShell
+        {
+            OpenUrl = url => OpenUrl(url, host.Log),
+            WriteClipboard = Raylib_cs.Raylib.SetClipboardText,
+            ReadClipboard = Raylib_cs.Raylib.GetClipboardText_,
+        });
+        w.Services.Register(new Cellwright.Platform.Audio.AudioOutput(host.Audio));
+        Cellwright.Services.HostRegistration.Register(w);
+        var services = HostServices.Of(w);
+        services.Rumble = DesktopHost.Rumble;
+        services.SwapSave = gate.SwapConfirmed;
         Application.version = DesktopHost.Version;
         Screen.width = DesktopHost.CanvasWidth;
         Screen.height = DesktopHost.CanvasHeight;
@@ -100,6 +106,9 @@ public sealed class WorldGameLoop : IGameLoop
         host.Log.Info($"World ready ({(w.IsRussian ? "Russian" : "English")}, data folder {options.DataDirectory})");
         gate.TryStartGame(w, LevelName);
     }
+
+    /// <summary>The game's shake of the picture, from its world (still while it offers none).</summary>
+    public (float X, float Y) PictureShake => world is { } w && HostServices.Of(w).Shake is { } shake ? shake.Offset() : (0f, 0f);
 
     /// <summary>True while an active canvas of the world on show (the game, or an ad's film) takes the window's shape.</summary>
     public bool FillsWindow
@@ -239,9 +248,9 @@ public sealed class WorldGameLoop : IGameLoop
 
     public void Quit()
     {
-        HostServices.SwapSave = null;
         gate.CloseUnread();
         if (world == null) return;
+        HostServices.Of(world).SwapSave = null;
         stats.Report(host.FrameCount);
         world.Quit();
         DesktopServices.Shutdown();
@@ -252,9 +261,9 @@ public sealed class WorldGameLoop : IGameLoop
         ExitCode = gate.AtQuit();
         scene?.Dispose();
         portraits?.Dispose();
+        Cellwright.Services.HostRegistration.Unregister(world);
         world.Dispose();
         world = null;
-        Cellwright.Services.HostRegistration.Unregister();
     }
 
     public void Release() => gate.Dispose();
@@ -271,10 +280,11 @@ public sealed class WorldGameLoop : IGameLoop
         gate.Swap(entries, why);
         scene?.Dispose();
         portraits?.Dispose();
+        var resetGame = HostServices.Of(w).ResetGame;
         w.Dispose();
         world = null;
         stats.Forget();
-        HostServices.ResetGame?.Invoke();
+        resetGame?.Invoke();
         Start();
     }
 

@@ -8,7 +8,11 @@ namespace Cellwright.Desktop.Rendering;
 /// </summary>
 internal static class Quads
 {
-    /// <summary>While set, quads go into this digest instead of the batch (the digest-only pass of a frame).</summary>
+    /// <summary>
+    /// While set, quads go into this digest instead of the batch (the digest-only pass of a frame). It belongs
+    /// to the pass on the drawing thread, not to a world: a frame's pass may draw the ad's film world instead.
+    /// </summary>
+    [ThreadStatic]
     public static PictureDigest? DigestOnly;
 
     /// <summary>A quad from (x0, y0) to (x1, y1) showing the texels (u0, v0)–(u1, v1).</summary>

@@ -1,3 +1,4 @@
+using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
 
 namespace Cellwright.Platform.Hosting;
@@ -23,24 +24,28 @@ public interface IAdBanner
 }
 
 /// <summary>
-/// What passes between the game and the window it runs in without either naming the other's classes:
-/// the game registers what it offers (the shake, the banner, a reset of its process-wide state), the
-/// window registers what it does for the game (a gamepad's rumble, swapping the save between frames).
+/// What passes between the game and the window it runs in without either naming the other's classes,
+/// one set per world: the game registers what it offers (the shake, the banner, a reset of its
+/// process-wide state), the window registers what it does for the game (a gamepad's rumble, swapping the
+/// save between frames) on the same world.
 /// </summary>
-public static class HostServices
+public sealed class HostServices
 {
+    /// <summary>The world's host services (made empty with the first look).</summary>
+    public static HostServices Of(World world) => world.Services.GetOrAdd<HostServices>();
+
     /// <summary>Set by the game: the picture's shake (null: the canvas stays still).</summary>
-    public static IPictureShake? Shake { get; set; }
+    public IPictureShake? Shake { get; set; }
 
     /// <summary>Set by the game: its ad banner (null: no banner is drawn).</summary>
-    public static IAdBanner? Banner { get; set; }
+    public IAdBanner? Banner { get; set; }
 
     /// <summary>Set by the game: forgets its process-wide state before a new world starts in the same process.</summary>
-    public static Action? ResetGame { get; set; }
+    public Action? ResetGame { get; set; }
 
     /// <summary>Set by the window: a vibration of this many milliseconds for hardware that has a motor.</summary>
-    public static Action<long>? Rumble { get; set; }
+    public Action<long>? Rumble { get; set; }
 
     /// <summary>Set by the window: the player confirmed another save (its entries, and "import" or "restore"); swapped in after the frame.</summary>
-    public static Action<IReadOnlyList<SaveEntry>, string>? SwapSave { get; set; }
+    public Action<IReadOnlyList<SaveEntry>, string>? SwapSave { get; set; }
 }

@@ -84,7 +84,7 @@ public sealed class SavePanel : Behaviour
         {
             Debug.LogWarning($"Old exports beside {path} can't be removed: {e.Message}");
         }
-        Application.clipboardWriter?.Invoke(code);
+        gameObject.world.Services.Get<HostShell>().WriteClipboard?.Invoke(code);
         Debug.Log($"Save exported to {path} ({code.Length} characters, also on the clipboard)");
         // The file by its name: where the exports folder is, the README says (the log has the whole path).
         string file = Path.GetFileName(path);
@@ -92,7 +92,7 @@ public sealed class SavePanel : Behaviour
     }
 
     public void ImportFromClipboard() =>
-        Prepare(Application.clipboardReader?.Invoke(), Ru ? "буфера обмена" : "the clipboard");
+        Prepare(gameObject.world.Services.Get<HostShell>().ReadClipboard?.Invoke(), Ru ? "буфера обмена" : "the clipboard");
 
     /// <summary>Imports the newest code file in the exports folder (where a player drops one brought from elsewhere).</summary>
     public void ImportFromFile()

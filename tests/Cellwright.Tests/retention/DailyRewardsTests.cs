@@ -21,18 +21,14 @@ public sealed class DailyRewardsTests : IDisposable
 
     private readonly TimeServer server = new();
 
-    public void Dispose()
-    {
-        InternetTime.addressOverride = null;
-        server.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 
     private GameSceneHost Launch(DateTime network, Action<HeadlessHost>? save = null, DateTime? device = null)
     {
         server.Local = network;
         var s = new GameSceneHost(before: h =>
         {
-            InternetTime.addressOverride = server.Url;
+            InternetTime.Settings(h.World).AddressOverride = server.Url;
             if (device is DateTime d) h.SetClock(d);
             h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
             save?.Invoke(h);
@@ -83,7 +79,7 @@ public sealed class DailyRewardsTests : IDisposable
     public void ALaunchThatRunsTheTutorialSkipsTheDailyCheck()
     {
         server.Local = Dec24.AddHours(10);
-        using var s = new GameSceneHost(before: _ => InternetTime.addressOverride = server.Url);
+        using var s = new GameSceneHost(before: h => InternetTime.Settings(h.World).AddressOverride = server.Url);
         s.Host.RunFor(2f);
         Assert.True(Cellwright.Upgrades.BioTutorial.Instance!.isTutorial);
         Assert.Equal(0, server.Requests);
@@ -211,7 +207,7 @@ public sealed class DailyRewardsTests : IDisposable
         using var s = Launch(Dec24.AddHours(10));
         Assert.Equal(0, ActiveDay(s));
         int crystals = s.Game.crystalls;
-        if (failure == "off") InternetTime.addressOverride = "off";
+        if (failure == "off") InternetTime.Settings(s.Host.World).AddressOverride = "off";
         else server.DateHeader = "soon";
 
         s.Host.Tap(Claim);
@@ -248,7 +244,7 @@ public sealed class DailyRewardsTests : IDisposable
         server.Local = Dec24.AddHours(10);
         using var s = new GameSceneHost(storePath: path, before: h =>
         {
-            InternetTime.addressOverride = server.Url;
+            InternetTime.Settings(h.World).AddressOverride = server.Url;
             h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
             h.Prefs.SetInt("Crystals", 10);
         });

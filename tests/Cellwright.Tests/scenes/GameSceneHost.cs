@@ -34,7 +34,7 @@ internal sealed class GameSceneHost : IDisposable
         AdsManager.ResetStatics();
         BonusStatics.Reset();
         // Scene tests never ask an outside time server: no answer means the daily rewards' offline path.
-        Cellwright.Retention.InternetTime.addressOverride = "off";
+        Cellwright.Retention.InternetTime.Settings(Host.World).AddressOverride = "off";
         before?.Invoke(Host);
         var content = Content;
         Host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));

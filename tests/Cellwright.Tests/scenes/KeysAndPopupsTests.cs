@@ -207,25 +207,19 @@ public class KeysAndPopupsTests
             good[..^1] + (good[^1] == 'A' ? 'B' : 'A'),
             Code(SaveEntry.Of("NoSuchKey", 1)), Code(SaveEntry.Of("Crystals", 2.5f)), Code(SaveEntry.Of("Notation", 7)),
         ];
-        var reader = Application.clipboardReader;
-        try
+        string clipboard = "";
+        using var s = new GameSceneHost(russian: true);
+        s.Host.World.Services.Register(new HostShell { ReadClipboard = () => clipboard });
+        s.Host.Tap("Canvas/HUD/SaveButton");
+        Assert.True(s.Active("Canvas/SavePanel/Panel"));
+        foreach (string code in codes)
         {
-            using var s = new GameSceneHost(russian: true);
-            s.Host.Tap("Canvas/HUD/SaveButton");
-            Assert.True(s.Active("Canvas/SavePanel/Panel"));
-            foreach (string code in codes)
-            {
-                Application.clipboardReader = () => code;
-                s.Host.Tap("Canvas/SavePanel/Panel/Fromclipboard");
-                string said = s.Text("Canvas/SavePanel/Panel/Status");
-                Assert.StartsWith("Код из буфера обмена не подходит: ", said);
-                // Key names are quoted as they are; the rest must be Russian.
-                Assert.DoesNotMatch("[A-Za-z]{3,}", System.Text.RegularExpressions.Regex.Replace(said, "«[^»]*»|Cellwright", ""));
-            }
-        }
-        finally
-        {
-            Application.clipboardReader = reader;
+            clipboard = code;
+            s.Host.Tap("Canvas/SavePanel/Panel/Fromclipboard");
+            string said = s.Text("Canvas/SavePanel/Panel/Status");
+            Assert.StartsWith("Код из буфера обмена не подходит: ", said);
+            // Key names are quoted as they are; the rest must be Russian.
+            Assert.DoesNotMatch("[A-Za-z]{3,}", System.Text.RegularExpressions.Regex.Replace(said, "«[^»]*»|Cellwright", ""));
         }
     }
 

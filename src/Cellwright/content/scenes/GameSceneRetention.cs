@@ -25,7 +25,7 @@ internal sealed partial class GameSceneBuild
     public void Retention()
     {
         var r = content.Economy.Retention;
-        InternetTime.timeServer = r.TimeServer;
+        InternetTime.Settings(world).Server = r.TimeServer;
 
         var services = world.Find("Services")!;
         var notifications = Node(services.transform, "Notifications");

@@ -134,19 +134,18 @@ public static class BalanceSimulation
         bool casual = options.Profile == SimProfile.Casual;
         var start = casual ? CasualStart.Add(SimOptions.CasualDay[0].Start) : new HeadlessOptions().Start;
         var wall = Stopwatch.StartNew();
-        string? timeServerBefore = Retention.InternetTime.addressOverride;
         SimTimeServer? timeServer = null;
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = options.FrameTime, Seed = options.Seed, StorePath = options.StorePath, Start = start });
         if (casual)
         {
             // The casual player is online: its daily rewards ask a time server that tells the simulated date.
             timeServer = new SimTimeServer(() => host.Clock.Now);
-            Retention.InternetTime.addressOverride = timeServer.Url;
+            Retention.InternetTime.Settings(host.World).AddressOverride = timeServer.Url;
         }
         else
         {
             // A simulated day asks no time server: the daily rewards stay on their offline path.
-            Retention.InternetTime.addressOverride ??= "off";
+            Retention.InternetTime.Settings(host.World).AddressOverride = "off";
         }
         try
         {
@@ -154,11 +153,7 @@ public static class BalanceSimulation
         }
         finally
         {
-            if (timeServer != null)
-            {
-                Retention.InternetTime.addressOverride = timeServerBefore;
-                timeServer.Dispose();
-            }
+            timeServer?.Dispose();
         }
     }
 

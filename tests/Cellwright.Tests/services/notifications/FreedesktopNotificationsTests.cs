@@ -138,7 +138,7 @@ public sealed class FreedesktopNotificationsTests : IDisposable
     {
         service = RecordingNotificationService.Start(bus.Address).GetAwaiter().GetResult();
         desktop = new FreedesktopNotifications(bus.Address, "Cellwright", log, () => host.Clock.Now);
-        GameNotificationsManager.DefaultBackend = desktop;
+        host.World.Services.Register<INotificationBackend>(desktop);
         host.Build(w =>
         {
             var go = new GameObject(w, "Notifications");
@@ -148,7 +148,6 @@ public sealed class FreedesktopNotificationsTests : IDisposable
 
     public void Dispose()
     {
-        GameNotificationsManager.DefaultBackend = NullNotificationBackend.Instance;
         host.Dispose();
         desktop.Dispose();
         service.Dispose();

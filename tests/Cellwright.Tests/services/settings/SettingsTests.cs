@@ -96,11 +96,13 @@ public class SettingsTests
     {
         Assert.Equal(0.2f, CanvasShake.DurationFor(20), 3);
         Assert.Equal(0.6f, CanvasShake.DurationFor(5000), 3);
-        CanvasShake.Reset();
-        Assert.Equal((0f, 0f), CanvasShake.Offset());
-        Vibration.Vibrate(30);
-        Assert.True(CanvasShake.Active);
-        CanvasShake.Reset();
+        var vibrator = new Vibrator();
+        var shake = vibrator.Shake;
+        Assert.Equal((0f, 0f), shake.Offset());
+        vibrator.Vibrate(30);
+        Assert.True(shake.Active);
+        shake.Reset();
+        Assert.False(shake.Active);
     }
 
     private const Cellwright.Platform.Input.KeyCode KeyCodeEscape = Cellwright.Platform.Input.KeyCode.Escape;
