@@ -21,12 +21,12 @@ packages=(
   fontconfig fonts-dejavu-core                          # fc-match and the game's font
   libasound2                                            # sound (raylib's miniaudio loads ALSA)
   libnotify-bin                                         # notify-send: the reminder after the game has quit
+  gcc libc6-dev binutils                                # play.sh's and the package's native (ahead-of-time) build links with them
 )
 if [[ $mode == test ]]; then
   packages+=(xvfb xauth xdotool)                        # a virtual screen and input for the tests
   packages+=(dbus-daemon)                               # a private session bus for the notification tests
   packages+=(x11-utils)                                 # xprop: the window's class and icon
-  packages+=(gcc libc6-dev binutils)                    # the package's native (ahead-of-time) build links with them
   packages+=(desktop-file-utils appstream)              # desktop-file-validate and appstreamcli for the package test
 fi
 
@@ -37,9 +37,9 @@ fi
 
 if ! command -v dpkg-query >/dev/null 2>&1; then
   extra=""
-  [[ $mode == test ]] && extra=", and Xvfb, xauth, xdotool, xprop, gcc, desktop-file-validate and appstreamcli"
+  [[ $mode == test ]] && extra=", and Xvfb, xauth, xdotool, xprop, desktop-file-validate and appstreamcli"
   echo "deps: not a Debian-style system; make sure OpenGL (Mesa), the X11 client libraries," >&2
-  echo "      fontconfig and the DejaVu fonts are installed${extra}." >&2
+  echo "      fontconfig, the DejaVu fonts and gcc (it links the native build) are installed${extra}." >&2
   exit 0
 fi
 

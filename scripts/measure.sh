@@ -58,7 +58,7 @@ fi
 if [ -n "${CELLWRIGHT_DLL:-}" ]; then
   builds=$(tr ':' '\n' <<<"$CELLWRIGHT_DLL" | awk 'NF { print "build" NR "=" $0 }')
 else
-  builds="release=$root/src/Cellwright.Desktop/bin/Release/net10.0/cellwright.dll play=$root/build/play/cellwright.dll"
+  builds="release=$root/src/Cellwright.Desktop/bin/Release/net10.0/cellwright.dll play=$root/build/play/cellwright"
 fi
 # The command that runs a build: a .dll through dotnet, anything else (a native program) as it is.
 use_build() {

@@ -1,3 +1,4 @@
+using Cellwright.Desktop.Input;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
@@ -56,11 +57,11 @@ internal sealed class AdBanner
         var at = host.CanvasMouse;
         bool inside = at.X >= r.X && at.X < r.X + r.Width && at.Y >= r.Y && at.Y < r.Y + r.Height;
         // A popup over the banner (its dim, its card) takes the click there.
-        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)
+        if (inside && DesktopInput.IsMouseButtonPressed(MouseButton.Left)
             && Platform.UI.WidgetTree.HitTest(w, at) is { widget: { } over } && over.panelLayer > ads.BannerLayer)
             inside = false;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressed = inside;
-        if (!Raylib.IsMouseButtonReleased(MouseButton.Left) || !pressed) return false;
+        if (DesktopInput.IsMouseButtonPressed(MouseButton.Left)) pressed = inside;
+        if (!DesktopInput.IsMouseButtonReleased(MouseButton.Left) || !pressed) return false;
         pressed = false;
         return inside;
     }

@@ -106,6 +106,20 @@ public static class DesktopCommandLine
             HelpName = "SECONDS",
             CustomParser = ParseFrameTime,
         };
+        var replay = new Option<Input.ReplayScript?>("--replay")
+        {
+            Description = "Play the input in FILE instead of the mouse and keyboard: lines of 'FRAME move X Y', 'FRAME press [X Y]', "
+                + "'FRAME release [X Y]', 'FRAME wheel N', 'FRAME down KEY', 'FRAME up KEY' (with --frame-time and --seed, a repeatable run)",
+            HelpName = "FILE",
+            CustomParser = ParseReplay,
+        };
+        var clock = new Option<DateTimeOffset?>("--clock")
+        {
+            Description = "Start the game's clock at this instant, e.g. 2027-01-01T10:00:00Z, and move it only with the game's steps; "
+                + "the time server then tells this clock (repeatable captures)",
+            HelpName = "INSTANT",
+            CustomParser = ParseClock,
+        };
         var scene = new Option<string>("--scene")
         {
             Description = $"Scene the loading screen loads: {string.Join(", ", SceneCatalog.Names)} (default: {SceneCatalog.DefaultScene})",
@@ -156,7 +170,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Cellwright: grow a creature from a single cell.")
         {
-            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotWhole, screenshotWindow, screenshotAt, frameTime, scene, ads,
+            dataDir, lang, size, fullscreen, seed, frames, screenshot, screenshotWhole, screenshotWindow, screenshotAt, frameTime, replay, clock, scene, ads,
             export, import, listBackups, restoreBackup, writeIcon,
         };
         // The program's own version, the same one its log starts with (not the version of whatever hosts it).
@@ -195,6 +209,8 @@ public static class DesktopCommandLine
                 WindowScreenshotPath = result.GetValue(screenshotWindow) is { } shown ? Path.GetFullPath(shown) : null,
                 ScreenshotFrames = result.GetValue(screenshotAt) is { Length: > 0 } shots ? shots : null,
                 FrameTime = result.GetValue(frameTime),
+                Replay = result.GetValue(replay),
+                Clock = result.GetValue(clock),
                 Scene = result.GetValue(scene),
                 Ads = result.GetValue(ads),
                 ExportPath = result.GetValue(export) is string e ? Path.GetFullPath(e) : null,
@@ -275,6 +291,47 @@ public static class DesktopCommandLine
             frames.Add(n);
         }
         return frames.Distinct().Order().ToArray();
+    }
+
+    private static Input.ReplayScript? ParseReplay(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            result.AddError("--replay needs a file, not an empty value.");
+            return null;
+        }
+        var script = Input.ReplayScript.Read(Path.GetFullPath(text), out string problem);
+        if (script == null) result.AddError(problem + ".");
+        return script;
+    }
+
+    private static DateTimeOffset? ParseClock(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TryParseInstant(text, out var at, out string problem)) return at;
+        result.AddError($"--clock {problem}.");
+        return null;
+    }
+
+    /// <summary>An instant with its zone (2027-01-01T10:00:00Z, ...+03:00), inside the years the game can be played in.</summary>
+    internal static bool TryParseInstant(string text, out DateTimeOffset at, out string problem)
+    {
+        problem = "";
+        bool zoned = text.EndsWith('Z') || text.Contains('+') || text.LastIndexOf('-') > 10;
+        if (!zoned || !DateTimeOffset.TryParseExact(text, ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mmK"], CultureInfo.InvariantCulture,
+                DateTimeStyles.None, out at))
+        {
+            at = default;
+            problem = $"takes an instant with its zone, like 2027-01-01T10:00:00Z, not '{text}'";
+            return false;
+        }
+        if (!Retention.InternetTime.IsPlausible(at.UtcDateTime))
+        {
+            problem = $"{text} is outside the years the game can be played in";
+            return false;
+        }
+        return true;
     }
 
     private static AdNetworkSettings? ParseAds(ArgumentResult result)

@@ -72,7 +72,7 @@ public sealed class DesktopHost : IGameHost
     public Letterbox Letterbox => canvas.Letterbox;
 
     /// <summary>The mouse in canvas coordinates (outside 0..1280 × 0..720 when over the bars).</summary>
-    public Vector2 CanvasMouse => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
+    public Vector2 CanvasMouse => Letterbox.WindowToCanvas(DesktopInput.MousePosition);
 
     /// <summary>The render target's size in pixels: the canvas of this frame, rounded up.</summary>
     public (int Width, int Height) CanvasPixels => canvas.Pixels;
@@ -294,7 +294,7 @@ public sealed class DesktopHost : IGameHost
 
     internal void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = DesktopInput.IsKeyDown(KeyboardKey.LeftAlt) || DesktopInput.IsKeyDown(KeyboardKey.RightAlt);
         bool enter = KeyPresses.WasPressed(KeyboardKey.Enter) || KeyPresses.WasPressed(KeyboardKey.KpEnter);
         if (KeyPresses.WasPressed(KeyboardKey.F11) || (alt && enter))
         {

@@ -39,6 +39,12 @@ public sealed record DesktopOptions
     /// <summary>Step the game by this many seconds a frame whatever the clock says (repeatable captures); null follows real time.</summary>
     public float? FrameTime { get; init; }
 
+    /// <summary>Input to play instead of the real mouse and keyboard, frame by frame (repeatable captures).</summary>
+    internal Input.ReplayScript? Replay { get; init; }
+
+    /// <summary>The instant the game's clock starts at, moving only with the game's steps (repeatable captures); null is the system clock.</summary>
+    public DateTimeOffset? Clock { get; init; }
+
     /// <summary>The scene the loading screen loads; null means the default (the game, else the showcase).</summary>
     public string? Scene { get; init; }
 

@@ -17,6 +17,8 @@ public static class Program
         if (outcome.Options!.IconDirectory is string icons) return WriteIcons(icons);
         if (SaveCommands.Wanted(outcome.Options!)) return SaveCommands.Run(outcome.Options!, Console.Out, Console.Error);
 
+        if (outcome.Options!.Replay is { } replay) Input.DesktopInput.Use(replay);
+        RepeatableRun.PinBeforeStart(outcome.Options!);
         return DesktopHost.Run(outcome.Options!, host => new WorldGameLoop(host));
     }
 

@@ -119,7 +119,7 @@ internal sealed class SaveGate : IDisposable
         var schema = GameSceneBuilder.ShippedContent(out _) is { } content ? Cellwright.Content.SaveSchema.For(content) : null;
         offeredBackup = ring.List().FirstOrDefault(slot => schema?.Check(slot.Entries) == null);
         if (offeredBackup == null || schema == null) return false;
-        var since = DateTime.UtcNow - offeredBackup.TakenUtc;
+        var since = RepeatableRun.UtcNow - offeredBackup.TakenUtc;
         string age = SaveCommands.Age(since.Duration());
         string holds = schema.Summarise(offeredBackup.Entries, ru).Describe(ru);
         if (offeredBackup.Dropped.Count > 0)
@@ -162,7 +162,7 @@ internal sealed class SaveGate : IDisposable
     /// </summary>
     public (IReadOnlyList<SaveEntry> Entries, string Why)? AfterStep(World w, float dt, string levelName, Action quit)
     {
-        if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), DateTime.UtcNow);
+        if (problem == null) backups?.Played(TimeSpan.FromSeconds(dt), RepeatableRun.UtcNow);
         if (pendingSwap is { } swap)
         {
             pendingSwap = null;
@@ -252,7 +252,7 @@ internal sealed class SaveGate : IDisposable
             return WorldGameLoop.SaveNotWrittenExitCode;
         }
         log.Info("Store flushed; world closed");
-        backups?.AtQuit(DateTime.UtcNow);
+        backups?.AtQuit(RepeatableRun.UtcNow);
         return 0;
     }
 

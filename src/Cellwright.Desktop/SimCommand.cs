@@ -30,6 +30,8 @@ public static class SimCommand
           --save DIR            leave the run's final save in DIR, a data folder to start the game
                                 from (DIR must be empty or new)
           --overwrite           with --save: replace the save already in DIR
+          --save-at INSTANT     with --save: leave the save at this instant, e.g. 2027-01-01T06:00:00Z,
+                                instead of the present (a save that is the same on every run)
           --help                show the options
         """;
 
@@ -87,6 +89,11 @@ public static class SimCommand
                 case "--save":
                     saveDir = value;
                     break;
+                case "--save-at":
+                    if (!DesktopCommandLine.TryParseInstant(value, out var at, out string problem))
+                        return Fail(error, $"--save-at {problem}");
+                    options = options with { SaveAt = at.UtcDateTime.ToLocalTime() };
+                    break;
                 case "--seed" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed):
                     options = options with { Seed = seed };
                     break;
@@ -107,6 +114,7 @@ public static class SimCommand
         // Both paths are checked before hours of simulation, not after.
         if (plotPath != null && CheckPlotPath(plotPath) is string plotError) return Fail(error, plotError, usage: false);
         if (overwrite && saveDir == null) return Fail(error, "--overwrite goes with --save DIR");
+        if (options.SaveAt != null && saveDir == null) return Fail(error, "--save-at goes with --save DIR");
         if (saveDir != null)
         {
             if (PrepareSaveFolder(saveDir, overwrite) is string saveError) return Fail(error, saveError, usage: false);

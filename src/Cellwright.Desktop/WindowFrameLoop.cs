@@ -96,6 +96,7 @@ internal sealed class WindowFrameLoop
     // This frame's input, the window's own keys, and the game's step.
     private void StepGame()
     {
+        DesktopInput.BeginFrame((int)timing.FrameCount + 1);
         host.KeyPresses.Poll();
         if (activity.Poll() || host.KeyPresses.Any) pacer.Input(steps.Now);
         host.HandleWindowKeys();

@@ -79,6 +79,7 @@ public sealed class WorldGameLoop : IGameLoop
         world = w.MakeCurrent();
         AnalyticsBackend.Install(w);
         DesktopServices.Install(w, host.Log);
+        RepeatableRun.Install(w, options, host.Log);
         ads = SimulatedAdNetwork.Install(w, options.Ads ?? AdNetworkSettings.Default, options.Seed ?? Environment.TickCount);
         w.Services.Register(new HostShell
         {

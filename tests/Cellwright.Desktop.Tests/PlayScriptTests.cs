@@ -34,7 +34,7 @@ public class PlayScriptTests
         Assert.True(p.ExitCode == 0, stderr);
         Assert.Contains("publish", File.ReadAllText(bin["calls"]), StringComparison.Ordinal);
         Assert.Contains("building the game into build/play/", stderr, StringComparison.Ordinal);
-        Assert.Contains("built build/play/cellwright.dll", stderr, StringComparison.Ordinal);
+        Assert.Contains("built build/play/cellwright", stderr, StringComparison.Ordinal);
         Assert.Equal("", await stdout);
     }
 }

@@ -118,6 +118,24 @@ public class SpriteAtlasBuilderTests
         Assert.Equal((255, 255, 255), (r, g, b));
     }
 
+    [Theory]
+    [InlineData(0)] // a disc touching the last painted row: the bleeding runs on past it
+    [InlineData(6)] // one further up
+    public void A_canvas_painted_only_in_its_top_rows_makes_the_bytes_of_a_whole_one(int above)
+    {
+        const int Width = 24, Height = 64, Painted = 20;
+        void Paint(PixelCanvas c) =>
+            c.Fill(2, Painted - 12 - above, 12, 12, p => Sdf.Circle(p, new System.Numerics.Vector2(6, 6), 5.6f), Rgba.FromBytes(200, 90, 30), 1.5f);
+        var whole = new PixelCanvas(Width, Height);
+        var top = new PixelCanvas(Width, Height, Painted);
+        Paint(whole);
+        Paint(top);
+
+        Assert.Equal(whole.ToRgba8(), top.ToRgba8());
+        Assert.Equal(whole[8, Painted + 2], top[8, Painted + 2]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => top.Fill(0, Painted - 4, 8, 8, _ => -1f, Rgba.White));
+    }
+
     [Fact]
     public void Mipmap_levels_average_two_by_two_down_to_one_pixel()
     {

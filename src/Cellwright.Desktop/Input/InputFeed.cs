@@ -36,19 +36,19 @@ internal sealed class InputFeed
     public void Feed(InputSystem input)
     {
         var at = host.CanvasMouse;
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool down = DesktopInput.IsMouseButtonDown(MouseButton.Left);
         // A press and release between two polls still counts as both, in order.
-        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(at, true);
-        else if (down && Raylib.IsMouseButtonReleased(MouseButton.Left)) input.SetPointer(at, false);
+        if (!down && DesktopInput.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(at, true);
+        else if (down && DesktopInput.IsMouseButtonReleased(MouseButton.Left)) input.SetPointer(at, false);
         input.SetPointer(at, down);
 
-        float wheel = Raylib.GetMouseWheelMove();
+        float wheel = DesktopInput.MouseWheelMove;
         if (wheel != 0f) input.AddWheel(wheel);
 
         var presses = host.KeyPresses;
         foreach (var (code, key, alt) in Keys)
         {
-            bool held = Raylib.IsKeyDown(key) || (alt != KeyboardKey.Null && Raylib.IsKeyDown(alt));
+            bool held = DesktopInput.IsKeyDown(key) || (alt != KeyboardKey.Null && DesktopInput.IsKeyDown(alt));
             if (presses.WasPressed(key) || presses.WasPressed(alt))
             {
                 // Pressed since the last frame: up first (a press again of a held key), then down, and up at

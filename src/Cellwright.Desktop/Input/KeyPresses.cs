@@ -15,7 +15,7 @@ internal sealed class KeyPresses
     public void Poll()
     {
         pressed.Clear();
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (int key = DesktopInput.GetKeyPressed(); key != 0; key = DesktopInput.GetKeyPressed())
             pressed.Add((KeyboardKey)key);
     }
 
@@ -23,5 +23,5 @@ internal sealed class KeyPresses
     public bool Any => pressed.Count > 0;
 
     /// <summary>The key went down since the last poll (even if it is up again).</summary>
-    public bool WasPressed(KeyboardKey key) => key != KeyboardKey.Null && (pressed.Contains(key) || Raylib.IsKeyPressed(key));
+    public bool WasPressed(KeyboardKey key) => key != KeyboardKey.Null && (pressed.Contains(key) || DesktopInput.IsKeyPressed(key));
 }

@@ -28,14 +28,14 @@ internal sealed class WindowActivity
 
     public bool Poll()
     {
-        var at = Raylib.GetMousePosition();
+        var at = DesktopInput.MousePosition;
         bool moved = at != mouse;
         mouse = at;
-        if (moved || Raylib.GetMouseWheelMove() != 0f || Raylib.IsWindowResized()) return true;
+        if (moved || DesktopInput.MouseWheelMove != 0f || Raylib.IsWindowResized()) return true;
         foreach (var b in Buttons)
-            if (Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonReleased(b)) return true;
+            if (DesktopInput.IsMouseButtonDown(b) || DesktopInput.IsMouseButtonReleased(b)) return true;
         foreach (var k in AllKeys)
-            if (Raylib.IsKeyDown(k)) return true;
+            if (DesktopInput.IsKeyDown(k)) return true;
         return false;
     }
 }

@@ -78,7 +78,7 @@ internal sealed class DesktopLoadSteps : ILoadSteps
     private IEnumerable<float> BakeAndUploadAtlas()
     {
         var bake = atlasBake!;
-        while (!bake.Wait(TimeSpan.FromMilliseconds(2)))
+        while (!LoadStep.Finished(bake))
             yield return 0.9f * Volatile.Read(ref atlasProgress);
         host.UseAtlas(SpriteAtlas.Upload(bake.GetAwaiter().GetResult()));
         atlasBake = null;
@@ -100,7 +100,7 @@ internal sealed class DesktopLoadSteps : ILoadSteps
 
     private IEnumerable<float> SynthesiseAndUpload()
     {
-        while (!synthesis.Wait(TimeSpan.FromMilliseconds(2)))
+        while (!LoadStep.Finished(synthesis))
             yield return 0.9f * Volatile.Read(ref synthProgress);
         var made = synthesis.GetAwaiter().GetResult();
         for (int i = 0; i < made.Length; i++)

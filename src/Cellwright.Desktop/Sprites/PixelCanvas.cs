@@ -22,22 +22,35 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1)
 /// </summary>
 public sealed class PixelCanvas
 {
-    private readonly float[] px; // straight alpha, RGBA per pixel
+    /// <summary>How far <see cref="ToRgba8"/> bleeds colour into transparent pixels, at most.</summary>
+    public const int MostBleed = 4;
+
+    private readonly float[] px; // straight alpha, RGBA per pixel, of the rows held
+    private readonly int paintedRows, heldRows;
 
     public int Width { get; }
     public int Height { get; }
 
-    public PixelCanvas(int width, int height)
+    public PixelCanvas(int width, int height) : this(width, height, height) { }
+
+    /// <summary>
+    /// A canvas painted only in its top <paramref name="paintedRows"/> rows: the rows below stay transparent,
+    /// and only those the bleeding can reach are held in floats (the atlas leaves much of its height empty).
+    /// </summary>
+    public PixelCanvas(int width, int height, int paintedRows)
     {
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        this.paintedRows = Math.Clamp(paintedRows, 0, height);
+        heldRows = Math.Min(height, this.paintedRows + MostBleed + 1);
+        px = new float[width * heldRows * 4];
     }
 
     public Rgba this[int x, int y]
     {
         get
         {
+            if (y >= heldRows) return new Rgba(0, 0, 0, 0);
             int i = (y * Width + x) * 4;
             return new Rgba(px[i], px[i + 1], px[i + 2], px[i + 3]);
         }
@@ -49,6 +62,8 @@ public sealed class PixelCanvas
     /// </summary>
     public void Fill(int x, int y, int w, int h, Func<Vector2, float> sdf, Func<Vector2, Rgba> color, float edge = 1f)
     {
+        if (Math.Min(y + h, Height) > paintedRows)
+            throw new ArgumentOutOfRangeException(nameof(h), $"a fill down to row {y + h} of a canvas painted in its top {paintedRows} rows");
         for (int j = 0; j < h; j++)
         {
             int cy = y + j;
@@ -87,10 +102,12 @@ public sealed class PixelCanvas
     /// bilinear filtering and mipmaps don't pull dark fringes into the edges. The bleeding is done in
     /// the canvas's own pixels (a canvas is painted once and read once), sparing a copy of the atlas in floats.
     /// </summary>
-    public byte[] ToRgba8(int bleedPasses = 4)
+    public byte[] ToRgba8(int bleedPasses = MostBleed)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(bleedPasses, MostBleed);
         var work = px;
-        int width = Width, height = Height;
+        // Rows below those held are never painted nor reached by the bleeding: they stay zero bytes.
+        int width = Width, height = heldRows;
         var filled = new bool[width * height];
         var next = new bool[width * height];
         // Rows holding a visible pixel: a row with none in it or beside it has nothing to bleed from.
@@ -140,7 +157,7 @@ public sealed class PixelCanvas
             (filled, next) = (next, filled);
             (rowFilled, nextRowFilled) = (nextRowFilled, rowFilled);
         }
-        var bytes = new byte[work.Length];
+        var bytes = new byte[Width * Height * 4];
         Parallel.For(0, height, y =>
         {
             for (int k = y * width * 4, end = k + width * 4; k < end; k++)

@@ -98,7 +98,8 @@ public static class SpriteAtlasBuilder
         }
         int height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + shelf));
 
-        var canvas = new PixelCanvas(AtlasWidth, height);
+        // The shelves fill the top of the power-of-two height; the empty rows under them are not held in floats.
+        var canvas = new PixelCanvas(AtlasWidth, height, y + shelf);
         // Each sprite paints only its own rectangle, so they can be painted side by side.
         int painted = 0;
         Parallel.ForEach(defs, d =>

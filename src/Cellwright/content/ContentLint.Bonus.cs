@@ -98,6 +98,7 @@ public static partial class ContentLint
                 Error(errors, file, item, "duplicate kind and number (their purchases would log the same event)");
             if (item.Price < 1)
                 Error(errors, file, item, $"price {item.Price} must be at least 1 crystal");
+            CheckHeld(errors, file, item, "valueToGive", item.ValueToGive);
             if (!Finite(item.ValueToGive) || item.ValueToGive <= 0)
                 Error(errors, file, item, $"valueToGive {item.ValueToGive} must be a positive number");
             else if (item.ShopType == ShopType.Roulette && item.ValueToGive < 1)
@@ -118,11 +119,11 @@ public static partial class ContentLint
             Error(errors, file, item, $"incomeSeconds {item.IncomeSeconds} must be 0 or more");
         else if (item.IncomeSeconds > 0 && item.ShopType != ShopType.Cells)
             Error(errors, file, item, "incomeSeconds is for piles of cells only");
-        float seconds = item.ShopType switch
+        double seconds = item.ShopType switch
         {
             ShopType.Cells => item.IncomeSeconds,
             ShopType.TimeTravel or ShopType.X2Speed => item.ValueToGive,
-            _ => float.PositiveInfinity,
+            _ => double.PositiveInfinity,
         };
         if (item.Price >= 1 && seconds < MinIncomeSecondsPerCrystal * item.Price)
             Error(errors, file, item, $"{seconds} s of income for {item.Price} crystals: needs at least {MinIncomeSecondsPerCrystal} s a crystal");

@@ -142,7 +142,7 @@ public partial class BioUIController
 
     // Counters ---------------------------------------------------------------------------------------
 
-    public void UpdateMoney(float val)
+    public void UpdateMoney(double val)
     {
         if (moneyText != null) moneyText.text = MoneyParser(val, "{0:F2}");
     }
@@ -152,10 +152,11 @@ public partial class BioUIController
         if (premiumText != null) premiumText.text = val.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The prestige multiplier under its button, as "1.500X"; for scene controls.</summary>
-    public void UpdatePrestige(float val)
+    /// <summary>The prestige multiplier under its button, as "1.500X", from a thousand on as amounts are ("12.346KX"); for scene controls.</summary>
+    public void UpdatePrestige(double val)
     {
-        if (prestigeUnderBtn != null) prestigeUnderBtn.text = val.ToString("0.000", CultureInfo.CurrentCulture) + "X";
+        if (prestigeUnderBtn == null) return;
+        prestigeUnderBtn.text = (val < 1000d ? val.ToString("0.000", CultureInfo.CurrentCulture) : MoneyParser(val, "{0:F3}")) + "X";
     }
 
     /// <summary>Completion of the creature on show, as "N%" and as the bar's fill.</summary>
@@ -166,7 +167,7 @@ public partial class BioUIController
     }
 
     /// <summary>The prestige popup: the usable or the disabled confirm button, and three percentages.</summary>
-    public void UpdatePrestigeInfo(bool isOn, int current, int next, int percentAvailable)
+    public void UpdatePrestigeInfo(bool isOn, double current, double next, int percentAvailable)
     {
         prestigeBtnOn?.SetActive(isOn);
         prestigeBtnOff?.SetActive(!isOn);
@@ -176,6 +177,12 @@ public partial class BioUIController
     }
 
     private static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + "%";
+
+    // A multiplier's percentage: whole up to a million, then written as amounts are ("1.50B%"), so the
+    // long game's multipliers never wrap or stick at the int's edge.
+    private string Percent(double value) => value < 1e6
+        ? Percent((int)value)
+        : MoneyParser(value, "{0:F2}") + "%";
 
     // Facts ------------------------------------------------------------------------------------------
 
@@ -198,13 +205,13 @@ public partial class BioUIController
     // Effect pools: each call plays the effect at the pool's index, then moves the index on, wrapping. ---
 
     /// <summary>The +N text of a tap, in the boost colour while the rapid-tapping bonus is on.</summary>
-    public void NextEffectClick(float val)
+    public void NextEffectClick(double val)
     {
         var effect = Next(effectsClick, ref currentClick);
         if (effect == null) return;
         effect.Tween(val);
         var game = bioGameManager ?? BioGameManager.Instance;
-        effect.SetColor(game == null || game.manyClicks < 1.5f ? Color.white : game.colorX2);
+        effect.SetColor(game == null || game.manyClicks < 1.5d ? Color.white : game.colorX2);
     }
 
     /// <summary>A flying cell of a tap: fades while it flies 50 units in a random direction.</summary>

@@ -371,8 +371,10 @@ public sealed class HudPopupTests
     [Theory]
     [InlineData(true, 100, 150, 100, "100%", "150%", "100%")]
     [InlineData(false, 150, 225, 50, "150%", "225%", "50%")]
+    [InlineData(true, 999_999.9, 4e6, 100, "999999%", "4.00M%", "100%")]
+    [InlineData(true, 6.7e21, 2.68e22, 100, "6.70R%", "26.80R%", "100%")]
     public void The_prestige_popup_shows_its_usable_or_disabled_confirm_and_three_percentages(
-        bool isOn, int current, int next, int available, string currentText, string nextText, string availableText)
+        bool isOn, double current, double next, int available, string currentText, string nextText, string availableText)
     {
         GameObject on = null!, off = null!;
         Label cur = null!, nxt = null!, btn = null!;

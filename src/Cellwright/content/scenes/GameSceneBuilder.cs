@@ -122,7 +122,7 @@ public static class GameSceneBuilder
         if (read != null)
         {
             float p = 0.6f;
-            while (!read.Wait(TimeSpan.FromMilliseconds(2)))
+            while (!LoadStep.Finished(read))
             {
                 p = MathF.Min(p + 0.005f, 0.68f);
                 yield return p;
@@ -130,7 +130,7 @@ public static class GameSceneBuilder
             (content, errors) = read.Result;
         }
         yield return 0.7f;
-        while (!sounds.Wait(TimeSpan.FromMilliseconds(2))) yield return 0.7f;
+        while (!LoadStep.Finished(sounds)) yield return 0.7f;
 
         if (content == null)
         {

@@ -118,7 +118,7 @@ public sealed class CreatureBuyView : Behaviour
 public sealed class CreaturePriceLabel : Behaviour
 {
     public Label? label;
-    public float cells;
+    public double cells;
     public int crystals;
     public string cellsWord = " cells / ";
     public string crystalsWord = " crystals";

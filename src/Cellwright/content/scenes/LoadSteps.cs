@@ -37,6 +37,15 @@ public sealed class LoadStep
     /// the frame's build budget is not spent spinning; the result is then handed to <paramref name="done"/>
     /// on the thread that runs the step. A failure in the work is thrown there too.
     /// </summary>
+    /// <summary>
+    /// Set for a repeatable run (a replay): a wait for worker threads blocks until they are done, so the
+    /// loading takes the same frames on every run however fast the workers are.
+    /// </summary>
+    public static bool Lockstep { get; set; }
+
+    /// <summary>Waits a couple of milliseconds for the task (or, in <see cref="Lockstep"/>, until it ends); true once it has.</summary>
+    public static bool Finished(Task task) => Lockstep ? task.Wait(Timeout.Infinite) : task.Wait(TimeSpan.FromMilliseconds(2));
+
     public static LoadStep OnWorker<T>(string name, float weight, Func<Action<float>, T> work, Action<T> done) =>
         new(name, weight, () => RunOnWorker(work, done));
 
@@ -44,7 +53,7 @@ public sealed class LoadStep
     {
         var progress = new WorkerProgress();
         var task = Task.Run(() => work(progress.Report));
-        while (!task.Wait(TimeSpan.FromMilliseconds(2)))
+        while (!Finished(task))
             yield return progress.Value;
         done(task.GetAwaiter().GetResult());
         yield return 1f;
