@@ -140,7 +140,8 @@ public class LongGameCreatureTests
         {
             CopyFolder(ContentLoader.DefaultDirectory, folder);
             string path = Path.Combine(folder, "creatures", file + ".json");
-            var creature = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            // The shipped files say in comments why their numbers are what they are.
+            var creature = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
             var groups = creature["groups"]!.AsArray();
             switch (what)
             {

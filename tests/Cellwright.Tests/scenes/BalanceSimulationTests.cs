@@ -88,6 +88,42 @@ public class CasualProfileTests
         Assert.Equal(1.5, result.Options.Hours, 3);
         Assert.Contains("day 2 08:00 session, away 9.8 h, collected", timeline.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void TheCasualPlayerNeverPrestigesInTheLastMinutesOfASession()
+    {
+        // The first creature weighs so much that a prestige is open every few minutes of play.
+        string folder = Path.Combine(Path.GetTempPath(), "cellwright-sim-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var file in Directory.GetFiles(Cellwright.Content.ContentLoader.DefaultDirectory, "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(folder, Path.GetRelativePath(Cellwright.Content.ContentLoader.DefaultDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            string first = Path.Combine(folder, "creatures", "00_bacterium.json");
+            File.WriteAllText(first, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(first), "\"prestigeWeight\": [^,]+,", "\"prestigeWeight\": 1000,"));
+
+            var result = BalanceSimulation.Run(new SimOptions { Profile = SimProfile.Casual, Days = 1, TapsPerSecond = 2, FrameTime = 0.25f, ContentDirectory = folder });
+
+            Assert.Empty(result.Errors);
+            Assert.True(result.Prestiges.Count >= 4, $"{result.Prestiges.Count} prestiges");
+            var day = new DateTime(2026, 12, 23);
+            foreach (var p in result.Prestiges)
+            {
+                var at = day.AddHours(8).AddSeconds(p.Clock);
+                var session = result.Sessions.Last(s => s.Start <= at);
+                var length = SimOptions.CasualDay.Single(d => d.Start == session.Start.TimeOfDay).Length;
+                var left = session.Start + length - at;
+                Assert.True(left >= SimOptions.CasualPrestigeMargin, $"prestige {p.Count} with {left} of the session left");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 /// <summary>The summary's lines on the long game: when the income last rose, its longest doubling, and each prestige's way back.</summary>

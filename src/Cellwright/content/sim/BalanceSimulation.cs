@@ -29,6 +29,9 @@ public sealed record SimOptions
         new(new TimeSpan(22, 0, 0), TimeSpan.FromMinutes(10)),
     ];
 
+    /// <summary>The casual player prestiges only with at least this much of the session left.</summary>
+    public static readonly TimeSpan CasualPrestigeMargin = TimeSpan.FromMinutes(5);
+
     public SimProfile Profile { get; init; } = SimProfile.Active;
     /// <summary>Hours of play of the active profile.</summary>
     public double Hours { get; init; } = 8;
@@ -230,7 +233,8 @@ public static class BalanceSimulation
                 if (game.money > largestCells) largestCells = game.money;
                 if (game.globalBoost > largestIncome) largestIncome = game.globalBoost;
                 if (f % framesPerShop == 0) player.Shop();
-                if (f % framesPerPrestigeCheck == 0)
+                // Someone about to leave keeps the run's income for the hours away and resets at the next return.
+                if (f % framesPerPrestigeCheck == 0 && (!casual || (frames - k) * (double)dt >= SimOptions.CasualPrestigeMargin.TotalSeconds))
                 {
                     float progress = game.PrestigeProgress();
                     double incomeBefore = game.globalBoost * game.x2;
