@@ -1,6 +1,6 @@
 using System.Globalization;
 using Cellwright.Content.Scenes;
-using Cellwright.Content.Sim;
+using Cellwright.Sim;
 using Cellwright.Desktop.Input;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Web;

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using Cellwright.Content;
 using Cellwright.Content.Scenes;
 using Cellwright.Economy;
 using Cellwright.Platform.Hosting;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
-namespace Cellwright.Content.Sim;
+namespace Cellwright.Sim;
 
 /// <summary>Who plays: today's player at the screen all along, or one who drops in four times a day.</summary>
 public enum SimProfile { Active, Casual }

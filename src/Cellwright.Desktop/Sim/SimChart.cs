@@ -1,9 +1,9 @@
 using System.Globalization;
-using Cellwright.Content.Sim;
+using Cellwright.Sim;
 using Cellwright.UI;
 using ScottPlot;
 
-namespace Cellwright.Desktop;
+namespace Cellwright.Desktop.Sim;
 
 /// <summary>
 /// The chart of a balance run: cells and income over the hours of play (or the days) on a log scale, with a line for

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cellwright.Content.Sim;
+using Cellwright.Sim;
 
-namespace Cellwright.Desktop;
+namespace Cellwright.Desktop.Sim;
 
 /// <summary>
 /// "cellwright sim ...": the headless balance simulation. Runs the game scene with a scripted player

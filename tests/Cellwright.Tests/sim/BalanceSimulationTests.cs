@@ -1,6 +1,6 @@
-using Cellwright.Content.Sim;
+using Cellwright.Sim;
 
-namespace Cellwright.Tests.Scenes;
+namespace Cellwright.Tests.Sim;
 
 /// <summary>The balance simulation drives the real scene: its player taps, buys, and the run reports it.</summary>
 [Collection("World")]

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Cellwright.Content.Sim;
+namespace Cellwright.Sim;
 
 /// <summary>
 /// A loopback time server for a simulated player's days: it answers every request with the simulated

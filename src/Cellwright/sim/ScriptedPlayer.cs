@@ -7,7 +7,7 @@ using Cellwright.Retention.Daily;
 using Cellwright.UI;
 using Cellwright.Upgrades;
 
-namespace Cellwright.Content.Sim;
+namespace Cellwright.Sim;
 
 /// <summary>
 /// The simulation's player. Taps the cell field at a steady rate and, a few times a second, buys: the
