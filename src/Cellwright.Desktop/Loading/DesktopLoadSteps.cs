@@ -1,3 +1,4 @@
+using Cellwright.Audio;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Fonts;
 using Cellwright.Desktop.Rendering;

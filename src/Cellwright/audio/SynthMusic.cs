@@ -1,4 +1,6 @@
-namespace Cellwright.Platform.Audio;
+using Cellwright.Platform.Audio;
+
+namespace Cellwright.Audio;
 
 /// <summary>
 /// Background music from a tiny sequencer: a chord pad, a bass line, an arpeggio with an echo and a
