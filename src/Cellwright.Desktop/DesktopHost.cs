@@ -13,6 +13,7 @@ using Cellwright.Platform.Audio;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
 using Cellwright.Platform.Storage;
+using Cellwright.Sprites;
 using Raylib_cs;
 
 namespace Cellwright.Desktop;

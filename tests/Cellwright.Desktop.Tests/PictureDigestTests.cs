@@ -4,6 +4,7 @@ using Cellwright.Desktop.Sprites;
 using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Sprites;
 
 namespace Cellwright.Desktop.Tests;
 

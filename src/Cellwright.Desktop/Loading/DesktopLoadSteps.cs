@@ -5,6 +5,7 @@ using Cellwright.Desktop.Rendering;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Scene3D;
+using Cellwright.Sprites;
 
 namespace Cellwright.Desktop.Loading;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellwright.Desktop.Scene3D;
-using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
+using Cellwright.Sprites;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

@@ -3,6 +3,7 @@ using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
+using Cellwright.Sprites;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Rect = Cellwright.Platform.UI.Rect;

@@ -1,6 +1,6 @@
-using Cellwright.Desktop.Sprites;
+using Cellwright.Sprites;
 
-namespace Cellwright.Desktop.Tests;
+namespace Cellwright.Tests.Sprites;
 
 public class SpriteAtlasBuilderTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cellwright.Desktop.Sprites;
+namespace Cellwright.Sprites;
 
 /// <summary>Where a sprite sits in the atlas, and its 9-slice borders (all zero for a plain sprite).</summary>
 public readonly record struct SpriteRect(int X, int Y, int Width, int Height,

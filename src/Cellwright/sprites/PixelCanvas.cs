@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cellwright.Desktop.Sprites;
+namespace Cellwright.Sprites;
 
 /// <summary>A straight-alpha RGBA colour with components in 0..1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1)

@@ -1,4 +1,4 @@
-namespace Cellwright.Desktop.Sprites;
+namespace Cellwright.Sprites;
 
 /// <summary>
 /// The mipmap levels of an RGBA8 image made on the CPU, each level the 2×2 average of the one above
