@@ -1,3 +1,4 @@
+using Cellwright.Desktop.Notifications;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Notifications;
 using Cellwright.Retention;

@@ -1,7 +1,7 @@
+using Cellwright.Desktop.Notifications;
 using Cellwright.Platform.Engine;
-using Cellwright.Platform.Sdk.Notifications;
 
-namespace Cellwright.Tests.Services.Notifications;
+namespace Cellwright.Desktop.Tests.Notifications;
 
 /// <summary>
 /// The hand-over to the user's service manager, with stand-in programs that write down the arguments

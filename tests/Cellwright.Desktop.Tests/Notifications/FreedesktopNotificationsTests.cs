@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Cellwright.Desktop.Notifications;
+using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
 using Cellwright.Platform.Sdk.Notifications;
 using Cellwright.Services.Notifications;
 using Tmds.DBus.Protocol;
 
-namespace Cellwright.Tests.Services.Notifications;
+namespace Cellwright.Desktop.Tests.Notifications;
 
 /// <summary>A session bus of the test's own: dbus-daemon on a socket in a temporary folder.</summary>
 internal sealed class PrivateBus : IDisposable
@@ -125,7 +127,7 @@ internal sealed class RecordingNotificationService : IPathMethodHandler, IDispos
 /// The desktop notifications against a real bus: a private dbus-daemon started by the test with a
 /// notification service of the test's own on it. Schedule, deliver while minimised, dismiss, cancel.
 /// </summary>
-[Collection("World")]
+[Collection(WindowCollection.Name)]
 public sealed class FreedesktopNotificationsTests : IDisposable
 {
     private readonly PrivateBus bus = new();

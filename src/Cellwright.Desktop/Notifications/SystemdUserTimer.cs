@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Cellwright.Platform.Engine;
 
-namespace Cellwright.Platform.Sdk.Notifications;
+namespace Cellwright.Desktop.Notifications;
 
 /// <summary>Someone who shows a reminder at its time after the game has quit.</summary>
 public interface IReminderHandOver

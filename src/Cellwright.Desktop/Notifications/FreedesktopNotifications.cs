@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Sdk.Notifications;
 using Tmds.DBus.Protocol;
 
-namespace Cellwright.Platform.Sdk.Notifications;
+namespace Cellwright.Desktop.Notifications;
 
 /// <summary>
 /// Notifications through the desktop's notification service: org.freedesktop.Notifications on the
