@@ -6,7 +6,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
 
-// The controller is one class across two folders: the video start lives with the ads, its currency here.
+// The controller's currency half: the shop currency, its locked items and their prices.
 namespace Cellwright.Monetisation.Ads;
 
 /// <summary>Raised with the amount of every change of the shop currency.</summary>
