@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Cellwright.Content;
+using Cellwright.Content.Scenes;
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
@@ -8,7 +10,7 @@ using Cellwright.Platform.UI;
 using static Cellwright.Content.Scenes.SceneKit;
 using Rect = Cellwright.Platform.UI.Rect;
 
-namespace Cellwright.Content.Scenes;
+namespace Cellwright.UI.Showcase;
 
 /// <summary>Where the showcase puts things, in canvas pixels (the desktop tests look there).</summary>
 public static class ShowcaseLayout
