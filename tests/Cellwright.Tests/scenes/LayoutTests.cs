@@ -2,6 +2,8 @@ using Cellwright.Platform.Engine;
 using Cellwright.Content.Scenes;
 using Cellwright.Platform.UI;
 using Cellwright.Platform.Sdk.Ads;
+using Cellwright.UI;
+using Cellwright.Upgrades;
 
 namespace Cellwright.Tests.Scenes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cellwright.Economy;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Monetisation.Currency;
 using Cellwright.Platform.Engine;
@@ -561,47 +560,4 @@ internal sealed partial class GameSceneBuild
 
     private static void DialogClose(GameObject dialog, Action close) =>
         TextButton(dialog.transform, "Close", "×", L.DialogClose.X, L.DialogClose.Y, 52, 52, P.Button, 6, 28, ControlSounds.Click, close);
-}
-
-/// <summary>Shows how many videos the lock the dialog is about still needs, whenever the dialog opens.</summary>
-public sealed class LockCountView : Behaviour
-{
-    public Label? amount;
-
-    protected override void OnEnable()
-    {
-        var item = RewardedVideoController.Instance?.currentLockItem;
-        if (amount == null || item == null) return;
-        int left = Prefs.GetInt(item.CountAdsKey, item.startCountAds);
-        amount.text = left >= 1 ? "x" + left.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
-    }
-}
-
-/// <summary>Keeps a label's text the same as another label's (a second view of a balance).</summary>
-public sealed class LabelMirror : Behaviour
-{
-    public Label? source;
-
-    protected override void LateUpdate()
-    {
-        var target = GetComponent<Label>();
-        if (source != null && target != null && target.text != source.text) target.text = source.text;
-    }
-}
-
-/// <summary>Shows its object exactly while another object is shown.</summary>
-public sealed class ActiveMirror : Behaviour
-{
-    public GameObject? source;
-
-    protected override void LateUpdate()
-    {
-        if (source == null) return;
-        var parts = transform;
-        for (int i = 0; i < parts.childCount; i++)
-        {
-            var child = parts.GetChild(i).gameObject;
-            if (child != source && child.activeSelf != source.activeSelf) child.SetActive(source.activeSelf);
-        }
-    }
 }

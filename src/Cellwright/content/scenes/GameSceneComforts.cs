@@ -4,6 +4,7 @@ using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Statistics;
 using Cellwright.UI;
+using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
 using P = Cellwright.Content.Scenes.GameScenePalette;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
-using Cellwright.Services.Localization;
 using Cellwright.Services.Rating;
 using Cellwright.Upgrades;
+using Cellwright.UI;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
 using P = Cellwright.Content.Scenes.GameScenePalette;
 
@@ -275,45 +275,5 @@ internal sealed partial class GameSceneBuild
             var copy = w.GetComponentInChildren<StarRate_BtnClose>();
             popups.escapeActions[w] = () => copy?.OnClick();
         };
-    }
-}
-
-/// <summary>The claim button of an achievement entry: pays the tier of its own entry.</summary>
-public sealed class AchieveClaim : Behaviour, IClickHandler
-{
-    public Achieve? achieve;
-
-    public void OnClick() => achieve?.GetReward();
-}
-
-/// <summary>Keeps the tutorial's fader behind the card of the screen on show.</summary>
-public sealed class TutorialFaderFollow : Behaviour
-{
-    /// <summary>The card of each screen: the fader goes where the card is (cards keep to the panel's edge).</summary>
-    public Transform?[] cards = [];
-
-    protected override void OnEnable() => LateUpdate();
-
-    protected override void LateUpdate()
-    {
-        var tutorial = BioTutorial.Instance;
-        if (tutorial == null || tutorial.currentScreen < 0 || tutorial.currentScreen >= cards.Length) return;
-        var card = cards[tutorial.currentScreen];
-        if (card == null) return;
-        var at = CanvasSpace.Position(card);
-        if (CanvasSpace.Position(transform) != at) CanvasSpace.SetPosition(transform, at);
-    }
-}
-
-/// <summary>Moves the tutorial on from its screen once the watched record has its first level.</summary>
-public sealed class TutorialNextOnLevel : Behaviour
-{
-    public BioUpgradeInfo? record;
-
-    protected override void LateUpdate()
-    {
-        var tutorial = BioTutorial.Instance;
-        if (record == null || tutorial == null || !tutorial.isTutorial || record.level <= 0) return;
-        tutorial.NextScreen(false);
     }
 }

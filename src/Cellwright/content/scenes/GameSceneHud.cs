@@ -4,6 +4,8 @@ using Cellwright.Platform.Input;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
 using Cellwright.Upgrades.Viewer;
+using Cellwright.Economy;
+using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
 using P = Cellwright.Content.Scenes.GameScenePalette;
 

@@ -7,7 +7,7 @@ using Cellwright.Services.Localization;
 using Cellwright.Services.Rating;
 using Cellwright.Services.Settings;
 using Cellwright.Upgrades;
-using Cellwright.Upgrades.Viewer;
+using Cellwright.UI;
 using static Cellwright.Content.Scenes.GameSceneWidgets;
 using P = Cellwright.Content.Scenes.GameScenePalette;
 
@@ -210,105 +210,6 @@ internal static class SceneTexts
         ("Achievement_47", "Spend crystals", "Потратьте кристаллы"),
         ("Achievement_48", "Take free rewards", "Заберите бесплатные награды"),
     ];
-}
-
-/// <summary>Shows an on/off pair for a state kept elsewhere (a second view of a switch).</summary>
-public sealed class SwitchMirror : Behaviour
-{
-    public GameObject? on;
-    public GameObject? off;
-    public Func<bool>? state;
-
-    protected override void OnEnable() => LateUpdate();
-
-    protected override void LateUpdate()
-    {
-        if (state == null) return;
-        bool s = state();
-        if (on != null && on.activeSelf != s) on.SetActive(s);
-        if (off != null && off.activeSelf == s) off.SetActive(!s);
-    }
-}
-
-/// <summary>Keeps an object shown exactly while its leader is (a panel's shadow with its panel).</summary>
-public sealed class FollowActive : Behaviour
-{
-    public GameObject? leader;
-    private List<Widget>? widgets;
-
-    protected override void LateUpdate()
-    {
-        if (leader == null) return;
-        widgets ??= gameObject.GetComponents<Widget>();
-        bool shown = leader.activeSelf;
-        for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i].enabled != shown) widgets[i].enabled = shown;
-    }
-}
-
-/// <summary>The language control's caption: the setting in force, in the language in force.</summary>
-public sealed class LanguageChoiceLabel : Behaviour, ILocalized
-{
-    public Label? label;
-
-    protected override void Start() => Refresh();
-
-    public void OnLanguageChanged() => Refresh();
-
-    private void Refresh()
-    {
-        if (label == null) return;
-        bool ru = Application.isRussian;
-        label.text = LocalizationManager.Instance.typeLocalization switch
-        {
-            EnTypeLocalization.RU => "Русский",
-            EnTypeLocalization.EN => "English",
-            _ => ru ? "Как в системе" : "System",
-        };
-    }
-}
-
-/// <summary>After a language change: the texts the game fills in itself (names, requirements, the fact line).</summary>
-public sealed class LanguageRefresh : Behaviour, ILocalized
-{
-    public CreatureTitles? titles;
-    public string[][] textsEn = [];
-    public string[][] textsRu = [];
-
-    protected override void Start() => Apply(false);
-
-    public void OnLanguageChanged() => Apply(true);
-
-    private void Apply(bool changed)
-    {
-        bool ru = Application.isRussian;
-        if (titles != null)
-        {
-            titles.texts = ru ? textsRu : textsEn;
-            titles.Refresh();
-        }
-        if (!changed) return;
-        var manager = BioUpgradeManager.Instance;
-        if (manager == null) return;
-        foreach (var tab in manager.groupBtns)
-            foreach (var b in tab.upgradeBtns)
-                if (b.myName != null && b.myUpgradeInfo != null) b.myName.text = b.myUpgradeInfo.DisplayName;
-        foreach (var extra in new[] { manager.btnOfflineMax, manager.btnOfflineLength, manager.btnClickBonus })
-            if (extra?.myName != null && extra.myUpgradeInfo != null) extra.myName.text = extra.myUpgradeInfo.DisplayName;
-        if (manager.IsMax && manager.upgradeMultTxt != null) manager.upgradeMultTxt.text = BioUpgradeManager.MaxText(ru);
-        manager.UpdateUIAll();
-        UI.BioUIController.Instance?.RandomFact(manager.currentCreature);
-    }
-}
-
-/// <summary>A text that a component keeps in a field of its own and shows itself: given again on a language change.</summary>
-public sealed class LanguagePair : Behaviour, ILocalized
-{
-    public string en = "";
-    public string ru = "";
-    public Action<string>? apply;
-
-    public void OnLanguageChanged() => apply?.Invoke(Application.isRussian ? ru : en);
 }
 
 internal static class ObjectExtensions

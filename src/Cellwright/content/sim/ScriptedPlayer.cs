@@ -1,4 +1,3 @@
-using Cellwright.Content.Scenes;
 using Cellwright.Economy;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
