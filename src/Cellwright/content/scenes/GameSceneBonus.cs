@@ -167,7 +167,7 @@ internal sealed partial class GameSceneBuild
         Chip(row.transform, "Spores", 830, "spore", Spores, Spores, out var sporesLabel);
         Chip(row.transform, "Spins", 1010, "star", P.Amber, P.Text, out spinsLabel);
         // The crystal count follows the HUD's own label.
-        crystals.gameObject.AddComponent<LabelMirror>().source = ui.premiumText;
+        if (ui.premiumText is { } premium) Bind.Text(crystals, premium);
         videos.currencyLabels = [genes];
         var updater = sporesLabel.gameObject.AddComponent<CustomCurrencyLabelUpdater>();
         updater.currencyLabel = sporesLabel;
@@ -276,11 +276,11 @@ internal sealed partial class GameSceneBuild
 
         var timer = Node(panel, "SpinTimer", L.SpinTimer.X, L.SpinTimer.Y);
         // The caption ends where the countdown begins, so the two never run into each other.
-        Label(timer.transform, "Caption", T("Free spin in", "Бесплатно через"), -63, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
+        var timerCaption = Label(timer.transform, "Caption", T("Free spin in", "Бесплатно через"), -63, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
         control.timerLabel = Label(timer.transform, "Time", "", 40, 0, 110, 28, 20, P.Text, TextAlignment.Left, depth: 5, digits: true);
         control.timerLabel.pivot = new Vector2(0f, 0.5f);
         // The caption shows and hides with the countdown.
-        timer.AddComponent<ActiveMirror>().source = control.timerLabel.gameObject;
+        Bind.ShownWith(timer, timerCaption.gameObject, control.timerLabel.gameObject);
 
         // Start-up coins of a fresh save: the purse begins with them.
         if (r.StartCoins > 0 && !world.Prefs.HasKey(control.CoinsKey)) world.Prefs.SetInt(control.CoinsKey, r.StartCoins);
@@ -405,7 +405,7 @@ internal sealed partial class GameSceneBuild
         Label(root.transform, "Title", T("Crystal shop", "Магазин кристаллов"), c.X, 112, 600, 44, 32, P.Text, depth: 5, bold: true);
         Sprite(root.transform, "BalanceIcon", "crystal", 220, 112, 36, 36, Color.white, depth: 5);
         var balance = Label(root.transform, "Balance", "0", 290, 112, 100, 36, 28, P.Amber, TextAlignment.Left, depth: 5, bold: true, digits: true);
-        balance.gameObject.AddComponent<LabelMirror>().source = ui.premiumText;
+        if (ui.premiumText is { } premium) Bind.Text(balance, premium);
         CloseButton(root, L.ShopClose.X, L.ShopClose.Y);
 
         var scrollObject = Node(root.transform, "Scroll", c.X, L.ShopListTop + L.ShopListHeight / 2f);

@@ -106,9 +106,7 @@ internal sealed partial class GameSceneBuild
         CloseButton(root, 1126, 174);
 
         var calendar = Node(root.transform, "Calendar");
-        var shows = root.AddComponent<ShownWithout>();
-        shows.widget = waiting;
-        shows.other = calendar;
+        Bind.Drawn(root, waiting, () => !calendar.activeSelf, early: true);
         Label(calendar.transform, "Hint", T("One reward a day. Miss a day and the week starts over.",
             "Одна награда в день. Пропустите день — неделя начнётся заново."), 640, 214, 900, 26, 18, P.TextDim, depth: 5);
 

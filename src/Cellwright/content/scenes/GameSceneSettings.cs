@@ -101,7 +101,8 @@ internal sealed partial class GameSceneBuild
         // The info switch shows and hides the fact line (its panel, and the panel's shadow with it).
         var facts = ui.infoText!.transform.parent!.gameObject;
         shadows.info = facts;
-        facts.transform.parent?.Find(facts.name + "Shadow")?.gameObject.AddComponent<FollowActive>()?.Let(f => f.leader = facts);
+        if (facts.transform.parent?.Find(facts.name + "Shadow")?.gameObject is { } shadow)
+            foreach (var widget in shadow.GetComponents<Widget>()) Bind.Drawn(shadow, widget, () => facts.activeSelf);
 
         float y = 162;
         (sound.on, sound.off) = SwitchRow(root, "Sound", T("Sound effects", "Звуковые эффекты"), y, sound.PublicOnClick);
@@ -111,10 +112,9 @@ internal sealed partial class GameSceneBuild
         (shadows.infoOn, shadows.infoOff) = SwitchRow(root, "Info", T("Fact line", "Строка фактов"), y += 54, shadows.PublicOnClickInfo);
         var rotation = viewerSetting;
         var (rotOn, rotOff) = SwitchRow(root, "Rotation", T("Creature turns by itself", "Существо вращается само"), y += 54, rotation.PublicOnClick);
-        var mirror = root.AddComponent<SwitchMirror>();
-        mirror.on = rotOn;
-        mirror.off = rotOff;
-        mirror.state = () => rotation.isOn;
+        // A second view of the HUD's rotation switch.
+        Bind.Shown(root, rotOn, () => rotation.isOn, onEnable: true);
+        Bind.Shown(root, rotOff, () => !rotation.isOn, onEnable: true);
 
         // The language: Automatic (the system's), Russian, English, in turn.
         y += 54;
