@@ -144,14 +144,12 @@ public sealed class OfflineCashController : Behaviour
     {
         var game = BioGameManager.Instance;
         if (game == null || !game.SoundAds()) return;
-        AdsManager.OnRewardedVideoShown -= AfterAdsDouble;
-        AdsManager.OnRewardedVideoShown += AfterAdsDouble;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(AfterAdsDouble);
     }
 
     public void AfterAdsDouble()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsDouble;
+        RewardedOffer.Paid(AfterAdsDouble);
         Collect(offlineMoney * 2.5f, 0, "ADS_EXTRAOFFLINE");
     }
 
