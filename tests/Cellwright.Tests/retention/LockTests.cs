@@ -110,7 +110,7 @@ public sealed class LockTests
         {
             // A look tints the grey cell: tinting the green one turns an orange look olive.
             var cell = b.Host.Get<Sprite>(BonusScene.Skin(j) + "/Cell");
-            Assert.Equal((GameSceneWidgets.CellTintSprite, skins.colors[j]), (cell.spriteName, cell.color));
+            Assert.Equal((Widgets.CellTintSprite, skins.colors[j]), (cell.spriteName, cell.color));
             // Locked: the shade dims the look but lets it show, and the name lies above it.
             var cover = b.Host.World.Find(BonusScene.Skin(j) + "/LockUI") ?? b.Host.Find(BonusScene.Skin(j) + "/cc_LockUI");
             var shade = cover.transform.Find("Shade")!.gameObject.GetComponent<Sprite>()!;
@@ -122,7 +122,7 @@ public sealed class LockTests
         var field = b.Host.Get<Sprite>(GameSceneHost.CellField);
         b.Host.Prefs.SetInt(skins.locks[Ember]!.OpenKey, 1);
         skins.Pick(Ember);
-        Assert.Equal((GameSceneWidgets.CellTintSprite, skins.colors[Ember]), (field.spriteName, field.color));
+        Assert.Equal((Widgets.CellTintSprite, skins.colors[Ember]), (field.spriteName, field.color));
         skins.Pick(0);
         Assert.Equal(("cell", Color.white), (field.spriteName, field.color));
     }

@@ -5,9 +5,9 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
 using Cellwright.UI;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
+using static Cellwright.Content.Scenes.Widgets;
 using L = Cellwright.Content.Scenes.BonusLayout;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 

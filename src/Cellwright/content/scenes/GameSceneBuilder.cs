@@ -174,9 +174,9 @@ public static class GameSceneBuilder
         var canvas = new GameObject(world, "Canvas");
         canvas.AddComponent<Canvas>();
         bool ru = world.IsRussian;
-        GameSceneWidgets.Label(canvas.transform, "Error", ru ? "Не удалось загрузить данные игры" : "The game's data could not be loaded",
-            640, 300, 1100, 60, 36, GameScenePalette.Refusal, bold: true);
-        GameSceneWidgets.Label(canvas.transform, "Detail", string.Join("\n", errors.Take(6)), 640, 450, 1160, 200, 18,
-            GameScenePalette.TextDim, overflow: TextOverflow.Wrap);
+        Widgets.Label(canvas.transform, "Error", ru ? "Не удалось загрузить данные игры" : "The game's data could not be loaded",
+            640, 300, 1100, 60, 36, Palette.Refusal, bold: true);
+        Widgets.Label(canvas.transform, "Detail", string.Join("\n", errors.Take(6)), 640, 450, 1160, 200, 18,
+            Palette.TextDim, overflow: TextOverflow.Wrap);
     }
 }

@@ -5,7 +5,7 @@ using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Upgrades;
 using Cellwright.Upgrades.Viewer;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 

@@ -8,8 +8,8 @@ using Cellwright.Services.Rating;
 using Cellwright.Services.Settings;
 using Cellwright.Upgrades;
 using Cellwright.UI;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 

@@ -1,8 +1,8 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
