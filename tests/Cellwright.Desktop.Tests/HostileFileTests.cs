@@ -128,7 +128,7 @@ public class HostileFileTests
         var run = Run("--data-dir", dataDir, "--export", data["out.txt"]);
 
         Assert.True(run.Code == 0, run.Err);
-        Assert.StartsWith("cellwright-save.1.", File.ReadAllText(data["out.txt"]));
+        Assert.StartsWith($"cellwright-save.{SaveCode.Version}.", File.ReadAllText(data["out.txt"]));
         Assert.Equal([data["out.txt"]], Directory.GetFiles(data.Path));
     }
 

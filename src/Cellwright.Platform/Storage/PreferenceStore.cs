@@ -5,7 +5,8 @@ namespace Cellwright.Platform.Storage;
 
 /// <summary>
 /// The game's key/value preferences: typed int, float and string values kept in memory and made
-/// durable in one SQLite file at each <see cref="Flush"/>. Reads and writes belong to the main thread;
+/// durable in one SQLite file at each <see cref="Flush"/>. A float key holds a double (the file's REAL):
+/// amounts use <see cref="GetDouble"/>/<see cref="SetDouble"/>, everything else the float pair. Reads and writes belong to the main thread;
 /// flushes, <see cref="TryLoad"/> and the state properties may be used from another thread. The
 /// periodic <see cref="FlushInBackground"/> hands its writing to a worker thread.
 /// </summary>
@@ -19,7 +20,7 @@ public sealed class PreferenceStore : IDisposable
         public Kind Kind;
         public bool Pending;   // changed since the last successful flush (its key is in `pending`)
         public int Int;
-        public float Float;
+        public double Float;
         public string? Text;
     }
 
@@ -149,7 +150,17 @@ public sealed class PreferenceStore : IDisposable
         return entries.TryGetValue(key, out Entry e) && e.Kind == Kind.Int ? e.Int : defaultValue;
     }
 
+    /// <summary>A float key as a float: a value beyond the float range reads as its edge, never as Infinity.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (key is null) return NullKey(defaultValue);
+        return entries.TryGetValue(key, out Entry e) && e.Kind == Kind.Float
+            ? (float)Math.Clamp(e.Float, -float.MaxValue, float.MaxValue)
+            : defaultValue;
+    }
+
+    /// <summary>A float key as the double it holds.</summary>
+    public double GetDouble(string key, double defaultValue = 0d)
     {
         if (key is null) return NullKey(defaultValue);
         return entries.TryGetValue(key, out Entry e) && e.Kind == Kind.Float ? e.Float : defaultValue;
@@ -180,16 +191,21 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Stores the float; NaN and infinities would not read back, so they are refused and the key keeps its value.</summary>
-    public void SetFloat(string key, float value)
+    public void SetFloat(string key, float value) => SetNumber(key, value, nameof(SetFloat));
+
+    /// <summary>Stores the double as it is (same kind as a float key); NaN and infinities are refused as by <see cref="SetFloat"/>.</summary>
+    public void SetDouble(string key, double value) => SetNumber(key, value, nameof(SetDouble));
+
+    private void SetNumber(string key, double value, string caller)
     {
         if (key is null) { NullKey(0); return; }
-        if (!float.IsFinite(value))
+        if (!double.IsFinite(value))
         {
-            log.Warning($"Preferences: SetFloat(\"{key}\") got {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; not stored, the key keeps its value");
+            log.Warning($"Preferences: {caller}(\"{key}\") got {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; not stored, the key keeps its value");
             return;
         }
         ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out bool exists);
-        if (exists && e.Kind == Kind.Float && BitConverter.SingleToInt32Bits(e.Float) == BitConverter.SingleToInt32Bits(value))
+        if (exists && e.Kind == Kind.Float && BitConverter.DoubleToInt64Bits(e.Float) == BitConverter.DoubleToInt64Bits(value))
             return;
         e.Kind = Kind.Float;
         e.Float = value;
@@ -244,7 +260,7 @@ public sealed class PreferenceStore : IDisposable
             switch (e.Kind)
             {
                 case SaveKind.Int: SetInt(e.Key, e.Int); break;
-                case SaveKind.Float: SetFloat(e.Key, e.Float); break;
+                case SaveKind.Float: SetDouble(e.Key, e.Float); break;
                 default: SetString(e.Key, e.Text ?? ""); break;
             }
         }

@@ -8,12 +8,12 @@ namespace Cellwright.Platform.Storage;
 
 public enum SaveKind { Int, Float, String }
 
-/// <summary>One key of a save with its kind and value, as the store holds it.</summary>
-public readonly record struct SaveEntry(string Key, SaveKind Kind, int Int, float Float, string? Text)
+/// <summary>One key of a save with its kind and value, as the store holds it; a float key's value is a double.</summary>
+public readonly record struct SaveEntry(string Key, SaveKind Kind, int Int, double Float, string? Text)
 {
-    public static SaveEntry Of(string key, int value) => new(key, SaveKind.Int, value, 0f, null);
-    public static SaveEntry Of(string key, float value) => new(key, SaveKind.Float, 0, value, null);
-    public static SaveEntry Of(string key, string value) => new(key, SaveKind.String, 0, 0f, value);
+    public static SaveEntry Of(string key, int value) => new(key, SaveKind.Int, value, 0d, null);
+    public static SaveEntry Of(string key, double value) => new(key, SaveKind.Float, 0, value, null);
+    public static SaveEntry Of(string key, string value) => new(key, SaveKind.String, 0, 0d, value);
 
     public string KindName => Kind switch { SaveKind.Int => "int", SaveKind.Float => "float", _ => "string" };
 
@@ -36,11 +36,15 @@ public sealed record SaveCodeResult(IReadOnlyList<SaveEntry>? Entries, DateTime 
 /// is the entries as JSON, deflated and base64url-encoded, and CHECK the first 32 hex digits of the SHA-256
 /// of everything before it. Decoding checks everything it can before handing back a single entry; the
 /// game then checks the keys against what it knows. A code holds values only: never a path or a query.
+/// Format 1 held float keys as floats, format 2 holds them as doubles; both are read.
 /// </summary>
 public static class SaveCode
 {
     public const string FormatName = "cellwright-save";
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>The last format whose float keys were single precision: their text is read back as a float, exactly as written.</summary>
+    private const int LastSingleVersion = 1;
 
     public const int MaxCodeLength = 4 * 1024 * 1024;
     public const int MaxPayloadBytes = 16 * 1024 * 1024;
@@ -66,7 +70,7 @@ public static class SaveCode
                 switch (e.Kind)
                 {
                     case SaveKind.Int: w.WriteNumberValue(e.Int); break;
-                    case SaveKind.Float: w.WriteNumberValue(e.Float); break; // shortest text that reads back exactly
+                    case SaveKind.Float: w.WriteNumberValue(e.Float); break; // the shortest text that reads back as the same double
                     default: w.WriteStringValue(e.Text ?? ""); break;
                 }
                 w.WriteEndArray();
@@ -182,10 +186,10 @@ public static class SaveCode
             return Fail("the code is damaged: its data does not unpack");
         }
         if (payload.Length > MaxPayloadBytes) return Fail($"the save in the code is too large (over {MaxPayloadBytes / (1024 * 1024)} MiB)");
-        return ReadPayload(payload);
+        return ReadPayload(payload, single: version <= LastSingleVersion);
     }
 
-    private static SaveCodeResult ReadPayload(byte[] payload)
+    private static SaveCodeResult ReadPayload(byte[] payload, bool single)
     {
         JsonDocument doc;
         try
@@ -216,7 +220,7 @@ public static class SaveCode
                 string key = item[0].GetString()!;
                 if (key.Length == 0 || key.Length > MaxKeyLength) return Fail($"the save in the code has a key of {key.Length} characters");
                 if (!seen.Add(key)) return Fail($"key '{Shorten(key)}' appears twice");
-                var (entry, wrong) = ReadValue(key, item[1].GetString()!, item[2]);
+                var (entry, wrong) = ReadValue(key, item[1].GetString()!, item[2], single);
                 if (wrong != null) return Fail($"key '{Shorten(key)}' {wrong}");
                 entries.Add(entry);
             }
@@ -224,7 +228,7 @@ public static class SaveCode
         }
     }
 
-    private static (SaveEntry Entry, string? Wrong) ReadValue(string key, string kind, JsonElement value)
+    private static (SaveEntry Entry, string? Wrong) ReadValue(string key, string kind, JsonElement value, bool single)
     {
         switch (kind)
         {
@@ -232,11 +236,9 @@ public static class SaveCode
                 if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return (default, "is not a whole number in range");
                 return (SaveEntry.Of(key, i), null);
             case "float":
-                if (value.ValueKind != JsonValueKind.Number
-                    || !float.TryParse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
-                    || !float.IsFinite(f))
+                if (value.ValueKind != JsonValueKind.Number || !TryParseNumber(value.GetRawText(), single, out double d) || !double.IsFinite(d))
                     return (default, "is not a finite number");
-                return (SaveEntry.Of(key, f), null);
+                return (SaveEntry.Of(key, d), null);
             case "string":
                 if (value.ValueKind != JsonValueKind.String) return (default, "is not a text");
                 string text = value.GetString()!;
@@ -245,6 +247,19 @@ public static class SaveCode
             default:
                 return (default, $"has an unknown kind '{Shorten(kind)}'");
         }
+    }
+
+    // An old code's text is the shortest that reads back as its float: parsed as a float, it is that float again.
+    private static bool TryParseNumber(string text, bool single, out double value)
+    {
+        bool ok;
+        if (single)
+        {
+            ok = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f);
+            value = f;
+        }
+        else ok = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        return ok;
     }
 
     private static SaveCodeResult Fail(string error) => new(null, default, error);

@@ -231,7 +231,7 @@ internal sealed class StoreFile : IDisposable
                         break;
                     case Kind.Float:
                         upsertKind.Value = "float";
-                        upsertValue.Value = (double)e.Float; // exact, so it reads back bit for bit
+                        upsertValue.Value = e.Float; // a REAL is a double: it reads back bit for bit
                         break;
                     default:
                         upsertKind.Value = "string";
@@ -384,10 +384,8 @@ internal sealed class StoreFile : IDisposable
             case "float" when type == "real":
                 double d = reader.GetDouble(2);
                 if (!double.IsFinite(d)) return $"holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not a finite number";
-                float f = (float)d;
-                if (!float.IsFinite(f)) return $"holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, out of range for a float";
                 e.Kind = Kind.Float;
-                e.Float = f;
+                e.Float = d;
                 return null;
             case "float" when type == "integer":
                 // What an edit with sqlite3 gives for a whole number: it reads as that number.

@@ -68,10 +68,10 @@ public sealed class ShopItemContent
     public required ShopType ShopType { get; init; }
     public int Num { get; set; } = 1;
     public int Price { get; set; } = 10;
-    public float ValueToGive { get; set; } = 100;
+    public double ValueToGive { get; set; } = 100;
 
     /// <summary>Cells only: the pile is this many seconds of the income at the moment of purchase (at least <see cref="ValueToGive"/>).</summary>
-    public float IncomeSeconds { get; set; }
+    public double IncomeSeconds { get; set; }
 
     public required string Sprite { get; init; }
     public required LocalizedText Name { get; init; }

@@ -118,11 +118,11 @@ public static partial class ContentLint
             Error(errors, file, item, $"incomeSeconds {item.IncomeSeconds} must be 0 or more");
         else if (item.IncomeSeconds > 0 && item.ShopType != ShopType.Cells)
             Error(errors, file, item, "incomeSeconds is for piles of cells only");
-        float seconds = item.ShopType switch
+        double seconds = item.ShopType switch
         {
             ShopType.Cells => item.IncomeSeconds,
             ShopType.TimeTravel or ShopType.X2Speed => item.ValueToGive,
-            _ => float.PositiveInfinity,
+            _ => double.PositiveInfinity,
         };
         if (item.Price >= 1 && seconds < MinIncomeSecondsPerCrystal * item.Price)
             Error(errors, file, item, $"{seconds} s of income for {item.Price} crystals: needs at least {MinIncomeSecondsPerCrystal} s a crystal");

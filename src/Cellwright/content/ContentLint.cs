@@ -57,7 +57,8 @@ public static partial class ContentLint
             Error(errors, file, entry, $"Russian {what} is empty");
     }
 
-    private static bool Finite(float v) => float.IsFinite(v);
+    // A number the game can hold: finite, and inside the amounts' range (read as a double, 1e39 is finite).
+    private static bool Finite(double v) => double.IsFinite(v) && Math.Abs(v) <= SaveLimits.MaxAmount;
 
     private static void CheckEconomy(EconomyContent economy, List<string> errors)
     {
@@ -130,7 +131,7 @@ public static partial class ContentLint
         }
         // Time away never pays more than half of the same time played.
         CheckLevelTable(errors, file, "extras.offlineMaxLevels", extras.OfflineMaxLevels, extras.OfflineMax, MaxOfflineShare);
-        CheckLevelTable(errors, file, "extras.offlineLengthLevels", extras.OfflineLengthLevels, extras.OfflineLength, float.MaxValue);
+        CheckLevelTable(errors, file, "extras.offlineLengthLevels", extras.OfflineLengthLevels, extras.OfflineLength, double.MaxValue);
 
         var retention = economy.Retention;
         if (!Uri.TryCreate(retention.TimeServer, UriKind.Absolute, out var server) || server.Scheme != Uri.UriSchemeHttps)
@@ -159,7 +160,7 @@ public static partial class ContentLint
             Error(errors, content.Economy.SourceFile, "automation.maxAfterCreature", $"creature {c} does not exist");
     }
 
-    private static void CheckLevelTable(List<string> errors, string file, string name, IReadOnlyList<float> table, ExtraRecord extra, float max)
+    private static void CheckLevelTable(List<string> errors, string file, string name, IReadOnlyList<double> table, ExtraRecord extra, double max)
     {
         if (table.Count < extra.MaxLevel + 1)
             Error(errors, file, name, $"{table.Count} entries do not cover levels 0 to {extra.MaxLevel} of {extra}");

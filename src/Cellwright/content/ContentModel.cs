@@ -86,7 +86,7 @@ public sealed class CreatureContent
     public bool IsUnlocked { get; init; }
 
     /// <summary>Price in cells.</summary>
-    public required float Cost { get; init; }
+    public required double Cost { get; init; }
 
     /// <summary>Price in crystals.</summary>
     public required int CostCrystalls { get; init; }
@@ -94,10 +94,10 @@ public sealed class CreatureContent
     public float PrestigeWeight { get; set; } = 1;
 
     /// <summary>Multiplies <c>basicCost</c> and <c>costCoeff</c> of every record of this creature.</summary>
-    public float PriceScale { get; set; } = 1;
+    public double PriceScale { get; set; } = 1;
 
     /// <summary>Multiplies <c>boostPerLevel</c> of every record of this creature.</summary>
-    public float RateScale { get; set; } = 1;
+    public double RateScale { get; set; } = 1;
 
     public required CreatureModel Model { get; init; }
 
@@ -171,10 +171,10 @@ public sealed class UpgradeRecord
     /// <summary><c>myName</c> (En) and <c>ruName</c> (Ru).</summary>
     public required LocalizedText Name { get; init; }
 
-    public required float BasicCost { get; init; }
-    public required float CostCoeff { get; init; }
+    public required double BasicCost { get; init; }
+    public required double CostCoeff { get; init; }
     public required int MaxLevel { get; init; }
-    public required float BoostPerLevel { get; init; }
+    public required double BoostPerLevel { get; init; }
     public int BonusMaxLevel { get; set; } = 7;
 
     /// <summary>The creature's final record: at its maximum the creature counts as completed.</summary>
@@ -188,12 +188,12 @@ public sealed class UpgradeRecord
     [JsonIgnore] public int Creature { get; internal set; }
     [JsonIgnore] public int Group { get; internal set; }
     [JsonIgnore] public string SourceFile { get; internal set; } = "(code)";
-    [JsonIgnore] public float PriceScale { get; internal set; } = 1;
-    [JsonIgnore] public float RateScale { get; internal set; } = 1;
+    [JsonIgnore] public double PriceScale { get; internal set; } = 1;
+    [JsonIgnore] public double RateScale { get; internal set; } = 1;
 
-    [JsonIgnore] public float EffectiveBasicCost => BasicCost * PriceScale;
-    [JsonIgnore] public float EffectiveCostCoeff => CostCoeff * PriceScale;
-    [JsonIgnore] public float EffectiveBoostPerLevel => BoostPerLevel * RateScale;
+    [JsonIgnore] public double EffectiveBasicCost => BasicCost * PriceScale;
+    [JsonIgnore] public double EffectiveCostCoeff => CostCoeff * PriceScale;
+    [JsonIgnore] public double EffectiveBoostPerLevel => BoostPerLevel * RateScale;
 
     [JsonIgnore] public string Key => UpgradeKeys.Level(Creature, Group, Index);
     [JsonIgnore] public string BonusKey => UpgradeKeys.Bonus(Creature, Group, Index);
@@ -275,10 +275,10 @@ public readonly record struct ContentColor(byte R, byte G, byte B, byte A = 255)
 public sealed class EconomyContent
 {
     /// <summary>Entry k is the income and tap multiplier after k prestiges.</summary>
-    public required IReadOnlyList<float> PrestigeTable { get; init; }
+    public required IReadOnlyList<double> PrestigeTable { get; init; }
 
     /// <summary>Past the table's last entry each further prestige multiplies the multiplier by this; 1 ends prestige at the table.</summary>
-    public float PrestigeStep { get; set; } = 1;
+    public double PrestigeStep { get; set; } = 1;
 
     /// <summary>The least a tap pays: a share of a second of income, so it keeps mattering.</summary>
     public TapContent Taps { get; set; } = new();
@@ -311,10 +311,10 @@ public sealed class EconomyContent
 public sealed class TapContent
 {
     /// <summary>Seconds of income a tap pays at the least (0: taps pay their cells only).</summary>
-    public float IncomeSeconds { get; init; }
+    public double IncomeSeconds { get; init; }
 
     /// <summary>Seconds added per level of the tap-power extra.</summary>
-    public float IncomeSecondsPerLevel { get; init; }
+    public double IncomeSecondsPerLevel { get; init; }
 }
 
 /// <summary>The comforts progress unlocks: buying as many levels as the cells allow, and a creature buying its own levels.</summary>
@@ -387,10 +387,10 @@ public sealed class ExtrasContent
     public required ExtraRecord ClickBonus { get; init; }
 
     /// <summary>Percent of the income paid while away, by offline-limit level.</summary>
-    public required IReadOnlyList<float> OfflineMaxLevels { get; init; }
+    public required IReadOnlyList<double> OfflineMaxLevels { get; init; }
 
     /// <summary>Longest absence that counts, in minutes, by offline-duration level.</summary>
-    public required IReadOnlyList<float> OfflineLengthLevels { get; init; }
+    public required IReadOnlyList<double> OfflineLengthLevels { get; init; }
 
     /// <summary>The three in store-index order (0 offline limit, 1 offline duration, 2 tap bonus).</summary>
     [JsonIgnore] public IReadOnlyList<ExtraRecord> All => [OfflineMax, OfflineLength, ClickBonus];
@@ -407,8 +407,8 @@ public sealed class ExtrasContent
 public sealed class ExtraRecord
 {
     public required LocalizedText Name { get; init; }
-    public required float BasicCost { get; init; }
-    public required float CostCoeff { get; init; }
+    public required double BasicCost { get; init; }
+    public required double CostCoeff { get; init; }
     public required int MaxLevel { get; init; }
 
     [JsonIgnore] public int Creature => GameContent.ExtrasCreature;

@@ -8,7 +8,7 @@ using Cellwright.Services.Statistics;
 namespace Cellwright.Content;
 
 /// <summary>What a save holds, for the player to see before it replaces theirs.</summary>
-public sealed record SaveSummary(float Cells, int Crystals, int Creature, string CreatureName, int Prestiges, int Keys)
+public sealed record SaveSummary(double Cells, int Crystals, int Creature, string CreatureName, int Prestiges, int Keys)
 {
     public string Describe(bool russian) => Describe(russian, c => c.ToString("0.##", CultureInfo.InvariantCulture));
 
@@ -16,7 +16,7 @@ public sealed record SaveSummary(float Cells, int Crystals, int Creature, string
     /// With the cells written by <paramref name="cells"/> (on screen, the way the game writes every amount). The
     /// count of stored keys is for the command line; the game's own panel leaves it out.
     /// </summary>
-    public string Describe(bool russian, Func<float, string> cells, bool withKeys = true)
+    public string Describe(bool russian, Func<double, string> cells, bool withKeys = true)
     {
         string text = russian
             ? string.Create(CultureInfo.InvariantCulture, $"клетки {cells(Cells)}, кристаллы {Crystals}, существо {CreatureName}, престижи {Prestiges}")
@@ -34,8 +34,11 @@ public sealed record SaveSummary(float Cells, int Crystals, int Creature, string
 /// </summary>
 public static class SaveLimits
 {
-    /// <summary>Cells and every other amount kept as a float (earned totals, achievement levels, play time).</summary>
-    public const float MaxAmount = 1e38f;
+    /// <summary>
+    /// Cells and every other amount kept under a float key (earned totals, achievement levels, play time):
+    /// doubles, held far enough below double.MaxValue that a sum or a product by a few never overflows.
+    /// </summary>
+    public const double MaxAmount = 1e300;
 
     /// <summary>Crystals, the shop's currencies, lucky spins and every counter kept as an int.</summary>
     public const int MaxCount = 1_000_000_000;
@@ -50,10 +53,10 @@ public static class SaveLimits
     public static int AddCount(int held, int n) => (int)Math.Clamp((long)held + n, int.MinValue, MaxCount);
 
     /// <summary><paramref name="held"/> plus <paramref name="n"/>, held at <see cref="MaxAmount"/>; a sum that is not a number keeps <paramref name="held"/>.</summary>
-    public static float AddAmount(float held, float n)
+    public static double AddAmount(double held, double n)
     {
-        float sum = held + n;
-        return float.IsNaN(sum) ? held : Math.Clamp(sum, -MaxAmount, MaxAmount);
+        double sum = held + n;
+        return double.IsNaN(sum) ? held : Math.Clamp(sum, -MaxAmount, MaxAmount);
     }
 }
 
@@ -86,7 +89,7 @@ public sealed partial class SaveSchema
         Exact("PrestigeUsed", SaveKind.Int, NonNegative);
         // The multiplier is the prestige table's: nothing above its last entry is in force, unless each
         // prestige past the table multiplies it again by the step.
-        float topMultiplier = content.Economy.PrestigeStep > 1f ? SaveLimits.MaxAmount : content.Economy.PrestigeTable.DefaultIfEmpty(1f).Max();
+        double topMultiplier = content.Economy.PrestigeStep > 1d ? SaveLimits.MaxAmount : content.Economy.PrestigeTable.DefaultIfEmpty(1d).Max();
         Add(Whole("PrestigeBonus"), [SaveKind.Float], NonNegative, 0, topMultiplier);
         // Upgrade records, creatures and the manager.
         Add(@"\AUpgrade([0-9]{1,4})_([0-9]{1,4})_([0-9]{1,4})\z", [SaveKind.Int], LevelCheck);
@@ -179,7 +182,7 @@ public sealed partial class SaveSchema
             var (rule, match) = RuleFor(e.Key);
             if (rule == null) return $"key '{Shorten(e.Key)}' is not one this game keeps";
             if (!rule.Kinds.Contains(e.Kind)) return $"key '{Shorten(e.Key)}' is a {e.KindName}, and the game keeps it as {string.Join(" or ", rule.Kinds.Select(KindName))}";
-            if (e.Kind == SaveKind.Float && !float.IsFinite(e.Float)) return $"key '{Shorten(e.Key)}' is not a finite number";
+            if (e.Kind == SaveKind.Float && !double.IsFinite(e.Float)) return $"key '{Shorten(e.Key)}' is not a finite number";
             if (rule.Check(match!, e) is string wrong) return $"key '{Shorten(e.Key)}' {wrong}";
             if (e.Kind != SaveKind.String)
             {
@@ -216,7 +219,7 @@ public sealed partial class SaveSchema
                 var (min, most) = RangeOf(rule, e.Kind);
                 result.Add(e.Kind == SaveKind.Int
                     ? e with { Int = (int)Math.Clamp(e.Int, min, most) }
-                    : e with { Float = float.IsFinite(e.Float) ? (float)Math.Clamp(e.Float, min, most) : e.Float });
+                    : e with { Float = double.IsFinite(e.Float) ? Math.Clamp(e.Float, min, most) : e.Float });
             }
             else
                 result.Add(e);
@@ -227,7 +230,7 @@ public sealed partial class SaveSchema
     public SaveSummary Summarise(IReadOnlyList<SaveEntry> entries, bool russian)
     {
         var byKey = entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
-        float cells = byKey.TryGetValue("Money", out var m) && m.Kind == SaveKind.Float ? m.Float : 10000f;
+        double cells = byKey.TryGetValue("Money", out var m) && m.Kind == SaveKind.Float ? m.Float : 10000d;
         int crystals = byKey.TryGetValue("Crystals", out var c) && c.Kind == SaveKind.Int ? c.Int : 10;
         int creature = byKey.TryGetValue("CurrentCreature", out var k) && k.Kind == SaveKind.Int ? k.Int : 0;
         int prestiges = byKey.TryGetValue("PrestigeUsed", out var p) && p.Kind == SaveKind.Int ? p.Int : 0;

@@ -24,7 +24,7 @@ public sealed partial class BioGameManager
     public void AddX2(float sec)
     {
         if (sec > 1f) BoostFeedback();
-        x2 = 2f;
+        x2 = 2d;
         x2Timer = Math.Min(x2Timer <= 0f ? sec : x2Timer + sec, SaveLimits.MaxBoostSeconds);
     }
 
@@ -32,12 +32,12 @@ public sealed partial class BioGameManager
     public void AddX2Clicks(float sec)
     {
         if (sec > 1f) BoostFeedback();
-        x2clicks = 2f;
+        x2clicks = 2d;
         x2ClicksTimer = Math.Min(x2ClicksTimer <= 0f ? sec : x2ClicksTimer + sec, SaveLimits.MaxBoostSeconds);
     }
 
     /// <summary>Pays <paramref name="x"/> seconds of income at once (without the speed boost).</summary>
-    public void TimeTravel(float x)
+    public void TimeTravel(double x)
     {
         AddCells(globalBoost * x);
         var ui = Hud;
@@ -49,9 +49,9 @@ public sealed partial class BioGameManager
     public void GetExtra() => PayExtra(extraClicksReward);
 
     /// <summary>Ten times the gift, after its video.</summary>
-    public void GetExtraX10() => PayExtra(extraClicksReward * 10f);
+    public void GetExtraX10() => PayExtra(extraClicksReward * 10d);
 
-    private void PayExtra(float cells)
+    private void PayExtra(double cells)
     {
         AddCells(cells);
         var ui = Hud;
@@ -71,14 +71,14 @@ public sealed partial class BioGameManager
 
     // Purchases for crystals (the crystal shop passes prices and amounts) ------------------------------
 
-    public void CellsForCrystals(int price, float val)
+    public void CellsForCrystals(int price, double val)
     {
         if (!CheckCrystals(price)) return;
         SpendCrystals(price);
         AddCells(val);
     }
 
-    public void TimeTravelForCrystals(int price, float val)
+    public void TimeTravelForCrystals(int price, double val)
     {
         if (!CheckCrystals(price)) return;
         SpendCrystals(price);

@@ -28,18 +28,18 @@ public sealed partial class BioGameManager
 
     /// <summary>
     /// The multiplier after <paramref name="k"/> prestiges: the table's entry, and past its end the last entry
-    /// times the step for every prestige beyond it (held inside the float range). An empty table means no multiplier.
+    /// times the step for every prestige beyond it (held inside the amounts' range). An empty table means no multiplier.
     /// </summary>
-    public float PrestigeEntry(int k)
+    public double PrestigeEntry(int k)
     {
-        if (prestigeTable.Length == 0) return 1f;
+        if (prestigeTable.Length == 0) return 1d;
         int last = prestigeTable.Length - 1;
         if (k <= last || !GoesPastTable) return prestigeTable[Math.Clamp(k, 0, last)];
-        return BioAmounts.Saturate((float)(prestigeTable[last] * Math.Pow(prestigeStep, k - last)));
+        return BioAmounts.Saturate(prestigeTable[last] * Math.Pow(prestigeStep, k - last));
     }
 
     /// <summary>Prestige goes on past the table's last entry (the step gains something).</summary>
-    public bool GoesPastTable => prestigeTable.Length > 0 && prestigeStep > 1f && float.IsFinite(prestigeStep);
+    public bool GoesPastTable => prestigeTable.Length > 0 && prestigeStep > 1d && double.IsFinite(prestigeStep);
 
     /// <summary>The next prestige lies past the table's last entry, under the step rule.</summary>
     public bool NextPrestigePastTable => GoesPastTable && prestigeUsed + 1 >= prestigeTable.Length;
@@ -57,9 +57,9 @@ public sealed partial class BioGameManager
         if (ui == null) return;
         float p = PrestigeProgress();
         // The casts saturate: a multiplier past the int range of percentages shows as the largest.
-        int current = (int)(PrestigeEntry(prestigeUsed) * 100f);
+        int current = (int)(PrestigeEntry(prestigeUsed) * 100d);
         // At the table's end (without a step) the next multiplier is the current one and the confirm stays disabled.
-        int next = (int)(PrestigeEntry(prestigeUsed + 1) * 100f);
+        int next = (int)(PrestigeEntry(prestigeUsed + 1) * 100d);
         int percentAvailable = (int)(p / (prestigeUsed + 1));
         ui.UpdatePrestigeInfo(IsPrestigeAvailable(), current, next, percentAvailable);
     }
@@ -80,7 +80,7 @@ public sealed partial class BioGameManager
         BioStatistics.Prestiged();
         prestigeBonus = PrestigeEntry(prestigeUsed);
         Debug.Log("Prestige Yes!!! " + prestigeBonus.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetFloat(PrestigeBonusKey, prestigeBonus);
+        Prefs.SetDouble(PrestigeBonusKey, prestigeBonus);
 
         ResetAll();
 
@@ -105,11 +105,11 @@ public sealed partial class BioGameManager
 
         x2Timer = 0f;
         x2ClicksTimer = 0f;
-        x2 = 1f;
-        x2clicks = 1f;
+        x2 = 1d;
+        x2clicks = 1d;
 
-        money = 0f;
-        AddCells(0f);
+        money = 0d;
+        AddCells(0d);
 
         if (manager != null)
         {

@@ -34,20 +34,20 @@ public sealed partial class BioGameManager : Behaviour
 
     public BioUIController? bioUIController;
     public BioUpgradeManager? bioUpgradeManager;
-    public float x2 = 1f;
-    public float x2clicks = 1f;
-    public float basicCellForClick = 50f;
-    public float cellForClickBoost = 1.9f;
+    public double x2 = 1d;
+    public double x2clicks = 1d;
+    public double basicCellForClick = 50d;
+    public double cellForClickBoost = 1.9d;
     /// <summary>Seconds of income a tap pays at the least, and what each tap-power level adds to that.</summary>
-    public float tapIncomeSeconds, tapIncomeSecondsPerLevel;
-    public float globalBoost;
-    public float prestigeBonus = 1f;
+    public double tapIncomeSeconds, tapIncomeSecondsPerLevel;
+    public double globalBoost;
+    public double prestigeBonus = 1d;
     public int prestigeUsed;
     /// <summary>Prestige multiplier by prestige count; entry 0 applies before any prestige.</summary>
-    public float[] prestigeTable = [1f];
+    public double[] prestigeTable = [1d];
     /// <summary>Each prestige past the table's end multiplies the multiplier by this; 1 stops prestige at the table.</summary>
-    public float prestigeStep = 1f;
-    public float money;
+    public double prestigeStep = 1d;
+    public double money;
     public int crystalls;
     public int anyClicks;
     public VibrationController? vibrationController;
@@ -70,10 +70,10 @@ public sealed partial class BioGameManager : Behaviour
     public Sprite? prestigeBtn;
     public SpriteAnimation? prestigeAnimation;
     public string prestigeInactiveSprite = "";
-    public float extraClicksReward;
+    public double extraClicksReward;
     public float virusTimer = 120f;
-    public float cellsForClick;
-    public float manyClicks = 1f;
+    public double cellsForClick;
+    public double manyClicks = 1d;
     public bool letsManyClicks;
     public float x2Timer;
     public float x2ClicksTimer;
@@ -92,9 +92,9 @@ public sealed partial class BioGameManager : Behaviour
         Instance = this;
 
         // A hand-edited save is held to what the game can add to without overflowing.
-        money = Math.Min(Prefs.GetFloat(MoneyKey, 10000f), SaveLimits.MaxAmount);
+        money = Math.Min(Prefs.GetDouble(MoneyKey, 10000d), SaveLimits.MaxAmount);
         crystalls = Math.Min(Prefs.GetInt(CrystalsKey, 10), SaveLimits.MaxCount);
-        prestigeBonus = Prefs.GetFloat(PrestigeBonusKey, 1f);
+        prestigeBonus = Prefs.GetDouble(PrestigeBonusKey, 1d);
 
         // The stored bonus never survives: the table entry for the prestige count is the one in force.
         prestigeUsed = Prefs.GetInt(PrestigeUsedKey, 0);
@@ -117,8 +117,8 @@ public sealed partial class BioGameManager : Behaviour
         float x2ClicksStored = Prefs.GetFloat(X2ClicksLeftKey, -1f);
         x2Timer = x2Stored > 0f ? Math.Min(x2Stored, SaveLimits.MaxBoostSeconds) : 0f;
         x2ClicksTimer = x2ClicksStored > 0f ? Math.Min(x2ClicksStored, SaveLimits.MaxBoostSeconds) : 0f;
-        x2 = x2Timer > 0f ? 2f : 1f;
-        x2clicks = x2ClicksTimer > 0f ? 2f : 1f;
+        x2 = x2Timer > 0f ? 2d : 1d;
+        x2clicks = x2ClicksTimer > 0f ? 2d : 1d;
     }
 
     protected override void Start()
@@ -149,7 +149,7 @@ public sealed partial class BioGameManager : Behaviour
         clicksNotOkTimer -= dt;
         if (clicksNotOkTimer <= 0f)
         {
-            manyClicks = 1f;
+            manyClicks = 1d;
             letsManyClicks = false;
             clicksOkTimer = 0f;
             clicksNotOkTimer = 100f;
@@ -157,9 +157,9 @@ public sealed partial class BioGameManager : Behaviour
 
         // Boost timers run on without a floor; only the multipliers drop back.
         x2Timer -= dt;
-        if (x2Timer <= 0f) x2 = 1f;
+        if (x2Timer <= 0f) x2 = 1d;
         x2ClicksTimer -= dt;
-        if (x2ClicksTimer <= 0f) x2clicks = 1f;
+        if (x2ClicksTimer <= 0f) x2clicks = 1d;
 
         VirusTimer();
 
@@ -178,7 +178,7 @@ public sealed partial class BioGameManager : Behaviour
     {
         // The late frame's overshoot is not carried over.
         cellTimer = 1f;
-        float income = BioAmounts.Times(globalBoost, x2);
+        double income = BioAmounts.Times(globalBoost, x2);
         AddCells(income);
         BioStatistics.Highest(BioStatistics.HighestIncomeKey, income);
         bioUpgradeManager?.UpdateAffordTimes();
@@ -187,7 +187,7 @@ public sealed partial class BioGameManager : Behaviour
         if (ui == null) return;
         if (cellsPerSecText != null) cellsPerSecText.text = ui.MoneyParser(income, "{0:F1}") + "/sec";
 
-        if (x2 > 1.5f)
+        if (x2 > 1.5d)
         {
             if (cellsPerSecText != null) cellsPerSecText.color = colorX2;
             if (x2Left != null)
@@ -206,7 +206,7 @@ public sealed partial class BioGameManager : Behaviour
             }
         }
 
-        if (x2clicks > 1f)
+        if (x2clicks > 1d)
         {
             if (x2ClicksFillBG != null && !x2ClicksFillBG.activeSelf) x2ClicksFillBG.SetActive(true);
             if (x2ClicksLeft != null)
@@ -234,29 +234,29 @@ public sealed partial class BioGameManager : Behaviour
     public void UpdateGlobalBoost()
     {
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
-        float r = manager != null ? manager.CountRate() : 0f;
-        globalBoost = BioAmounts.Times(r + 10f, prestigeBonus);
-        float income = BioAmounts.Times(globalBoost, x2);
+        double r = manager != null ? manager.CountRate() : 0d;
+        globalBoost = BioAmounts.Times(r + 10d, prestigeBonus);
+        double income = BioAmounts.Times(globalBoost, x2);
         BioStatistics.Highest(BioStatistics.HighestIncomeKey, income);
         var ui = bioUIController ?? BioUIController.Instance;
         if (cellsPerSecText != null && ui != null) cellsPerSecText.text = ui.MoneyParser(income, "{0:F1}") + "/sec";
     }
 
     /// <summary>The tap factor: b^L below level 80, then b^79 × 1.15 per level past 79.</summary>
-    public float GetCellsForClick()
+    public double GetCellsForClick()
     {
         var manager = bioUpgradeManager ?? BioUpgradeManager.Instance;
         int l = manager?.upgradeClickBonus?.level ?? 0;
-        float b = cellForClickBoost;
-        if (l < 80) return BioAmounts.Times(prestigeBonus, MathF.Pow(b, l));
-        return BioAmounts.Times(prestigeBonus, BioAmounts.Times(MathF.Pow(b, 79), MathF.Pow(1.15f, l - 79)));
+        double b = cellForClickBoost;
+        if (l < 80) return BioAmounts.Times(prestigeBonus, Math.Pow(b, l));
+        return BioAmounts.Times(prestigeBonus, BioAmounts.Times(Math.Pow(b, 79), Math.Pow(1.15d, l - 79)));
     }
 
     /// <summary>
     /// The least a tap pays: a share of a second of income that grows with the tap-power level, so a tap
     /// keeps its worth however far the income has grown past its cells.
     /// </summary>
-    public float TapIncomeShare()
+    public double TapIncomeShare()
     {
         int l = (bioUpgradeManager ?? BioUpgradeManager.Instance)?.upgradeClickBonus?.level ?? 0;
         return BioAmounts.Times(globalBoost, tapIncomeSeconds + tapIncomeSecondsPerLevel * l);
@@ -275,10 +275,10 @@ public sealed partial class BioGameManager : Behaviour
         {
             if (!letsManyClicks) bioUIController?.effectX2?.Tween(0f);
             letsManyClicks = true;
-            manyClicks = 2f;
+            manyClicks = 2d;
         }
 
-        cellsForClick = BioAmounts.Saturate(MathF.Max(basicCellForClick * GetCellsForClick(), TapIncomeShare()) * x2clicks * manyClicks);
+        cellsForClick = BioAmounts.Saturate(Math.Max(basicCellForClick * GetCellsForClick(), TapIncomeShare()) * x2clicks * manyClicks);
         AddCells(cellsForClick);
 
         bioUIController?.NextEffectClick(cellsForClick);
@@ -304,7 +304,7 @@ public sealed partial class BioGameManager : Behaviour
             if (ui != null)
             {
                 if (ui.extraCellsForClicks != null) ui.extraCellsForClicks.text = "+" + ui.MoneyParser(extraClicksReward, "{0:F1}");
-                if (ui.extraCellsForClicksX10 != null) ui.extraCellsForClicksX10.text = "+" + ui.MoneyParser(extraClicksReward * 10f, "{0:F1}");
+                if (ui.extraCellsForClicksX10 != null) ui.extraCellsForClicksX10.text = "+" + ui.MoneyParser(extraClicksReward * 10d, "{0:F1}");
             }
             PlaySound(BioSoundManager.Instance?.soundGiftPopup);
             Prefs.Save();
@@ -316,14 +316,14 @@ public sealed partial class BioGameManager : Behaviour
 
     /// <summary>Eighty unboosted taps plus ten seconds of unboosted income.</summary>
     public void CountExtraClicksReward() =>
-        extraClicksReward = basicCellForClick * 4f * GetCellsForClick() * 20f + globalBoost * 10f;
+        extraClicksReward = basicCellForClick * 4d * GetCellsForClick() * 20d + globalBoost * 10d;
 
     /// <summary>Adds x seconds of income, without the speed boost.</summary>
-    public void OfflineMoney(float x) => AddCells(globalBoost * x);
+    public void OfflineMoney(double x) => AddCells(globalBoost * x);
 
     // Currencies -------------------------------------------------------------------------------------
 
-    public void AddCells(float val)
+    public void AddCells(double val)
     {
         BioStatistics.CellsEarned(val);
         money = SaveLimits.AddAmount(money, val);
@@ -332,14 +332,14 @@ public sealed partial class BioGameManager : Behaviour
     }
 
     /// <summary>Spends cells; the caller has checked that there are enough.</summary>
-    public void SpendMoney(float val)
+    public void SpendMoney(double val)
     {
         money = SaveLimits.AddAmount(money, -val);
         Save();
         (bioUIController ?? BioUIController.Instance)?.UpdateMoney(money);
     }
 
-    public bool CheckMoney(float c) => c <= money;
+    public bool CheckMoney(double c) => c <= money;
 
     public void AddCrystals(int val)
     {
@@ -375,7 +375,7 @@ public sealed partial class BioGameManager : Behaviour
     /// <summary>Writes the four economy keys (boost timers as they are, negative included); no flush.</summary>
     public void Save()
     {
-        Prefs.SetFloat(MoneyKey, money);
+        Prefs.SetDouble(MoneyKey, money);
         Prefs.SetInt(CrystalsKey, crystalls);
         Prefs.SetFloat(X2LeftKey, x2Timer);
         Prefs.SetFloat(X2ClicksLeftKey, x2ClicksTimer);

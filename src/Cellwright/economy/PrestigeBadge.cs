@@ -9,7 +9,7 @@ public sealed class PrestigeBadge : Behaviour
     public BioGameManager? game;
     public BioUIController? ui;
 
-    private float shown = float.NaN;
+    private double shown = double.NaN;
 
     protected override void LateUpdate()
     {

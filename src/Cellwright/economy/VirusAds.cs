@@ -16,14 +16,14 @@ public sealed class VirusAds : Behaviour
     public const int LuckySpins = 3;
 
     public BioGameManager? gameManager;
-    public float cellsToGive;
+    public double cellsToGive;
     public Label? cellsToGiveTxt;
 
     protected override void Start() => gameManager = BioGameManager.Instance;
 
     private BioGameManager? Game => gameManager ??= BioGameManager.Instance;
 
-    public void CountCellsToGive(float cells)
+    public void CountCellsToGive(double cells)
     {
         cellsToGive = cells;
         var ui = BioUIController.Instance;

@@ -36,8 +36,16 @@ public sealed class Achieve : Behaviour
     private string LevelKey => "achieve_level_" + type;
     private string RewardKey => "achieve_reward_" + type;
 
-    public void AddLevel(float val) { level = SaveLimits.AddAmount(level, val); Save(); UpdateUI(); }
-    public void AddLevel(int val) { level = SaveLimits.AddAmount(level, val); Save(); UpdateUI(); }
+    public void AddLevel(float val) => Add(val);
+    public void AddLevel(int val) => Add(val);
+
+    // Progress is counts and seconds, kept as a float: it stops at the float's edge.
+    private void Add(double val)
+    {
+        level = (float)Math.Min(SaveLimits.AddAmount(level, val), float.MaxValue);
+        Save();
+        UpdateUI();
+    }
     public void SetLevel(int val) { level = val; Save(); UpdateUI(); }
 
     public void Load()

@@ -24,7 +24,7 @@ public sealed class OfflineCashController : Behaviour
     public const double MinimumAbsence = 120;
 
     public int crystalPrice = 5;
-    public float offlineMoney;
+    public double offlineMoney;
     public string offlineTimerPrefKey = "OfflineTimeValue";
     public DateTime currentDate;
     public DateTime oldDate;
@@ -36,8 +36,8 @@ public sealed class OfflineCashController : Behaviour
     public Label? maxOfflineCellsTxt;
     public Label? adsMuch;
     public Label? cryMuch;
-    public float[] offlineMaxLevels = [];
-    public float[] offlineLengthLevels = [];
+    public double[] offlineMaxLevels = [];
+    public double[] offlineLengthLevels = [];
     public bool firstTime;
     public float tmpTime;
     public string offlineText = "";
@@ -72,10 +72,10 @@ public sealed class OfflineCashController : Behaviour
         // A new player in the tutorial is not offered offline earnings.
         if (BioTutorial.Instance is { isTutorial: true }) return;
 
-        float p = Percent();
+        double p = Percent();
         float c = Cap();
         float seconds = (float)difference.TotalSeconds;
-        offlineMoney = Math.Clamp(seconds, 0f, c) * (game.globalBoost * (p / 100f));
+        offlineMoney = BioAmounts.Times(Math.Clamp(seconds, 0f, c), BioAmounts.Times(game.globalBoost, p / 100d));
 
         popup?.SetActive(true);
         var ui = BioUIController.Instance;
@@ -84,22 +84,25 @@ public sealed class OfflineCashController : Behaviour
         if (maxOfflineTimeTxt != null) maxOfflineTimeTxt.text = ui.TimeParser(c);
         if (maxOfflineCellsTxt != null) maxOfflineCellsTxt.text = p.ToString("0", CultureInfo.InvariantCulture) + "%";
         if (totalTxt != null) totalTxt.text = ui.MoneyParser(offlineMoney, "{0:F1}");
-        if (adsMuch != null) adsMuch.text = ui.MoneyParser(offlineMoney * 2.5f, "{0:F1}");
-        if (cryMuch != null) cryMuch.text = ui.MoneyParser(offlineMoney * 3f, "{0:F1}");
+        if (adsMuch != null) adsMuch.text = ui.MoneyParser(BioAmounts.Times(offlineMoney, AdsFactor), "{0:F1}");
+        if (cryMuch != null) cryMuch.text = ui.MoneyParser(BioAmounts.Times(offlineMoney, CrystalsFactor), "{0:F1}");
     }
 
     /// <summary>Percent of the income paid while away: the offline-income level's entry, else 10.</summary>
-    public float Percent()
+    public double Percent()
     {
         int level = BioUpgradeManager.Instance?.upgradeOfflineMax?.level ?? 0;
-        return level >= 0 && level < offlineMaxLevels.Length ? offlineMaxLevels[level] : 10f;
+        return level >= 0 && level < offlineMaxLevels.Length ? offlineMaxLevels[level] : 10d;
     }
+
+    /// <summary>What the video and the crystals multiply the offline cells by.</summary>
+    public const double AdsFactor = 2.5d, CrystalsFactor = 3d;
 
     /// <summary>Longest absence that counts, in seconds: the offline-length level's entry, else an hour.</summary>
     public float Cap()
     {
         int level = BioUpgradeManager.Instance?.upgradeOfflineLength?.level ?? 0;
-        return level >= 0 && level < offlineLengthLevels.Length ? offlineLengthLevels[level] * 60f : 3600f;
+        return level >= 0 && level < offlineLengthLevels.Length ? (float)(offlineLengthLevels[level] * 60d) : 3600f;
     }
 
     /// <summary>Device time now minus the stamp; zero when there is no stamp or it can't be read.</summary>
@@ -125,7 +128,7 @@ public sealed class OfflineCashController : Behaviour
 
         var manager = BioUpgradeManager.Instance;
         if (manager?.upgradeOfflineLength is { } length && length.level >= 0 && length.level < offlineLengthLevels.Length)
-            tmpTime = offlineLengthLevels[length.level];
+            tmpTime = (float)offlineLengthLevels[length.level];
         tmpTime = firstTime ? 1440f : Math.Clamp(tmpTime, 360f, 540f);
         offlineText = Application.isRussian ? "Зайди сейчас, чтобы забрать награду!" : "Login now to get the reward!";
         notifications.MakeNotification(Application.productName, offlineText, tmpTime, true, "icon_small", "icon_large", "null");
@@ -137,7 +140,7 @@ public sealed class OfflineCashController : Behaviour
     {
         var game = BioGameManager.Instance;
         if (game == null || !game.CheckCrystals(crystalPrice)) return;
-        Collect(offlineMoney * 3f, crystalPrice, "CRYSTALS_EXTRAOFFLINE");
+        Collect(BioAmounts.Times(offlineMoney, CrystalsFactor), crystalPrice, "CRYSTALS_EXTRAOFFLINE");
     }
 
     public void CollectForAds()
@@ -150,10 +153,10 @@ public sealed class OfflineCashController : Behaviour
     public void AfterAdsDouble()
     {
         RewardedOffer.Paid(AfterAdsDouble);
-        Collect(offlineMoney * 2.5f, 0, "ADS_EXTRAOFFLINE");
+        Collect(BioAmounts.Times(offlineMoney, AdsFactor), 0, "ADS_EXTRAOFFLINE");
     }
 
-    private void Collect(float cells, int crystals, string? analyticsEvent)
+    private void Collect(double cells, int crystals, string? analyticsEvent)
     {
         var game = BioGameManager.Instance;
         popup?.SetActive(false);

@@ -12,10 +12,10 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
     /// <summary>How amounts of 1000 and more are written; the suffix letters unless the player chose otherwise.</summary>
     public NumberNotation notation = NumberNotation.Suffix;
 
-    // Magnitude rows, largest first: the first threshold the value reaches picks divisor and letter.
-    private static readonly float[] suffixDivisors =
-        { 1e36f, 1e33f, 1e30f, 1e27f, 1e24f, 1e21f, 1e18f, 1e15f, 1e12f, 1e9f, 1e6f, 1e3f };
-    private const string suffixLetters = "GFEDCRAQTBMK";
+    // Magnitude rows, largest first: the first threshold the value reaches picks divisor and suffix.
+    private static readonly (double Divisor, string Suffix)[] suffixRows = Enumerable.Range(1, AmountSuffixes.Count - 1).Reverse()
+        .Select(n => (double.Parse("1e" + (3 * n).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture), AmountSuffixes.Of(n)))
+        .ToArray();
 
     // The format of RateParser: "{0:F1}" as MoneyParser takes it, a distinct instance so the memo tells them apart.
     private static readonly string RateFormat = new("{0:F1}".AsSpan());
@@ -24,17 +24,17 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
     /// An amount earned a second: as <see cref="MoneyParser"/> with "{0:F1}", except that a rate under 10 keeps
     /// its tenths ("0.3", "2.5"; a whole one stays "2"), so a small upgrade step never reads as nothing.
     /// </summary>
-    public string RateParser(float val) => MoneyParser(val, RateFormat);
+    public string RateParser(double val) => MoneyParser(val, RateFormat);
 
     /// <summary>A cell amount: whole below 1000, otherwise the quotient in <paramref name="format"/> plus a magnitude letter.</summary>
-    public string MoneyParser(float val, string format)
+    public string MoneyParser(double val, string format)
     {
         // The same amount in the same format, notation and (unchangeable) number format is written the
         // same way: the buttons reprice many times a second with amounts that mostly did not move.
         var numberFormat = NumberFormatInfo.CurrentInfo;
         if (!numberFormat.IsReadOnly) return FormatMoney(val, format, numberFormat);
-        uint bits = BitConverter.SingleToUInt32Bits(val);
-        int slot = (int)((bits * 0x9E3779B1u ^ (uint)RuntimeHelpers.GetHashCode(format)) >> (32 - MoneyMemoBits));
+        ulong bits = BitConverter.DoubleToUInt64Bits(val);
+        int slot = (int)(((bits * 0x9E3779B97F4A7C15ul) ^ (uint)RuntimeHelpers.GetHashCode(format)) >> (64 - MoneyMemoBits));
         ref var entry = ref (moneyMemo ??= new MoneyMemoEntry[1 << MoneyMemoBits])[slot];
         if (entry.text != null && entry.bits == bits && ReferenceEquals(entry.format, format)
             && entry.notation == notation && ReferenceEquals(entry.numberFormat, numberFormat))
@@ -49,43 +49,45 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
 
     private struct MoneyMemoEntry
     {
-        public uint bits;
+        public ulong bits;
         public NumberNotation notation;
         public string format;
         public NumberFormatInfo numberFormat;
         public string? text;
     }
 
-    private string FormatMoney(float val, string format, NumberFormatInfo numberFormat)
+    private string FormatMoney(double val, string format, NumberFormatInfo numberFormat)
     {
         strBuilder.Clear();
 
-        if (float.IsNaN(val)) return "0";
-        if (float.IsPositiveInfinity(val)) return numberFormat.PositiveInfinitySymbol;
+        if (double.IsNaN(val)) return "0";
+        // Amounts saturate before they could be infinite; one that got past is shown at the limit, never as "Infinity".
+        if (double.IsPositiveInfinity(val)) val = Content.SaveLimits.MaxAmount;
+        if (double.IsNegativeInfinity(val)) return numberFormat.NegativeSign + FormatMoney(Content.SaveLimits.MaxAmount, format, numberFormat);
 
-        if (notation != NumberNotation.Suffix && MathF.Abs(val) >= 1000f && !float.IsInfinity(val))
+        if (notation != NumberNotation.Suffix && Math.Abs(val) >= 1000d)
         {
             AppendPowerOfTen(val, format, notation == NumberNotation.Engineering, numberFormat);
             return strBuilder.ToString();
         }
 
-        if (val > 0f && val < 10f && ReferenceEquals(format, RateFormat))
+        if (val > 0d && val < 10d && ReferenceEquals(format, RateFormat))
         {
             FixedDecimals.Append(strBuilder, val, 1, numberFormat);
             if (strBuilder[^1] == '0') strBuilder.Length -= 1 + numberFormat.NumberDecimalSeparator.Length;
             return strBuilder.ToString();
         }
 
-        if (val < 1000f)
+        if (val < 1000d)
         {
             FixedDecimals.Append(strBuilder, val, 0, numberFormat);
             return strBuilder.ToString();
         }
 
         int row = 0;
-        while (val < suffixDivisors[row]) row++;
-        float quotient = val / suffixDivisors[row];
-        char letter = suffixLetters[row];
+        while (val < suffixRows[row].Divisor) row++;
+        double quotient = val / suffixRows[row].Divisor;
+        string letter = suffixRows[row].Suffix;
 
         if (FixedDecimals.TryParseComposite(format, out int start, out int end, out int decimals))
         {
@@ -106,13 +108,13 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
 
     // Scientific (1.23e15) or engineering (123.4e12, exponent a multiple of 3): the mantissa gets the
     // decimals of the caller's format, rounded as every shown amount is (7 digits first, halves away from zero).
-    private void AppendPowerOfTen(float val, string format, bool engineering, NumberFormatInfo numberFormat)
+    private void AppendPowerOfTen(double val, string format, bool engineering, NumberFormatInfo numberFormat)
     {
         int decimals = 1, start = 0, end = 0;
         bool composite = FixedDecimals.TryParseComposite(format, out start, out end, out decimals);
         if (!composite) decimals = 1;
 
-        double magnitude = Math.Abs((double)val);
+        double magnitude = Math.Abs(val);
         int exponent = (int)Math.Floor(Math.Log10(magnitude));
         if (engineering) exponent = exponent / 3 * 3; // magnitude >= 1000, so the exponent is positive
         int step = engineering ? 3 : 1;
@@ -169,7 +171,7 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
     /// How long an income takes to reach a price: "in 2:13", "in 1:05:00", "in 3d 4h"; empty when the price
     /// is affordable already, or when there is no income to wait for.
     /// </summary>
-    public string AffordIn(float cost, float money, float income, bool russian)
+    public string AffordIn(double cost, double money, double income, bool russian)
     {
         strBuilder.Clear();
         long seconds = AffordSeconds(cost, money, income);
@@ -182,10 +184,10 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
     /// The whole seconds <see cref="AffordIn"/> counts: -1 when it shows nothing, <see cref="long.MaxValue"/>
     /// beyond 9999 days. Equal counts are written alike, so a caller can keep the text of the last one.
     /// </summary>
-    public static long AffordSeconds(float cost, float money, float income)
+    public static long AffordSeconds(double cost, double money, double income)
     {
-        if (!(cost > money) || !(income > 0f) || float.IsInfinity(cost)) return -1;
-        double seconds = Math.Ceiling(((double)cost - money) / income);
+        if (!(cost > money) || !(income > 0d) || double.IsInfinity(cost)) return -1;
+        double seconds = Math.Ceiling((cost - money) / income);
         if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return -1;
         return seconds >= 10000 * AffordDay ? long.MaxValue : (long)seconds;
     }

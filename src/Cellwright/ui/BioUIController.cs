@@ -142,7 +142,7 @@ public partial class BioUIController
 
     // Counters ---------------------------------------------------------------------------------------
 
-    public void UpdateMoney(float val)
+    public void UpdateMoney(double val)
     {
         if (moneyText != null) moneyText.text = MoneyParser(val, "{0:F2}");
     }
@@ -153,7 +153,7 @@ public partial class BioUIController
     }
 
     /// <summary>The prestige multiplier under its button, as "1.500X"; for scene controls.</summary>
-    public void UpdatePrestige(float val)
+    public void UpdatePrestige(double val)
     {
         if (prestigeUnderBtn != null) prestigeUnderBtn.text = val.ToString("0.000", CultureInfo.CurrentCulture) + "X";
     }
@@ -198,13 +198,13 @@ public partial class BioUIController
     // Effect pools: each call plays the effect at the pool's index, then moves the index on, wrapping. ---
 
     /// <summary>The +N text of a tap, in the boost colour while the rapid-tapping bonus is on.</summary>
-    public void NextEffectClick(float val)
+    public void NextEffectClick(double val)
     {
         var effect = Next(effectsClick, ref currentClick);
         if (effect == null) return;
         effect.Tween(val);
         var game = bioGameManager ?? BioGameManager.Instance;
-        effect.SetColor(game == null || game.manyClicks < 1.5f ? Color.white : game.colorX2);
+        effect.SetColor(game == null || game.manyClicks < 1.5d ? Color.white : game.colorX2);
     }
 
     /// <summary>A flying cell of a tap: fades while it flies 50 units in a random direction.</summary>

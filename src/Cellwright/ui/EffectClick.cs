@@ -16,7 +16,7 @@ public sealed class EffectClick : Behaviour
     private static BioUIController Formatter => formatter ??= new BioUIController();
 
     /// <summary>Plays the effect from its beginning showing "+amount".</summary>
-    public void Tween(float amount)
+    public void Tween(double amount)
     {
         gameObject.SetActive(true);
         if (howMuch != null) howMuch.text = "+" + (BioUIController.Instance ?? Formatter).MoneyParser(amount, "{0:F1}");

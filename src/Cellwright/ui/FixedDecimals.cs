@@ -4,9 +4,10 @@ using System.Text;
 namespace Cellwright.UI;
 
 /// <summary>
-/// Renders a float with a fixed number of decimals the way the HUD shows amounts: the value is first
-/// rounded to 7 significant digits, then to the decimals shown, both halves away from zero (so 1050/1000f,
+/// Renders an amount with a fixed number of decimals the way the HUD shows amounts: the value is first
+/// rounded to 7 significant digits, then to the decimals shown, both halves away from zero (so 1.05f,
 /// stored as 1.04999995, shows "1.1"). Digits go straight into the builder: no allocation of its own.
+/// An infinity, which no amount should be, is written as the largest double, never as "Infinity".
 /// </summary>
 internal static class FixedDecimals
 {
@@ -17,7 +18,10 @@ internal static class FixedDecimals
     private const ulong SignificantHigh = 10_000_000;    // 10^7
 
     // Anything smaller rounds to zero at every supported number of decimals, even after the 7-digit step.
-    private const float NegligibleBelow = 1e-10f;
+    private const double NegligibleBelow = 1e-10;
+
+    // Up to this binary exponent the exact division fits in 128 bits (a 53-bit mantissa shifted by it).
+    private const int ExactExponentLimit = 70;
 
     private static readonly UInt128[] Pow10 = BuildPowersOfTen();
 
@@ -30,48 +34,50 @@ internal static class FixedDecimals
     }
 
     /// <summary>Appends <paramref name="value"/> with <paramref name="decimals"/> (0..9) fraction digits.</summary>
-    public static void Append(StringBuilder sb, float value, int decimals, NumberFormatInfo numberFormat)
+    public static void Append(StringBuilder sb, double value, int decimals, NumberFormatInfo numberFormat)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(decimals);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(decimals, MaxDecimals);
 
-        if (float.IsNaN(value))
+        if (double.IsNaN(value))
         {
             // A NaN amount is a fault upstream; show a plain zero rather than "NaN" on the HUD.
             AppendZero(sb, decimals, numberFormat);
             return;
         }
-        if (float.IsInfinity(value))
-        {
-            sb.Append(value > 0 ? numberFormat.PositiveInfinitySymbol : numberFormat.NegativeInfinitySymbol);
-            return;
-        }
+        if (double.IsInfinity(value)) value = Math.CopySign(double.MaxValue, value);
 
         bool negative = value < 0;
-        float magnitude = Math.Abs(value);
+        double magnitude = Math.Abs(value);
         if (magnitude < NegligibleBelow)
         {
             AppendZero(sb, decimals, numberFormat);
             return;
         }
 
-        // magnitude = mantissa * 2^exponent exactly (normal floats only: subnormals are negligible here).
-        int bits = BitConverter.SingleToInt32Bits(magnitude);
-        ulong mantissa = (ulong)(bits & 0x7FFFFF) | 0x800000;
-        int exponent = ((bits >> 23) & 0xFF) - 150;
+        // magnitude = mantissa * 2^exponent exactly (normal doubles only: subnormals are negligible here).
+        long bits = BitConverter.DoubleToInt64Bits(magnitude);
+        ulong mantissa = (ulong)(bits & 0xF_FFFF_FFFF_FFFF) | (1UL << 52);
+        int exponent = (int)((bits >> 52) & 0x7FF) - 1075;
 
         // Seven significant digits: digits = round(magnitude / 10^(e10 - 6)), with 10^6 <= digits < 10^7.
-        int e10 = (int)Math.Floor(Math.Log10(magnitude));
+        int e10;
         ulong digits;
-        while (true)
+        if (exponent > ExactExponentLimit)
+            SevenDigitsOfLarge(magnitude, out digits, out e10);
+        else
         {
-            Divide(mantissa, exponent, e10 - (SignificantDigits - 1), out UInt128 quotient, out bool roundUp);
-            if (quotient >= SignificantHigh) { e10++; continue; }
-            if (quotient < SignificantLow) { e10--; continue; }
-            digits = (ulong)quotient;
-            if (roundUp) digits++;
-            if (digits == SignificantHigh) { digits = SignificantLow; e10++; }
-            break;
+            e10 = (int)Math.Floor(Math.Log10(magnitude));
+            while (true)
+            {
+                Divide(mantissa, exponent, e10 - (SignificantDigits - 1), out UInt128 quotient, out bool roundUp);
+                if (quotient >= SignificantHigh) { e10++; continue; }
+                if (quotient < SignificantLow) { e10--; continue; }
+                digits = (ulong)quotient;
+                if (roundUp) digits++;
+                if (digits == SignificantHigh) { digits = SignificantLow; e10++; }
+                break;
+            }
         }
 
         // The seven digits carry `fraction` digits after the point (negative: that many zeros before it).
@@ -105,6 +111,17 @@ internal static class FixedDecimals
 
         if (negative) sb.Append(numberFormat.NegativeSign);
         AppendDigits(sb, digits, trailingZeros, decimals, numberFormat.NumberDecimalSeparator);
+    }
+
+    // From 2^122 on .NET's own "E6" is exact, and no double that large lies on a tie at the seventh digit.
+    private static void SevenDigitsOfLarge(double magnitude, out ulong digits, out int e10)
+    {
+        Span<char> text = stackalloc char[32];
+        magnitude.TryFormat(text, out int written, "E6", CultureInfo.InvariantCulture);
+        text = text[..written]; // d.ddddddE+ddd
+        digits = (ulong)(text[0] - '0');
+        for (int i = 2; i < 8; i++) digits = digits * 10 + (ulong)(text[i] - '0');
+        e10 = int.Parse(text[9..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
 
     // quotient = floor(m * 2^e / 10^k); roundUp when the remainder is at least half the divisor.

@@ -202,7 +202,7 @@ public sealed class SavePanel : Behaviour
     }
 
     // A save's cells as the HUD writes amounts: a long row of digits would shrink the line out of reading.
-    private static string Amount(float cells) =>
+    private static string Amount(double cells) =>
         BioUIController.Instance?.MoneyParser(cells, "{0:F1}") ?? cells.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Local(DateTime utc) => utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);

@@ -18,9 +18,9 @@ public sealed class ShopThing : Behaviour
     public ShopType shopType;
     public int num = 1;
     public int price = 10;
-    public float valueToGive = 100f;
+    public double valueToGive = 100d;
     /// <summary>Cells: seconds of the current income the pile is worth (0: the fixed pile alone).</summary>
-    public float incomeSeconds;
+    public double incomeSeconds;
     public string sprite = "";
     public Label? priceTxt;
     public Sprite? icon;
@@ -42,8 +42,8 @@ public sealed class ShopThing : Behaviour
     }
 
     /// <summary>A cell pile: the fixed amount, or that many seconds of today's income when that is more.</summary>
-    public float CellsToGive(BioGameManager game) =>
-        MathF.Max(valueToGive, BioAmounts.Times(game.globalBoost, incomeSeconds));
+    public double CellsToGive(BioGameManager game) =>
+        Math.Max(valueToGive, BioAmounts.Times(game.globalBoost, incomeSeconds));
 
     public void BuyByType()
     {
@@ -60,7 +60,7 @@ public sealed class ShopThing : Behaviour
                 prefix = "Shop_TimeTravel_";
                 break;
             case ShopType.X2Speed:
-                game.X2ForCrystals(price, valueToGive);
+                game.X2ForCrystals(price, (float)valueToGive);
                 ui?.popupAfterX2?.SetActive(true);
                 prefix = "Shop_X2Speed_";
                 break;

@@ -47,7 +47,7 @@ public sealed class StatisticsView : Behaviour
             row.value.text = row.kind switch
             {
                 Kind.Count => Prefs.GetInt(row.key, 0).ToString("N0", CultureInfo.CurrentCulture),
-                Kind.Cells => ui.MoneyParser(Prefs.GetFloat(row.key, 0f), "{0:F1}"),
+                Kind.Cells => ui.MoneyParser(Prefs.GetDouble(row.key, 0d), "{0:F1}"),
                 _ => Durations.Hms(row.key == BioStatistics.TimePlayedKey && BioStatistics.Instance != null
                     ? BioStatistics.Instance.TimePlayed
                     : Prefs.GetFloat(row.key, 0f)),

@@ -104,16 +104,16 @@ public sealed class BioAutoBuyer : Behaviour
     {
         var groups = m.creatures[c].groupInfos;
         int levels = 0;
-        float purse = g.money, spent = 0f;
+        double purse = g.money, spent = 0d;
         while (levels < maxLevelsPerRound)
         {
             BioUpgradeInfo? cheapest = null;
-            float price = float.MaxValue;
+            double price = double.MaxValue;
             foreach (var group in groups)
                 foreach (var record in group.upgradeInfos)
                 {
                     if (record.level >= record.maxLevel || !record.RequirementsMet) continue;
-                    float p = record.LevelPrice(1);
+                    double p = record.LevelPrice(1);
                     if (p < price) { price = p; cheapest = record; }
                 }
             if (cheapest == null || !(price <= purse)) break;
@@ -125,7 +125,7 @@ public sealed class BioAutoBuyer : Behaviour
                 BioUpgrade.Completed(cheapest, g, m, BioUIController.Instance, feedback: false);
         }
         // Spent at once; the sum may round a hair above the purse it was taken from.
-        if (levels > 0) g.SpendMoney(MathF.Min(spent, g.money));
+        if (levels > 0) g.SpendMoney(Math.Min(spent, g.money));
         Retention.AchieveManager.Progress(Retention.TypeAchive.Daily_BuyLevels, levels);
         return levels > 0;
     }

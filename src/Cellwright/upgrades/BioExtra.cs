@@ -15,7 +15,7 @@ namespace Cellwright.Upgrades;
 /// </summary>
 public class BioExtra : Behaviour
 {
-    public float cost = 1f;
+    public double cost = 1d;
     public BioUpgradeInfo? myUpgradeInfo;
     public TweenScale? ts;
     public Label? myName;
@@ -93,7 +93,7 @@ public class BioExtra : Behaviour
             if (offline != null && info.index == 0 && info.level >= 0 && info.level < offline.offlineMaxLevels.Length)
                 levelsToAddText.text = offline.offlineMaxLevels[info.level].ToString("0", CultureInfo.InvariantCulture) + "%";
             else if (offline != null && info.index == 1 && info.level >= 0 && info.level < offline.offlineLengthLevels.Length && uiController != null)
-                levelsToAddText.text = uiController.TimeParser(offline.offlineLengthLevels[info.level] * 60f);
+                levelsToAddText.text = uiController.TimeParser((float)(offline.offlineLengthLevels[info.level] * 60d));
         }
 
         add?.SetActive(levelsLeft > 0);
@@ -156,7 +156,7 @@ public class BioExtra : Behaviour
             return;
         }
         uiController?.popupPriceSelector?.SetActive(false);
-        float price = cost;
+        double price = cost;
         BuyBoost(1);
         if (ts != null)
         {

@@ -14,7 +14,7 @@ namespace Cellwright.Upgrades;
 /// </summary>
 public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
 {
-    public float cost = 1f;
+    public double cost = 1d;
     public BioUpgradeInfo? myUpgradeInfo;
     public TweenScale? ts;
     public Label? myName;
@@ -110,7 +110,7 @@ public class BioUpgrade : Behaviour, IPressHandler, IClickHandler
         if (uiController != null)
         {
             // A maxed record gains nothing more: it shows what it earns, the same at every multiplier.
-            float shownRate = levelsLeft > 0 ? info.boostPerLevel * multiplier : info.rate;
+            double shownRate = levelsLeft > 0 ? info.boostPerLevel * multiplier : info.rate;
             if (rateTxt != null) rateTxt.text = PerSecond(uiController.RateParser(shownRate));
             if (costText != null) costText.text = uiController.MoneyParser(cost, "{0:F1}");
         }

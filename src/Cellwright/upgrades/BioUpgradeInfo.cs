@@ -34,19 +34,19 @@ public class BioUpgradeInfo : Behaviour
     public float targetFill = 1f;
     public string myName = "empty";
     public string ruName = "пусто";
-    public float basicCost = 10f;
-    public float costCoeff = 1f;
+    public double basicCost = 10d;
+    public double costCoeff = 1d;
     public int maxLevel = 5000;
-    public float boostPerLevel = 2f;
+    public double boostPerLevel = 2d;
     public bool isLast;
     public Require[] requires = [];
     public int level;
-    public float rate;
+    public double rate;
     public BioUpgradeUpgrade? myBonusUpgradeBtn;
     public int bonusMaxLevel = 7;
     public int bonusLevel;
     public BioUpgradeManager? upgradeManager;
-    public float t;
+    public double t;
 
     /// <summary>Every record this one needs has the level it asks for (a missing record never counts as met).</summary>
     public bool RequirementsMet
@@ -141,8 +141,8 @@ public class BioUpgradeInfo : Behaviour
     /// <summary>Income from level and bonus level, and the model part's reveal.</summary>
     public void UpdateRate()
     {
-        float baseRate = boostPerLevel * level;
-        t = 1f + BonusFraction(bonusLevel);
+        double baseRate = boostPerLevel * level;
+        t = 1d + BonusFraction(bonusLevel);
         rate = t * baseRate;
 
         if (model == null) return;
@@ -163,8 +163,8 @@ public class BioUpgradeInfo : Behaviour
     }
 
     /// <summary>+10 % per bonus level up to 5, then +25 % per level: 0, .1, .2, .3, .4, .5, .75, 1.</summary>
-    public static float BonusFraction(int bonusLevel) =>
-        bonusLevel <= 5 ? 0.1f * bonusLevel : 0.5f + 0.25f * (bonusLevel - 5);
+    public static double BonusFraction(int bonusLevel) =>
+        bonusLevel <= 5 ? 0.1d * bonusLevel : 0.5d + 0.25d * (bonusLevel - 5);
 
     /// <summary>Writes the level; the store is flushed elsewhere.</summary>
     public void Save() => Prefs.SetInt(LevelKey, level);
@@ -182,17 +182,17 @@ public class BioUpgradeInfo : Behaviour
     // Price rules ------------------------------------------------------------------------------
 
     /// <summary>n levels at the current level's unit price: (basicCost + costCoeff × L) × n × 1.001^L.</summary>
-    public float LevelPrice(int n) => BioAmounts.Saturate((basicCost + costCoeff * level) * n * Growth());
+    public double LevelPrice(int n) => BioAmounts.Saturate((basicCost + costCoeff * level) * n * Growth());
 
     // 1.001^L of the last level priced: every button, buyer and player prices the same few levels over and over.
     private int growthLevel = -1;
-    private float growth;
+    private double growth;
 
-    private float Growth()
+    private double Growth()
     {
         if (growthLevel != level)
         {
-            growth = MathF.Pow(1.001f, level);
+            growth = Math.Pow(1.001d, level);
             growthLevel = level;
         }
         return growth;
@@ -202,29 +202,29 @@ public class BioUpgradeInfo : Behaviour
     /// The most levels the cells pay for at the current level's unit price, at least 1 and at most the levels
     /// left (so an unaffordable Max still names the price of one level).
     /// </summary>
-    public int AffordableLevels(float cells)
+    public int AffordableLevels(double cells)
     {
         // The buttons ask again for the same cells at the same level (a repricing asks three times).
-        if (affordable.level == level && affordable.maxLevel == maxLevel && affordable.cells == BitConverter.SingleToInt32Bits(cells)
-            && affordable.basicCost == BitConverter.SingleToInt32Bits(basicCost) && affordable.costCoeff == BitConverter.SingleToInt32Bits(costCoeff))
+        if (affordable.level == level && affordable.maxLevel == maxLevel && affordable.cells == BitConverter.DoubleToInt64Bits(cells)
+            && affordable.basicCost == BitConverter.DoubleToInt64Bits(basicCost) && affordable.costCoeff == BitConverter.DoubleToInt64Bits(costCoeff))
             return affordable.levels;
         int levels = CountAffordable(cells);
-        affordable = (level, maxLevel, BitConverter.SingleToInt32Bits(cells), BitConverter.SingleToInt32Bits(basicCost), BitConverter.SingleToInt32Bits(costCoeff), levels);
+        affordable = (level, maxLevel, BitConverter.DoubleToInt64Bits(cells), BitConverter.DoubleToInt64Bits(basicCost), BitConverter.DoubleToInt64Bits(costCoeff), levels);
         return levels;
     }
 
     // The inputs and answer of the last count, the amounts by their bits.
-    private (int level, int maxLevel, int cells, int basicCost, int costCoeff, int levels) affordable = (-1, 0, 0, 0, 0, 0);
+    private (int level, int maxLevel, long cells, long basicCost, long costCoeff, int levels) affordable = (-1, 0, 0, 0, 0, 0);
 
-    private int CountAffordable(float cells)
+    private int CountAffordable(double cells)
     {
         int left = maxLevel - level;
         if (left <= 1) return Math.Max(left, 0);
-        float unit = LevelPrice(1);
-        if (!(unit > 0f)) return left;
-        double n = Math.Floor((double)cells / unit);
+        double unit = LevelPrice(1);
+        if (!(unit > 0d)) return left;
+        double n = Math.Floor(cells / unit);
         int levels = n >= left ? left : n < 1 ? 1 : (int)n;
-        // The float price of n levels may round above the cells; step back until it is paid for.
+        // The price of n levels may round above the cells; step back until it is paid for.
         while (levels > 1 && !(LevelPrice(levels) <= cells)) levels--;
         return levels;
     }
@@ -233,12 +233,12 @@ public class BioUpgradeInfo : Behaviour
     public int BonusPseudoLevel => (bonusLevel + 1) * (maxLevel / 5);
 
     /// <summary>Next bonus level: the level-price parameters at the pseudo level P, × 300 × 1.001^P.</summary>
-    public float BonusPrice()
+    public double BonusPrice()
     {
         int p = BonusPseudoLevel;
-        return BioAmounts.Saturate((basicCost + costCoeff * p) * 300f * MathF.Pow(1.001f, p));
+        return BioAmounts.Saturate((basicCost + costCoeff * p) * 300d * Math.Pow(1.001d, p));
     }
 
     /// <summary>Next level of an extra: basicCost × costCoeff^L.</summary>
-    public float ExtraPrice() => BioAmounts.Saturate(basicCost * MathF.Pow(costCoeff, level));
+    public double ExtraPrice() => BioAmounts.Saturate(basicCost * Math.Pow(costCoeff, level));
 }

@@ -20,7 +20,7 @@ public class BioUpgradeManager : Behaviour
         public string bigPortrait = "";
         public Label?[] percents = [];
         public bool isUnlocked;
-        public float cost;
+        public double cost;
         public int costCrystalls;
         public GameObject? fonChosen;
         public GameObject? fonLocked;
@@ -148,10 +148,10 @@ public class BioUpgradeManager : Behaviour
     public static string BoughtKey(int creature) => "Creature" + creature.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Completion of every creature, then the summed income of every creature record (extras excluded).</summary>
-    public float CountRate()
+    public double CountRate()
     {
         UpdatePercents();
-        float sum = 0f;
+        double sum = 0d;
         foreach (var creature in creatures)
             foreach (var group in creature.groupInfos)
                 foreach (var record in group.upgradeInfos)

@@ -14,7 +14,7 @@ namespace Cellwright.Upgrades;
 /// </summary>
 public class BioUpgradeUpgrade : Behaviour
 {
-    public float cost = 1f;
+    public double cost = 1d;
     public BioUpgradeInfo? myUpgradeInfo;
     public TweenScale? ts;
     public Label? myName;
@@ -135,7 +135,7 @@ public class BioUpgradeUpgrade : Behaviour
             game.SoundError();
             return;
         }
-        float price = cost;
+        double price = cost;
         BuyBoost(1);
         if (ts != null)
         {

@@ -12,7 +12,7 @@ namespace Cellwright.Upgrades;
 public sealed class CreaturePriceLabel : Behaviour
 {
     public Label? label;
-    public float cells;
+    public double cells;
     public int crystals;
     public string cellsWord = " cells / ";
     public string crystalsWord = " crystals";

@@ -114,6 +114,24 @@ public sealed class BackupRingTests
     }
 
     [Fact]
+    public void A_double_beyond_the_float_range_comes_back_whole_from_a_backup()
+    {
+        const double cells = 1.2345678901234567e150;
+        using var folder = new StoreFolder();
+        using var log = new EngineLog();
+        var ring = new BackupRing(folder.Dir, log);
+        using var store = PreferenceStore.Open(folder.File(), log);
+        store.SetDouble("Money", cells);
+        ring.Take(store, Start);
+        store.SetDouble("Money", 5);
+
+        var slot = ring.Read(1)!;
+        Assert.Equal(cells, slot.Entries.Single(e => e.Key == "Money").Float);
+        ring.Replace(store, slot.Entries, "restore", Start.AddHours(1));
+        Assert.Equal(BitConverter.DoubleToInt64Bits(cells), BitConverter.DoubleToInt64Bits(store.GetDouble("Money")));
+    }
+
+    [Fact]
     public void Replace_keeps_the_current_save_beside_the_ring_then_writes_the_chosen_one_whole()
     {
         using var folder = new StoreFolder();

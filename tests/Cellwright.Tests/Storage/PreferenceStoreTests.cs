@@ -60,8 +60,20 @@ public sealed class PreferenceStoreTests
             s => { Assert.Equal("z", s.GetString("a")); Assert.Equal(0, s.GetInt("a")); }),
         ["NaN and infinities are refused and the key keeps its value"] = (
             [s => s.SetFloat("a", 1f), s => s.SetFloat("a", float.NaN), s => s.SetFloat("a", float.PositiveInfinity),
-             s => s.SetFloat("a", float.NegativeInfinity), s => s.SetFloat("b", float.PositiveInfinity)],
-            s => { Assert.Equal(1f, s.GetFloat("a")); Assert.False(s.HasKey("b")); }),
+             s => s.SetFloat("a", float.NegativeInfinity), s => s.SetFloat("b", float.PositiveInfinity),
+             s => s.SetDouble("a", double.NaN), s => s.SetDouble("a", double.NegativeInfinity), s => s.SetDouble("c", double.PositiveInfinity)],
+            s => { Assert.Equal(1f, s.GetFloat("a")); Assert.False(s.HasKey("b")); Assert.False(s.HasKey("c")); }),
+        ["a double is a float key: kept whole, and read as a float it stops at the float's edge"] = (
+            [s => s.SetDouble("a", 1e300), s => s.SetDouble("b", -1e300), s => s.SetDouble("c", 0.1)],
+            s =>
+            {
+                Assert.Equal(1e300, s.GetDouble("a"));
+                Assert.Equal(float.MaxValue, s.GetFloat("a"));
+                Assert.Equal(-float.MaxValue, s.GetFloat("b"));
+                Assert.Equal(0.1, s.GetDouble("c"));
+                Assert.Equal(0.1f, s.GetFloat("c"));
+                Assert.Equal(SaveKind.Float, s.Snapshot().Single(e => e.Key == "a").Kind);
+            }),
     };
 
     public static TheoryData<string, Mode> RuleCases()
@@ -102,6 +114,7 @@ public sealed class PreferenceStoreTests
     public void Values_round_trip_through_the_file_bit_for_bit()
     {
         float[] floats = [0.1f, -0f, 1f / 3f, float.Epsilon, -float.Epsilon, float.MaxValue, float.MinValue, -123456.79f];
+        double[] doubles = [0.1, 1.0 / 3.0, 3.5e38, 1.2345678901234567e150, 1e300, double.Epsilon, -double.MaxValue];
         int[] ints = [0, -1, int.MinValue, int.MaxValue, 1_000_000_007];
         string[] texts = ["", "Клетка №1 — ёжик", "🧫 emoji", "it's \"quoted\"; DROP TABLE prefs; --", new string('x', 100_000), "line\nbreak\0nul"];
         using var folder = new StoreFolder();
@@ -109,6 +122,7 @@ public sealed class PreferenceStoreTests
         using (var store = PreferenceStore.Open(folder.File(), log))
         {
             for (int i = 0; i < floats.Length; i++) store.SetFloat($"f{i}", floats[i]);
+            for (int i = 0; i < doubles.Length; i++) store.SetDouble($"d{i}", doubles[i]);
             for (int i = 0; i < ints.Length; i++) store.SetInt($"i{i}", ints[i]);
             for (int i = 0; i < texts.Length; i++) store.SetString($"s{i}", texts[i]);
             store.SetInt("ключ 'с' кавычками", 42);
@@ -121,12 +135,14 @@ public sealed class PreferenceStoreTests
         {
             for (int i = 0; i < floats.Length; i++)
                 Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(store.GetFloat($"f{i}", float.NaN)));
+            for (int i = 0; i < doubles.Length; i++)
+                Assert.Equal(BitConverter.DoubleToInt64Bits(doubles[i]), BitConverter.DoubleToInt64Bits(store.GetDouble($"d{i}", double.NaN)));
             for (int i = 0; i < ints.Length; i++) Assert.Equal(ints[i], store.GetInt($"i{i}", 12345));
             for (int i = 0; i < texts.Length; i++) Assert.Equal(texts[i], store.GetString($"s{i}", "<missing>"));
             Assert.Equal(42, store.GetInt("ключ 'с' кавычками"));
             Assert.Equal(7, store.GetInt(""));
             Assert.Equal(1, store.GetInt("written after the flush"));
-            Assert.Equal(floats.Length + ints.Length + texts.Length + 3, store.Count);
+            Assert.Equal(floats.Length + doubles.Length + ints.Length + texts.Length + 3, store.Count);
         }
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
 
@@ -134,6 +150,34 @@ public sealed class PreferenceStoreTests
         Assert.Equal(["float|real", "int|integer", "string|text"],
             StoreFolder.Query(folder.File(), "SELECT DISTINCT kind || '|' || typeof(value) FROM prefs ORDER BY 1"));
         Assert.Equal(["1|-1"], StoreFolder.Query(folder.File(), "SELECT count(*), value FROM prefs WHERE key = 'i1'"));
+    }
+
+    [Fact]
+    public void A_save_of_float_rows_loads_bit_for_bit_as_doubles_and_as_floats()
+    {
+        // The rows as the store wrote them while amounts were floats: each float bound as the REAL it widens to.
+        float[] floats = [10000f, 123456.79f, 0.1f, 1.15f, float.MaxValue, float.Epsilon, 9693.2314f];
+        using var folder = new StoreFolder();
+        string path = folder.File();
+        PreferenceStore.Open(path, new EngineLog()).Dispose();
+        using (var db = StoreFolder.Raw(path))
+            for (int i = 0; i < floats.Length; i++)
+            {
+                using var insert = db.CreateCommand();
+                insert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, 'float', $value)";
+                insert.Parameters.AddWithValue("$key", $"f{i}");
+                insert.Parameters.AddWithValue("$value", (double)floats[i]);
+                insert.ExecuteNonQuery();
+            }
+
+        using var log = new EngineLog();
+        using var store = PreferenceStore.Open(path, log);
+        for (int i = 0; i < floats.Length; i++)
+        {
+            Assert.Equal(BitConverter.DoubleToInt64Bits(floats[i]), BitConverter.DoubleToInt64Bits(store.GetDouble($"f{i}")));
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(store.GetFloat($"f{i}")));
+        }
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ public sealed class SaveCodeTests
     private static readonly SaveEntry[] Everything =
     [
         SaveEntry.Of("Money", 123456.79f), SaveEntry.Of("Tiny", float.Epsilon), SaveEntry.Of("Max", float.MaxValue),
-        SaveEntry.Of("Neg", -0.1f), SaveEntry.Of("Crystals", 42), SaveEntry.Of("Low", int.MinValue), SaveEntry.Of("High", int.MaxValue),
+        SaveEntry.Of("Neg", -0.1f), SaveEntry.Of("Huge", 1.2345678901234567e150), SaveEntry.Of("Limit", 1e300), SaveEntry.Of("Tenth", 0.1),
+        SaveEntry.Of("DoubleTiny", double.Epsilon), SaveEntry.Of("Crystals", 42), SaveEntry.Of("Low", int.MinValue), SaveEntry.Of("High", int.MaxValue),
         SaveEntry.Of("OfflineTimeValue", "5249238923894"), SaveEntry.Of("Текст", "Клетка №1 — 🧫 \"quoted\"; DROP TABLE prefs; --\n\0"),
         SaveEntry.Of("Empty", ""),
     ];
@@ -20,7 +21,7 @@ public sealed class SaveCodeTests
     {
         string code = SaveCode.Encode(Everything, new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
 
-        Assert.StartsWith("cellwright-save.1.", code);
+        Assert.StartsWith($"cellwright-save.{SaveCode.Version}.", code);
         Assert.DoesNotContain('\n', code);
         var decoded = SaveCode.Decode("  " + code + "\r\n");
         Assert.True(decoded.Ok, decoded.Error);
@@ -31,8 +32,43 @@ public sealed class SaveCodeTests
         {
             var (a, b) = (expected[i], decoded.Entries[i]);
             Assert.Equal((a.Key, a.Kind, a.Int, a.Text), (b.Key, b.Kind, b.Int, b.Text));
-            Assert.Equal(BitConverter.SingleToInt32Bits(a.Float), BitConverter.SingleToInt32Bits(b.Float));
+            Assert.Equal(BitConverter.DoubleToInt64Bits(a.Float), BitConverter.DoubleToInt64Bits(b.Float));
         }
+    }
+
+    // A code of format 1 as the game wrote it before amounts were doubles: each float as its shortest text.
+    private static string SingleCode(params (string Key, float Value)[] entries)
+    {
+        var json = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(json))
+        {
+            w.WriteStartObject();
+            w.WriteString("saved", "2026-12-23T10:00:00Z");
+            w.WriteStartArray("entries");
+            foreach (var (key, value) in entries)
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(key);
+                w.WriteStringValue("float");
+                w.WriteNumberValue(value);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return SaveCode.EncodePayload(json.ToArray(), 1);
+    }
+
+    [Fact]
+    public void A_code_of_the_single_precision_format_reads_back_each_float_bit_for_bit()
+    {
+        (string, float)[] floats = [("Money", 123456.79f), ("Tenth", 0.1f), ("Max", float.MaxValue), ("Tiny", float.Epsilon), ("Neg", -1.15f)];
+
+        var decoded = SaveCode.Decode(SingleCode(floats));
+
+        Assert.True(decoded.Ok, decoded.Error);
+        foreach (var (key, value) in floats)
+            Assert.Equal(BitConverter.DoubleToInt64Bits(value), BitConverter.DoubleToInt64Bits(decoded.Entries!.Single(e => e.Key == key).Float));
     }
 
     private static string Code() => SaveCode.Encode([SaveEntry.Of("Money", 5f), SaveEntry.Of("Crystals", 3)], DateTime.UtcNow);
@@ -55,12 +91,12 @@ public sealed class SaveCodeTests
         { Code()[..(Code().Length / 2)], "cut short" },
         { Code()[..^1], "cut short" },
         { AlterOne(Code()), "checksum does not match" },
-        { Code().Replace("cellwright-save.1.", "cellwright-save.0."), "unknown format version '0'" },
-        { Code().Replace("cellwright-save.1.", "cellwright-save.one."), "unknown format version 'one'" },
-        { SaveCode.EncodePayload(Encoding.UTF8.GetBytes("{}"), 2), "newer version of Cellwright" },
+        { Code().Replace($"cellwright-save.{SaveCode.Version}.", "cellwright-save.0."), "unknown format version '0'" },
+        { Code().Replace($"cellwright-save.{SaveCode.Version}.", "cellwright-save.one."), "unknown format version 'one'" },
+        { SaveCode.EncodePayload(Encoding.UTF8.GetBytes("{}"), SaveCode.Version + 1), "newer version of Cellwright" },
         { Entries("""["Money","float",1e999]"""), "not a finite number" },
         { Entries("""["Money","float","NaN"]"""), "not a finite number" },
-        { Entries("""["Money","float",-1e39]"""), "not a finite number" },
+        { Entries("""["Money","float",-1e309]"""), "not a finite number" },
         { Entries("""["Crystals","int",4294967296]"""), "not a whole number" },
         { Entries("""["Crystals","int",1.5]"""), "not a whole number" },
         { Entries("""["Crystals","bool",1]"""), "unknown kind 'bool'" },

@@ -22,7 +22,6 @@ public sealed class StoreWrongRowTests
     [InlineData("Crystals", "UPDATE prefs SET kind = 'bool' WHERE key = 'Crystals'")]
     [InlineData("Crystals", "UPDATE prefs SET value = x'2a' WHERE key = 'Crystals'")]
     [InlineData("Money", "UPDATE prefs SET value = 'lots' WHERE key = 'Money'")]
-    [InlineData("Money", "UPDATE prefs SET value = 1e300 WHERE key = 'Money'")]
     [InlineData("Money", "UPDATE prefs SET value = 9e999 WHERE key = 'Money'")]
     [InlineData("Money", "UPDATE prefs SET value = -9e999 WHERE key = 'Money'")]
     [InlineData("Name", "UPDATE prefs SET value = 7 WHERE key = 'Name'")]

@@ -96,18 +96,19 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void NoPriceOverflowsSinglePrecisionAtItsLastLevel()
+    public void NoPriceOutgrowsWhatTheGameHoldsAtItsLastLevel()
     {
+        static bool Held(double price) => double.IsFinite(price) && price <= SaveLimits.MaxAmount;
         foreach (var r in Content.AllRecords())
         {
             var last = r.MaxLevel - 1;
-            var level = (r.EffectiveBasicCost + r.EffectiveCostCoeff * last) * MathF.Pow(1.001f, last);
+            var level = (r.EffectiveBasicCost + r.EffectiveCostCoeff * last) * Math.Pow(1.001, last);
             var p = r.BonusMaxLevel * (r.MaxLevel / 5);
-            var bonus = (r.EffectiveBasicCost + r.EffectiveCostCoeff * p) * 300 * MathF.Pow(1.001f, p);
-            Assert.True(float.IsFinite(level) && float.IsFinite(bonus), $"{r}: {level} / {bonus}");
+            var bonus = (r.EffectiveBasicCost + r.EffectiveCostCoeff * p) * 300 * Math.Pow(1.001, p);
+            Assert.True(Held(level) && Held(bonus), $"{r}: {level} / {bonus}");
         }
         foreach (var e in Content.Economy.Extras.All)
-            Assert.True(float.IsFinite(e.BasicCost * MathF.Pow(e.CostCoeff, e.MaxLevel - 1)), e.ToString());
+            Assert.True(Held(e.BasicCost * Math.Pow(e.CostCoeff, e.MaxLevel - 1)), e.ToString());
     }
 }
 

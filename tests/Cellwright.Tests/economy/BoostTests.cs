@@ -75,7 +75,7 @@ public sealed class BoostTests : IDisposable
     {
         if (boosted) G.AddX2(300);
         G.globalBoost = 10f;
-        float before = G.money;
+        double before = G.money;
         G.TimeTravel(600);
         Assert.Equal(before + 6000f, G.money);
     }
@@ -89,7 +89,7 @@ public sealed class BoostTests : IDisposable
     {
         G.extraClicksReward = 4010f;
         s.Ui.popupExtraClicks!.SetActive(true);
-        float money = G.money;
+        double money = G.money;
         int crystalsBefore = G.crystalls;
         switch (choice)
         {
@@ -111,7 +111,7 @@ public sealed class BoostTests : IDisposable
         G.AdsX2Clicks();
         G.AdsTimeTravel();
         G.globalBoost = 10f;
-        float money = G.money;
+        double money = G.money;
         ads.Reward();
         Assert.Equal(300f, G.x2Timer);
         Assert.Equal(300f, G.x2ClicksTimer);
@@ -216,7 +216,7 @@ public sealed class BoostTests : IDisposable
     {
         var rewards = RewardManager.Instance!;
         G.globalBoost = 10f;
-        float money = G.money;
+        double money = G.money;
         int crystals = G.crystalls;
         rewards.AddCurrency(type, 3);
 

@@ -44,7 +44,7 @@ internal sealed class EconomyScene : IDisposable
     public EffectClick[] NoAds { get; private set; } = [];
 
     /// <summary>Sets store values before the scene loads (a save from an earlier run).</summary>
-    public EconomyScene(Action<HeadlessHost>? before = null, float frameTime = 0.125f, float[]? prestigeTable = null)
+    public EconomyScene(Action<HeadlessHost>? before = null, float frameTime = 0.125f, double[]? prestigeTable = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = frameTime });
         AdsManager.ResetStatics();
@@ -53,7 +53,7 @@ internal sealed class EconomyScene : IDisposable
         Host.Build(w => Build(w, prestigeTable ?? [1f, 1.5f, 2f]));
     }
 
-    private void Build(World w, float[] prestigeTable)
+    private void Build(World w, double[] prestigeTable)
     {
         var settings = new GameObject(w, "Settings");
         Vibration = settings.AddComponent<VibrationController>();

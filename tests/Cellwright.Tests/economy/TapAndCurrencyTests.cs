@@ -53,7 +53,7 @@ public sealed class TapAndCurrencyTests
     public void Past_level_79_each_click_bonus_level_multiplies_the_yield_by_1_15_instead_of_the_boost()
     {
         using var s = WithClickBonus(0);
-        float At(int level)
+        double At(int level)
         {
             s.ClickBonus.level = level;
             return s.Game.GetCellsForClick();
@@ -71,7 +71,7 @@ public sealed class TapAndCurrencyTests
         s.Host.Step(2);
         Assert.Equal(-0.05f, s.Game.clicksOkTimer, 5); // at rest: one frame's drain below zero
 
-        var yields = new List<float>();
+        var yields = new List<double>();
         void Tap()
         {
             s.Game.ClickCell(0f);
@@ -89,7 +89,7 @@ public sealed class TapAndCurrencyTests
         s.EffectX2.gameObject.SetActive(false);
         Tap();
         Assert.False(s.EffectX2.gameObject.activeSelf); // once per streak
-        Assert.Equal(new[] { 50f, 50f, 50f, 50f, 50f, 50f, 50f, 50f, 100f, 100f }, yields);
+        Assert.Equal(new double[] { 50, 50, 50, 50, 50, 50, 50, 50, 100, 100 }, yields);
 
         s.Run(0.6f);
         Assert.False(s.Game.letsManyClicks);

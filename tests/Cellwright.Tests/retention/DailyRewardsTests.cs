@@ -156,7 +156,7 @@ public sealed class DailyRewardsTests : IDisposable
         using var s = Launch(next.AddHours(10), Claimed(5, next));
         Assert.Equal(6, ActiveDay(s));
         var purse = s.Game.rouletteManager!.rouletteBtn!;
-        (int crystals, float money, int coins) = (s.Game.crystalls, s.Game.money, purse.coinsLeft);
+        (int crystals, double money, int coins) = (s.Game.crystalls, s.Game.money, purse.coinsLeft);
 
         s.Host.Tap(Claim);
         Settle(s, () => s.Host.Prefs.GetInt("DailyRewardDay_6") == 1);

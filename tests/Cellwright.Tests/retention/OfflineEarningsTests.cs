@@ -101,7 +101,7 @@ public sealed class OfflineEarningsTests
     public void ThePlainCollectOrEscapePaysTheAmountClosesThePopupAndStampsTheTime(bool escape)
     {
         using var s = Launch(TimeSpan.FromHours(3));
-        float before = s.Game.money;
+        double before = s.Game.money;
         if (escape) s.Key(Cellwright.Platform.Input.KeyCode.Escape);
         else s.Host.Tap(Popup + "/Collect");
 
@@ -119,7 +119,7 @@ public sealed class OfflineEarningsTests
     {
         using var s = Launch(TimeSpan.FromHours(3));
         s.Game.crystalls = crystals;
-        float before = s.Game.money;
+        double before = s.Game.money;
         var stamp = s.Host.Prefs.GetString("OfflineTimeValue");
         s.Host.Tap(Popup + "/Crystals");
 
@@ -147,7 +147,7 @@ public sealed class OfflineEarningsTests
         using var s = Launch(TimeSpan.FromHours(3));
         var ads = new GameObject(s.Host.World, "Ads").AddComponent<FakeAds>();
         ads.InitAds();
-        float before = s.Game.money;
+        double before = s.Game.money;
         s.Host.Tap(Popup + "/Video");
         Assert.True(s.Active(Popup)); // open while the video plays
         Assert.True(Offline.isAds);
@@ -198,7 +198,7 @@ public sealed class OfflineEarningsTests
         SimulatedAdNetwork network = null!;
         using var s = Launch(TimeSpan.FromHours(3), h => network = SimulatedAdNetwork.Install(h.World, quick));
         s.Host.RunFor(1f);
-        float before = s.Game.money;
+        double before = s.Game.money;
 
         s.Host.Tap(Popup + "/Video");
         Assert.True(network.IsPlaying);

@@ -159,7 +159,7 @@ public sealed class RouletteTests
         {
             var game = b.Game;
             int crystals = game.crystalls, genes = b.Videos.currency;
-            float x2 = game.x2Timer, x2Clicks = game.x2ClicksTimer, money = game.money;
+            double x2 = game.x2Timer, x2Clicks = game.x2ClicksTimer, money = game.money;
 
             b.Roulette.ApplyRotation();
             var roll = b.Roulette.currentSound;

@@ -12,13 +12,13 @@ public sealed class BonusAndExtraTests
     private const string ClickBonus = "Canvas/HUD/Extras/ClickBonus";
 
     [Theory]
-    [InlineData(0, 0f, "+10%", true, false)]
-    [InlineData(1, 0.1f, "+10%", true, false)]
-    [InlineData(4, 0.4f, "+10%", true, false)]
-    [InlineData(5, 0.5f, "+25%", false, true)]
-    [InlineData(6, 0.75f, "+25%", false, true)]
-    [InlineData(7, 1f, "100%", false, false)]
-    public void A_strip_shows_the_bonus_its_next_gain_and_how_it_is_paid_at_each_level(int level, float bonus, string gain, bool cells, bool video)
+    [InlineData(0, 0.0, "+10%", true, false)]
+    [InlineData(1, 0.1, "+10%", true, false)]
+    [InlineData(4, 0.4, "+10%", true, false)]
+    [InlineData(5, 0.5, "+25%", false, true)]
+    [InlineData(6, 0.75, "+25%", false, true)]
+    [InlineData(7, 1.0, "100%", false, false)]
+    public void A_strip_shows_the_bonus_its_next_gain_and_how_it_is_paid_at_each_level(int level, double bonus, string gain, bool cells, bool video)
     {
         using var s = new LongGameScene();
         var record = s.Record(0);
@@ -26,15 +26,15 @@ public sealed class BonusAndExtraTests
         record.BonusAddLevels(level);
         s.Manager.UpdateCostAll();
 
-        Assert.Equal(bonus, BioUpgradeInfo.BonusFraction(level));
-        Assert.Equal((1f + bonus) * record.boostPerLevel * 3, record.rate, 4);
+        Assert.Equal(bonus, BioUpgradeInfo.BonusFraction(level), 12);
+        Assert.Equal((1 + bonus) * record.boostPerLevel * 3, record.rate, 4);
         Assert.Equal(bonus, s.S.Host.Get<Sprite>(Strip0 + "/Bar/Fill").fillAmount, 4);
         Assert.Equal(gain, s.S.Text(Strip0 + "/Gain"));
         Assert.Equal(cells, s.S.Host.Find(Strip0 + "/PriceCells").activeSelf);
         Assert.Equal(video, s.S.Host.Find(Strip0 + "/PriceAds").activeSelf);
         // The price of bonus level L + 1: the level price at P = (L + 1) × (maxLevel div 5), × 300 × 1.001^P.
         int p = (level + 1) * (record.maxLevel / 5);
-        float price = (record.basicCost + record.costCoeff * p) * 300f * MathF.Pow(1.001f, p);
+        double price = (record.basicCost + record.costCoeff * p) * 300d * Math.Pow(1.001d, p);
         Assert.Equal(price, s.S.Host.Find(Strip0).GetComponent<BioUpgradeUpgrade>()!.cost);
     }
 
@@ -71,7 +71,7 @@ public sealed class BonusAndExtraTests
 
         for (int l = 1; l <= 5; l++)
         {
-            float cost = strip.cost;
+            double cost = strip.cost;
             s.Game.AddCells(cost);
             s.S.Host.Tap(Strip0);
             Assert.Equal(l, record.bonusLevel);
@@ -80,7 +80,7 @@ public sealed class BonusAndExtraTests
         }
 
         s.Game.AddCells(1e12f);
-        float money = s.Game.money;
+        double money = s.Game.money;
         s.S.Host.Tap(Strip0);
         Assert.Equal(5, record.bonusLevel);
         s.Ads.Reward();
@@ -114,7 +114,7 @@ public sealed class BonusAndExtraTests
         Assert.False(s.S.Active(LongGameScene.Selector));
 
         // At 2 the selector opens with the extra's name and price; the right choice pays cells.
-        float money = s.Game.money, cost = extra.cost;
+        double money = s.Game.money, cost = extra.cost;
         s.S.Host.Tap(ClickBonus);
         Assert.True(s.S.Active(LongGameScene.Selector));
         Assert.Equal(info.myName, s.S.Text(LongGameScene.Selector + "/Name"));

@@ -50,7 +50,7 @@ public class KeysAndPopupsTests
             .ToList();
         Assert.True(shown.Count == 0, "still shown with the GUI hidden: " + string.Join(", ", shown));
 
-        float money = s.Game.money;
+        double money = s.Game.money;
         var input = InputSystem.Of(s.Host.World);
         input.SetPointer(field, true);
         s.Host.Step();

@@ -24,7 +24,7 @@ public class PersistenceTests
             first.Host.Tap(GameSceneHost.CellField);
             // Buying the record out pays a crystal, and a crystal payout flushes the store.
             for (int i = 0; i < record.maxLevel; i++) first.Host.Tap(Upgrade0);
-            float flushedMoney = first.Game.money;
+            double flushedMoney = first.Game.money;
             int flushedCrystals = first.Game.crystalls;
             Assert.Equal(11, flushedCrystals);
 
@@ -35,7 +35,7 @@ public class PersistenceTests
             using (var log = new EngineLog())
             using (var store = PreferenceStore.Open(killed, log))
             {
-                Assert.Equal(flushedMoney, store.GetFloat("Money"));
+                Assert.Equal(flushedMoney, store.GetDouble("Money"));
                 Assert.Equal(flushedCrystals, store.GetInt("Crystals"));
                 Assert.Equal(record.maxLevel, store.GetInt("Upgrade0_0_0"));
             }

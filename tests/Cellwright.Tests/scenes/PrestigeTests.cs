@@ -1,3 +1,4 @@
+using Cellwright.Content;
 using Cellwright.Tests.Storage;
 
 namespace Cellwright.Tests.Scenes;
@@ -112,24 +113,24 @@ public sealed class PrestigeTests
     }
 
     [Fact]
-    public void A_multiplier_beyond_the_float_range_holds_income_taps_prices_and_the_popup_at_its_edge()
+    public void A_multiplier_beyond_the_limit_holds_income_taps_prices_and_the_popup_at_its_edge()
     {
         using var s = Scene();
-        s.Game.prestigeStep = 1e30f;
+        s.Game.prestigeStep = 1e150;
         s.Game.prestigeUsed = 4;
         s.Game.prestigeBonus = s.Game.PrestigeEntry(4);
-        Assert.Equal(float.MaxValue, s.Game.prestigeBonus);
+        Assert.Equal(SaveLimits.MaxAmount, s.Game.prestigeBonus);
         s.Complete(0);
         s.Game.AddX2(300f);
         s.Game.UpdateGlobalBoost();
         s.S.Host.Tap(GameSceneHost.CellField);
         s.S.Host.Step(130);
 
-        Assert.All(new[] { s.Game.globalBoost, s.Game.money, s.Game.cellsForClick }, v => Assert.True(float.IsFinite(v)));
+        Assert.All(new[] { s.Game.globalBoost, s.Game.money, s.Game.cellsForClick }, v => Assert.True(double.IsFinite(v)));
         Assert.All(new[] { GameSceneHost.Money, GameSceneHost.Income }, p => Assert.DoesNotContain("Infinity", s.S.Text(p)));
         var record = s.Record(1);
-        record.basicCost = 1e38f;
-        Assert.Equal(float.MaxValue, record.LevelPrice(100));
+        record.basicCost = 1e300;
+        Assert.Equal(SaveLimits.MaxAmount, record.LevelPrice(100));
         Open(s);
         Assert.Equal(int.MaxValue + "%", s.S.Text(LongGameScene.PrestigePopup + "/Next"));
     }

@@ -70,7 +70,7 @@ public class PurchaseTests
     {
         using var s = new GameSceneHost();
         var record = s.Record(0, 0, 0);
-        float price = record.LevelPrice(1);
+        double price = record.LevelPrice(1);
 
         s.Host.Tap(Upgrade0);
 

@@ -35,7 +35,7 @@ public class SaveWarningTests
             Assert.True(s.Active(Banner)); // persistent, not a toast
             Assert.True(s.Host.Prefs.FailedFlushes >= 2);
         }
-        float unsaved = s.Game.money;
+        double unsaved = s.Game.money;
 
         s.Host.RunFor(6f);
         Assert.False(s.Active(Banner));
@@ -56,7 +56,7 @@ public class SaveWarningTests
 
         Assert.Equal(0, s.Record(0, 0, 0).level);
         Assert.DoesNotContain("-", s.Text(GameSceneHost.Income));
-        float before = s.Game.money;
+        double before = s.Game.money;
         s.Host.RunFor(3f);
         Assert.True(s.Game.money > before, $"money went from {before} to {s.Game.money}");
     }

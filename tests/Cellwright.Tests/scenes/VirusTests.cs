@@ -133,7 +133,7 @@ public sealed class VirusTests
         s.Game.AddX2(5f); // a running boost: time travel must not double
         s.Game.virusAds!.CountCellsToGive(41000f);
         s.S.Host.Find(LongGameScene.VirusPopups[popup]).SetActive(true);
-        float cells = s.Game.money, income = s.Game.globalBoost, timer = s.Game.x2Timer;
+        double cells = s.Game.money, income = s.Game.globalBoost, timer = s.Game.x2Timer;
         int coins = s.Game.rouletteManager!.rouletteBtn!.coinsLeft;
 
         s.S.Host.Tap(LongGameScene.VirusPopups[popup] + "/Video");
@@ -151,7 +151,7 @@ public sealed class VirusTests
             default: Assert.Equal(3, s.Game.rouletteManager!.rouletteBtn!.coinsLeft - coins); break;
         }
         // The payout ran once: a later video pays nothing more.
-        float after = s.Game.money;
+        double after = s.Game.money;
         s.Game.x2Timer = 0f;
         s.Ads.Reward();
         Assert.Equal(after, s.Game.money);

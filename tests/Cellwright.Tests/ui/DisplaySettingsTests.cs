@@ -102,7 +102,7 @@ public class DisplaySettingsTests
         s.Host.RunFor(1.05f);
         string first = s.Text(Afford);
         Assert.StartsWith("in ", first);
-        float wait = (button.cost - s.Game.money) / s.Game.globalBoost;
+        double wait = (button.cost - s.Game.money) / s.Game.globalBoost;
         Assert.Equal(s.Ui.AffordIn(button.cost, s.Game.money, s.Game.globalBoost, false), first);
         Assert.True(wait > 2f);
         s.Host.RunFor(1.05f);

@@ -17,7 +17,7 @@ public class FormattingTests
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
-    private string Money(float value, string format) => In(CultureInfo.InvariantCulture, () => ui.MoneyParser(value, format));
+    private string Money(double value, string format) => In(CultureInfo.InvariantCulture, () => ui.MoneyParser(value, format));
 
     [Theory]
     [InlineData(0f, "0", "0")]
@@ -32,11 +32,21 @@ public class FormattingTests
     [InlineData(999999f, "1000.0K", "1000.00K")]
     [InlineData(1000000f, "1.0M", "1.00M")]
     [InlineData(123456789f, "123.5M", "123.46M")]
-    [InlineData(1e15f, "1.0Q", "1.00Q")]
-    [InlineData(1e36f, "1.0G", "1.00G")]
+    [InlineData(1e15, "1.0Q", "1.00Q")]
+    [InlineData(1e36, "1.0G", "1.00G")]
     [InlineData(float.MaxValue, "340.3G", "340.28G")]
     [InlineData(-1500f, "-1500", "-1500")]
-    public void MoneyParser_follows_the_suffix_table(float value, string f1, string f2)
+    // Past G the pairs: aa at 10^39, az at 10^114, ba at 10^117, dj at the game's limit, dl for the double's end.
+    [InlineData(1e39, "1.0aa", "1.00aa")]
+    [InlineData(2.5e41, "250.0aa", "250.00aa")]
+    [InlineData(1e42, "1.0ab", "1.00ab")]
+    [InlineData(1e114, "1.0az", "1.00az")]
+    [InlineData(1e117, "1.0ba", "1.00ba")]
+    [InlineData(1e150, "1.0bl", "1.00bl")]
+    [InlineData(1e300, "1.0dj", "1.00dj")]
+    [InlineData(9.99e302, "999.0dj", "999.00dj")]
+    [InlineData(double.MaxValue, "179.8dl", "179.77dl")]
+    public void MoneyParser_follows_the_suffix_table(double value, string f1, string f2)
     {
         Assert.Equal(f1, Money(value, "{0:F1}"));
         Assert.Equal(f2, Money(value, "{0:F2}"));
@@ -77,9 +87,12 @@ public class FormattingTests
     [InlineData(10000000f, "{0:F1}", "10.0M")]
     [InlineData(999999.94f, "{0:F1}", "1000.0K")] // the float just below a million stays in K
     [InlineData(999.99994f, "{0:F1}", "1000")]    // the float just below a thousand stays whole
-    [InlineData(1e21f, "{0:F2}", "1.00R")]        // letters between the table's rows
-    [InlineData(1e18f, "{0:F1}", "1.0A")]
-    public void MoneyParser_rounds_to_seven_digits_then_to_the_decimals_shown(float value, string format, string expected)
+    [InlineData(1e21, "{0:F2}", "1.00R")]         // letters between the table's rows
+    [InlineData(1e18, "{0:F1}", "1.0A")]
+    [InlineData(1e18f, "{0:F1}", "1000.0Q")]      // the float nearest 1e18 is 9.99999984e17, below the row
+    [InlineData(9.9999996e38, "{0:F1}", "1000.0G")] // just below aa: stays in G, as 999999 stays in K
+    [InlineData(-1e39, "{0:F1}", "-1000000000000000000000000000000000000000")]
+    public void MoneyParser_rounds_to_seven_digits_then_to_the_decimals_shown(double value, string format, string expected)
     {
         Assert.Equal(expected, Money(value, format));
     }
@@ -108,9 +121,10 @@ public class FormattingTests
     [Fact]
     public void MoneyParser_shows_broken_amounts_without_crashing()
     {
-        Assert.Equal("0", Money(float.NaN, "{0:F2}"));
-        Assert.Equal("Infinity", Money(float.PositiveInfinity, "{0:F2}"));
-        Assert.Equal("-Infinity", Money(float.NegativeInfinity, "{0:F1}"));
+        // Never "NaN" or "Infinity": an infinity (which saturation keeps out) reads as the game's limit.
+        Assert.Equal("0", Money(double.NaN, "{0:F2}"));
+        Assert.Equal("1.00dj", Money(double.PositiveInfinity, "{0:F2}"));
+        Assert.Equal("-1.0dj", Money(double.NegativeInfinity, "{0:F1}"));
     }
 
     [Theory]

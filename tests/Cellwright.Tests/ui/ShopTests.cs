@@ -32,7 +32,7 @@ public sealed class ShopTests : IDisposable
         var item = Item(2, 0);
         Assert.Equal((ShopType.Cells, 1, 10, 100000f), (item.shopType, item.num, item.price, item.valueToGive));
         Assert.Equal("10", item.priceTxt!.text);
-        float money = G.money;
+        double money = G.money;
 
         b.Host.Tap(BonusScene.ShopBuy(2, 0));
         Assert.Equal(2, G.crystalls);
@@ -65,7 +65,7 @@ public sealed class ShopTests : IDisposable
         G.crystalls = 9;
         OpenShop();
         int errors = BioSoundManager.Instance!.soundNot!.playCount;
-        float money = G.money;
+        double money = G.money;
         b.Host.Tap(BonusScene.ShopBuy(2, 0));
         Assert.Equal(9, G.crystalls);
         Assert.Equal(money, G.money);
@@ -144,7 +144,7 @@ public sealed class ShopTests : IDisposable
     public void Time_travel_pays_its_seconds_of_income()
     {
         G.crystalls = 10;
-        float income = G.globalBoost, money = G.money;
+        double income = G.globalBoost, money = G.money;
         OpenShop();
         b.Host.Tap(BonusScene.ShopBuy(0, 0));
         Assert.Equal(0, G.crystalls);

@@ -83,10 +83,10 @@ public sealed class AutomationTests
 
     [Theory]
     // cells, levels bought, cells left: the unit price at level 0 is 10 cells, 100 levels in all.
-    [InlineData(255f, 25, 5f)]
-    [InlineData(1e9f, 100, 1e9f - 1000f)]
-    [InlineData(9f, 0, 9f)]
-    public void Max_buys_as_many_levels_as_the_cells_pay_for(float cells, int bought, float left)
+    [InlineData(255.0, 25, 5.0)]
+    [InlineData(1e9, 100, 1e9 - 1000)]
+    [InlineData(9.0, 0, 9.0)]
+    public void Max_buys_as_many_levels_as_the_cells_pay_for(double cells, int bought, double left)
     {
         using var scene = Scene(new UpgradeScene { Multipliers = [100, 1, 10, 25] }.Creature(3, 1, new RecordSpec(CostCoeff: 0f)), prestiges: 1);
         for (int k = 0; k < 4; k++) scene.Manager.NextMultiplier();
@@ -111,7 +111,7 @@ public sealed class AutomationTests
         Assert.Equal(25, record.AffordableLevels(255f));
         record.level = 50; // 10 × 1.001^50, about 10.51 cells a level
         Assert.Equal(24, record.AffordableLevels(255f));
-        Assert.Equal(10f * MathF.Pow(1.001f, 50), record.LevelPrice(1));
+        Assert.Equal(10d * Math.Pow(1.001, 50), record.LevelPrice(1));
         record.basicCost = 20f;
         Assert.Equal(12, record.AffordableLevels(255f));
         Assert.Equal(50, record.AffordableLevels(1e9f));

@@ -46,7 +46,7 @@ public sealed class UpgradeButtonTests
         scene.Host.Prefs.SetInt("Upgrade0_0_0", 96);
         scene.Build();
         var b = scene.Button(0, 0);
-        float unit = (10f + 96f) * MathF.Pow(1.001f, 96);
+        double unit = (10d + 96d) * Math.Pow(1.001, 96);
 
         Assert.Equal("+4", b.levelsToAddText!.text);
         Assert.Equal(4f * unit, b.cost, 3);
@@ -127,7 +127,7 @@ public sealed class UpgradeButtonTests
         Assert.False(b.add!.activeSelf);
         Assert.Equal(("fill_green", 1f), (b.levelFill!.spriteName, b.levelFill.fillAmount));
 
-        float money = scene.Game.money;
+        double money = scene.Game.money;
         Tap(scene, b);
         Assert.Equal(money, scene.Game.money);
         Assert.Equal(1, scene.Sound(s => s.soundNot).playCount);

@@ -55,10 +55,10 @@ public sealed class UpgradeRecordTests
     [Fact]
     public void Bonus_price_ignores_the_current_level()
     {
-        // (10 + 1 × 1000) × 300 × 1.001^1000 for the first bonus level of a 5000-level record, in single
-        // precision (1.001f is a little above 1.001, so the power comes out near 2.71705, not 2.71692).
-        Assert.Equal(823_266f, Record(maxLevel: 5000).BonusPrice(), 5f);
-        Assert.Equal(823_266f, Record(maxLevel: 5000, level: 4000).BonusPrice(), 5f);
+        // (10 + 1 × 1000) × 300 × 1.001^1000 for the first bonus level of a 5000-level record (1.001^1000 is
+        // 2.716924; in single precision 1.001f was a little above 1.001 and the price came out near 823266).
+        Assert.Equal(823_228d, Record(maxLevel: 5000).BonusPrice(), 1d);
+        Assert.Equal(823_228d, Record(maxLevel: 5000, level: 4000).BonusPrice(), 1d);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class UpgradeRecordTests
         var r = scene.Record(0, 1, 1);
         Assert.Equal((level, bonus), (r.level, r.bonusLevel));
         Assert.True(r.rate >= 0f, $"rate {r.rate}");
-        Assert.True(float.IsFinite(r.rate));
+        Assert.True(double.IsFinite(r.rate));
     }
 
     [Theory]

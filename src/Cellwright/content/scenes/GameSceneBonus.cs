@@ -468,10 +468,10 @@ internal sealed partial class GameSceneBuild
     private string ShopAmount(ShopItemContent item) => item.ShopType switch
     {
         // A pile that follows the income says how long the income takes to make it.
-        ShopType.Cells when item.IncomeSeconds > 0 => T("+" + ui.TimeParser(item.IncomeSeconds) + " of income", "+" + ui.TimeParser(item.IncomeSeconds) + " дохода"),
+        ShopType.Cells when item.IncomeSeconds > 0 => T("+" + ui.TimeParser((float)item.IncomeSeconds) + " of income", "+" + ui.TimeParser((float)item.IncomeSeconds) + " дохода"),
         ShopType.Cells => "+" + Money(item.ValueToGive),
         ShopType.Roulette => T("+" + N((int)item.ValueToGive) + ((int)item.ValueToGive == 1 ? " spin" : " spins"), "+" + N((int)item.ValueToGive) + " вращ."),
-        _ => "+" + ui.TimeParser(item.ValueToGive),
+        _ => "+" + ui.TimeParser((float)item.ValueToGive),
     };
 
     // The dialogs of the two currencies. ---------------------------------------------------------------------

@@ -232,7 +232,7 @@ internal sealed partial class GameSceneBuild
         return root;
     }
 
-    private string Money(float v) => ui.MoneyParser(v, "{0:F1}");
+    private string Money(double v) => ui.MoneyParser(v, "{0:F1}");
 
     private static Color ToColor(ContentColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }

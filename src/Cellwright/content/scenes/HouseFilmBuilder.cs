@@ -49,7 +49,7 @@ public static class HouseFilmBuilder
     private static string? Promise(Delegate payout, bool ru)
     {
         string method = payout.Method.Name;
-        string Cells(float cells) => "+" + (BioUIController.Instance?.MoneyParser(cells, "{0:F1}") ?? cells.ToString("0", CultureInfo.InvariantCulture)) + (ru ? " клеток" : " cells");
+        string Cells(double cells) => "+" + (BioUIController.Instance?.MoneyParser(cells, "{0:F1}") ?? cells.ToString("0", CultureInfo.InvariantCulture)) + (ru ? " клеток" : " cells");
         switch (payout.Target)
         {
             case VirusAds virus when method == nameof(VirusAds.AfterAdsExtraCells):

@@ -3,6 +3,7 @@ using System.Globalization;
 using Cellwright.Content.Scenes;
 using Cellwright.Economy;
 using Cellwright.Platform.Hosting;
+using Cellwright.UI;
 using Cellwright.Upgrades;
 
 namespace Cellwright.Content.Sim;
@@ -14,7 +15,7 @@ public enum SimProfile { Active, Casual }
 public readonly record struct SimSession(TimeSpan Start, TimeSpan Length);
 
 /// <summary>A session of the run as it went: when it began on the clock, how long the player was away before it and the offline cells collected on return.</summary>
-public readonly record struct SimSessionLog(DateTime Start, TimeSpan Away, float Collected);
+public readonly record struct SimSessionLog(DateTime Start, TimeSpan Away, double Collected);
 
 /// <summary>How a balance run goes: its length, the player's tap rate and the fixed frame time.</summary>
 public sealed record SimOptions
@@ -69,7 +70,7 @@ public sealed record CreatureTimes(int Index, string Name, double? Reachable, do
 }
 
 /// <summary>A prestige of the run: when, which one, the multiplier it brought and the weighted completion it took.</summary>
-public sealed record PrestigeTime(double At, int Count, float Multiplier, float Progress)
+public sealed record PrestigeTime(double At, int Count, double Multiplier, float Progress)
 {
     public double Clock { get; init; } = At;
     /// <summary>The income just before it.</summary>
@@ -80,8 +81,8 @@ public sealed record SimResult(
     SimOptions Options,
     IReadOnlyList<CreatureTimes> Creatures,
     IReadOnlyList<PrestigeTime> Prestiges,
-    float Cells,
-    float Income,
+    double Cells,
+    double Income,
     int Crystals,
     int CrystalsEarned,
     long Taps,
@@ -107,8 +108,8 @@ public sealed record SimResult(
     public int CrystalItemsBought { get; init; }
     /// <summary>Frames at whose end the cells, the income or a tap's yield was Infinity or NaN.</summary>
     public long NonFiniteFrames { get; init; }
-    public float LargestCells { get; init; }
-    public float LargestIncome { get; init; }
+    public double LargestCells { get; init; }
+    public double LargestIncome { get; init; }
 }
 
 /// <summary>
@@ -214,7 +215,7 @@ public static class BalanceSimulation
         long framesPerSample = Math.Max(1, (long)Math.Round(options.SampleEverySeconds / dt));
         long f = 0;
         long nonFinite = 0;
-        float largestCells = 0, largestIncome = 0;
+        double largestCells = 0, largestIncome = 0;
 
         // One stretch of play: taps every frame, shopping, checks, progress lines and samples on their beats.
         void PlayFor(long frames, bool sampleAtEnd)
@@ -228,7 +229,7 @@ public static class BalanceSimulation
                 host.Step();
                 t = f * (double)dt;
                 // Every amount the player sees stays a number: cells, income and the tap's yield.
-                if (!float.IsFinite(game.money) || !float.IsFinite(game.globalBoost) || !float.IsFinite(game.GetCellsForClick())) nonFinite++;
+                if (!double.IsFinite(game.money) || !double.IsFinite(game.globalBoost) || !double.IsFinite(game.GetCellsForClick())) nonFinite++;
                 if (game.money > largestCells) largestCells = game.money;
                 if (game.globalBoost > largestIncome) largestIncome = game.globalBoost;
                 if (f % framesPerShop == 0) player.Shop();
@@ -290,7 +291,7 @@ public static class BalanceSimulation
                     var sessionStart = CasualStart.AddDays(dayIndex).Add(day[s].Start);
                     string note = "";
                     var away = TimeSpan.Zero;
-                    float collected = 0;
+                    double collected = 0;
                     if (dayIndex > 0 || s > 0)
                     {
                         // Away as the real game is away: sent to the background, the clock moves on, brought back.
@@ -360,14 +361,13 @@ public static class BalanceSimulation
     /// <summary>An amount with a magnitude suffix, for the report.</summary>
     public static string Amount(double v)
     {
-        string[] suffix = ["", "K", "M", "B", "T", "Q", "A", "R", "C", "D", "E", "F", "G"];
         int k = 0;
-        while (Math.Abs(v) >= 1000 && k < suffix.Length - 1)
+        while (Math.Abs(v) >= 1000 && k < AmountSuffixes.Count - 1)
         {
             v /= 1000;
             k++;
         }
-        return v.ToString(k == 0 ? "0" : "0.00", CultureInfo.InvariantCulture) + suffix[k];
+        return v.ToString(k == 0 ? "0" : "0.00", CultureInfo.InvariantCulture) + AmountSuffixes.Of(k);
     }
 
     /// <summary>The summary as the command prints it.</summary>
@@ -405,7 +405,7 @@ public static class BalanceSimulation
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  longest wait for something new (a creature bought or completed, a prestige): {LongestWaitForNews(r) / 86400:0.0} days"));
             w.WriteLine($"  offline earnings collected {r.OfflineCollected} times, daily rewards claimed {r.DailyRewardsClaimed}");
         }
-        w.WriteLine($"  largest amounts: cells {Amount(r.LargestCells)}, income {Amount(r.LargestIncome)}/s (single precision ends at {Amount(float.MaxValue)}); frames with an amount not finite: {r.NonFiniteFrames}");
+        w.WriteLine($"  largest amounts: cells {Amount(r.LargestCells)}, income {Amount(r.LargestIncome)}/s (amounts are held at {Amount(SaveLimits.MaxAmount)}, {SaveLimits.MaxAmount.ToString("0e0", CultureInfo.InvariantCulture)}); frames with an amount not finite: {r.NonFiniteFrames}");
         w.WriteLine($"  viruses tapped {r.Viruses}, video offers declined {r.OffersDeclined}; bonus levels bought {r.BonusLevels}, tap-bonus levels {r.ExtraLevels}");
         w.WriteLine($"  at the end: cells {Amount(r.Cells)}, income {Amount(r.Income)}/s, crystals {r.Crystals} ({r.CrystalsEarned} earned, {r.CrystalItemsBought} shop items bought)");
         double wallSeconds = Math.Max(1e-9, r.WallTime.TotalSeconds);

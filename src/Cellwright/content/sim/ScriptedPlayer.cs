@@ -85,9 +85,9 @@ public sealed class ScriptedPlayer
             if (BuysOfflineExtras && BuyOfflineExtra(game, manager)) continue;
 
             var best = BestAffordable(game, manager);
-            float ratio = best == null ? 0f : Ratio(best, manager);
-            var bonus = BestBonus(game, manager, out float bonusRatio);
-            float extraRatio = TapBonusRatio(game, manager);
+            double ratio = best == null ? 0d : Ratio(best, manager);
+            var bonus = BestBonus(game, manager, out double bonusRatio);
+            double extraRatio = TapBonusRatio(game, manager);
             if (extraRatio > ratio && extraRatio >= bonusRatio)
             {
                 if (!BuyTapBonus(manager)) return;
@@ -115,17 +115,17 @@ public sealed class ScriptedPlayer
         var shop = BioUIController.Instance?.popupShop;
         if (shop == null) return;
         ShopThing? best = null;
-        float bestWorth = 0f;
+        double bestWorth = 0d;
         foreach (var item in shop.GetComponentsInChildren<ShopThing>(true))
         {
             if (item.price < 1 || game.crystalls - keep < item.price) continue;
-            float cells = item.shopType switch
+            double cells = item.shopType switch
             {
                 ShopType.TimeTravel => game.globalBoost * item.valueToGive,
                 ShopType.Cells => item.CellsToGive(game),
-                _ => 0f,
+                _ => 0d,
             };
-            float worth = cells / item.price;
+            double worth = cells / item.price;
             if (worth > bestWorth || (worth == bestWorth && best != null && item.price > best.price))
             {
                 best = item;
@@ -149,7 +149,7 @@ public sealed class ScriptedPlayer
         foreach (var (extra, info) in new[] { (manager.btnOfflineMax, manager.upgradeOfflineMax), (manager.btnOfflineLength, manager.upgradeOfflineLength) })
         {
             if (extra == null || info == null || info.level >= info.maxLevel) continue;
-            if (!(extra.cost <= game.money) || !(extra.cost <= game.globalBoost * 600f)) continue;
+            if (!(extra.cost <= game.money) || !(extra.cost <= game.globalBoost * 600d)) continue;
             int before = info.level;
             extra.OnClick();
             if (info.level == before && extra.isAds) BioUIController.Instance?.PriceSelectorRight();
@@ -176,14 +176,14 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>Back from an absence: the offline earnings collected plainly, the popup closed. Returns a note for the timeline.</summary>
-    public string Return(HeadlessHost host, TimeSpan away, out float collected)
+    public string Return(HeadlessHost host, TimeSpan away, out double collected)
     {
         collected = 0;
         var offline = host.World.FindObjectOfType<OfflineCashController>(includeInactive: true);
         string note = $", away {away.TotalHours:0.#} h";
         if (offline?.popup is { } popup && popup.activeSelf)
         {
-            float before = Game.money;
+            double before = Game.money;
             offline.CollectMoney();
             collected = Game.money - before;
             OfflineCollected++;
@@ -218,29 +218,29 @@ public sealed class ScriptedPlayer
     private bool claimedToday;
     private int dailyOpenSeconds;
 
-    private static float Ratio(BioUpgradeInfo record, BioUpgradeManager manager)
+    private static double Ratio(BioUpgradeInfo record, BioUpgradeManager manager)
     {
         int n = manager.upgradeMultiplier < 1 ? 1 : manager.upgradeMultiplier;
         int left = record.maxLevel - record.level;
         int levels = left < n ? left : n;
-        return record.boostPerLevel * levels * (1f + BioUpgradeInfo.BonusFraction(record.bonusLevel)) / record.LevelPrice(levels);
+        return record.boostPerLevel * levels * (1d + BioUpgradeInfo.BonusFraction(record.bonusLevel)) / record.LevelPrice(levels);
     }
 
     /// <summary>The affordable bonus level bought with cells (levels 1 to 5) that adds the most income per cell.</summary>
-    private static BioUpgradeInfo? BestBonus(BioGameManager game, BioUpgradeManager manager, out float bestRatio)
+    private static BioUpgradeInfo? BestBonus(BioGameManager game, BioUpgradeManager manager, out double bestRatio)
     {
         BioUpgradeInfo? best = null;
-        bestRatio = 0f;
+        bestRatio = 0d;
         foreach (var group in manager.creatures[manager.currentCreature].groupInfos)
             foreach (var record in group.upgradeInfos)
             {
                 if (record.bonusLevel >= 5 || record.level == 0 || record.myBonusUpgradeBtn is not { } button || button.myUpgradeInfo != record || !button.gameObject.activeSelf) continue;
-                if (!((record.basicCost + record.costCoeff * record.BonusPseudoLevel) * 300f <= game.money)) continue;
-                float cost = record.BonusPrice();
+                if (!((record.basicCost + record.costCoeff * record.BonusPseudoLevel) * 300d <= game.money)) continue;
+                double cost = record.BonusPrice();
                 if (!(cost <= game.money)) continue;
-                float gain = record.boostPerLevel * record.level *
+                double gain = record.boostPerLevel * record.level *
                     (BioUpgradeInfo.BonusFraction(record.bonusLevel + 1) - BioUpgradeInfo.BonusFraction(record.bonusLevel));
-                float ratio = gain / cost;
+                double ratio = gain / cost;
                 if (ratio > bestRatio)
                 {
                     best = record;
@@ -262,16 +262,16 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>Extra tap income per cell of the next tap-bonus level, at this player's tap rate; 0 when not affordable.</summary>
-    private float TapBonusRatio(BioGameManager game, BioUpgradeManager manager)
+    private double TapBonusRatio(BioGameManager game, BioUpgradeManager manager)
     {
         var extra = manager.btnClickBonus;
         var info = manager.upgradeClickBonus;
-        if (extra == null || info == null || info.level >= info.maxLevel || !(extra.cost <= game.money)) return 0f;
-        float now = game.GetCellsForClick();
+        if (extra == null || info == null || info.level >= info.maxLevel || !(extra.cost <= game.money)) return 0d;
+        double now = game.GetCellsForClick();
         info.level++;
-        float next = game.GetCellsForClick();
+        double next = game.GetCellsForClick();
         info.level--;
-        return (float)tapsPerSecond * game.basicCellForClick * (next - now) / extra.cost;
+        return tapsPerSecond * game.basicCellForClick * (next - now) / extra.cost;
     }
 
     /// <summary>A tap on the extra; at an even level the price selector opens and the player takes the cell price.</summary>
@@ -314,7 +314,7 @@ public sealed class ScriptedPlayer
         game.UpdatePrestigeInfo();
         var ui = BioUIController.Instance;
         if (ui?.prestigeBtnOn == null || !ui.prestigeBtnOn.activeSelf) return false;
-        float now = game.PrestigeEntry(game.prestigeUsed), next = game.PrestigeEntry(game.prestigeUsed + 1);
+        double now = game.PrestigeEntry(game.prestigeUsed), next = game.PrestigeEntry(game.prestigeUsed + 1);
         if (!(sinceLast * now / next < nextCreatureSeconds)) return false;
         game.PrestigeYes();
         return true;
@@ -354,7 +354,7 @@ public sealed class ScriptedPlayer
     private static BioUpgradeInfo? BestAffordable(BioGameManager game, BioUpgradeManager manager)
     {
         BioUpgradeInfo? best = null, onShow = null;
-        float bestRatio = 0f, onShowRatio = 0f;
+        double bestRatio = 0d, onShowRatio = 0d;
         int n = manager.upgradeMultiplier < 1 ? 1 : manager.upgradeMultiplier;
         foreach (var creature in manager.creatures)
         {
@@ -368,10 +368,10 @@ public sealed class ScriptedPlayer
                     // The price without its growth factor (at least 1) is a floor: above the cells, no need for the
                     // rest, nor for the requirements.
                     if (!((record.basicCost + record.costCoeff * record.level) * levels <= game.money) || !record.RequirementsMet) continue;
-                    float cost = record.LevelPrice(levels);
+                    double cost = record.LevelPrice(levels);
                     if (!(cost <= game.money)) continue;
-                    float gain = record.boostPerLevel * levels * (1f + BioUpgradeInfo.BonusFraction(record.bonusLevel));
-                    float ratio = gain / cost;
+                    double gain = record.boostPerLevel * levels * (1d + BioUpgradeInfo.BonusFraction(record.bonusLevel));
+                    double ratio = gain / cost;
                     if (best == null || ratio > bestRatio)
                     {
                         best = record;
@@ -386,7 +386,7 @@ public sealed class ScriptedPlayer
         }
         // Like a person, it stays with the creature on show while that is nearly as good (a quarter of the income a
         // cell at the least) rather than turn to another creature's list for every purchase.
-        return onShow != null && onShowRatio >= bestRatio * 0.25f ? onShow : best;
+        return onShow != null && onShowRatio >= bestRatio * 0.25d ? onShow : best;
     }
 
     /// <summary>Puts the record's creature on show (as its list entry does) and clicks the record's button.</summary>

@@ -73,20 +73,20 @@ public sealed class BioStatistics : Behaviour
         Prefs.SetInt(key, SaveLimits.AddCount(Prefs.GetInt(key, 0), n));
     }
 
-    public static void Add(string key, float amount)
+    public static void Add(string key, double amount)
     {
-        if (!(amount > 0f) || float.IsInfinity(amount) || World.CurrentOrNull == null) return;
-        Prefs.SetFloat(key, SaveLimits.AddAmount(Prefs.GetFloat(key, 0f), amount));
+        if (!(amount > 0d) || double.IsInfinity(amount) || World.CurrentOrNull == null) return;
+        Prefs.SetDouble(key, SaveLimits.AddAmount(Prefs.GetDouble(key, 0d), amount));
     }
 
-    public static void Highest(string key, float value)
+    public static void Highest(string key, double value)
     {
-        if (!(value > 0f) || float.IsInfinity(value) || World.CurrentOrNull == null) return;
-        if (value > Prefs.GetFloat(key, 0f)) Prefs.SetFloat(key, value);
+        if (!(value > 0d) || double.IsInfinity(value) || World.CurrentOrNull == null) return;
+        if (value > Prefs.GetDouble(key, 0d)) Prefs.SetDouble(key, Math.Min(value, SaveLimits.MaxAmount));
     }
 
     /// <summary>Cells paid into the purse: the lifetime total and the one of this prestige.</summary>
-    public static void CellsEarned(float amount)
+    public static void CellsEarned(double amount)
     {
         Add(CellsEarnedKey, amount);
         Add(CellsEarnedPrestigeKey, amount);

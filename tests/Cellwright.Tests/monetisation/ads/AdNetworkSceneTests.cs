@@ -56,7 +56,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         Assert.True(s.Host.World.IsPaused);
 
         // The game stands still while the film plays: no income, no boost.
-        float money = s.Game.money;
+        double money = s.Game.money;
         s.Host.RunFor(2f);
         Assert.Equal(money, s.Game.money);
         Assert.Contains("Income x2 for 5 minutes", network.Playing!.Film!.Find("Film/Canvas/Reward")!.GetComponent<Cellwright.Platform.UI.Label>()!.text);
@@ -100,7 +100,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         s.Host.Step();
         Assert.Equal("Watch to the end: " + promise, network.Playing!.Film!.Find("Film/Canvas/Reward")!.GetComponent<Cellwright.Platform.UI.Label>()!.text);
 
-        float money = s.Game.money, perSecond = s.Game.globalBoost;
+        double money = s.Game.money, perSecond = s.Game.globalBoost;
         s.Host.RunFor(3.1f);
         Assert.True(network.Playing.CanClose);
         network.Playing.Close();
