@@ -42,6 +42,7 @@ internal sealed partial class GameSceneBuild
     private GameObject canvas = null!;
     private Transform Ui => canvas.transform;
     private PopupStack popups = null!;
+    private readonly GameScreenAreas areas;
 
     public GameSceneBuild(World world, GameContent content, IReadOnlyDictionary<string, AudioClip> hostClips)
     {
@@ -49,6 +50,7 @@ internal sealed partial class GameSceneBuild
         this.content = content;
         this.hostClips = hostClips;
         ru = world.IsRussian;
+        areas = GameScreenAreas.Start(world);
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -211,6 +213,9 @@ internal sealed partial class GameSceneBuild
         MeshKind.Cone => "star",
         _ => "cell",
     };
+
+    /// <summary>Built last but one, when every control exists.</summary>
+    public void Tooltips() => areas.Tooltip = TooltipBuilder.Build(world, Ui, manager, ui);
 
     // Final wiring: the references between the pieces built in separate steps. -------------------------
 
