@@ -1,5 +1,6 @@
 using Cellwright.Content;
 using Cellwright.Tests.Storage;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -19,7 +20,7 @@ public sealed class PrestigeTests
 
     private static void Open(LongGameScene s)
     {
-        s.S.Host.Tap("Canvas/HUD/PrestigePanel");
+        s.S.Host.Tap(GamePaths.HUD.PrestigePanel);
         Assert.True(s.S.Active(LongGameScene.PrestigePopup));
     }
 
@@ -150,7 +151,7 @@ public sealed class PrestigeTests
         s.S.Host.Hold(LongGameScene.Confirm, 1.5f);
         Assert.Equal(1, s.Game.prestigeUsed);
         Assert.False(s.S.Active(LongGameScene.PrestigePopup));
-        Assert.Equal("1.500X", s.S.Text("Canvas/HUD/PrestigeMultiplier"));
+        Assert.Equal("1.500X", s.S.Text(GamePaths.HUD.PrestigeMultiplier));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class TooltipTests
     {
         using var s = new GameSceneHost(russian: russian);
         var (_, en, ru) = TooltipBuilder.HudTooltips.Single(t => t.Path == path);
-        PointAt(s, Centre(s, "Canvas/HUD/" + path));
+        PointAt(s, Centre(s, GamePaths.HUD.Path + "/" + path));
         s.Host.RunFor(0.4f);
         Assert.False(BoxShown(s), "the tooltip came before the pointer rested");
         s.Host.RunFor(0.2f);
@@ -55,7 +55,7 @@ public sealed class TooltipTests
     {
         using var s = new GameSceneHost();
         // The rotation switch: a click only toggles it, so the pointer stays over it.
-        var clock = Centre(s, "Canvas/HUD/Rotation");
+        var clock = Centre(s, GamePaths.HUD.Rotation);
         PointAt(s, clock);
         s.Host.RunFor(0.6f);
         Assert.True(BoxShown(s));

@@ -4,6 +4,7 @@ using Cellwright.Platform.Hosting;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Services.Settings;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Services.Settings;
 
@@ -54,13 +55,13 @@ public class SettingsTests
         using var s = new GameSceneHost();
         s.Host.Step();
         s.Key(KeyCodeEscape);
-        Assert.True(s.Active("Canvas/PopupSettings"));
+        Assert.True(s.Active(GamePaths.PopupSettings.Path));
 
         foreach (var (row, key) in new[] { ("Sound", SoundVolumeController.SoundKey), ("Music", SoundVolumeController.MusicKey),
                      ("Vibration", VibrationController.Key), ("Shadows", ShadowController.ShadowKey), ("Info", ShadowController.InfoKey),
                      ("Rotation", "Rotation_isOn") })
         {
-            string toggle = "Canvas/PopupSettings/Row" + row;
+            string toggle = GamePaths.PopupSettings.Path + "/Row" + row;
             Assert.True(s.Active(toggle + "/On"));
             s.Host.Tap(toggle);
             Assert.Equal(0, s.Host.Prefs.GetInt(key, 1));
@@ -84,11 +85,11 @@ public class SettingsTests
         using var s = new GameSceneHost();
         s.Host.Step();
         s.Key(KeyCodeEscape);
-        Assert.True(s.Active("Canvas/PopupSettings"));
+        Assert.True(s.Active(GamePaths.PopupSettings.Path));
         s.Key(KeyCodeEscape);
-        Assert.False(s.Active("Canvas/PopupSettings"));
-        s.Host.Tap("Canvas/HUD/Settings");
-        Assert.True(s.Active("Canvas/PopupSettings"));
+        Assert.False(s.Active(GamePaths.PopupSettings.Path));
+        s.Host.Tap(GamePaths.HUD.Settings);
+        Assert.True(s.Active(GamePaths.PopupSettings.Path));
     }
 
     [Fact]
