@@ -275,7 +275,7 @@ public class LayoutTests
         // The banner over the HUD, under the tutorial and every popup (and so under their dims).
         Assert.InRange(network.BannerLayer, hud + 1, tutorial.GetComponentInChildren<Widget>(includeInactive: true)!.panelLayer - 1);
         // The warning that the save is not written: over whatever is open.
-        foreach (var w in s.Host.Find(GameSceneBuild.SaveWarningPath).GetComponentsInChildren<Widget>(includeInactive: true))
+        foreach (var w in s.Host.Find(GameSceneSteps.SaveWarningPath).GetComponentsInChildren<Widget>(includeInactive: true))
             Assert.True(w.panelLayer > top, $"{w.gameObject.Path} draws on layer {w.panelLayer}, under a popup's {top}");
     }
 

@@ -8,7 +8,7 @@ namespace Cellwright.Tests.Scenes;
 [Collection("World")]
 public class SaveWarningTests
 {
-    private const string Banner = GameSceneBuild.SaveWarningPath + "/Banner";
+    private const string Banner = GameSceneSteps.SaveWarningPath + "/Banner";
 
     [Fact]
     public void The_banner_shows_while_flushes_fail_and_goes_once_the_save_is_written_again()

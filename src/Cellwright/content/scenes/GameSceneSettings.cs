@@ -20,14 +20,14 @@ namespace Cellwright.Content.Scenes;
 //   Canvas/HUD/Settings              opens Canvas/PopupSettings (also Escape with no popup open)
 //   Canvas/PopupSettings/Row{Name}/Toggle (with .../On and .../Off), rows Sound, Music, Vibration,
 //                                    Shadows, Info, Rotation, Language; .../Rate, .../Close
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     // Every text given in both languages, by the text the scene was built with (for live switching). One
     // shown text may stand for several pairs ("Забрать" is both "Take" and "Claim"): each pair keeps the count
     // of objects made before it was asked for, so a label takes the pair asked for last before it was made.
     private readonly Dictionary<string, List<(int Made, string En, string Ru)>> bilingual = new(StringComparer.Ordinal);
 
-    private string T(string en, string ruText)
+    private string Bilingual(string en, string ruText)
     {
         string shown = ru ? ruText : en;
         if (en == ruText) return shown;
@@ -36,13 +36,13 @@ internal sealed partial class GameSceneBuild
         return shown;
     }
 
-    private string T(LocalizedText text) => T(text.En, text.Get(true));
+    private string Bilingual(LocalizedText text) => Bilingual(text.En, text.Get(true));
 
     /// <summary>For a text a component keeps in a field of its own: the text in the language of the build, and
     /// <paramref name="apply"/> given it again in the player's language whenever that changes.</summary>
-    private string Follow(GameObject on, string en, string ruText, Action<string> apply)
+    private string Translated(GameObject on, string en, string ruText, Action<string> apply)
     {
-        var pair = on.AddComponent<LanguagePair>();
+        var pair = on.AddComponent<TranslatedField>();
         pair.en = en;
         pair.ru = ruText;
         pair.apply = apply;
@@ -89,7 +89,7 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupSettings", 300, modal: true);
         RoundedPanel(root.transform, "Card", 640, 366, 600, 600, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "gear", 446, 102, 40, 40, P.Cyan, depth: 4);
-        Label(root.transform, "Title", T("Settings", "Настройки"), 640, 102, 340, 44, 30, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Settings", "Настройки"), 640, 102, 340, 44, 30, P.Text, depth: 5, bold: true);
         CloseButton(root, 896, 102);
 
         var holder = world.Find("Services")!;
@@ -105,29 +105,29 @@ internal sealed partial class GameSceneBuild
             foreach (var widget in shadow.GetComponents<Widget>()) Bind.Drawn(shadow, widget, () => facts.activeSelf);
 
         float y = 162;
-        (sound.on, sound.off) = SwitchRow(root, "Sound", T("Sound effects", "Звуковые эффекты"), y, sound.PublicOnClick);
-        (sound.musicOn, sound.musicOff) = SwitchRow(root, "Music", T("Music", "Музыка"), y += 54, sound.PublicOnClickMusic);
-        (vibration.on, vibration.off) = SwitchRow(root, "Vibration", T("Vibration (screen shake)", "Вибрация (тряска экрана)"), y += 54, vibration.PublicOnClick);
-        (shadows.on, shadows.off) = SwitchRow(root, "Shadows", T("Shadows", "Тени"), y += 54, shadows.PublicOnClick);
-        (shadows.infoOn, shadows.infoOff) = SwitchRow(root, "Info", T("Fact line", "Строка фактов"), y += 54, shadows.PublicOnClickInfo);
+        (sound.on, sound.off) = SwitchRow(root, "Sound", Bilingual("Sound effects", "Звуковые эффекты"), y, sound.PublicOnClick);
+        (sound.musicOn, sound.musicOff) = SwitchRow(root, "Music", Bilingual("Music", "Музыка"), y += 54, sound.PublicOnClickMusic);
+        (vibration.on, vibration.off) = SwitchRow(root, "Vibration", Bilingual("Vibration (screen shake)", "Вибрация (тряска экрана)"), y += 54, vibration.PublicOnClick);
+        (shadows.on, shadows.off) = SwitchRow(root, "Shadows", Bilingual("Shadows", "Тени"), y += 54, shadows.PublicOnClick);
+        (shadows.infoOn, shadows.infoOff) = SwitchRow(root, "Info", Bilingual("Fact line", "Строка фактов"), y += 54, shadows.PublicOnClickInfo);
         var rotation = viewerSetting;
-        var (rotOn, rotOff) = SwitchRow(root, "Rotation", T("Creature turns by itself", "Существо вращается само"), y += 54, rotation.PublicOnClick);
+        var (rotOn, rotOff) = SwitchRow(root, "Rotation", Bilingual("Creature turns by itself", "Существо вращается само"), y += 54, rotation.PublicOnClick);
         // A second view of the HUD's rotation switch.
         Bind.Shown(root, rotOn, () => rotation.isOn, onEnable: true);
         Bind.Shown(root, rotOff, () => !rotation.isOn, onEnable: true);
 
         // The language: Automatic (the system's), Russian, English, in turn.
         y += 54;
-        Label(root.transform, "CaptionLanguage", T("Language", "Язык"), 528, y, 296, 40, 22, P.Text, TextAlignment.Left, depth: 5);
+        Label(root.transform, "CaptionLanguage", Bilingual("Language", "Язык"), 528, y, 296, 40, 22, P.Text, TextAlignment.Left, depth: 5);
         var lang = TextButton(root.transform, "RowLanguage", "", 790, y, 200, 44, P.Button, 5, 19);
         lang.onClick.AddRange([ControlSounds.Click, () => LocalizationManager.Instance.NextLanguage()]);
         var caption = lang.transform.Find("Caption")!.gameObject;
         caption.AddComponent<LanguageChoiceLabel>().label = caption.GetComponent<Label>();
 
-        var rate = TextButton(root.transform, "Rate", T("Rate the game", "Оценить игру"), 540, 600, 220, 52, P.ButtonAmber, 5, 20);
+        var rate = TextButton(root.transform, "Rate", Bilingual("Rate the game", "Оценить игру"), 540, 600, 220, 52, P.ButtonAmber, 5, 20);
         rate.gameObject.AddComponent<ButtonRate>();
         rate.onClick.Add(ControlSounds.Click);
-        CloseButton(root, 760, 600, T("Close", "Закрыть"), 180);
+        CloseButton(root, 760, 600, Bilingual("Close", "Закрыть"), 180);
 
         popups.popups.Add(root);
         popups.modal.Add(root);
@@ -145,9 +145,9 @@ internal sealed partial class GameSceneBuild
         toggle.onClick.Add(click);
         var on = Node(toggle.transform, "On");
         Sprite(on.transform, "Mark", "tick", -62, 0, 26, 26, P.Unlocked, depth: 7);
-        Label(on.transform, "Text", T("On", "Вкл"), 16, 0, 140, 36, 20, P.Unlocked, depth: 7, bold: true);
+        Label(on.transform, "Text", Bilingual("On", "Вкл"), 16, 0, 140, 36, 20, P.Unlocked, depth: 7, bold: true);
         var off = Node(toggle.transform, "Off");
-        Label(off.transform, "Text", T("Off", "Выкл"), 16, 0, 140, 36, 20, P.TextDim, depth: 7, bold: true);
+        Label(off.transform, "Text", Bilingual("Off", "Выкл"), 16, 0, 140, 36, 20, P.TextDim, depth: 7, bold: true);
         off.SetActive(false);
         return (on, off);
     }
@@ -185,7 +185,7 @@ internal sealed partial class GameSceneBuild
         refresh.textsRu = content.Creatures.Select(c => new[] { c.Name.Ru }.Concat(c.Groups.Select(g => g.Name.Ru)).ToArray()).ToArray();
     }
 
-    private void Pair(string en, string ruText) => T(en, ruText);
+    private void Pair(string en, string ruText) => Bilingual(en, ruText);
 }
 
 /// <summary>The scene's named texts (the rate window, achievement titles, the tutorial).</summary>
@@ -210,9 +210,4 @@ internal static class SceneTexts
         ("Achievement_47", "Spend crystals", "Потратьте кристаллы"),
         ("Achievement_48", "Take free rewards", "Заберите бесплатные награды"),
     ];
-}
-
-internal static class ObjectExtensions
-{
-    public static void Let<T>(this T value, Action<T> action) => action(value);
 }

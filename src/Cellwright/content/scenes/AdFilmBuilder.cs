@@ -21,7 +21,7 @@ namespace Cellwright.Content.Scenes;
 /// creatures turning with a fact about it and what watching pays, a countdown and the close control.
 /// Paths in the film's world: Film/Canvas/Close, Film/Canvas/Skip, Film/Canvas/Countdown, Film/Canvas/Reward.
 /// </summary>
-public static class HouseFilmBuilder
+public static class AdFilmBuilder
 {
     /// <summary>What each offer of the game pays, by its payout handler, in English and Russian.</summary>
     // By the payout handler's class and name: the virus's offers have handlers of the same names as the
@@ -153,7 +153,7 @@ public static class HouseFilmBuilder
     {
         var cameraObject = new GameObject(w, "Camera", root.transform);
         // Nearer than the game's camera and level with it, so the creature fills the space above the fact.
-        cameraObject.transform.localPosition = new Vector3(0f, -0.05f, GameSceneBuild.ViewDistance * 0.7f);
+        cameraObject.transform.localPosition = new Vector3(0f, -0.05f, GameSceneSteps.ViewDistance * 0.7f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 45f;
         camera.background = P.Background.WithAlpha(1f);
@@ -168,7 +168,7 @@ public static class HouseFilmBuilder
         turn.AddComponent<FilmTurntable>();
         var model = new GameObject(w, "Creature", turn.transform);
         model.transform.localPosition = c.Model.Offset;
-        model.transform.localScale = new Vector3(GameSceneBuild.FitScale(c));
+        model.transform.localScale = new Vector3(GameSceneSteps.FitScale(c));
         foreach (var r in c.Groups.SelectMany(g => g.Upgrades))
         {
             var part = new GameObject(w, "Part" + r.Key, model.transform);

@@ -10,36 +10,36 @@ using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
-// The comforts around the core game: the statistics page, the number notation and reduced motion
-// switches, and the pins that keep every part of the screen at its edge of a window of any shape.
-internal sealed partial class GameSceneBuild
+// The side buttons right of the creature: the statistics page, the number notation and reduced motion
+// switches; and the pins that keep every part of the screen at its edge of a window of any shape.
+internal sealed partial class GameSceneSteps
 {
     private GameObject statisticsPopup = null!;
     private Transform hudRoot = null!;
 
     /// <summary>Three small buttons in a column under the rotation switch: statistics, notation, motion.</summary>
-    private void Comforts(Transform hud)
+    private void SideButtons(Transform hud)
     {
         hudRoot = hud;
-        float x = GameSceneLayout.ComfortsX;
-        const int w = GameSceneLayout.ComfortSize, h = GameSceneLayout.ComfortSize;
-        var stats = Button(hud, "Statistics", x, GameSceneLayout.ComfortY(0), w, h, P.Panel, 0);
+        float x = GameSceneLayout.SideButtonsX;
+        const int w = GameSceneLayout.SideButtonSize, h = GameSceneLayout.SideButtonSize;
+        var stats = Button(hud, "Statistics", x, GameSceneLayout.SideButtonY(0), w, h, P.Panel, 0);
         Sprite(stats.transform, "Icon", "chart", 0, -9, 22, 22, P.Cyan, depth: 2);
-        Label(stats.transform, "Caption", T("Stats", "Итоги"), 0, 13, w - 6, 20, 15, P.TextDim, depth: 2);
+        Label(stats.transform, "Caption", Bilingual("Stats", "Итоги"), 0, 13, w - 6, 20, 15, P.TextDim, depth: 2);
         stats.onClick.Add(() => statisticsPopup.SetActive(true));
         stats.onClick.Add(ControlSounds.Click);
 
-        var notation = Button(hud, "Notation", x, GameSceneLayout.ComfortY(1), w, h, P.Panel, 0);
+        var notation = Button(hud, "Notation", x, GameSceneLayout.SideButtonY(1), w, h, P.Panel, 0);
         var notationSwitch = notation.gameObject.AddComponent<NotationSwitch>();
         Label(notation.transform, "Hint", "123", 0, -12, w - 6, 18, 15, P.TextDim, depth: 2);
         notationSwitch.caption = Label(notation.transform, "Caption", "", 0, 10, w - 6, 24, 16, P.Text, depth: 2, bold: true, digits: true);
         notation.onClick.Add(ControlSounds.Click);
 
-        var motion = Button(hud, "Motion", x, GameSceneLayout.ComfortY(2), w, h, P.Panel, 0);
+        var motion = Button(hud, "Motion", x, GameSceneLayout.SideButtonY(2), w, h, P.Panel, 0);
         var motionSwitch = motion.gameObject.AddComponent<MotionSwitch>();
         // The switch writes its caption itself, so it is given both captions again on a language change.
-        motionSwitch.textOn = Follow(motion.gameObject, "Calm", "Тихо", t => { motionSwitch.textOn = t; motionSwitch.Show(); });
-        motionSwitch.textOff = Follow(motion.gameObject, "Motion", "Движ.", t => { motionSwitch.textOff = t; motionSwitch.Show(); });
+        motionSwitch.textOn = Translated(motion.gameObject, "Calm", "Тихо", t => { motionSwitch.textOn = t; motionSwitch.Show(); });
+        motionSwitch.textOff = Translated(motion.gameObject, "Motion", "Движ.", t => { motionSwitch.textOff = t; motionSwitch.Show(); });
         // The state shows as a shape as well as in words: a tick when reduced, a lightning bolt when full.
         motionSwitch.onMark = Sprite(motion.transform, "On", "tick", 0, -9, 22, 22, P.Cell, depth: 2).gameObject;
         motionSwitch.offMark = Sprite(motion.transform, "Off", "lightning", 0, -9, 22, 22, P.Boost, depth: 2).gameObject;
@@ -51,7 +51,7 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupStatistics", 350, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 640, 620, P.Card, depth: 2);
-        Label(root.transform, "Title", T("Statistics", "Статистика"), 640, 82, 500, 40, 30, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Statistics", "Статистика"), 640, 82, 500, 40, 30, P.Text, depth: 5, bold: true);
         CloseButton(root, 926, 82);
 
         var rows = new (string Key, StatisticsView.Kind Kind, string En, string Ru)[]
@@ -77,7 +77,7 @@ internal sealed partial class GameSceneBuild
             float y = 132 + i * 38;
             var (key, kind, en, ruText) = rows[i];
             var row = Node(root.transform, "Row" + N(i));
-            Label(row.transform, "Name", T(en, ruText), 530, y, 360, 30, 19, P.TextDim, TextAlignment.Left, depth: 5);
+            Label(row.transform, "Name", Bilingual(en, ruText), 530, y, 360, 30, 19, P.TextDim, TextAlignment.Left, depth: 5);
             view.rows[i] = new StatisticsView.Row
             {
                 key = key,

@@ -19,7 +19,7 @@ namespace Cellwright.Content.Scenes;
 /// One build of the game scene: creates the objects step by step and remembers what later steps wire
 /// together. The steps run in the order <see cref="GameSceneBuilder"/> calls them.
 /// </summary>
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     private readonly World world;
     private readonly GameContent content;
@@ -44,7 +44,7 @@ internal sealed partial class GameSceneBuild
     private PopupStack popups = null!;
     private readonly GameScreenAreas areas;
 
-    public GameSceneBuild(World world, GameContent content, IReadOnlyDictionary<string, AudioClip> hostClips)
+    public GameSceneSteps(World world, GameContent content, IReadOnlyDictionary<string, AudioClip> hostClips)
     {
         this.world = world;
         this.content = content;
