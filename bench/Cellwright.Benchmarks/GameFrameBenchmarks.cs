@@ -4,8 +4,6 @@ using Cellwright.Economy;
 using System.Numerics;
 using Cellwright.Platform.Hosting;
 using Cellwright.Platform.UI;
-using Cellwright.Retention;
-using Cellwright.Upgrades;
 
 namespace Cellwright.Benchmarks;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
-using Cellwright.Upgrades;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;

@@ -5,7 +5,6 @@ using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
-using Cellwright.Upgrades;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;

@@ -3,7 +3,6 @@ using Cellwright.Content.Scenes;
 using Cellwright.Platform.UI;
 using Cellwright.Platform.Sdk.Ads;
 using Cellwright.UI;
-using Cellwright.Upgrades;
 
 namespace Cellwright.Tests.Scenes;
 

@@ -5,7 +5,6 @@ using Cellwright.Platform.UI;
 using Cellwright.UI;
 using Cellwright.Upgrades.Viewer;
 using Cellwright.Economy;
-using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.Widgets;
 using P = Cellwright.Content.Scenes.Palette;
 

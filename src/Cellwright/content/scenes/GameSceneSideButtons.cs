@@ -4,7 +4,6 @@ using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Statistics;
 using Cellwright.UI;
-using Cellwright.Upgrades;
 using static Cellwright.Content.Scenes.Widgets;
 using P = Cellwright.Content.Scenes.Palette;
 
