@@ -98,6 +98,7 @@ public static partial class ContentLint
                 Error(errors, file, item, "duplicate kind and number (their purchases would log the same event)");
             if (item.Price < 1)
                 Error(errors, file, item, $"price {item.Price} must be at least 1 crystal");
+            CheckHeld(errors, file, item, "valueToGive", item.ValueToGive);
             if (!Finite(item.ValueToGive) || item.ValueToGive <= 0)
                 Error(errors, file, item, $"valueToGive {item.ValueToGive} must be a positive number");
             else if (item.ShopType == ShopType.Roulette && item.ValueToGive < 1)

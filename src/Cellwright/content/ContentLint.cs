@@ -1,4 +1,5 @@
 using Cellwright.Platform.Scene3D;
+using System.Globalization;
 
 namespace Cellwright.Content;
 
@@ -57,8 +58,15 @@ public static partial class ContentLint
             Error(errors, file, entry, $"Russian {what} is empty");
     }
 
-    // A number the game can hold: finite, and inside the amounts' range (read as a double, 1e39 is finite).
-    private static bool Finite(double v) => double.IsFinite(v) && Math.Abs(v) <= SaveLimits.MaxAmount;
+    private static bool Finite(double v) => double.IsFinite(v);
+
+    // Amounts are read as doubles: 1e39 is a number like any other, but past the game's limit a price or a
+    // multiplier would only ever be the limit.
+    private static void CheckHeld(List<string> errors, string file, object entry, string name, double v)
+    {
+        if (double.IsFinite(v) && Math.Abs(v) > SaveLimits.MaxAmount)
+            Error(errors, file, entry, string.Create(CultureInfo.InvariantCulture, $"{name} {v} is more than the game holds ({SaveLimits.MaxAmount:0e0})"));
+    }
 
     private static void CheckEconomy(EconomyContent economy, List<string> errors)
     {
@@ -69,6 +77,7 @@ public static partial class ContentLint
             Error(errors, file, "prestigeTable", "needs at least one entry (the multiplier before any prestige)");
         for (var k = 0; k < table.Count; k++)
         {
+            CheckHeld(errors, file, $"prestigeTable[{k}]", "multiplier", table[k]);
             if (!Finite(table[k]) || table[k] <= 0)
                 Error(errors, file, $"prestigeTable[{k}]", $"multiplier {table[k]} must be a positive number");
             else if (k > 0 && table[k] < table[k - 1])
@@ -124,6 +133,7 @@ public static partial class ContentLint
             CheckName(errors, file, extra, extra.Name);
             if (extra.MaxLevel < 1)
                 Error(errors, file, extra, $"maxLevel {extra.MaxLevel} must be at least 1");
+            CheckHeld(errors, file, extra, "basicCost", extra.BasicCost);
             if (!Finite(extra.BasicCost) || extra.BasicCost <= 0)
                 Error(errors, file, extra, $"basicCost {extra.BasicCost} must be positive");
             if (!Finite(extra.CostCoeff) || extra.CostCoeff < 1)
@@ -195,6 +205,9 @@ public static partial class ContentLint
             CheckName(errors, file, c, c.Name);
             if (c.Index == 0 && !c.IsUnlocked)
                 Error(errors, file, c, "the first creature must be unlocked from the start (isUnlocked)");
+            CheckHeld(errors, file, c, "cost", c.Cost);
+            CheckHeld(errors, file, c, "priceScale", c.PriceScale);
+            CheckHeld(errors, file, c, "rateScale", c.RateScale);
             if (!Finite(c.Cost) || c.Cost < 0)
                 Error(errors, file, c, $"cost {c.Cost} must not be negative");
             if (c.CostCrystalls < 0)
@@ -257,6 +270,9 @@ public static partial class ContentLint
             Error(errors, file, r, $"maxLevel {r.MaxLevel}: every creature record needs at least one level");
         if (r.BonusMaxLevel < 0)
             Error(errors, file, r, $"bonusMaxLevel {r.BonusMaxLevel} must not be negative");
+        CheckHeld(errors, file, r, "basicCost", r.BasicCost);
+        CheckHeld(errors, file, r, "costCoeff", r.CostCoeff);
+        CheckHeld(errors, file, r, "boostPerLevel", r.BoostPerLevel);
         if (!Finite(r.BasicCost) || r.BasicCost <= 0)
             Error(errors, file, r, $"basicCost {r.BasicCost} must be positive");
         if (!Finite(r.CostCoeff) || r.CostCoeff < 0)

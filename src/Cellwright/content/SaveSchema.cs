@@ -10,7 +10,15 @@ namespace Cellwright.Content;
 /// <summary>What a save holds, for the player to see before it replaces theirs.</summary>
 public sealed record SaveSummary(double Cells, int Crystals, int Creature, string CreatureName, int Prestiges, int Keys)
 {
-    public string Describe(bool russian) => Describe(russian, c => c.ToString("0.##", CultureInfo.InvariantCulture));
+    public string Describe(bool russian) => Describe(russian, CellsText);
+
+    // Seven significant digits, as the float the cells once were kept them, written out up to where floats
+    // ended; a larger amount as a power of ten, not three hundred digits.
+    private static string CellsText(double cells)
+    {
+        double shown = double.Parse(cells.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        return Math.Abs(shown) < 1e38 ? shown.ToString("0.##", CultureInfo.InvariantCulture) : shown.ToString("G7", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>
     /// With the cells written by <paramref name="cells"/> (on screen, the way the game writes every amount). The

@@ -49,7 +49,7 @@ public sealed partial class BioGameManager
     public void GetExtra() => PayExtra(extraClicksReward);
 
     /// <summary>Ten times the gift, after its video.</summary>
-    public void GetExtraX10() => PayExtra(extraClicksReward * 10d);
+    public void GetExtraX10() => PayExtra(BioAmounts.Times(extraClicksReward, 10d));
 
     private void PayExtra(double cells)
     {

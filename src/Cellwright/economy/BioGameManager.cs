@@ -304,7 +304,7 @@ public sealed partial class BioGameManager : Behaviour
             if (ui != null)
             {
                 if (ui.extraCellsForClicks != null) ui.extraCellsForClicks.text = "+" + ui.MoneyParser(extraClicksReward, "{0:F1}");
-                if (ui.extraCellsForClicksX10 != null) ui.extraCellsForClicksX10.text = "+" + ui.MoneyParser(extraClicksReward * 10d, "{0:F1}");
+                if (ui.extraCellsForClicksX10 != null) ui.extraCellsForClicksX10.text = "+" + ui.MoneyParser(BioAmounts.Times(extraClicksReward, 10d), "{0:F1}");
             }
             PlaySound(BioSoundManager.Instance?.soundGiftPopup);
             Prefs.Save();
@@ -316,7 +316,7 @@ public sealed partial class BioGameManager : Behaviour
 
     /// <summary>Eighty unboosted taps plus ten seconds of unboosted income.</summary>
     public void CountExtraClicksReward() =>
-        extraClicksReward = basicCellForClick * 4d * GetCellsForClick() * 20d + globalBoost * 10d;
+        extraClicksReward = BioAmounts.Saturate(basicCellForClick * 4d * GetCellsForClick() * 20d + globalBoost * 10d);
 
     /// <summary>Adds x seconds of income, without the speed boost.</summary>
     public void OfflineMoney(double x) => AddCells(globalBoost * x);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Cellwright.UI;
 
 /// <summary>
@@ -12,15 +14,31 @@ public static class AmountSuffixes
     /// <summary>The largest power of ten with a suffix.</summary>
     public const int LargestExponent = 306;
 
-    private static readonly string[] suffixes = Build();
+    private static readonly string[] suffixes = BuildSuffixes();
 
-    /// <summary>Suffixes there are, "" (below a thousand) included.</summary>
-    public static int Count => suffixes.Length;
+    // 1000^n, each parsed from its text so every one is the double nearest the power.
+    private static readonly double[] divisors = Enumerable.Range(0, suffixes.Length)
+        .Select(n => double.Parse("1e" + (3 * n).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture))
+        .ToArray();
 
     /// <summary>The suffix of 1000^<paramref name="thousands"/> ("" for 0).</summary>
     public static string Of(int thousands) => suffixes[thousands];
 
-    private static string[] Build()
+    /// <summary>1000^<paramref name="thousands"/>.</summary>
+    public static double Divisor(int thousands) => divisors[thousands];
+
+    /// <summary>The row of a magnitude: the largest n with 1000^n at most <paramref name="magnitude"/> (0 below a thousand or for NaN).</summary>
+    public static int RowOf(double magnitude)
+    {
+        if (!(magnitude >= 1000)) return 0;
+        int n = Math.Min((int)(Math.Log10(magnitude) / 3), divisors.Length - 1);
+        // The logarithm may land a row off on either side of an exact power.
+        while (n < divisors.Length - 1 && magnitude >= divisors[n + 1]) n++;
+        while (n > 0 && magnitude < divisors[n]) n--;
+        return n;
+    }
+
+    private static string[] BuildSuffixes()
     {
         var list = new string[LargestExponent / 3 + 1];
         list[0] = "";

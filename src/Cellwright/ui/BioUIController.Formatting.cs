@@ -12,11 +12,6 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
     /// <summary>How amounts of 1000 and more are written; the suffix letters unless the player chose otherwise.</summary>
     public NumberNotation notation = NumberNotation.Suffix;
 
-    // Magnitude rows, largest first: the first threshold the value reaches picks divisor and suffix.
-    private static readonly (double Divisor, string Suffix)[] suffixRows = Enumerable.Range(1, AmountSuffixes.Count - 1).Reverse()
-        .Select(n => (double.Parse("1e" + (3 * n).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture), AmountSuffixes.Of(n)))
-        .ToArray();
-
     // The format of RateParser: "{0:F1}" as MoneyParser takes it, a distinct instance so the memo tells them apart.
     private static readonly string RateFormat = new("{0:F1}".AsSpan());
 
@@ -84,10 +79,9 @@ public partial class BioUIController : Cellwright.Platform.Engine.Behaviour
             return strBuilder.ToString();
         }
 
-        int row = 0;
-        while (val < suffixRows[row].Divisor) row++;
-        double quotient = val / suffixRows[row].Divisor;
-        string letter = suffixRows[row].Suffix;
+        int row = AmountSuffixes.RowOf(val);
+        double quotient = val / AmountSuffixes.Divisor(row);
+        string letter = AmountSuffixes.Of(row);
 
         if (FixedDecimals.TryParseComposite(format, out int start, out int end, out int decimals))
         {

@@ -152,10 +152,11 @@ public partial class BioUIController
         if (premiumText != null) premiumText.text = val.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The prestige multiplier under its button, as "1.500X"; for scene controls.</summary>
+    /// <summary>The prestige multiplier under its button, as "1.500X", from a thousand on as amounts are ("12.346KX"); for scene controls.</summary>
     public void UpdatePrestige(double val)
     {
-        if (prestigeUnderBtn != null) prestigeUnderBtn.text = val.ToString("0.000", CultureInfo.CurrentCulture) + "X";
+        if (prestigeUnderBtn == null) return;
+        prestigeUnderBtn.text = (val < 1000d ? val.ToString("0.000", CultureInfo.CurrentCulture) : MoneyParser(val, "{0:F3}")) + "X";
     }
 
     /// <summary>Completion of the creature on show, as "N%" and as the bar's fill.</summary>

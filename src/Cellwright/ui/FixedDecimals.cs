@@ -113,7 +113,7 @@ internal static class FixedDecimals
         AppendDigits(sb, digits, trailingZeros, decimals, numberFormat.NumberDecimalSeparator);
     }
 
-    // From 2^122 on .NET's own "E6" is exact, and no double that large lies on a tie at the seventh digit.
+    // From 2^123 on .NET's own "E6" is exact, and no double that large lies on a tie at the seventh digit.
     private static void SevenDigitsOfLarge(double magnitude, out ulong digits, out int e10)
     {
         Span<char> text = stackalloc char[32];

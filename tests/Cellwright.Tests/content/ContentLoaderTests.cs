@@ -100,6 +100,10 @@ public class ContentLoaderTests
             "economy.json", "extras.offlineMaxLevels", "do not cover levels 0 to 2"),
         ["prestige table falls"] = new(f => f.Economy["prestigeTable"] = new JsonArray(1, 2, 1.5),
             "economy.json", "prestigeTable[2]", "below the one before"),
+        ["a cost past the limit"] = new(f => f.Creatures[Second]["cost"] = 1e301,
+            Second, "creature 1", "cost 1E+301 is more than the game holds (1e300)"),
+        ["a basic cost past the limit"] = new(f => f.Record(First, 0, 1)["basicCost"] = 2e300,
+            First, "upgrade Upgrade0_0_1", "basicCost 2E+300 is more than the game holds"),
         ["prestige step below 1"] = new(f => f.Economy["prestigeStep"] = 0.5,
             "economy.json", "prestigeStep", "must be 1"),
         ["Max after a creature that is not there"] = new(f => f.Economy["automation"] = new JsonObject { ["maxAfterCreature"] = 7 },
@@ -208,6 +212,23 @@ public class ContentLoaderTests
 
         Assert.Contains(errors, e => e.StartsWith("econmy.json: unknown content file", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("creatures/notes.txt: unknown content file", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AmountsPastTheFloatRangeReadWholeAsDoubles()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Creatures[Second]["cost"] = 2.5e45;
+        fixture.Creatures[Second]["priceScale"] = 1e10;
+        fixture.Record(Second, 0, 0)["basicCost"] = 1.1e39;
+        fixture.Economy["prestigeTable"] = new JsonArray(1, 1e20, 1.2345678901234567e40);
+
+        var content = ContentLoader.LoadChecked(fixture.Write(), out var errors);
+
+        Assert.Empty(errors);
+        Assert.Equal(2.5e45, content!.Creatures[1].Cost);
+        Assert.Equal(1.1e49, content.FindRecord(1, 0, 0)!.EffectiveBasicCost);
+        Assert.Equal([1, 1e20, 1.2345678901234567e40], content.Economy.PrestigeTable);
     }
 
     [Fact]

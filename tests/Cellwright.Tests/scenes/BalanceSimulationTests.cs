@@ -144,6 +144,25 @@ public class SimSummaryTests
         Assert.Contains(lines, l => l.StartsWith("         1  01:00:30", StringComparison.Ordinal) && l.EndsWith("  60 min", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(999.0, "999")]
+    [InlineData(1500.0, "1.50K")]
+    [InlineData(3.082e34, "30.82F")]
+    [InlineData(1e39, "1.00aa")]
+    [InlineData(1.5e152, "150.00bl")]
+    [InlineData(1e300, "1.00dj")]
+    public void TheReportWritesAmountsWithTheGamesSuffixesUpToTheLimit(double amount, string text) =>
+        Assert.Equal(text, BalanceSimulation.Amount(amount));
+
+    [Fact]
+    public void TheLargestAmountsLineNamesTheLimitTheAmountsAreHeldAt()
+    {
+        var r = Result(new SimOptions(), [At(0, 10)], []);
+        var summary = new StringWriter();
+        BalanceSimulation.WriteSummary(r, summary);
+        Assert.Contains("(amounts are held at 1.00dj, 1e300); frames with an amount not finite: 0", summary.ToString());
+    }
+
     [Fact]
     public void ThePrestigeTableSaysHowLongTheWayBackToTheLastIncomeTook()
     {

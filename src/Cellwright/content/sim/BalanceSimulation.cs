@@ -361,13 +361,8 @@ public static class BalanceSimulation
     /// <summary>An amount with a magnitude suffix, for the report.</summary>
     public static string Amount(double v)
     {
-        int k = 0;
-        while (Math.Abs(v) >= 1000 && k < AmountSuffixes.Count - 1)
-        {
-            v /= 1000;
-            k++;
-        }
-        return v.ToString(k == 0 ? "0" : "0.00", CultureInfo.InvariantCulture) + AmountSuffixes.Of(k);
+        int k = AmountSuffixes.RowOf(Math.Abs(v));
+        return (v / AmountSuffixes.Divisor(k)).ToString(k == 0 ? "0" : "0.00", CultureInfo.InvariantCulture) + AmountSuffixes.Of(k);
     }
 
     /// <summary>The summary as the command prints it.</summary>
