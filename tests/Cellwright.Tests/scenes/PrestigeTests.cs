@@ -129,7 +129,7 @@ public sealed class PrestigeTests
 
         Assert.All(new[] { s.Game.globalBoost, s.Game.money, s.Game.cellsForClick }, v => Assert.True(double.IsFinite(v)));
         Assert.All(new[] { GameSceneHost.Money, GameSceneHost.Income }, p => Assert.DoesNotContain("Infinity", s.S.Text(p)));
-        Assert.Equal("1.000djX", s.S.Text("Canvas/HUD/PrestigeMultiplier"));
+        Assert.Equal("1.000djX", s.S.Text(GamePaths.HUD.PrestigeMultiplier));
         var record = s.Record(1);
         record.basicCost = 1e300;
         Assert.Equal(SaveLimits.MaxAmount, record.LevelPrice(100));
