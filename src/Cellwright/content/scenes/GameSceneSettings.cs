@@ -22,32 +22,11 @@ namespace Cellwright.Content.Scenes;
 //                                    Shadows, Info, Rotation, Language; .../Rate, .../Close
 internal sealed partial class GameSceneSteps
 {
-    // Every text given in both languages, by the text the scene was built with (for live switching). One
-    // shown text may stand for several pairs ("Забрать" is both "Take" and "Claim"): each pair keeps the count
-    // of objects made before it was asked for, so a label takes the pair asked for last before it was made.
-    private readonly Dictionary<string, List<(int Made, string En, string Ru)>> bilingual = new(StringComparer.Ordinal);
+    private string Bilingual(string en, string ruText) => texts.Text(en, ruText);
 
-    private string Bilingual(string en, string ruText)
-    {
-        string shown = ru ? ruText : en;
-        if (en == ruText) return shown;
-        if (!bilingual.TryGetValue(shown, out var pairs)) bilingual[shown] = pairs = [];
-        if (pairs.Count == 0 || pairs[^1].En != en || pairs[^1].Ru != ruText) pairs.Add((world.Objects.Count, en, ruText));
-        return shown;
-    }
+    private string Bilingual(LocalizedText text) => texts.Text(text);
 
-    private string Bilingual(LocalizedText text) => Bilingual(text.En, text.Get(true));
-
-    /// <summary>For a text a component keeps in a field of its own: the text in the language of the build, and
-    /// <paramref name="apply"/> given it again in the player's language whenever that changes.</summary>
-    private string Translated(GameObject on, string en, string ruText, Action<string> apply)
-    {
-        var pair = on.AddComponent<TranslatedField>();
-        pair.en = en;
-        pair.ru = ruText;
-        pair.apply = apply;
-        return ru ? ruText : en;
-    }
+    private string Translated(GameObject on, string en, string ruText, Action<string> apply) => texts.Translated(on, en, ruText, apply);
 
     /// <summary>The HUD's settings button, and the achievements button under it.</summary>
     public static readonly System.Numerics.Vector2 SettingsButtonAt = new(34, 282), AchievementsButtonAt = new(34, 342);
@@ -169,10 +148,7 @@ internal sealed partial class GameSceneSteps
             var go = objects[made];
             var label = go.GetComponent<Label>();
             if (label == null || go.GetComponent<Localizations>() != null) continue;
-            if (!bilingual.TryGetValue(label.text, out var pairs)) continue;
-            var pair = pairs[0];
-            foreach (var p in pairs)
-                if (p.Made <= made) pair = p;
+            if (!texts.TryPairFor(label.text, made, out var pair)) continue;
             var l = go.AddComponent<Localizations>();
             l.typeContent = enTypeContent.TEXT;
             l.engText = pair.En;

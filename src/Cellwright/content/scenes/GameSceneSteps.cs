@@ -43,6 +43,7 @@ internal sealed partial class GameSceneSteps
     private Transform Ui => canvas.transform;
     private PopupStack popups = null!;
     private readonly GameScreenAreas areas;
+    private readonly BilingualTexts texts;
 
     public GameSceneSteps(World world, GameContent content, IReadOnlyDictionary<string, AudioClip> hostClips)
     {
@@ -51,6 +52,7 @@ internal sealed partial class GameSceneSteps
         this.hostClips = hostClips;
         ru = world.IsRussian;
         areas = GameScreenAreas.Start(world);
+        texts = new BilingualTexts(world);
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
