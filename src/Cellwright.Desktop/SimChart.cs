@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cellwright.Content.Sim;
+using Cellwright.UI;
 using ScottPlot;
 
 namespace Cellwright.Desktop;
@@ -108,16 +109,14 @@ public static class SimChart
         label.LabelOffsetY = fromTop ? 4 : -4;
     }
 
-    private static readonly string[] Suffixes = ["", "K", "M", "B", "T", "Q", "A", "R", "C", "D", "E", "F", "G"];
-
-    /// <summary>10^y in the game's letters: 1, 10, 100, 1K, 10K, ... 100G, then 1e39 and beyond.</summary>
+    /// <summary>10^y in the game's letters: 1, 10, 100, 1K, 10K, ... 100G, 1aa, ... 1dj, then 1e309 and beyond.</summary>
     internal static string PowerOfTen(double y)
     {
         int e = (int)Math.Round(y);
         if (e < 0) return "0";
-        if (e / 3 >= Suffixes.Length) return "1e" + e.ToString(CultureInfo.InvariantCulture);
+        if (e > AmountSuffixes.LargestExponent + 2) return "1e" + e.ToString(CultureInfo.InvariantCulture);
         string mantissa = e % 3 == 0 ? "1" : e % 3 == 1 ? "10" : "100";
-        return mantissa + Suffixes[e / 3];
+        return mantissa + AmountSuffixes.Of(e / 3);
     }
 
     // Amounts below one cell sit on the axis floor: a log scale has no zero.

@@ -127,7 +127,10 @@ public class SimCommandTests
     [InlineData(3, "1K")]
     [InlineData(16, "10Q")]
     [InlineData(38, "100G")]
-    [InlineData(40, "1e40")]
+    [InlineData(40, "10aa")]
+    [InlineData(300, "1dj")]
+    [InlineData(308, "100dl")]
+    [InlineData(309, "1e309")]
     public void The_charts_scale_is_written_in_the_games_letters(double power, string label)
     {
         Assert.Equal(label, SimChart.PowerOfTen(power));
