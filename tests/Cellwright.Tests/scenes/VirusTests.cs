@@ -79,7 +79,7 @@ public sealed class VirusTests
         for (int flight = 0; flight < 25; flight++)
         {
             // Some flights start behind a popup, whose dim covers everything until it closes.
-            var popup = s.S.Host.Find(GamePaths.PopupSettings.Path);
+            var popup = GameScreenAreas.Of(s.S.Host.World).Settings.Root;
             popup.SetActive(flight % 5 == 4);
             s.Game.virusTimer = 0.01f;
             s.S.Host.Step();

@@ -11,6 +11,8 @@ namespace Cellwright.Tests.UI;
 [Collection("World")]
 public class DisplaySettingsTests
 {
+    private static SideButtonsArea SideButtons(GameSceneHost s) => GameScreenAreas.Of(s.Host.World).SideButtons;
+
     private const string Cost = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Upgrade0.Body.Unlocked.Price.Cost;
     private const string Afford = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Upgrade0.Body.Unlocked.Price.Afford;
 
@@ -33,14 +35,14 @@ public class DisplaySettingsTests
             Assert.Equal("1.00e4", s.Text(GameSceneHost.Money));
             Assert.Equal("10/sec", s.Text(GameSceneHost.Income));       // under a thousand: unchanged
             Assert.Equal(s.Ui.MoneyParser(button.cost, "{0:F1}"), s.Text(Cost));
-            Assert.Equal("1.5e4", s.Text(GamePaths.HUD.Notation.Caption));
+            Assert.Equal("1.5e4", SideButtons(s).NotationSwitch.caption!.text);
             s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(true);
             Assert.Matches("^[0-9.]+e[0-9]+ cells", s.Text(listPrice));
             s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(false);
 
             s.Host.Tap(GamePaths.HUD.Notation.Path);
             Assert.Equal("10.00e3", s.Text(GameSceneHost.Money));
-            Assert.Equal("15.0e3", s.Text(GamePaths.HUD.Notation.Caption));
+            Assert.Equal("15.0e3", SideButtons(s).NotationSwitch.caption!.text);
             Assert.Equal((int)NumberNotation.Engineering, s.Host.Prefs.GetInt(DisplaySettings.NotationKey));
             s.Host.Quit();
         }
@@ -64,8 +66,8 @@ public class DisplaySettingsTests
 
         s.Host.Tap(GamePaths.HUD.Motion.Path);
         Assert.True(DisplaySettings.ReducedMotion);
-        Assert.True(s.Active(GamePaths.HUD.Motion.On));     // the state shows as a shape, not only as words
-        Assert.False(s.Active(GamePaths.HUD.Motion.Off));
+        Assert.True(SideButtons(s).MotionSwitch.onMark!.activeInHierarchy);     // the state shows as a shape, not only as words
+        Assert.False(SideButtons(s).MotionSwitch.offMark!.activeInHierarchy);
 
         s.Ui.StartFireWorks();
         var bursts = s.Ui.fireParticles.Select(p => p!.particleCount).ToArray();

@@ -41,6 +41,7 @@ internal sealed partial class GameSceneSteps
         ui.guiMain = hud;
 
         Counters(hud.transform);
+        hudRoot = hud.transform;
         SideButtons(hud.transform);
         CreatureBlock(hud.transform);
         // The cell field and the fact line belong to the main layer too: hiding the GUI leaves the creature alone.

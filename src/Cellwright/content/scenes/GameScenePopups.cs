@@ -43,26 +43,7 @@ internal sealed partial class GameSceneSteps
         }
     }
 
-    /// <summary>A popup root on its own draw layer; a modal one dims the screen and takes every tap behind it.</summary>
-    private GameObject PopupRoot(string name, int layer, bool modal)
-    {
-        var root = Node(Ui, name);
-        root.AddComponent<Panel>().depth = layer;
-        if (modal)
-        {
-            // Far larger than the design canvas, so it dims a window of any shape.
-            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 6000, 4000, P.Dim, depth: 0, SpriteType.Sliced);
-            dim.gameObject.AddComponent<Collider>();
-        }
-        return root;
-    }
-
-    private Button CloseButton(GameObject popup, float x, float y, string caption = "×", int w = 56)
-    {
-        var close = TextButton(popup.transform, "Close", caption, x, y, w, 56, P.Button, 6, caption == "×" ? 30 : 22);
-        close.gameObject.AddComponent<BioOpenPopup>().toClose = popup;
-        return close;
-    }
+    private GameObject PopupRoot(string name, int layer, bool modal) => Widgets.PopupRoot(Ui, name, layer, modal);
 
     private GameObject Notice(string name, int layer, string icon, string title, string text)
     {

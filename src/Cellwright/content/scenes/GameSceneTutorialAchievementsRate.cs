@@ -147,7 +147,7 @@ internal sealed partial class GameSceneSteps
         popups.modal.Add(root);
         root.SetActive(false);
 
-        var button = Button(Ui.Find("HUD")!, "Achievements", AchievementsButtonAt.X, AchievementsButtonAt.Y, 52, 52, P.Panel, 0);
+        var button = Button(Ui.Find("HUD")!, "Achievements", SettingsBuilder.AchievementsButtonAt.X, SettingsBuilder.AchievementsButtonAt.Y, 52, 52, P.Panel, 0);
         Sprite(button.transform, "Icon", "star", 0, 0, 32, 32, P.Amber, depth: 2);
         button.onClick.AddRange([ControlSounds.Click, manager.OpenAchievementsWindow]);
         var badge = Sprite(button.transform, "Badge", "circle", 18, -18, 16, 16, P.Refusal, depth: 4);

@@ -12,6 +12,9 @@ public sealed class GameScreenAreas
     private static readonly ConditionalWeakTable<World, GameScreenAreas> Built = new();
 
     public TooltipArea Tooltip { get; internal set; } = null!;
+    public SideButtonsArea SideButtons { get; internal set; } = null!;
+    public StatisticsArea Statistics { get; internal set; } = null!;
+    public SettingsArea Settings { get; internal set; } = null!;
 
     /// <summary>The areas of the game screen built in <paramref name="world"/>.</summary>
     public static GameScreenAreas Of(World world) =>

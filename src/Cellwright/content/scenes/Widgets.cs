@@ -142,6 +142,28 @@ internal static class Widgets
         return b;
     }
 
+    /// <summary>A popup root on its own draw layer; a modal one dims the screen and takes every tap behind it.</summary>
+    public static GameObject PopupRoot(Transform canvas, string name, int layer, bool modal)
+    {
+        var root = Node(canvas, name);
+        root.AddComponent<Panel>().depth = layer;
+        if (modal)
+        {
+            // Far larger than the design canvas, so it dims a window of any shape.
+            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 6000, 4000, Palette.Dim, depth: 0, SpriteType.Sliced);
+            dim.gameObject.AddComponent<Collider>();
+        }
+        return root;
+    }
+
+    /// <summary>A button that closes <paramref name="popup"/>.</summary>
+    public static Button CloseButton(GameObject popup, float x, float y, string caption = "×", int w = 56)
+    {
+        var close = TextButton(popup.transform, "Close", caption, x, y, w, 56, Palette.Button, 6, caption == "×" ? 30 : 22);
+        close.gameObject.AddComponent<Cellwright.UI.BioOpenPopup>().toClose = popup;
+        return close;
+    }
+
     /// <summary>A horizontal bar: a dark track and a filled sprite on top (returned, named "Fill").</summary>
     public static Sprite Bar(Transform parent, string name, float x, float y, int w, int h, Color fill, int depth)
     {

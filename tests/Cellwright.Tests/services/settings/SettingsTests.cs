@@ -12,6 +12,8 @@ namespace Cellwright.Tests.Services.Settings;
 [Collection("World")]
 public class SettingsTests
 {
+    private static bool PanelShown(GameSceneHost s) => GameScreenAreas.Of(s.Host.World).Settings.Root.activeInHierarchy;
+
     public static TheoryData<string, int?, bool> Stored => new()
     {
         { SoundVolumeController.SoundKey, null, true }, { SoundVolumeController.SoundKey, 1, true },
@@ -55,7 +57,7 @@ public class SettingsTests
         using var s = new GameSceneHost();
         s.Host.Step();
         s.Key(KeyCodeEscape);
-        Assert.True(s.Active(GamePaths.PopupSettings.Path));
+        Assert.True(PanelShown(s));
 
         foreach (var (row, key) in new[] { ("Sound", SoundVolumeController.SoundKey), ("Music", SoundVolumeController.MusicKey),
                      ("Vibration", VibrationController.Key), ("Shadows", ShadowController.ShadowKey), ("Info", ShadowController.InfoKey),
@@ -85,11 +87,11 @@ public class SettingsTests
         using var s = new GameSceneHost();
         s.Host.Step();
         s.Key(KeyCodeEscape);
-        Assert.True(s.Active(GamePaths.PopupSettings.Path));
+        Assert.True(PanelShown(s));
         s.Key(KeyCodeEscape);
-        Assert.False(s.Active(GamePaths.PopupSettings.Path));
+        Assert.False(PanelShown(s));
         s.Host.Tap(GamePaths.HUD.Settings);
-        Assert.True(s.Active(GamePaths.PopupSettings.Path));
+        Assert.True(PanelShown(s));
     }
 
     [Fact]

@@ -114,8 +114,9 @@ public class StatisticsTests : IDisposable
 
         s.Host.Tap(GamePaths.HUD.Statistics);
 
-        Assert.True(s.Active(GamePaths.PopupStatistics));
-        var view = s.Host.Get<StatisticsView>(GamePaths.PopupStatistics);
+        var page = GameScreenAreas.Of(s.Host.World).Statistics;
+        Assert.True(page.Root.activeInHierarchy);
+        var view = page.View;
         Assert.Equal(13, view.rows.Length);
         Assert.Equal(13, view.rows.Select(r => r.key).Distinct().Count());
         Assert.Equal("4", Row(view, BioStatistics.TapsKey));
@@ -127,7 +128,7 @@ public class StatisticsTests : IDisposable
 
         // Escape closes it like every popup.
         s.Key(Cellwright.Platform.Input.KeyCode.Escape);
-        Assert.False(s.Active(GamePaths.PopupStatistics));
+        Assert.False(page.Root.activeInHierarchy);
     }
 
     [Theory]
@@ -138,7 +139,7 @@ public class StatisticsTests : IDisposable
         using var s = new GameSceneHost(russian: russian);
         s.Host.Tap(GamePaths.HUD.Statistics);
 
-        var view = s.Host.Get<StatisticsView>(GamePaths.PopupStatistics);
+        var view = GameScreenAreas.Of(s.Host.World).Statistics.View;
         int row = Array.FindIndex(view.rows, r => r.key == BioStatistics.HighestIncomeKey);
         Assert.Equal(name, s.Text($"{GamePaths.PopupStatistics}/Row{row}/Name"));
     }
