@@ -253,7 +253,7 @@ public static class BalanceSimulation
                     if (f % framesPerPrestigeCheck == 0)
                     {
                         player.SpendCrystals();
-                        player.UseComforts();
+                        player.UseSideButtons();
                     }
                     for (int i = 0; i < count; i++)
                     {

@@ -1,4 +1,3 @@
-using Cellwright.Content.Scenes;
 using Cellwright.Economy;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
@@ -166,7 +165,7 @@ public sealed class ScriptedPlayer
     /// The comforts once earned: the buy multiplier turned to Max (cycled through its control), and the
     /// auto-buyer of every creature that has one switched on.
     /// </summary>
-    public void UseComforts()
+    public void UseSideButtons()
     {
         var manager = Manager;
         if (!manager.IsMax && manager.IsMaxUnlocked())

@@ -4,6 +4,7 @@ using Cellwright.Platform.Sdk.Web;
 using Cellwright.Retention;
 using Cellwright.Retention.Daily;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Retention;
 
@@ -14,7 +15,7 @@ namespace Cellwright.Tests.Retention;
 [Collection("World")]
 public sealed class DailyRewardsTests : IDisposable
 {
-    private const string Popup = "Canvas/PopupDaily";
+    private const string Popup = GamePaths.PopupDaily;
     private const string Calendar = Popup + "/Calendar";
     private const string Claim = Calendar + "/Claim";
     private static readonly DateTime Dec24 = new(2026, 12, 24, 0, 0, 0, DateTimeKind.Local);
@@ -83,7 +84,7 @@ public sealed class DailyRewardsTests : IDisposable
         s.Host.RunFor(2f);
         Assert.True(Cellwright.Upgrades.BioTutorial.Instance!.isTutorial);
         Assert.Equal(0, server.Requests);
-        Assert.False(s.Active("Canvas/PopupDaily"));
+        Assert.False(s.Active(GamePaths.PopupDaily));
     }
 
     [Fact]
@@ -102,7 +103,7 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.Equal(crystals + 10, s.Game.crystalls);
         Assert.True(OfflineCashController.TryUnpack(s.Host.Prefs.GetString("DailyRewardLastClaimDate"), out var next));
         Assert.Equal(Dec24.AddDays(1), next);
-        Assert.False(s.Active("Canvas/HUD/Daily")); // the open button goes once today is taken
+        Assert.False(s.Active(GamePaths.HUD.Daily)); // the open button goes once today is taken
 
         // Opening again the same day: the window closes by itself once the date is in.
         Daily.OpenRewardsWindow();
@@ -193,8 +194,8 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.True(s.Host.Get<ClaimButton>(Claim).isEnabled);
         // The window stays shut, but its button is back on the HUD.
         Assert.False(s.Active(Popup));
-        Assert.True(s.Active("Canvas/HUD/Daily"));
-        s.Host.Tap("Canvas/HUD/Daily");
+        Assert.True(s.Active(GamePaths.HUD.Daily));
+        s.Host.Tap(GamePaths.HUD.Daily);
         Settle(s);
         Assert.Equal(1, ActiveDay(s));
     }
@@ -216,7 +217,7 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.False(s.Host.Prefs.HasKey("DailyRewardDay_0"));
         Assert.False(s.Host.Prefs.HasKey("DailyRewardLastClaimDate"));
         Assert.False(s.Host.Get<ClaimButton>(Claim).isEnabled);
-        Assert.Equal(failure == "off", s.Active("Canvas/NoConnection"));
+        Assert.Equal(failure == "off", s.Active(GamePaths.NoConnection));
     }
 
     [Fact]
@@ -285,12 +286,12 @@ public sealed class DailyRewardsTests : IDisposable
         using var s = new GameSceneHost(); // the scene host's time server is "off"
         s.Host.Step(3);
         Assert.False(s.Active(Popup));
-        Assert.False(s.Active("Canvas/NoConnection"));
+        Assert.False(s.Active(GamePaths.NoConnection));
 
-        s.Host.Tap("Canvas/HUD/Daily");
+        s.Host.Tap(GamePaths.HUD.Daily);
         s.Host.Step(3);
         Assert.False(s.Active(Popup));
-        Assert.True(s.Active("Canvas/NoConnection"));
+        Assert.True(s.Active(GamePaths.NoConnection));
         Assert.False(s.Host.Prefs.HasKey("DailyRewardDay"));
     }
 

@@ -8,7 +8,7 @@ namespace Cellwright.Tests.Scenes;
 [Collection("World")]
 public class SaveWarningTests
 {
-    private const string Banner = GameSceneBuild.SaveWarningPath + "/Banner";
+    private const string Banner = GameSceneSteps.SaveWarningPath + "/Banner";
 
     [Theory]
     [InlineData(false, "Save file: {0} (another program has it locked (")]

@@ -5,6 +5,7 @@ using Cellwright.Retention;
 using Cellwright.Tests.Scenes;
 using Cellwright.Tests.Storage;
 using Cellwright.UI;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.UI;
 
@@ -19,10 +20,10 @@ public sealed class SavePanelTextTests
     {
         using var folder = new StoreFolder();
         using var s = new GameSceneHost(russian: russian, dataDirectory: folder.Dir);
-        var panel = s.Host.Get<SavePanel>("Canvas/SavePanel");
+        var panel = s.Host.Get<SavePanel>(GamePaths.SavePanel.Path);
         panel.Open();
         panel.Export();
-        string exported = s.Host.Get<Label>("Canvas/SavePanel/Panel/Status").text;
+        string exported = s.Host.Get<Label>(GamePaths.SavePanel.Panel.Status).text;
         Assert.Contains("cellwright-save-", exported, StringComparison.Ordinal);
         Assert.DoesNotContain(folder.Dir, exported, StringComparison.Ordinal);
         panel.ImportFromFile();
@@ -62,11 +63,11 @@ public sealed class SavePanelTextTests
         using var s = new GameSceneHost(russian: russian, dataDirectory: folder.Dir);
         Directory.CreateDirectory(Path.Combine(folder.Dir, SavePanel.ExportsFolder));
         File.WriteAllText(Path.Combine(folder.Dir, SavePanel.ExportsFolder, "mine.txt"), "not a save code");
-        var panel = s.Host.Get<SavePanel>("Canvas/SavePanel");
+        var panel = s.Host.Get<SavePanel>(GamePaths.SavePanel.Path);
         panel.Open();
         panel.ImportFromFile();
 
-        string said = s.Host.Get<Label>("Canvas/SavePanel/Panel/Status").text;
+        string said = s.Host.Get<Label>(GamePaths.SavePanel.Panel.Status).text;
         Assert.Contains("mine.txt", said, StringComparison.Ordinal);
         Assert.DoesNotContain(folder.Dir, said, StringComparison.Ordinal);
     }

@@ -252,11 +252,7 @@ public sealed partial class RewardedVideoController
             currentLockItem = lockItem;
             return;
         }
-        if (useSoundOnVideoShown)
-        {
-            AdsManager.OnRewardedVideoShown -= PlayAddRewardSound;
-            AdsManager.OnRewardedVideoShown += PlayAddRewardSound;
-        }
+        if (useSoundOnVideoShown) RewardedOffer.Subscribe(PlayAddRewardSound);
         RaiseRewardDialogYes();
         ShowVideoBanner();
     }
@@ -443,13 +439,13 @@ public sealed partial class RewardedVideoController
     public void PlaySuccess()
     {
         PlaySound(successSound);
-        AdsManager.OnRewardedVideoShown -= PlaySuccess;
+        RewardedOffer.Paid(PlaySuccess);
     }
 
     public void PlayAddRewardSound()
     {
         PlaySound(addRewardSound);
-        AdsManager.OnRewardedVideoShown -= PlayAddRewardSound;
+        RewardedOffer.Paid(PlayAddRewardSound);
     }
 
     /// <summary>A countdown: "5m:07s" up to an hour, "2h:05m" above ("5м:07с", "2ч:05м" in Russian).</summary>

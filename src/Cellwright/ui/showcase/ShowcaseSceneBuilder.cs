@@ -7,7 +7,9 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Input;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
-using static Cellwright.Content.Scenes.SceneKit;
+using Cellwright.UI.Showcase;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.UI.Showcase;
@@ -78,10 +80,10 @@ public static class ShowcaseSceneBuilder
         canvas.AddComponent<Canvas>();
         var driver = canvas.AddComponent<ShowcaseDriver>();
 
-        var title = Label(world, canvas, "Title", ru ? "Витрина виджетов" : "Widget showcase", new Vector2(24, 32), 32, 600, 44, Ink, TextAlignment.Left);
+        var title = PlainLabel(canvas.transform, "Title", ru ? "Витрина виджетов" : "Widget showcase", 24, 32, 600, 44, 32, P.ScreenInk, TextAlignment.Left);
         title.pivot = new Vector2(0f, 0.5f);
         title.shadow = true;
-        var about = Label(world, canvas, "Content", ContentLine(content, ru), new Vector2(1256, 32), 16, 600, 24, DimInk, TextAlignment.Right);
+        var about = PlainLabel(canvas.transform, "Content", ContentLine(content, ru), 1256, 32, 600, 24, 16, P.ScreenInkDim, TextAlignment.Right);
         about.pivot = new Vector2(1f, 0.5f);
         yield return 0.87f;
 
@@ -115,53 +117,51 @@ public static class ShowcaseSceneBuilder
     private static void BuildLabels(World world, GameObject canvas, ShowcaseDriver driver, bool ru)
     {
         var area = ShowcaseLayout.LabelsCard;
-        var card = Card(world, canvas, "Labels", area, ru ? "Надписи" : "Labels");
+        var card = Card(canvas.transform, "Labels", area, ru ? "Надписи" : "Labels");
         float w = area.width - 36;
         string[] names = ["Left", "Centre", "Right"];
         TextAlignment[] aligns = [TextAlignment.Left, TextAlignment.Center, TextAlignment.Right];
         for (int i = 0; i < 3; i++)
         {
             var y = 50 + i * 24;
-            var guide = Sprite(world, card, names[i] + "Box", "white", new Vector2(18, y), (int)w, 22, Color.white.WithAlpha(0.05f));
+            var guide = Sprite(card.transform, names[i] + "Box", "white", 18, y, (int)w, 22, Color.white.WithAlpha(0.05f));
             guide.pivot = new Vector2(0, 0.5f);
-            var l = Label(world, card, names[i], ru ? new[] { "Слева", "По центру", "Справа" }[i] : names[i], new Vector2(18, y), 18, (int)w, 22, Ink, aligns[i]);
+            var l = PlainLabel(card.transform, names[i], ru ? new[] { "Слева", "По центру", "Справа" }[i] : names[i], 18, y, (int)w, 22, 18, P.ScreenInk, aligns[i]);
             l.pivot = new Vector2(0, 0.5f);
         }
 
-        var shadowed = Label(world, card, "Shadowed", ru ? "С тенью" : "Shadowed", new Vector2(18, 134), 32, 200, 40, Green, TextAlignment.Left);
+        var shadowed = PlainLabel(card.transform, "Shadowed", ru ? "С тенью" : "Shadowed", 18, 134, 200, 40, 32, P.ScreenGreen, TextAlignment.Left);
         shadowed.pivot = new Vector2(0, 0.5f);
         shadowed.shadow = true;
         shadowed.shadowOffset = new Vector2(3, 3);
-        var glow = Label(world, card, "Outlined", ru ? "Контур" : "Outline", new Vector2(382, 134), 24, 160, 40, Color.FromHex("#0F2E3A"), TextAlignment.Right);
+        var glow = PlainLabel(card.transform, "Outlined", ru ? "Контур" : "Outline", 382, 134, 160, 40, 24, Color.FromHex("#0F2E3A"), TextAlignment.Right);
         glow.pivot = new Vector2(1, 0.5f);
         glow.effect = LabelEffect.Outline;
-        glow.effectColor = Amber;
+        glow.effectColor = P.ScreenAmber;
         glow.effectDistance = 1.5f;
 
         int[] sizes = [16, 20, 24, 32, 48];
         float x = 18;
         foreach (int s in sizes)
         {
-            var l = Label(world, card, "Size" + s, s.ToString(CultureInfo.InvariantCulture), new Vector2(x, 182), s, s * 2, 52, DimInk, TextAlignment.Left);
+            var l = PlainLabel(card.transform, "Size" + s, s.ToString(CultureInfo.InvariantCulture), x, 182, s * 2, 52, s, P.ScreenInkDim, TextAlignment.Left);
             l.pivot = new Vector2(0, 0.5f);
             l.verticalAlignment = VerticalAlignment.Bottom;
             x += s * 1.4f + 14;
         }
 
         var line = ShowcaseLayout.RussianLine;
-        var english = Label(world, card, "English", "Cells grow in the dark lab.", new Vector2(18, line.y - area.y - 24 + line.height / 2), 20, (int)w, 24, Ink, TextAlignment.Left);
+        var english = PlainLabel(card.transform, "English", "Cells grow in the dark lab.", 18, line.y - area.y - 24 + line.height / 2, (int)w, 24, 20, P.ScreenInk, TextAlignment.Left);
         english.pivot = new Vector2(0, 0.5f);
-        var russian = Label(world, card, "Russian", "Клетки растут в тёмной лаборатории.", new Vector2(18, line.y - area.y + line.height / 2), 20, (int)w, (int)line.height, Ink, TextAlignment.Left);
+        var russian = PlainLabel(card.transform, "Russian", "Клетки растут в тёмной лаборатории.", 18, line.y - area.y + line.height / 2, (int)w, (int)line.height, 20, P.ScreenInk, TextAlignment.Left);
         russian.pivot = new Vector2(0, 0.5f);
 
-        var wrapped = Label(world, card, "Wrapped",
-            ru ? "Длинная строка переносится по словам в своей рамке." : "A long line wraps at word breaks inside its box.",
-            new Vector2(18, 262), 16, (int)w - 112, 38, DimInk, TextAlignment.Left);
+        var wrapped = PlainLabel(card.transform, "Wrapped", ru ? "Длинная строка переносится по словам в своей рамке." : "A long line wraps at word breaks inside its box.", 18, 262, (int)w - 112, 38, 16, P.ScreenInkDim, TextAlignment.Left);
         wrapped.pivot = new Vector2(0, 0);
         wrapped.overflow = TextOverflow.Wrap;
         wrapped.verticalAlignment = VerticalAlignment.Top;
 
-        var digits = Label(world, card, "Digits", "00:00.00", new Vector2(382, 282), 20, 110, 26, Amber, TextAlignment.Right);
+        var digits = PlainLabel(card.transform, "Digits", "00:00.00", 382, 282, 110, 26, 20, P.ScreenAmber, TextAlignment.Right);
         digits.pivot = new Vector2(1, 0.5f);
         digits.fixedWidthDigits = true;
         driver.digits = digits;
@@ -172,37 +172,37 @@ public static class ShowcaseSceneBuilder
     private static void BuildFills(World world, GameObject canvas, ShowcaseDriver driver, bool ru)
     {
         var area = ShowcaseLayout.FillsCard;
-        var card = Card(world, canvas, "Fills", area, ru ? "Заливка и 9-срез" : "Fills and nine-slice");
+        var card = Card(canvas.transform, "Fills", area, ru ? "Заливка и 9-срез" : "Fills and nine-slice");
         var bar = ShowcaseLayout.FillBar;
-        var track = Sprite(world, card, "Track", "bar", new Vector2(bar.x - area.x, bar.y - area.y), (int)bar.width, (int)bar.height, Color.FromHex("#04121A"));
+        var track = Sprite(card.transform, "Track", "bar", bar.x - area.x, bar.y - area.y, (int)bar.width, (int)bar.height, Color.FromHex("#04121A"));
         track.pivot = Vector2.Zero;
         track.type = SpriteType.Sliced;
-        var fill = Sprite(world, card, "Horizontal", "bar", track.transform.localPosition.AsVector2(), (int)bar.width, (int)bar.height, Green);
+        var fill = Sprite(card.transform, "Horizontal", "bar", track.transform.localPosition.X, track.transform.localPosition.Y, (int)bar.width, (int)bar.height, P.ScreenGreen);
         fill.pivot = Vector2.Zero;
         fill.type = SpriteType.Filled;
         driver.horizontalFill = fill;
 
-        Sprite(world, card, "VerticalTrack", "white", new Vector2(258, 104), 22, 64, Color.FromHex("#04121A"));
-        var up = Sprite(world, card, "Vertical", "white", new Vector2(258, 104), 22, 64, Cyan);
+        Sprite(card.transform, "VerticalTrack", "white", 258, 104, 22, 64, Color.FromHex("#04121A"));
+        var up = Sprite(card.transform, "Vertical", "white", 258, 104, 22, 64, P.ScreenCyan);
         up.type = SpriteType.Filled;
         up.fillDirection = FillDirection.Vertical;
         driver.verticalFill = up;
 
         var centre = ShowcaseLayout.RadialCentre - area.min;
-        Sprite(world, card, "RadialTrack", "circle", centre, 84, 84, Color.FromHex("#04121A"));
-        var radial = Sprite(world, card, "Radial", "circle", centre, 84, 84, Amber);
+        Sprite(card.transform, "RadialTrack", "circle", centre.X, centre.Y, 84, 84, Color.FromHex("#04121A"));
+        var radial = Sprite(card.transform, "Radial", "circle", centre.X, centre.Y, 84, 84, P.ScreenAmber);
         radial.type = SpriteType.Filled;
         radial.fillDirection = FillDirection.Radial360;
         driver.radialFill = radial;
-        Sprite(world, card, "RadialIcon", "clock", centre, 40, 40, Color.FromHex("#0F2E3A"));
+        Sprite(card.transform, "RadialIcon", "clock", centre.X, centre.Y, 40, 40, Color.FromHex("#0F2E3A"));
 
-        var sliced = Sprite(world, card, "Sliced", "panel", new Vector2(18, 92), 150, 46, Color.FromHex("#1E6A70"));
+        var sliced = Sprite(card.transform, "Sliced", "panel", 18, 92, 150, 46, Color.FromHex("#1E6A70"));
         sliced.pivot = Vector2.Zero;
         sliced.type = SpriteType.Sliced;
-        var stretched = Sprite(world, card, "Stretched", "panel", new Vector2(176, 92), 64, 46, Color.FromHex("#1E6A70"));
+        var stretched = Sprite(card.transform, "Stretched", "panel", 176, 92, 64, 46, Color.FromHex("#1E6A70"));
         stretched.pivot = Vector2.Zero;
-        Label(world, card, "SlicedLabel", ru ? "9-срез" : "9-slice", new Vector2(93, 115), 16, 150, 24, Ink);
-        Label(world, card, "StretchedLabel", ru ? "Растяг." : "Plain", new Vector2(208, 115), 16, 64, 24, Ink);
+        PlainLabel(card.transform, "SlicedLabel", ru ? "9-срез" : "9-slice", 93, 115, 150, 24, 16, P.ScreenInk);
+        PlainLabel(card.transform, "StretchedLabel", ru ? "Растяг." : "Plain", 208, 115, 64, 24, 16, P.ScreenInk);
     }
 
     // Sprites and a sprite animation -------------------------------------------------------------
@@ -210,23 +210,23 @@ public static class ShowcaseSceneBuilder
     private static void BuildSprites(World world, GameObject canvas, bool ru)
     {
         var area = ShowcaseLayout.SpritesCard;
-        var card = Card(world, canvas, "Sprites", area, ru ? "Спрайты и анимация" : "Sprites and animation");
+        var card = Card(canvas.transform, "Sprites", area, ru ? "Спрайты и анимация" : "Sprites and animation");
         (string Id, Color Tint)[] icons =
         [
-            ("cell", Color.white), ("crystal", Color.white), ("star", Amber), ("virus", Color.FromHex("#E060C0")),
-            ("lightning", Color.FromHex("#FFE060")), ("gear", Color.FromHex("#A0B4C0")), ("clock", Cyan), ("gift", Color.FromHex("#FF8AA0")),
-            ("lock", Color.white), ("video", Color.FromHex("#9AE07A")), ("tick", Green), ("plus", Color.FromHex("#80A0FF")),
+            ("cell", Color.white), ("crystal", Color.white), ("star", P.ScreenAmber), ("virus", Color.FromHex("#E060C0")),
+            ("lightning", Color.FromHex("#FFE060")), ("gear", Color.FromHex("#A0B4C0")), ("clock", P.ScreenCyan), ("gift", Color.FromHex("#FF8AA0")),
+            ("lock", Color.white), ("video", Color.FromHex("#9AE07A")), ("tick", P.ScreenGreen), ("plus", Color.FromHex("#80A0FF")),
         ];
         for (int i = 0; i < icons.Length; i++)
         {
             int col = i % 6, row = i / 6;
-            Sprite(world, card, "Icon_" + icons[i].Id, icons[i].Id, new Vector2(40 + col * 50, 68 + row * 52), 42, 42, icons[i].Tint);
+            Sprite(card.transform, "Icon_" + icons[i].Id, icons[i].Id, 40 + col * 50, 68 + row * 52, 42, 42, icons[i].Tint);
         }
-        var anim = Sprite(world, card, "Animated", "spinner_0", new Vector2(350, 94), 56, 56, Green);
+        var anim = Sprite(card.transform, "Animated", "spinner_0", 350, 94, 56, 56, P.ScreenGreen);
         var a = anim.gameObject.AddComponent<SpriteAnimation>();
         for (int i = 0; i < 8; i++) a.frames.Add("spinner_" + i);
         a.framesPerSecond = 10f;
-        Label(world, card, "AnimatedLabel", ru ? "Кадры" : "Frames", new Vector2(350, 140), 16, 80, 22, DimInk);
+        PlainLabel(card.transform, "AnimatedLabel", ru ? "Кадры" : "Frames", 350, 140, 80, 22, 16, P.ScreenInkDim);
     }
 
     // Scroll view with a table -------------------------------------------------------------------
@@ -234,29 +234,28 @@ public static class ShowcaseSceneBuilder
     private static void BuildScrollTable(World world, GameObject canvas, ShowcaseDriver driver, bool ru)
     {
         var area = ShowcaseLayout.ScrollCard;
-        var card = Card(world, canvas, "Scroll", area, ru ? "Прокрутка и таблица" : "Scroll view and table");
+        var card = Card(canvas.transform, "Scroll", area, ru ? "Прокрутка и таблица" : "Scroll view and table");
         var clip = ShowcaseLayout.ScrollClip;
-        var viewNode = Node(world, "View", card, clip.min - area.min);
+        var viewNode = Node(card.transform, "View", clip.min.X - area.min.X, clip.min.Y - area.min.Y);
         var view = viewNode.AddComponent<ScrollView>();
         view.movement = ScrollMovement.Vertical;
         view.clipRect = new Rect(0, 0, clip.width, clip.height);
         viewNode.AddComponent<Collider>();
-        var table = Node(world, "Table", viewNode, Vector2.Zero).AddComponent<Table>();
+        var table = Node(viewNode.transform, "Table", 0, 0).AddComponent<Table>();
         table.columns = 1;
         table.padding = new Vector2(0, 4);
         view.content = table.transform;
         for (int i = 0; i < 14; i++)
         {
-            var row = Node(world, "Row" + i.ToString("00", CultureInfo.InvariantCulture), table.gameObject, Vector2.Zero);
-            var bg = Sprite(world, row, "Back", "white", Vector2.Zero, (int)clip.width, 34, Color.FromHex(i % 2 == 0 ? "#1E5A64" : "#17484F"));
+            var row = Node(table.transform, "Row" + i.ToString("00", CultureInfo.InvariantCulture), 0, 0);
+            var bg = Sprite(row.transform, "Back", "white", 0, 0, (int)clip.width, 34, Color.FromHex(i % 2 == 0 ? "#1E5A64" : "#17484F"));
             bg.pivot = Vector2.Zero;
             row.AddComponent<Collider>();
             row.AddComponent<DragScrollView>();
-            Sprite(world, row, "Icon", i % 3 == 0 ? "crystal" : "cell", new Vector2(20, 17), 26, 26, Color.white);
-            var name = Label(world, row, "Name", (ru ? "Строка " : "Row ") + (i + 1).ToString(CultureInfo.InvariantCulture),
-                new Vector2(42, 17), 18, 200, 26, Ink, TextAlignment.Left);
+            Sprite(row.transform, "Icon", i % 3 == 0 ? "crystal" : "cell", 20, 17, 26, 26, Color.white);
+            var name = PlainLabel(row.transform, "Name", (ru ? "Строка " : "Row ") + (i + 1).ToString(CultureInfo.InvariantCulture), 42, 17, 200, 26, 18, P.ScreenInk, TextAlignment.Left);
             name.pivot = new Vector2(0, 0.5f);
-            var value = Label(world, row, "Value", ((i + 1) * 125).ToString("N0", CultureInfo.InvariantCulture), new Vector2(clip.width - 12, 17), 18, 120, 26, Amber, TextAlignment.Right);
+            var value = PlainLabel(row.transform, "Value", ((i + 1) * 125).ToString("N0", CultureInfo.InvariantCulture), clip.width - 12, 17, 120, 26, 18, P.ScreenAmber, TextAlignment.Right);
             value.pivot = new Vector2(1, 0.5f);
             value.fixedWidthDigits = true;
         }
@@ -268,37 +267,36 @@ public static class ShowcaseSceneBuilder
     private static void BuildGridAndCentre(World world, GameObject canvas, ShowcaseDriver driver, bool ru)
     {
         var area = ShowcaseLayout.GridCard;
-        var card = Card(world, canvas, "Grid", area, ru ? "Сетка и центрирование" : "Grid and centre on child");
-        var grid = Node(world, "Cells", card, new Vector2(38, 66)).AddComponent<Grid>();
+        var card = Card(canvas.transform, "Grid", area, ru ? "Сетка и центрирование" : "Grid and centre on child");
+        var grid = Node(card.transform, "Cells", 38, 66).AddComponent<Grid>();
         grid.cellWidth = 44;
         grid.cellHeight = 40;
         grid.maxPerLine = 8;
         string[] ids = ["cell", "star", "crystal", "virus", "gear", "clock", "gift", "lightning"];
         for (int i = 0; i < 16; i++)
         {
-            var c = Color.LerpUnclamped(Green, Cyan, (i % 8) / 7f);
-            Sprite(world, grid.gameObject, "G" + i.ToString("00", CultureInfo.InvariantCulture), ids[(i + i / 8) % ids.Length], Vector2.Zero, 32, 32,
-                ids[(i + i / 8) % ids.Length] is "cell" or "crystal" ? Color.white : c);
+            var c = Color.LerpUnclamped(P.ScreenGreen, P.ScreenCyan, (i % 8) / 7f);
+            Sprite(grid.transform, "G" + i.ToString("00", CultureInfo.InvariantCulture), ids[(i + i / 8) % ids.Length], 0, 0, 32, 32, ids[(i + i / 8) % ids.Length] is "cell" or "crystal" ? Color.white : c);
         }
 
-        var strip = Node(world, "Strip", card, new Vector2(18, 146));
+        var strip = Node(card.transform, "Strip", 18, 146);
         var view = strip.AddComponent<ScrollView>();
         view.movement = ScrollMovement.Horizontal;
         view.clipRect = new Rect(0, 0, area.width - 36, 50);
         view.restrictWithinPanel = false;
         strip.AddComponent<Collider>();
-        var tiles = Node(world, "Tiles", strip, Vector2.Zero);
+        var tiles = Node(strip.transform, "Tiles", 0, 0);
         view.content = tiles.transform;
         for (int i = 0; i < 9; i++)
         {
-            var tile = Sprite(world, tiles, "Tile" + i, "panel", new Vector2(30 + i * 70, 25), 60, 44, Color.FromHex(i % 2 == 0 ? "#2FA37A" : "#2A7F9A"));
+            var tile = Sprite(tiles.transform, "Tile" + i, "panel", 30 + i * 70, 25, 60, 44, Color.FromHex(i % 2 == 0 ? "#2FA37A" : "#2A7F9A"));
             tile.type = SpriteType.Sliced;
-            Label(world, tile.gameObject, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), Vector2.Zero, 24, 60, 44, Ink);
+            PlainLabel(tile.transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 0, 0, 60, 44, 24, P.ScreenInk);
         }
         var centre = strip.AddComponent<CenterOnChild>();
         centre.springStrength = 6f;
         driver.centre = centre;
-        var marker = Sprite(world, strip, "Marker", "arrow", new Vector2((area.width - 36) / 2, -2), 16, 16, Amber);
+        var marker = Sprite(strip.transform, "Marker", "arrow", (area.width - 36) / 2, -2, 16, 16, P.ScreenAmber);
         marker.transform.localEulerAngles = new Vector3(0, 0, 90);
     }
 
@@ -307,18 +305,18 @@ public static class ShowcaseSceneBuilder
     private static void BuildAnchors(World world, GameObject canvas, ShowcaseDriver driver, bool ru)
     {
         var area = ShowcaseLayout.AnchorCard;
-        var card = Card(world, canvas, "Anchors", area, ru ? "Привязка" : "Anchors");
-        var box = Sprite(world, card, "Box", "panel", new Vector2(18, 40), 220, 52, Color.FromHex("#1E6A70"));
+        var card = Card(canvas.transform, "Anchors", area, ru ? "Привязка" : "Anchors");
+        var box = Sprite(card.transform, "Box", "panel", 18, 40, 220, 52, Color.FromHex("#1E6A70"));
         box.pivot = Vector2.Zero;
         box.type = SpriteType.Sliced;
         driver.anchorBox = box;
 
-        var badge = Sprite(world, box.gameObject, "Corner", "star", Vector2.Zero, 26, 26, Amber);
+        var badge = Sprite(box.transform, "Corner", "star", 0, 0, 26, 26, P.ScreenAmber);
         var corner = badge.gameObject.AddComponent<Anchor>();
         corner.side = Pivot.TopRight;
         corner.pixelOffset = new Vector2(-4, 4);
 
-        var inner = Sprite(world, box.gameObject, "Stretched", "bar", Vector2.Zero, 10, 10, Color.FromHex("#04121A").WithAlpha(0.8f));
+        var inner = Sprite(box.transform, "Stretched", "bar", 0, 0, 10, 10, Color.FromHex("#04121A").WithAlpha(0.8f));
         inner.type = SpriteType.Sliced;
         var stretch = inner.gameObject.AddComponent<Anchor>();
         stretch.stretch = true;
@@ -327,7 +325,7 @@ public static class ShowcaseSceneBuilder
         stretch.top = 30;
         stretch.bottom = 8;
 
-        var edge = Label(world, canvas, "Version", "v" + Application.version, Vector2.Zero, 16, 80, 20, DimInk.WithAlpha(0.7f), TextAlignment.Right);
+        var edge = PlainLabel(canvas.transform, "Version", "v" + Application.version, 0, 0, 80, 20, 16, P.ScreenInkDim.WithAlpha(0.7f), TextAlignment.Right);
         edge.pivot = new Vector2(1, 1);
         var pin = edge.gameObject.AddComponent<Anchor>();
         pin.side = Pivot.BottomRight;
@@ -340,20 +338,20 @@ public static class ShowcaseSceneBuilder
     {
         var at = ShowcaseLayout.ButtonCentre;
         var size = ShowcaseLayout.ButtonSize;
-        var face = Sprite(world, canvas, "Button", "panel", at, (int)size.X, (int)size.Y, Color.FromHex("#2FA37A"));
+        var face = Sprite(canvas.transform, "Button", "panel", at.X, at.Y, (int)size.X, (int)size.Y, Color.FromHex("#2FA37A"));
         face.type = SpriteType.Sliced;
         var go = face.gameObject;
         go.AddComponent<Collider>();
         var button = go.AddComponent<Button>();
         button.hoverColor = new Color(1.25f, 1.25f, 1.25f);
         button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
-        var caption = Label(world, go, "Caption", ru ? "Нажми меня" : "Tap me", Vector2.Zero, 24, (int)size.X, (int)size.Y, Ink);
+        var caption = PlainLabel(go.transform, "Caption", ru ? "Нажми меня" : "Tap me", 0, 0, (int)size.X, (int)size.Y, 24, P.ScreenInk);
         caption.shadow = true;
 
-        var count = Label(world, canvas, "Clicks", "", at + new Vector2(0, 52), 20, 300, 28, DimInk);
+        var count = PlainLabel(canvas.transform, "Clicks", "", at.X, at.Y + 52, 300, 28, 20, P.ScreenInkDim);
         count.fixedWidthDigits = true;
 
-        var sparks = Node(world, "ScreenSparks", null, at).AddComponent<ParticleSystem>();
+        var sparks = Node(world, "ScreenSparks", at.X, at.Y).AddComponent<ParticleSystem>();
         sparks.screenSpace = true;
         sparks.size = 16f;
         sparks.speed = 2.6f;
@@ -370,25 +368,25 @@ public static class ShowcaseSceneBuilder
 
         // One icon per tween kind, looping.
         float x0 = 480, y = 668;
-        var alpha = Sprite(world, canvas, "TweenAlpha", "star", new Vector2(x0, y), 36, 36, Amber).gameObject.AddComponent<TweenAlpha>();
+        var alpha = Sprite(canvas.transform, "TweenAlpha", "star", x0, y, 36, 36, P.ScreenAmber).gameObject.AddComponent<TweenAlpha>();
         alpha.from = 1f;
         alpha.to = 0.15f;
         Loop(alpha, 1.2f);
-        var scale = Sprite(world, canvas, "TweenScale", "cell", new Vector2(x0 + 80, y), 36, 36, Color.white).gameObject.AddComponent<TweenScale>();
+        var scale = Sprite(canvas.transform, "TweenScale", "cell", x0 + 80, y, 36, 36, Color.white).gameObject.AddComponent<TweenScale>();
         scale.from = new Vector3(0.7f, 0.7f, 1);
         scale.to = new Vector3(1.2f, 1.2f, 1);
         Loop(scale, 0.8f);
-        var move = Sprite(world, canvas, "TweenPosition", "crystal", new Vector2(x0 + 150, y), 32, 32, Color.white).gameObject.AddComponent<TweenPosition>();
+        var move = Sprite(canvas.transform, "TweenPosition", "crystal", x0 + 150, y, 32, 32, Color.white).gameObject.AddComponent<TweenPosition>();
         move.from = new Vector3(x0 + 145, y, 0);
         move.to = new Vector3(x0 + 185, y, 0);
         Loop(move, 1f);
-        var turn = Sprite(world, canvas, "TweenRotation", "gear", new Vector2(x0 + 250, y), 36, 36, Color.FromHex("#A0B4C0")).gameObject.AddComponent<TweenRotation>();
+        var turn = Sprite(canvas.transform, "TweenRotation", "gear", x0 + 250, y, 36, 36, Color.FromHex("#A0B4C0")).gameObject.AddComponent<TweenRotation>();
         turn.from = Vector3.Zero;
         turn.to = new Vector3(0, 0, 360);
         turn.duration = 3f;
         turn.style = TweenStyle.Loop;
-        var tint = Sprite(world, canvas, "TweenColor", "circle", new Vector2(x0 + 320, y), 32, 32, Green).gameObject.AddComponent<TweenColor>();
-        tint.from = Green;
+        var tint = Sprite(canvas.transform, "TweenColor", "circle", x0 + 320, y, 32, 32, P.ScreenGreen).gameObject.AddComponent<TweenColor>();
+        tint.from = P.ScreenGreen;
         tint.to = Color.FromHex("#E060C0");
         Loop(tint, 1.5f);
     }
@@ -495,134 +493,4 @@ public static class ShowcaseSceneBuilder
     }
 
     private static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
-}
-
-/// <summary>Runs the showcase: turns and dissolves the creature, fires fireworks, animates fills, scrolls and centres.</summary>
-public sealed class ShowcaseDriver : Behaviour
-{
-    /// <summary>Seconds of one dissolve cycle: shown, dissolved away and back.</summary>
-    public float dissolvePeriod = 8f;
-    public float fireworksInterval = 3f;
-
-    public Transform? model;
-    public readonly List<(MeshRenderer Renderer, Material Dissolve, Material Finished)> parts = new();
-    public readonly List<Transform> samples = new();
-    public ParticleSystem? fireworks;
-    public Sprite? horizontalFill, verticalFill, radialFill;
-    public Label? digits;
-    public ScrollView? scrollView;
-    public CenterOnChild? centre;
-    public Sprite? anchorBox;
-    public AudioSource? music;
-    public AudioClip? sparkle;
-
-    private float t;
-    private float nextBurst = 0.4f;
-    private float nextCentre = 1f;
-    private int centreIndex;
-    private float scrollDirection = -1f;
-    private int lastCentiseconds = -1;
-    private readonly char[] clock = "00:00.00".ToCharArray();
-
-    protected override void Update()
-    {
-        float dt = Time.deltaTime;
-        t += dt;
-
-        if (model != null) model.localEulerAngles = new Vector3(0, t * 28f % 360f, 0);
-        float amount = 0.5f - 0.5f * MathF.Cos(t * MathF.Tau / dissolvePeriod);
-        foreach (var (renderer, dissolve, finished) in parts)
-        {
-            // Fully shown: the finished material; otherwise the dissolve one at the current amount.
-            renderer.sharedMaterial = amount < 0.02f ? finished : dissolve;
-            dissolve.SetFloat("_Dissolveamount", amount);
-        }
-        for (int i = 0; i < samples.Count; i++)
-            samples[i].localEulerAngles = new Vector3(25, t * 40f + i * 30, 10);
-
-        if (t >= nextBurst && fireworks != null)
-        {
-            nextBurst = t + fireworksInterval;
-            var rng = gameObject.world.Random;
-            fireworks.transform.localPosition = new Vector3((float)rng.NextDouble() * 2.4f - 1.2f, 1.3f + (float)rng.NextDouble() * 0.5f, -1.5f);
-            fireworks.Play();
-            if (sparkle != null) music?.PlayOneShot(sparkle, 0.5f);
-        }
-
-        if (horizontalFill != null) horizontalFill.fillAmount = t * 0.25f % 1f;
-        if (verticalFill != null) verticalFill.fillAmount = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
-        if (radialFill != null) radialFill.fillAmount = t * 0.2f % 1f;
-
-        if (digits != null) ShowClock();
-
-        if (scrollView != null && !scrollView.isDragging)
-        {
-            scrollView.MoveRelative(new Vector2(0, scrollDirection * 40f * dt));
-            if (scrollView.RestrictWithinBounds()) scrollDirection = -scrollDirection;
-        }
-        if (centre != null && t >= nextCentre)
-        {
-            nextCentre = t + 1.6f;
-            var tiles = centre.scrollView?.Content;
-            if (tiles != null && tiles.childCount > 0)
-            {
-                centreIndex = (centreIndex + 1) % tiles.childCount;
-                centre.CenterOn(tiles.GetChild(centreIndex));
-            }
-        }
-        if (anchorBox != null) anchorBox.width = (int)(250 + 90 * MathF.Sin(t * 0.9f));
-
-        if (Input.GetKeyDown(KeyCode.Space) && fireworks != null) nextBurst = t;
-        if (Input.GetKeyDown(KeyCode.M)) AudioListener.volume = AudioListener.volume > 0f ? 0f : 1f;
-    }
-
-    // The clock text changes a hundred times a second: build it in place, one string per change.
-    private void ShowClock()
-    {
-        int cs = (int)(t * 100f);
-        if (cs == lastCentiseconds) return;
-        lastCentiseconds = cs;
-        int minutes = cs / 6000 % 100, seconds = cs / 100 % 60, hundredths = cs % 100;
-        clock[0] = (char)('0' + minutes / 10);
-        clock[1] = (char)('0' + minutes % 10);
-        clock[3] = (char)('0' + seconds / 10);
-        clock[4] = (char)('0' + seconds % 10);
-        clock[6] = (char)('0' + hundredths / 10);
-        clock[7] = (char)('0' + hundredths % 10);
-        digits!.text = new string(clock);
-    }
-}
-
-/// <summary>Counts the showcase button's clicks into the store (flushed on each click) and on its label.</summary>
-public sealed class ShowcaseCounter : Behaviour
-{
-    public Label? label;
-    public bool russian;
-    public ParticleSystem? sparks;
-    public AudioSource? sound;
-    public int clicks;
-
-    protected override void Awake()
-    {
-        clicks = Prefs.GetInt(ShowcaseSceneBuilder.ClicksKey);
-        // Counted without a flush of its own: the platform's flushes (quit, pause, every few seconds) keep it.
-        Prefs.SetInt(ShowcaseSceneBuilder.VisitsKey, Prefs.GetInt(ShowcaseSceneBuilder.VisitsKey) + 1);
-        Show();
-    }
-
-    public void Increment()
-    {
-        clicks++;
-        Prefs.SetInt(ShowcaseSceneBuilder.ClicksKey, clicks);
-        Prefs.Save();
-        Debug.Log($"Showcase button clicked ({clicks})");
-        Show();
-        sparks?.Play();
-        sound?.PlayOneShot(sound.clip);
-    }
-
-    private void Show()
-    {
-        if (label != null) label.text = (russian ? "Нажатий: " : "Clicks: ") + clicks.ToString(CultureInfo.InvariantCulture);
-    }
 }

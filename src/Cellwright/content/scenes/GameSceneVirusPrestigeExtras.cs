@@ -4,14 +4,14 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
 using Cellwright.Upgrades;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
-// The long game: the flying virus and its reward popups, the prestige popup behind the HUD's badge, the
+// The virus, the prestige and the extras: the flying virus and its reward popups, the prestige popup behind the HUD's badge, the
 // bonus strips under the purchase buttons, the three extras on the left and their price selector.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     public const int BonusStripHeight = GameSceneLayout.BonusStripHeight;
 
@@ -42,7 +42,7 @@ internal sealed partial class GameSceneBuild
         var b = face.transform;
         const float left = -w / 2f;
         Sprite(b, "Icon", "star", left + 20, 0, 24, 24, P.Amber, depth: 3);
-        Label(b, "Caption", T("Bonus", "Бонус"), left + 66, 0, 64, 24, 16, P.TextDim, depth: 4);
+        Label(b, "Caption", Bilingual("Bonus", "Бонус"), left + 66, 0, 64, 24, 16, P.TextDim, depth: 4);
         bonus.levelTxt = Label(b, "Level", "0", left + 112, 0, 28, 24, 17, P.Text, depth: 4, bold: true, digits: true);
         bonus.levelFill = Bar(b, "Bar", left + 180, 0, 90, 8, P.Amber, depth: 3);
         bonus.levelsToAddText = Label(b, "Gain", "+10%", left + 262, 0, 64, 24, 17, P.Cyan, depth: 4, bold: true, digits: true);
@@ -53,12 +53,12 @@ internal sealed partial class GameSceneBuild
         bonus.priceCells = cells;
         var video = Node(b, "PriceAds", w / 2f - 58, 0, active: false);
         Sprite(video.transform, "Icon", "video", -30, 0, 24, 24, P.Amber, depth: 4);
-        Label(video.transform, "Caption", T("Video", "Видео"), 14, 0, 70, 24, 17, P.Amber, depth: 5, bold: true);
+        Label(video.transform, "Caption", Bilingual("Video", "Видео"), 14, 0, 70, 24, 17, P.Amber, depth: 5, bold: true);
         bonus.priceAds = video;
         return bonus;
     }
 
-    public void LongGame()
+    public void VirusPrestigeAndExtras()
     {
         Extras();
         var selector = PriceSelector();
@@ -114,7 +114,7 @@ internal sealed partial class GameSceneBuild
         extra.iconAds = Sprite(price.transform, "IconAds", "video", -30, 0, 22, 22, P.Amber, depth: 4).gameObject;
         extra.iconAds.SetActive(false);
         // Large enough to read at the smallest window.
-        var choice = Label(b, "OrVideo", T("or a video", "или видео"), w / 2f - 52, 15, 96, 18, 15, P.Amber, depth: 5);
+        var choice = Label(b, "OrVideo", Bilingual("or a video", "или видео"), w / 2f - 52, 15, 96, 18, 15, P.Amber, depth: 5);
         choice.gameObject.SetActive(false);
         extra.priceAds = choice.gameObject;
         return extra;
@@ -125,12 +125,12 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupPriceSelector", 220, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 600, 320, P.Card, depth: 2);
-        Label(root.transform, "Heading", T("Next level", "Следующий уровень"), 640, 232, 520, 28, 20, P.TextDim, depth: 5);
+        Label(root.transform, "Heading", Bilingual("Next level", "Следующий уровень"), 640, 232, 520, 28, 20, P.TextDim, depth: 5);
         ui.priceSelectorIcon = Sprite(root.transform, "Icon", "cell", 640, 290, 64, 64, P.Cyan, depth: 5);
         ui.priceSelectorName = Label(root.transform, "Name", "", 640, 346, 520, 40, 30, P.Text, depth: 5, bold: true);
         var video = Button(root.transform, "Video", 500, 430, 240, 64, P.ButtonAmber, 6, ui.PriceSelectorLeft);
         Sprite(video.transform, "Icon", "video", -80, 0, 34, 34, P.Text, depth: 8);
-        Label(video.transform, "Caption", T("Watch a video", "Смотреть видео"), 22, 0, 160, 40, 20, P.Text, depth: 8, bold: true);
+        Label(video.transform, "Caption", Bilingual("Watch a video", "Смотреть видео"), 22, 0, 160, 40, 20, P.Text, depth: 8, bold: true);
         var cells = Button(root.transform, "Cells", 780, 430, 240, 64, P.ButtonStrong, 6, ui.PriceSelectorRight);
         Sprite(cells.transform, "Icon", "cell", -80, 0, 34, 34, Color.white, depth: 8);
         ui.priceSelectorPrice = Label(cells.transform, "Price", "", 22, 0, 160, 40, 24, P.Text, depth: 8, bold: true, digits: true);
@@ -146,10 +146,10 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupPrestige", 230, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 760, 520, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "star", 640, 146, 60, 60, P.Amber, depth: 4);
-        Label(root.transform, "Title", T("Prestige", "Престиж"), 640, 196, 600, 40, 32, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Prestige", "Престиж"), 640, 196, 600, 40, 32, P.Text, depth: 5, bold: true);
 
         // What the multiplier becomes.
-        Label(root.transform, "MultiplierCaption", T("Income and taps", "Доход и касания"), 640, 238, 600, 26, 19, P.TextDim, depth: 5);
+        Label(root.transform, "MultiplierCaption", Bilingual("Income and taps", "Доход и касания"), 640, 238, 600, 26, 19, P.TextDim, depth: 5);
         ui.prestigePercentCurrent = Label(root.transform, "Current", "100%", 540, 276, 160, 40, 32, P.Text, depth: 5, bold: true, digits: true);
         Sprite(root.transform, "Arrow", "arrow", 640, 276, 34, 34, P.Amber, depth: 5);
         ui.prestigePercentNext = Label(root.transform, "Next", "150%", 740, 276, 160, 40, 32, P.Amber, depth: 5, bold: true, digits: true);
@@ -158,12 +158,12 @@ internal sealed partial class GameSceneBuild
         view.lost = Label(root.transform, "Lost", "", 640, 338, 680, 50, 18, P.Locked, depth: 5, overflow: TextOverflow.Wrap);
         view.kept = Label(root.transform, "Kept", "", 640, 386, 680, 44, 18, P.Unlocked, depth: 5, overflow: TextOverflow.Wrap);
         // The view writes these itself as it shows, so a language change gives them again.
-        view.lostFormat = Follow(root, "You give up: every upgrade level and bonus level, {0} cells, running boosts.",
+        view.lostFormat = Translated(root, "You give up: every upgrade level and bonus level, {0} cells, running boosts.",
             "Вы теряете: все уровни улучшений и бонусов, {0} клеток, действующие ускорения.", t => view.lostFormat = t);
-        view.keptText = Follow(root, "You keep: crystals, the creatures you bought, offline income and time.",
+        view.keptText = Translated(root, "You keep: crystals, the creatures you bought, offline income and time.",
             "Остаются: кристаллы, купленные существа, доход и время офлайн.", t => view.keptText = t);
 
-        Label(root.transform, "ProgressCaption", T("Progress to prestige", "Готовность к престижу"), 580, 426, 280, 26, 18, P.TextDim, depth: 5,
+        Label(root.transform, "ProgressCaption", Bilingual("Progress to prestige", "Готовность к престижу"), 580, 426, 280, 26, 18, P.TextDim, depth: 5,
             align: TextAlignment.Right);
         ui.prestigePercentButton = Label(root.transform, "Progress", "0%", 780, 426, 110, 30, 24, P.Cell, depth: 5, bold: true, digits: true);
 
@@ -174,16 +174,16 @@ internal sealed partial class GameSceneBuild
         hold.fill = Bar(on.transform, "Hold", 0, 24, 280, 8, P.Boost, depth: 8);
         hold.onConfirmed.Add(game.PrestigeYes);
         hold.onConfirmed.Add(() => root.SetActive(false));
-        Label(on.transform, "Caption", T("Hold to reset", "Удерживайте для сброса"), 0, -6, 290, 40, 22, P.Text, depth: 8, bold: true);
+        Label(on.transform, "Caption", Bilingual("Hold to reset", "Удерживайте для сброса"), 0, -6, 290, 40, 22, P.Text, depth: 8, bold: true);
         ui.prestigeBtnOn = on.gameObject;
         var off = Sprite(root.transform, "NotYet", PanelSprite, 640, 500, 320, 68, P.Button.WithAlpha(0.6f), depth: 6, SpriteType.Sliced);
         view.notYet = Label(off.transform, "Caption", "", 0, 0, 300, 56, 18, P.TextDim, depth: 8, overflow: TextOverflow.Wrap);
-        view.notYetText = Follow(root, "Complete more of your creatures first", "Сначала завершите больше существ", t => view.notYetText = t);
-        view.tableEndText = Follow(root, "The highest prestige is reached", "Достигнут наивысший престиж", t => view.tableEndText = t);
+        view.notYetText = Translated(root, "Complete more of your creatures first", "Сначала завершите больше существ", t => view.notYetText = t);
+        view.tableEndText = Translated(root, "The highest prestige is reached", "Достигнут наивысший престиж", t => view.tableEndText = t);
         // Past the table's end each prestige multiplies by the step: the popup says so above the two multipliers.
         view.pastTable = Label(root.transform, "PastTable", "", 640, 310, 680, 24, 17, P.Amber, depth: 5);
         view.pastTable.gameObject.SetActive(false);
-        view.pastTableFormat = Follow(root, "Every prestige from here multiplies income and taps by {0}",
+        view.pastTableFormat = Translated(root, "Every prestige from here multiplies income and taps by {0}",
             "Каждый престиж отсюда умножает доход и касания на {0}", t => view.pastTableFormat = t);
         ui.prestigeBtnOff = off.gameObject;
         view.onlyBeforeTheLast = new[] { "MultiplierCaption", "Current", "Arrow", "Next", "Lost", "Kept", "ProgressCaption", "Progress" }
@@ -254,17 +254,17 @@ internal sealed partial class GameSceneBuild
         game.virusAds = offers;
         var list = new List<GameObject>
         {
-            VirusPopup("PopupVirusX2", "lightning", T("Income x2 for 10 minutes", "Доход x2 на 10 минут"),
-                T("The virus burst into a speed boost.", "Вирус лопнул — ускорение дохода."), offers.AdsX2, null),
-            VirusPopup("PopupVirusTimeTravel", "clock", T("20 minutes of income now", "20 минут дохода сразу"),
-                T("The virus burst into a jump in time.", "Вирус лопнул — прыжок во времени."), offers.AdsTimeTravel, null),
-            VirusPopup("PopupVirusCells", "cell", T("A pile of cells", "Гора клеток"),
-                T("The virus burst into cells:", "Вирус лопнул и оставил клетки:"), offers.AdsExtraCells, offers),
+            VirusPopup("PopupVirusX2", "lightning", Bilingual("Income x2 for 10 minutes", "Доход x2 на 10 минут"),
+                Bilingual("The virus burst into a speed boost.", "Вирус лопнул — ускорение дохода."), offers.AdsX2, null),
+            VirusPopup("PopupVirusTimeTravel", "clock", Bilingual("20 minutes of income now", "20 минут дохода сразу"),
+                Bilingual("The virus burst into a jump in time.", "Вирус лопнул — прыжок во времени."), offers.AdsTimeTravel, null),
+            VirusPopup("PopupVirusCells", "cell", Bilingual("A pile of cells", "Гора клеток"),
+                Bilingual("The virus burst into cells:", "Вирус лопнул и оставил клетки:"), offers.AdsExtraCells, offers),
         };
         // The lucky spins go to the wheel on the bonus panel, which only a content with bonus.json has.
         if (content.Bonus != null)
-            list.Add(VirusPopup("PopupVirusSpins", "star", T("3 lucky spins", "3 вращения колеса"),
-                T("The virus burst into free spins of the wheel.", "Вирус лопнул — бесплатные вращения колеса."), offers.AdsLuckySpins, null));
+            list.Add(VirusPopup("PopupVirusSpins", "star", Bilingual("3 lucky spins", "3 вращения колеса"),
+                Bilingual("The virus burst into free spins of the wheel.", "Вирус лопнул — бесплатные вращения колеса."), offers.AdsLuckySpins, null));
         game.virusPopups = list.ToArray<GameObject?>();
         return list;
     }
@@ -281,8 +281,8 @@ internal sealed partial class GameSceneBuild
             cellsLabelOwner.cellsToGiveTxt = Label(root.transform, "Amount", "", 640, 384, 400, 40, 34, P.Cell, depth: 5, bold: true, digits: true);
         var video = Button(root.transform, "Video", 540, 460, 260, 64, P.ButtonAmber, 6, offer);
         Sprite(video.transform, "Icon", "video", -90, 0, 34, 34, P.Text, depth: 8);
-        Label(video.transform, "Caption", T("Watch a video", "Смотреть видео"), 20, 0, 180, 40, 21, P.Text, depth: 8, bold: true);
-        CloseButton(root, 800, 460, T("No, thanks", "Нет, спасибо"), 200);
+        Label(video.transform, "Caption", Bilingual("Watch a video", "Смотреть видео"), 20, 0, 180, 40, 21, P.Text, depth: 8, bold: true);
+        CloseButton(root, 800, 460, Bilingual("No, thanks", "Нет, спасибо"), 200);
         return root;
     }
 }

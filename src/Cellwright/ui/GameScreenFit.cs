@@ -3,7 +3,7 @@ using Cellwright.Platform.Input;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 
-namespace Cellwright.Content.Scenes;
+namespace Cellwright.UI;
 
 /// <summary>
 /// Fits the 3D view to the canvas whenever the window gives it another shape: the camera's picture covers

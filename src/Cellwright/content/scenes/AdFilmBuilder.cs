@@ -11,8 +11,8 @@ using Cellwright.Retention;
 using Cellwright.Services.Localization;
 using Cellwright.UI;
 using Cellwright.Upgrades;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
@@ -21,7 +21,7 @@ namespace Cellwright.Content.Scenes;
 /// creatures turning with a fact about it and what watching pays, a countdown and the close control.
 /// Paths in the film's world: Film/Canvas/Close, Film/Canvas/Skip, Film/Canvas/Countdown, Film/Canvas/Reward.
 /// </summary>
-public static class HouseFilmBuilder
+public static class AdFilmBuilder
 {
     /// <summary>What each offer of the game pays, by its payout handler, in English and Russian.</summary>
     // By the payout handler's class and name: the virus's offers have handlers of the same names as the
@@ -153,7 +153,7 @@ public static class HouseFilmBuilder
     {
         var cameraObject = new GameObject(w, "Camera", root.transform);
         // Nearer than the game's camera and level with it, so the creature fills the space above the fact.
-        cameraObject.transform.localPosition = new Vector3(0f, -0.05f, GameSceneBuild.ViewDistance * 0.7f);
+        cameraObject.transform.localPosition = new Vector3(0f, -0.05f, GameSceneSteps.ViewDistance * 0.7f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 45f;
         camera.background = P.Background.WithAlpha(1f);
@@ -168,7 +168,7 @@ public static class HouseFilmBuilder
         turn.AddComponent<FilmTurntable>();
         var model = new GameObject(w, "Creature", turn.transform);
         model.transform.localPosition = c.Model.Offset;
-        model.transform.localScale = new Vector3(GameSceneBuild.FitScale(c));
+        model.transform.localScale = new Vector3(GameSceneSteps.FitScale(c));
         foreach (var r in c.Groups.SelectMany(g => g.Upgrades))
         {
             var part = new GameObject(w, "Part" + r.Key, model.transform);
@@ -181,46 +181,5 @@ public static class HouseFilmBuilder
             var colour = r.Part.FinishedColor;
             renderer.material = new Material("film " + r.Key, new Color(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f));
         }
-    }
-}
-
-/// <summary>Turns the film's creature once every twelve seconds.</summary>
-public sealed class FilmTurntable : Behaviour
-{
-    protected override void Update() =>
-        transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Time.time * MathF.Tau / 12f);
-}
-
-/// <summary>The film's countdown, its progress bar, and its close and skip controls as the film allows them.</summary>
-public sealed class FilmCountdown : Behaviour
-{
-    public AdPlayback? playback;
-    public Label? time;
-    public Sprite? bar;
-    public GameObject? close;
-    public GameObject? skip;
-    private int shown = -1;
-
-    protected override void LateUpdate() => Refresh();
-
-    // Escape closes the film as its visible control would: skipping a rewarded one, or closing once allowed.
-    protected override void Update()
-    {
-        if (playback != null && (playback.CanClose || playback.CanSkip) && Cellwright.Platform.Input.Input.GetKeyDown(Cellwright.Platform.Input.KeyCode.Escape))
-            playback.Close();
-    }
-
-    public void Refresh()
-    {
-        if (playback == null) return;
-        int seconds = (int)MathF.Ceiling(playback.Remaining);
-        if (seconds != shown && time != null)
-        {
-            shown = seconds;
-            time.text = seconds > 0 ? seconds.ToString(CultureInfo.InvariantCulture) : "";
-        }
-        if (bar != null) bar.fillAmount = playback.Seconds > 0f ? playback.Elapsed / playback.Seconds : 1f;
-        if (close != null && close.activeSelf != playback.CanClose) close.SetActive(playback.CanClose);
-        if (skip != null && skip.activeSelf != playback.CanSkip) skip.SetActive(playback.CanSkip);
     }
 }

@@ -10,8 +10,8 @@ using Cellwright.Services.Settings;
 using Cellwright.Services.Statistics;
 using Cellwright.UI;
 using Cellwright.Upgrades;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
@@ -19,7 +19,7 @@ namespace Cellwright.Content.Scenes;
 /// One build of the game scene: creates the objects step by step and remembers what later steps wire
 /// together. The steps run in the order <see cref="GameSceneBuilder"/> calls them.
 /// </summary>
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     private readonly World world;
     private readonly GameContent content;
@@ -42,13 +42,17 @@ internal sealed partial class GameSceneBuild
     private GameObject canvas = null!;
     private Transform Ui => canvas.transform;
     private PopupStack popups = null!;
+    private readonly GameScreenAreas areas;
+    private readonly BilingualTexts texts;
 
-    public GameSceneBuild(World world, GameContent content, IReadOnlyDictionary<string, AudioClip> hostClips)
+    public GameSceneSteps(World world, GameContent content, IReadOnlyDictionary<string, AudioClip> hostClips)
     {
         this.world = world;
         this.content = content;
         this.hostClips = hostClips;
         ru = world.IsRussian;
+        areas = GameScreenAreas.Start(world);
+        texts = new BilingualTexts(world);
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -211,6 +215,9 @@ internal sealed partial class GameSceneBuild
         MeshKind.Cone => "star",
         _ => "cell",
     };
+
+    /// <summary>Built last but one, when every control exists.</summary>
+    public void Tooltips() => areas.Tooltip = TooltipBuilder.Build(world, Ui, manager, ui);
 
     // Final wiring: the references between the pieces built in separate steps. -------------------------
 

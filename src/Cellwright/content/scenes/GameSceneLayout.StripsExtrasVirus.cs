@@ -3,7 +3,7 @@ using Cellwright.Platform.UI;
 
 namespace Cellwright.Content.Scenes;
 
-// Where the long game's controls go: the bonus strip under each purchase button, the extras in the
+// Where the bonus strips, the extras and the virus go: the bonus strip under each purchase button, the extras in the
 // left column above the cell field, and the virus's flight area left of the panel.
 public static partial class GameSceneLayout
 {

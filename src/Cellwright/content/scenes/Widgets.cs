@@ -1,49 +1,16 @@
 using System.Numerics;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Content.Scenes;
 
-/// <summary>The game screen's colours: a dark bio-lab, glowing greens and cyans for cells, amber for crystals.</summary>
-internal static class GameScenePalette
-{
-    public static readonly Color Background = Color.FromHex("#06202A");
-    public static readonly Color Panel = Color.FromHex("#0B2F38E6");
-    public static readonly Color PanelLight = Color.FromHex("#14464FF0");
-    /// <summary>The cards of popups and the tutorial, and what lies on them: opaque, so nothing behind shows through.</summary>
-    public static readonly Color Card = Color.FromHex("#14464F");
-    public static readonly Color CardInset = Color.FromHex("#0B2F38");
-    /// <summary>A creature's portrait before it is bought: dark, but the creature still shows.</summary>
-    public static readonly Color PortraitDimmed = new(0.32f, 0.36f, 0.38f);
-    public static readonly Color PanelEdge = Color.FromHex("#1F6E73");
-    public static readonly Color Button = Color.FromHex("#16525A");
-    public static readonly Color ButtonStrong = Color.FromHex("#1C8C7E");
-    public static readonly Color ButtonAmber = Color.FromHex("#A8701C");
-    public static readonly Color Dim = Color.FromHex("#020C10B8");
-    public static readonly Color Text = Color.FromHex("#E6FFF8");
-    public static readonly Color TextDim = Color.FromHex("#8FBDB8");
-    public static readonly Color Cell = Color.FromHex("#6CF0B0");
-    public static readonly Color Cyan = Color.FromHex("#46E6F0");
-    public static readonly Color Amber = Color.FromHex("#FFC24A");
-    public static readonly Color Boost = Color.FromHex("#FFE45C");
-    public static readonly Color Income = Color.FromHex("#BFFFE8");
-    public static readonly Color Locked = Color.FromHex("#FF8A7A");
-    public static readonly Color Unlocked = Color.FromHex("#7CF29A");
-    public static readonly Color Refusal = Color.FromHex("#FF6B5E");
-    public static readonly Color Virus = Color.FromHex("#E060C0");
-    public static readonly Color VirusAngry = Color.FromHex("#A070F0");
-    public static readonly Color BarBack = Color.FromHex("#07191E");
-    public static readonly Color BarFull = Color.FromHex("#58E08A");
-    public static readonly Color LockerShade = Color.FromHex("#03141ACC");
-    public static readonly Color Hover = new(1.25f, 1.25f, 1.25f);
-    public static readonly Color Pressed = new(0.8f, 0.8f, 0.8f);
-}
-
 /// <summary>
-/// Small factories for the scene's widgets. Every position is the widget's centre in its parent's
-/// pixels (pivot in the middle), so a layout reads as a list of centres and sizes.
+/// The scenes' widget factory. Every call reads parent, name, what it shows, then x, y (the widget's centre
+/// in its parent's pixels, pivot in the middle), width, height, and its look, so a layout reads as a list of
+/// centres and sizes.
 /// </summary>
-internal static class GameSceneWidgets
+internal static class Widgets
 {
     public const string PanelSprite = "panel";
     public const string ShadowSprite = "panel_shadow";
@@ -58,6 +25,14 @@ internal static class GameSceneWidgets
         var go = new GameObject(parent.gameObject.world, name, parent);
         go.transform.localPosition = new Vector3(x, y, 0);
         if (!active) go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>An object at the top of the world, at a position in canvas pixels.</summary>
+    public static GameObject Node(World world, string name, float x = 0, float y = 0)
+    {
+        var go = new GameObject(world, name);
+        go.transform.localPosition = new Vector3(x, y, 0);
         return go;
     }
 
@@ -108,6 +83,37 @@ internal static class GameSceneWidgets
         return l;
     }
 
+    /// <summary>A label of the screens around the game: no shadow, drawn at depth 0, the text as it comes.</summary>
+    public static Label PlainLabel(Transform parent, string name, string text, float x, float y, int w, int h, int size,
+        Color color, TextAlignment align = TextAlignment.Center)
+    {
+        var l = Node(parent, name, x, y).AddComponent<Label>();
+        l.text = text;
+        l.fontSize = size;
+        l.width = w;
+        l.height = h;
+        l.color = color;
+        l.alignment = align;
+        return l;
+    }
+
+    /// <summary>A rounded card with a soft shadow and a heading; its object's origin is the card's top-left corner.</summary>
+    public static GameObject Card(Transform parent, string name, Rect area, string heading)
+    {
+        var card = Node(parent, name, area.min.X, area.min.Y);
+        var shadow = Sprite(card.transform, "Shadow", ShadowSprite, -26, -18, (int)area.width + 52, (int)area.height + 52, Color.white);
+        shadow.pivot = Vector2.Zero;
+        shadow.type = SpriteType.Sliced;
+        shadow.depth = -2;
+        var panel = Sprite(card.transform, "Panel", PanelSprite, 0, 0, (int)area.width, (int)area.height, Palette.ScreenCard);
+        panel.pivot = Vector2.Zero;
+        panel.type = SpriteType.Sliced;
+        panel.depth = -1;
+        var title = PlainLabel(card.transform, "Heading", heading, 18, 22, (int)area.width - 36, 28, 20, Palette.ScreenHeading, TextAlignment.Left);
+        title.pivot = new Vector2(0, 0.5f);
+        return card;
+    }
+
     /// <summary>A touchable rounded button: sprite, collider, hover and press tints, the actions on click.</summary>
     public static Button Button(Transform parent, string name, float x, float y, int w, int h, Color color,
         int depth = 0, params Action[] onClick)
@@ -121,8 +127,8 @@ internal static class GameSceneWidgets
     {
         go.AddComponent<Collider>();
         var b = go.AddComponent<Button>();
-        b.hoverColor = GameScenePalette.Hover;
-        b.pressedColor = GameScenePalette.Pressed;
+        b.hoverColor = Palette.Hover;
+        b.pressedColor = Palette.Pressed;
         b.onClick.AddRange(onClick);
         return b;
     }
@@ -132,14 +138,36 @@ internal static class GameSceneWidgets
         Color color, int depth, int fontSize, params Action[] onClick)
     {
         var b = Button(parent, name, x, y, w, h, color, depth, onClick);
-        Label(b.transform, "Caption", caption, 0, 0, w - 16, h - 8, fontSize, GameScenePalette.Text, depth: depth + 2, bold: true);
+        Label(b.transform, "Caption", caption, 0, 0, w - 16, h - 8, fontSize, Palette.Text, depth: depth + 2, bold: true);
         return b;
+    }
+
+    /// <summary>A popup root on its own draw layer; a modal one dims the screen and takes every tap behind it.</summary>
+    public static GameObject PopupRoot(Transform canvas, string name, int layer, bool modal)
+    {
+        var root = Node(canvas, name);
+        root.AddComponent<Panel>().depth = layer;
+        if (modal)
+        {
+            // Far larger than the design canvas, so it dims a window of any shape.
+            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 6000, 4000, Palette.Dim, depth: 0, SpriteType.Sliced);
+            dim.gameObject.AddComponent<Collider>();
+        }
+        return root;
+    }
+
+    /// <summary>A button that closes <paramref name="popup"/>.</summary>
+    public static Button CloseButton(GameObject popup, float x, float y, string caption = "×", int w = 56)
+    {
+        var close = TextButton(popup.transform, "Close", caption, x, y, w, 56, Palette.Button, 6, caption == "×" ? 30 : 22);
+        close.gameObject.AddComponent<Cellwright.UI.BioOpenPopup>().toClose = popup;
+        return close;
     }
 
     /// <summary>A horizontal bar: a dark track and a filled sprite on top (returned, named "Fill").</summary>
     public static Sprite Bar(Transform parent, string name, float x, float y, int w, int h, Color fill, int depth)
     {
-        var track = Sprite(parent, name, BarSprite, x, y, w, h, GameScenePalette.BarBack, depth);
+        var track = Sprite(parent, name, BarSprite, x, y, w, h, Palette.BarBack, depth);
         var f = Sprite(track.transform, "Fill", BarSprite, 0, 0, w, h, fill, depth + 1, SpriteType.Filled);
         f.fillDirection = FillDirection.Horizontal;
         f.fillAmount = 0f;

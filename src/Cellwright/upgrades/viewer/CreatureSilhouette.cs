@@ -3,7 +3,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Upgrades;
 
-namespace Cellwright.Content.Scenes;
+namespace Cellwright.Upgrades.Viewer;
 
 /// <summary>
 /// A faint glassy outline of the parts a creature still lacks, so that an unbuilt creature (every part

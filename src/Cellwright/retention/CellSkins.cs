@@ -1,8 +1,8 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
-using Cellwright.Retention;
+using Cellwright.UI;
 
-namespace Cellwright.Content.Scenes;
+namespace Cellwright.Retention;
 
 /// <summary>
 /// The looks of the cell to tap: the plain one and the ones behind locks. The chosen look is stored and
@@ -64,37 +64,5 @@ public sealed class CellSkins : Behaviour
             if (skin < sprites.Length) cellField.spriteName = sprites[skin];
         }
         for (int i = 0; i < chosenMarks.Length; i++) chosenMarks[i]?.SetActive(i == skin);
-    }
-}
-
-/// <summary>One tile of the cell looks.</summary>
-public sealed class SkinTile : Behaviour, IClickHandler
-{
-    public CellSkins? skins;
-    public int skin;
-
-    public void OnClick() => skins?.Pick(skin);
-}
-
-/// <summary>
-/// Hides the bonus panel once its components have all been through their start (the panel is built
-/// open so that its wheel, purse and timers are ready before the player first opens it).
-/// </summary>
-public sealed class HideWhenStarted : Behaviour
-{
-    public GameObject? target;
-
-    protected override void Start() => target?.SetActive(false);
-}
-
-/// <summary>A timed reward's tile: a tap asks its item for the reward.</summary>
-public sealed class TimedRewardTile : Behaviour, IClickHandler
-{
-    public TimeBasedItem? item;
-
-    public void OnClick()
-    {
-        ControlSounds.Click();
-        item?.ShowUserDialog();
     }
 }

@@ -2,21 +2,21 @@ using System.Numerics;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
-using Cellwright.Services.Localization;
 using Cellwright.Services.Rating;
 using Cellwright.Upgrades;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using Cellwright.UI;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
-// What guides and keeps the player: the first-launch tutorial, the achievements window with its HUD
+// The tutorial, the achievements and the rate window: the first-launch tutorial, the achievements window with its HUD
 // badge, and the rate window with its reminder.
 //   Tutorial (BioTutorial); Canvas/HUD/Tutorial/Fader, .../Starter, .../Screen0 (tap the cell), .../Screen1 (buy an upgrade)
 //   Achievements (AchieveManager, IndicatorController, TimeCounter); Canvas/HUD/Achievements (with .../Badge)
 //   Canvas/PopupAchievements/Permanent, .../Daily (grids of Achieve_{Type} entries), .../Close
 //   Rate (StarsRateController, RateDialog); the window is made from Canvas/Templates/RateWindow under Canvas
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     /// <summary>
     /// Where both tutorial cards sit: over the lower part of the upgrade panel, below its first button,
@@ -24,7 +24,7 @@ internal sealed partial class GameSceneBuild
     /// </summary>
     public static readonly Vector2 CardAt = new(1050, 480);
 
-    public void Guides()
+    public void TutorialAchievementsAndRate()
     {
         Tutorial();
         Achievements();
@@ -46,20 +46,20 @@ internal sealed partial class GameSceneBuild
         var follow = fader.gameObject.AddComponent<TutorialFaderFollow>();
 
         var starter = Node(root.transform, "Starter");
-        Label(starter.transform, "Text", T("Welcome to the lab!", "Добро пожаловать в лабораторию!"), 640, 300, 600, 40, 30, P.Text, depth: 5, bold: true);
+        Label(starter.transform, "Text", Bilingual("Welcome to the lab!", "Добро пожаловать в лабораторию!"), 640, 300, 600, 40, 30, P.Text, depth: 5, bold: true);
         tutorial.tutorialStarter = starter;
 
         // Screen 0: five taps on the cell (the economy moves it on).
-        var s0 = TutorialCard(root, "Screen0", CardAt, T("Tap the cell", "Касайтесь клетки"),
-            T("Tap the cell on the left five times: every tap makes cells.", "Коснитесь клетки слева пять раз: каждое касание даёт клетки."));
+        var s0 = TutorialCard(root, "Screen0", CardAt, Bilingual("Tap the cell", "Касайтесь клетки"),
+            Bilingual("Tap the cell on the left five times: every tap makes cells.", "Коснитесь клетки слева пять раз: каждое касание даёт клетки."));
         Ring(s0, GameSceneLayout.CellFieldCentre, 322);
 
         // Screen 1: the first purchase. It ends the tutorial, so the screen has no gauge of purchases: one
         // that twenty purchases would fill would never move.
         var first = GameSceneLayout.PanelCentre + new Vector2(0, GameSceneLayout.ListCentreY - GameSceneLayout.ListHeight / 2f
             + GameSceneLayout.TableOffset.Y + GameSceneLayout.ButtonHeight / 2f - GameSceneLayout.PanelCentre.Y);
-        var s1 = TutorialCard(root, "Screen1", CardAt, T("Buy an upgrade", "Купите улучшение"),
-            T("Buy the first upgrade at the top: it raises your income and grows the creature.",
+        var s1 = TutorialCard(root, "Screen1", CardAt, Bilingual("Buy an upgrade", "Купите улучшение"),
+            Bilingual("Buy the first upgrade at the top: it raises your income and grows the creature.",
               "Купите первое улучшение наверху: оно поднимает доход и растит существо."));
         Ring(s1, first, 150, GameSceneLayout.ButtonWidth + 16, GameSceneLayout.ButtonHeight + 16);
         var next = s1.AddComponent<TutorialNextOnLevel>();
@@ -112,10 +112,10 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupAchievements", 280, modal: true);
         RoundedPanel(root.transform, "Card", 640, 372, 760, 600, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "star", 420, 104, 40, 40, P.Amber, depth: 4);
-        Label(root.transform, "Title", T("Achievements", "Достижения"), 640, 104, 380, 44, 30, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Achievements", "Достижения"), 640, 104, 380, 44, 30, P.Text, depth: 5, bold: true);
         CloseButton(root, 990, 104);
-        Label(root.transform, "PermanentCaption", T("For all time", "За всё время"), 460, 150, 300, 26, 20, P.TextDim, TextAlignment.Left, depth: 5);
-        Label(root.transform, "DailyCaption", T("Today", "Сегодня"), 460, 278, 300, 26, 20, P.TextDim, TextAlignment.Left, depth: 5);
+        Label(root.transform, "PermanentCaption", Bilingual("For all time", "За всё время"), 460, 150, 300, 26, 20, P.TextDim, TextAlignment.Left, depth: 5);
+        Label(root.transform, "DailyCaption", Bilingual("Today", "Сегодня"), 460, 278, 300, 26, 20, P.TextDim, TextAlignment.Left, depth: 5);
 
         var permanent = Node(root.transform, "Permanent", 640, 214).AddComponent<Grid>();
         permanent.arrangement = GridArrangement.Vertical;
@@ -147,7 +147,7 @@ internal sealed partial class GameSceneBuild
         popups.modal.Add(root);
         root.SetActive(false);
 
-        var button = Button(Ui.Find("HUD")!, "Achievements", AchievementsButtonAt.X, AchievementsButtonAt.Y, 52, 52, P.Panel, 0);
+        var button = Button(Ui.Find("HUD")!, "Achievements", SettingsBuilder.AchievementsButtonAt.X, SettingsBuilder.AchievementsButtonAt.Y, 52, 52, P.Panel, 0);
         Sprite(button.transform, "Icon", "star", 0, 0, 32, 32, P.Amber, depth: 2);
         button.onClick.AddRange([ControlSounds.Click, manager.OpenAchievementsWindow]);
         var badge = Sprite(button.transform, "Badge", "circle", 18, -18, 16, 16, P.Refusal, depth: 4);
@@ -201,7 +201,7 @@ internal sealed partial class GameSceneBuild
         scale.style = TweenStyle.PingPong;
         scale.enabled = false;
         a.currencyTweenScale = scale;
-        var get = TextButton(parent.transform, "Get", T("Claim", "Забрать"), 0, 16, 150, 44, P.ButtonStrong, 6, 18, ControlSounds.Click);
+        var get = TextButton(parent.transform, "Get", Bilingual("Claim", "Забрать"), 0, 16, 150, 44, P.ButtonStrong, 6, 18, ControlSounds.Click);
         // Entries are copies of this template: a component's reference follows the copy, a click action would not.
         get.gameObject.AddComponent<AchieveClaim>().achieve = a;
         a.btnGet = get.gameObject;
@@ -260,7 +260,7 @@ internal sealed partial class GameSceneBuild
             stars[i] = s;
         }
         pref.stars = stars;
-        var close = TextButton(window.transform, "Close", T("Not now", "Не сейчас"), 640, 460, 180, 50, P.Button, 6, 20, ControlSounds.Click);
+        var close = TextButton(window.transform, "Close", Bilingual("Not now", "Не сейчас"), 640, 460, 180, 50, P.Button, 6, 20, ControlSounds.Click);
         close.gameObject.AddComponent<StarRate_BtnClose>();
         pref.closeCaption = close.transform.Find("Caption")?.gameObject.GetComponent<Label>();
         SceneTemplates.Register(world, controller.windowPath, window);
@@ -275,45 +275,5 @@ internal sealed partial class GameSceneBuild
             var copy = w.GetComponentInChildren<StarRate_BtnClose>();
             popups.escapeActions[w] = () => copy?.OnClick();
         };
-    }
-}
-
-/// <summary>The claim button of an achievement entry: pays the tier of its own entry.</summary>
-public sealed class AchieveClaim : Behaviour, IClickHandler
-{
-    public Achieve? achieve;
-
-    public void OnClick() => achieve?.GetReward();
-}
-
-/// <summary>Keeps the tutorial's fader behind the card of the screen on show.</summary>
-public sealed class TutorialFaderFollow : Behaviour
-{
-    /// <summary>The card of each screen: the fader goes where the card is (cards keep to the panel's edge).</summary>
-    public Transform?[] cards = [];
-
-    protected override void OnEnable() => LateUpdate();
-
-    protected override void LateUpdate()
-    {
-        var tutorial = BioTutorial.Instance;
-        if (tutorial == null || tutorial.currentScreen < 0 || tutorial.currentScreen >= cards.Length) return;
-        var card = cards[tutorial.currentScreen];
-        if (card == null) return;
-        var at = CanvasSpace.Position(card);
-        if (CanvasSpace.Position(transform) != at) CanvasSpace.SetPosition(transform, at);
-    }
-}
-
-/// <summary>Moves the tutorial on from its screen once the watched record has its first level.</summary>
-public sealed class TutorialNextOnLevel : Behaviour
-{
-    public BioUpgradeInfo? record;
-
-    protected override void LateUpdate()
-    {
-        var tutorial = BioTutorial.Instance;
-        if (record == null || tutorial == null || !tutorial.isTutorial || record.level <= 0) return;
-        tutorial.NextScreen(false);
     }
 }
