@@ -23,8 +23,8 @@ public class GameFrameBenchmarks
     public void Setup()
     {
         var content = GameSceneBuilder.ShippedContent(out var errors) ?? throw new InvalidOperationException(string.Join("\n", errors));
-        Cellwright.Retention.InternetTime.addressOverride = "off";
         host = new HeadlessHost(new HeadlessOptions { FrameTime = 1f / 60f });
+        Cellwright.Retention.InternetTime.Settings(host.World).AddressOverride = "off";
         host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
         host.LoadScene(GameSceneBuilder.SceneName);
         // A few upgrades bought and parts shown, as in a game under way; then the start-up's one-off work settles.

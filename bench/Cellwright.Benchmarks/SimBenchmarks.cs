@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Cellwright.Content.Sim;
+using Cellwright.Sim;
 
 namespace Cellwright.Benchmarks;
 

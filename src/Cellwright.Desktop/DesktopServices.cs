@@ -1,3 +1,4 @@
+using Cellwright.Desktop.Notifications;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Notifications;
 using Cellwright.Retention;
@@ -22,19 +23,19 @@ internal static class DesktopServices
         string? server = Environment.GetEnvironmentVariable(TimeServerVariable);
         if (!string.IsNullOrWhiteSpace(server))
         {
-            InternetTime.addressOverride = server.Trim();
-            log.Info($"Time server from {TimeServerVariable}: {Cellwright.Platform.Sdk.Web.UrlText.Redact(InternetTime.addressOverride)}");
+            InternetTime.Settings(world).AddressOverride = server.Trim();
+            log.Info($"Time server from {TimeServerVariable}: {Cellwright.Platform.Sdk.Web.UrlText.Redact(server.Trim())}");
         }
 
         if (string.Equals(Environment.GetEnvironmentVariable(NotificationsVariable), "off", StringComparison.OrdinalIgnoreCase))
         {
             log.Info($"Desktop notifications are off ({NotificationsVariable})");
-            GameNotificationsManager.DefaultBackend = NullNotificationBackend.Instance;
+            world.Services.Register<INotificationBackend>(NullNotificationBackend.Instance);
             return;
         }
         notifications = new FreedesktopNotifications(FreedesktopNotifications.SessionBusAddress(), Application.productName, log,
             () => world.Clock.Now, new SystemdUserTimer(Application.productName, log));
-        GameNotificationsManager.DefaultBackend = notifications;
+        world.Services.Register<INotificationBackend>(notifications);
     }
 
     /// <summary>After the world has quit: lets the last calls to the notification service go out.</summary>
@@ -42,6 +43,5 @@ internal static class DesktopServices
     {
         notifications?.Dispose();
         notifications = null;
-        GameNotificationsManager.DefaultBackend = NullNotificationBackend.Instance;
     }
 }

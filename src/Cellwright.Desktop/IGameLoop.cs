@@ -7,6 +7,12 @@ namespace Cellwright.Desktop;
 public interface IGameLoop
 {
     /// <summary>
+    /// Once, as the process starts and before the window opens: what this process holds for its life (the
+    /// world's loop locks the data folder, so a second copy leaves the save alone).
+    /// </summary>
+    void Claim() { }
+
+    /// <summary>
     /// Once, as soon as the window is open and before its resources load: work of the loop's own that can
     /// run on a worker meanwhile (the world's loop opens the save there when this copy holds the folder).
     /// </summary>
@@ -48,6 +54,9 @@ public interface IGameLoop
     /// <summary>The scene wants a canvas of the window's shape (no bars) rather than the letterboxed 1280×720.</summary>
     bool FillsWindow => false;
 
+    /// <summary>Canvas pixels to show the picture shifted by now (a shake standing in for a vibrator).</summary>
+    (float X, float Y) PictureShake => (0f, 0f);
+
     /// <summary>The app goes to the background (true: window minimised) or comes back (false).</summary>
     void Pause(bool paused);
 
@@ -56,4 +65,7 @@ public interface IGameLoop
 
     /// <summary>The process exit code once <see cref="Quit"/> has run: 0 when the game ran and its save was written.</summary>
     int ExitCode => 0;
+
+    /// <summary>Once, after the window has closed: lets go of what <see cref="Claim"/> took.</summary>
+    void Release() { }
 }

@@ -1,3 +1,5 @@
+using Cellwright.Desktop.Sim;
+
 namespace Cellwright.Desktop;
 
 public static class Program

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Cellwright.Content.Scenes;
-using Cellwright.Content.Sim;
+using Cellwright.Sim;
 using Cellwright.Desktop.Input;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Web;
@@ -39,7 +39,7 @@ internal static class RepeatableRun
             world.Clock = pinned;
             timeServer?.Dispose();
             timeServer = new SimTimeServer(() => pinned.Now);
-            InternetTime.addressOverride = timeServer.Url;
+            InternetTime.Settings(world).AddressOverride = timeServer.Url;
             log.Info($"Clock pinned: starts at {start.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)} and moves with the game's steps; "
                 + $"time server {timeServer.Url}");
         }
@@ -60,7 +60,7 @@ internal static class RepeatableRun
         public void BeforeUpdate(World world)
         {
             // A reply tells the clock of the step that asked, so it is awaited before the clock moves.
-            if (awaitReplies) WebRequest.WaitForTransfers(WebRequest.DefaultTimeout);
+            if (awaitReplies) WebRequest.WaitForTransfers(world.Services.GetOrAdd<WebRequestOptions>().Timeout);
             clock?.MoveTo(world.Time.unscaledTimeAsDouble);
         }
     }

@@ -17,41 +17,40 @@ public static class SaveCommands
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        bool ru = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru";
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"cellwright: can't create the data folder {options.DataDirectory}: {e.Message}");
+            Say(error, ru, new(SaveProblemCode.CommandNoDataFolder, options.DataDirectory, e.Message));
             return 1;
         }
         using var log = new EngineLog();
         if (!log.OpenFile(Path.Combine(options.DataDirectory, DataFolder.LogFileName)))
             error.WriteLine("cellwright: warning: " + log.Entries[^1].Message);
 
-        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string holder, out bool inUse);
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out SaveProblem? holder, out bool inUse, out _);
         if (folderLock == null)
         {
-            error.WriteLine(inUse
-                ? $"cellwright: the data folder {options.DataDirectory} is in use by {holder}: quit the game first. Nothing was changed."
-                : $"cellwright: the data folder {options.DataDirectory} can't be locked: {holder}. Nothing was changed.");
+            Say(error, ru, new(inUse ? SaveProblemCode.CommandFolderInUse : SaveProblemCode.CommandFolderCantLock, options.DataDirectory, holder!));
             return WorldGameLoop.SaveUnavailableExitCode;
         }
         // A damaged save is left exactly as it is: the game's next start moves it aside and offers a backup.
         using var store = PreferenceStore.OpenAsIs(Path.Combine(options.DataDirectory, WorldGameLoop.StoreFileName), log);
         if (store.IsUnreadable)
         {
-            error.WriteLine($"cellwright: the save {store.FilePath} is damaged: {store.OpenError}. Nothing was changed; start the game to recover it from a backup.");
+            Say(error, ru, new(SaveProblemCode.CommandSaveDamaged, store.FilePath!, store.OpenProblem!));
             return WorldGameLoop.SaveUnavailableExitCode;
         }
         if (!store.IsLoaded)
         {
-            error.WriteLine($"cellwright: the save {store.FilePath} can't be opened: {store.OpenError}. Nothing was changed.");
+            Say(error, ru, new(SaveProblemCode.CommandSaveCantOpen, store.FilePath!, store.OpenProblem!));
             return WorldGameLoop.SaveUnavailableExitCode;
         }
         // Temporary files of exports a kill cut short.
-        SaveCode.RemoveStaleTemps(Path.Combine(options.DataDirectory, Cellwright.UI.SavePanel.ExportsFolder));
+        SaveCode.RemoveStaleTemps(Path.Combine(options.DataDirectory, SaveCode.ExportsFolder));
         var content = GameSceneBuilder.ShippedContent(out var contentErrors);
         if (content == null)
         {
@@ -60,7 +59,6 @@ public static class SaveCommands
         }
         var schema = SaveSchema.For(content);
         var ring = new BackupRing(options.DataDirectory, log);
-        bool ru = (options.Language ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName) == "ru";
 
         if (options.ExportPath is string exportPath) return Export(store, schema, exportPath, ru, output, error);
         if (options.ImportPath is string importPath) return Import(store, schema, ring, importPath, ru, output, error);
@@ -76,14 +74,17 @@ public static class SaveCommands
     }
 
     /// <summary>Reads and checks a code; null with <paramref name="problem"/> set when it can't be imported.</summary>
-    public static IReadOnlyList<SaveEntry>? ReadCode(string text, SaveSchema schema, out string problem) => schema.Read(text, out problem);
+    public static IReadOnlyList<SaveEntry>? ReadCode(string text, SaveSchema schema, out SaveProblem? problem) => schema.Read(text, out problem);
+
+    /// <summary>A problem on the error stream, worded in the language of the command.</summary>
+    private static void Say(TextWriter error, bool ru, SaveProblem problem) => error.WriteLine("cellwright: " + problem.In(ru));
 
     private static int Export(PreferenceStore store, SaveSchema schema, string path, bool ru, TextWriter output, TextWriter error)
     {
         string code = ExportCode(store, schema);
         if (store.IsDirty)
         {
-            error.WriteLine($"cellwright: the save could not be written before exporting: {store.FlushError}");
+            Say(error, ru, new(SaveProblemCode.CommandNotWrittenBeforeExport, store.FlushProblem!));
             return WorldGameLoop.SaveNotWrittenExitCode;
         }
         try
@@ -92,14 +93,12 @@ public static class SaveCommands
         }
         catch (NotAPlainFileException e)
         {
-            error.WriteLine($"cellwright: won't export to {path}: {e.Message}. Give the path of a new or plain file.");
+            Say(error, ru, new(SaveProblemCode.CommandWontExport, path, e.Problem));
             return DesktopCommandLine.UsageError;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine(PlainFiles.IsDiskFull(e)
-                ? $"cellwright: can't write {path}: the disk is full ({e.Message})"
-                : $"cellwright: can't write {path}: {e.Message}");
+            Say(error, ru, new(PlainFiles.IsDiskFull(e) ? SaveProblemCode.CommandCantWriteDiskFull : SaveProblemCode.CommandCantWrite, path, e.Message));
             return 1;
         }
         var summary = schema.Summarise(SaveCode.Decode(code).Entries!, ru);
@@ -116,23 +115,23 @@ public static class SaveCommands
         }
         catch (FileTooLargeException)
         {
-            error.WriteLine($"cellwright: {path} can't be imported: it is too large to be a save code. Your save is unchanged.");
+            Say(error, ru, new(SaveProblemCode.CommandImportTooLarge, path));
             return DesktopCommandLine.UsageError;
         }
         catch (NotAPlainFileException e)
         {
-            error.WriteLine($"cellwright: {path} can't be imported: {e.Message}. Your save is unchanged.");
+            Say(error, ru, new(SaveProblemCode.CommandImportRefused, path, e.Problem));
             return DesktopCommandLine.UsageError;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"cellwright: can't read {path}: {e.Message}. Your save is unchanged.");
+            Say(error, ru, new(SaveProblemCode.CommandCantRead, path, e.Message));
             return DesktopCommandLine.UsageError;
         }
-        var entries = ReadCode(text, schema, out string problem);
+        var entries = ReadCode(text, schema, out var problem);
         if (entries == null)
         {
-            error.WriteLine($"cellwright: {path} can't be imported: {problem}. Your save is unchanged.");
+            Say(error, ru, new(SaveProblemCode.CommandImportRefused, path, problem!));
             return DesktopCommandLine.UsageError;
         }
         try
@@ -143,7 +142,7 @@ public static class SaveCommands
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
-            error.WriteLine($"cellwright: the import could not be made: {e.Message}");
+            Say(error, ru, new(SaveProblemCode.CommandImportFailed, SaveProblem.About(e)));
             return WorldGameLoop.SaveNotWrittenExitCode;
         }
     }
@@ -166,12 +165,12 @@ public static class SaveCommands
         var slot = ring.Read(number);
         if (slot == null)
         {
-            error.WriteLine($"cellwright: backup {number} is empty or damaged (see --list-backups). Your save is unchanged.");
+            Say(error, ru, new(SaveProblemCode.CommandBackupMissing, number));
             return DesktopCommandLine.UsageError;
         }
-        if (schema.Check(slot.Entries) is string wrong)
+        if (schema.Check(slot.Entries) is { } wrong)
         {
-            error.WriteLine($"cellwright: backup {number} can't be restored: {wrong}. Your save is unchanged.");
+            Say(error, ru, new(SaveProblemCode.CommandRestoreRefused, number, wrong));
             return DesktopCommandLine.UsageError;
         }
         try
@@ -184,7 +183,7 @@ public static class SaveCommands
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
-            error.WriteLine($"cellwright: the restore could not be made: {e.Message}");
+            Say(error, ru, new(SaveProblemCode.CommandRestoreFailed, SaveProblem.About(e)));
             return WorldGameLoop.SaveNotWrittenExitCode;
         }
     }

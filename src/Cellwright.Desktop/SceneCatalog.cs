@@ -1,5 +1,6 @@
 using Cellwright.Content.Scenes;
 using Cellwright.Platform.Engine;
+using Cellwright.UI.Showcase;
 
 namespace Cellwright.Desktop;
 

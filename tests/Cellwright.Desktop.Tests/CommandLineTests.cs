@@ -1,3 +1,5 @@
+using Cellwright.Desktop.Sim;
+
 namespace Cellwright.Desktop.Tests;
 
 public class CommandLineTests

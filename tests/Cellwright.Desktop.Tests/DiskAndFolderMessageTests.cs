@@ -179,6 +179,20 @@ public class DiskAndFolderMessageTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void The_game_says_in_Russian_why_a_folder_cant_be_used()
+    {
+        using var data = new TempDir();
+        Directory.CreateDirectory(data[DataFolderLock.FileName]);
+        GameProcess.RequireDisplay();
+
+        var game = GameProcess.Run(["--data-dir", data.Path, "--lang", "ru", "--frames", "10"]);
+
+        Assert.Equal(WorldGameLoop.SaveUnavailableExitCode, game.ExitCode);
+        Assert.Contains($"Save problem shown: Папку данных нельзя использовать. Папку данных {data.Path} не удаётся заблокировать: "
+            + $"{data[DataFolderLock.FileName]} — папка, а не обычный файл; там ничего не тронуто. Уберите это и запустите игру снова. Исправьте это", game.Error);
+    }
+
     [Theory]
     [InlineData(false, "is held by this process ({0}).")]
     [InlineData(true, "держит процесс {0}.")]
@@ -187,16 +201,16 @@ public class DiskAndFolderMessageTests(ITestOutputHelper output)
         using var data = new TempDir();
         using var held = DataFolderLock.TryAcquire(data.Path, out _);
         Assert.NotNull(held);
-        Assert.Null(DataFolderLock.TryAcquire(data.Path, out string holder, out bool inUse, out int holderId));
+        Assert.Null(DataFolderLock.TryAcquire(data.Path, out SaveProblem? holder, out bool inUse, out int holderId));
         Assert.True(inUse);
         Assert.Equal(Environment.ProcessId, holderId);
 
-        string detail = WorldGameLoop.FolderInUseDetail(russian, data.Path, holder, holderId);
+        string detail = SaveGate.FolderInUseDetail(russian, data.Path, holder);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, named, Environment.ProcessId), detail);
         if (russian)
         {
             Assert.DoesNotContain("process", detail);
-            Assert.Contains("держит другой процесс.", WorldGameLoop.FolderInUseDetail(true, data.Path, "another process", 0));
+            Assert.Contains("держит другой процесс.", SaveGate.FolderInUseDetail(true, data.Path, new SaveProblem(SaveProblemCode.LockHeldByUnknown)));
         }
     }
 }

@@ -5,6 +5,7 @@ using Cellwright.Desktop.Sprites;
 using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Sprites;
 using Raylib_cs;
 using UiColor = Cellwright.Platform.UI.Color;
 

@@ -1,5 +1,6 @@
 using Cellwright.Desktop.Sprites;
 using Cellwright.Desktop.Tests.Support;
+using Cellwright.Sprites;
 
 namespace Cellwright.Desktop.Tests;
 

@@ -6,6 +6,7 @@ using Cellwright.Desktop.Sprites;
 using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
+using Cellwright.Sprites;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

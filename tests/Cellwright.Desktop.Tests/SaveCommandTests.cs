@@ -201,6 +201,20 @@ public class SaveCommandTests
     }
 
     [Theory]
+    [InlineData("en", "cellwright: backup 7 is empty or damaged (see --list-backups). Your save is unchanged.")]
+    [InlineData("ru", "cellwright: резервная копия 7 пуста или повреждена (см. --list-backups). Ваше сохранение не изменено.")]
+    public void A_refused_command_says_why_in_the_language_asked_for(string lang, string said)
+    {
+        using var data = new TempDir();
+        WriteSave(data.Path);
+
+        var run = Run("--data-dir", data.Path, "--lang", lang, "--restore-backup", "7");
+
+        Assert.Equal(2, run.Code);
+        Assert.Equal(said, run.Err.TrimEnd());
+    }
+
+    [Theory]
     [InlineData("--export", "--list-backups")]
     [InlineData("--import", "--restore-backup")]
     public void Two_save_commands_at_once_are_refused(string first, string second)

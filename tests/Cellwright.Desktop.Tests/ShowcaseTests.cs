@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Tests.Support;
+using Cellwright.UI.Showcase;
 using Rect = Cellwright.Platform.UI.Rect;
 
 namespace Cellwright.Desktop.Tests;

@@ -1,7 +1,8 @@
-using Cellwright.Content.Sim;
+using Cellwright.Desktop.Sim;
 using Cellwright.Desktop.Tests.Support;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
+using Cellwright.Sim;
 
 namespace Cellwright.Desktop.Tests;
 

@@ -42,7 +42,7 @@ public class WindowShapeTests
             // One control pinned to each side: the cell field (left), the first purchase (right), the notation switch (top middle).
             ClickAt(window, Pinned(width, height, GameSceneLayout.CellFieldCentre, 0, 0.5f));
             ClickAt(window, Pinned(width, height, GameSceneLayout.ButtonCentre(0), 1, 0.5f));
-            ClickAt(window, Pinned(width, height, new Vector2(GameSceneLayout.ComfortsX, GameSceneLayout.ComfortY(1)), 0.5f, 0));
+            ClickAt(window, Pinned(width, height, new Vector2(GameSceneLayout.SideButtonsX, GameSceneLayout.SideButtonY(1)), 0.5f, 0));
         });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");

@@ -28,10 +28,10 @@ internal sealed class InputFeed
         (KeyCode.LeftAlt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
     ];
 
-    private readonly DesktopHost host;
+    private readonly IGameHost host;
     private bool handCursor;
 
-    public InputFeed(DesktopHost host) => this.host = host;
+    public InputFeed(IGameHost host) => this.host = host;
 
     public void Feed(InputSystem input)
     {

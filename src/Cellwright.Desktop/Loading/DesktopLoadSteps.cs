@@ -1,9 +1,11 @@
+using Cellwright.Audio;
 using Cellwright.Content.Scenes;
 using Cellwright.Desktop.Fonts;
 using Cellwright.Desktop.Rendering;
 using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Scene3D;
+using Cellwright.Sprites;
 
 namespace Cellwright.Desktop.Loading;
 

@@ -122,11 +122,11 @@ internal sealed class LabelRenderer
         float y0 = MathF.Min(box.y, top) - margin, y1 = MathF.Max(box.yMax, top + block) + margin;
         var area = new Rectangle(box.x - margin, y0, box.width + 2f * margin, y1 - y0);
         byte r = ToByte(ec.r), g = ToByte(ec.g), b = ToByte(ec.b);
-        if (Quads.Dry is { } dry)
+        if (Quads.DigestOnly is { } digest)
         {
-            // The dry pass: the copies and the area the passes touch, without any of the GL state.
-            dry.AddPoint(area.X, area.Y);
-            dry.AddPoint(area.X + area.Width, area.Y + area.Height);
+            // The digest-only pass: the copies and the area the passes touch, without any of the GL state.
+            digest.AddPoint(area.X, area.Y);
+            digest.AddPoint(area.X + area.Width, area.Y + area.Height);
             var ring = new Color(r, g, b, ToByte(coverage));
             for (int i = 0; i < 8; i++)
             {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellwright.Desktop.Scene3D;
-using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
+using Cellwright.Sprites;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -22,12 +22,12 @@ internal sealed class PortraitPainter : IDisposable
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.7f));
     private static readonly Vector3 LightColour = new(0.95f, 0.94f, 0.9f), Ambient = new(0.34f, 0.38f, 0.42f);
 
-    private readonly DesktopHost host;
+    private readonly IDrawResources host;
     private readonly Dictionary<string, RenderTexture2D> textures = new(StringComparer.Ordinal);
     private Raylib_cs.Material material;
     private bool materialReady;
 
-    public PortraitPainter(DesktopHost host) => this.host = host;
+    public PortraitPainter(IDrawResources host) => this.host = host;
 
     public int Count => textures.Count;
 

@@ -8,8 +8,12 @@ namespace Cellwright.Desktop.Rendering;
 /// </summary>
 internal static class Quads
 {
-    /// <summary>While set, quads go into this digest instead of the batch (the dry pass of a frame).</summary>
-    public static FrameSignature? Dry;
+    /// <summary>
+    /// While set, quads go into this digest instead of the batch (the digest-only pass of a frame). It belongs
+    /// to the pass on the drawing thread, not to a world: a frame's pass may draw the ad's film world instead.
+    /// </summary>
+    [ThreadStatic]
+    public static PictureDigest? DigestOnly;
 
     /// <summary>A quad from (x0, y0) to (x1, y1) showing the texels (u0, v0)–(u1, v1).</summary>
     public static void Quad(in Texture2D texture, float u0, float v0, float u1, float v1,
@@ -42,15 +46,15 @@ internal static class Quads
         float ub, float vb, float xb, float yb, float uc, float vc, float xc, float yc,
         float ud, float vd, float xd, float yd, Color c)
     {
-        if (Dry is { } dry)
+        if (DigestOnly is { } digest)
         {
-            dry.Add(texture.Id);
-            dry.Add(((ulong)c.R << 24) | ((ulong)c.G << 16) | ((ulong)c.B << 8) | c.A);
-            dry.Add(ua); dry.Add(va); dry.Add(xa); dry.Add(ya);
-            dry.Add(ub); dry.Add(vb); dry.Add(xb); dry.Add(yb);
-            dry.Add(uc); dry.Add(vc); dry.Add(xc); dry.Add(yc);
-            dry.Add(ud); dry.Add(vd); dry.Add(xd); dry.Add(yd);
-            dry.AddPoint(xa, ya); dry.AddPoint(xb, yb); dry.AddPoint(xc, yc); dry.AddPoint(xd, yd);
+            digest.Add(texture.Id);
+            digest.Add(((ulong)c.R << 24) | ((ulong)c.G << 16) | ((ulong)c.B << 8) | c.A);
+            digest.Add(ua); digest.Add(va); digest.Add(xa); digest.Add(ya);
+            digest.Add(ub); digest.Add(vb); digest.Add(xb); digest.Add(yb);
+            digest.Add(uc); digest.Add(vc); digest.Add(xc); digest.Add(yc);
+            digest.Add(ud); digest.Add(vd); digest.Add(xd); digest.Add(yd);
+            digest.AddPoint(xa, ya); digest.AddPoint(xb, yb); digest.AddPoint(xc, yc); digest.AddPoint(xd, yd);
             return;
         }
         float iw = 1f / texture.Width, ih = 1f / texture.Height;

@@ -23,7 +23,7 @@ internal sealed class SceneRenderer
     private const float Near = 0.05f, Far = 200f;
     private static readonly Vector3 Ambient = new(0.24f, 0.3f, 0.34f);
 
-    private readonly DesktopHost host;
+    private readonly IDrawResources host;
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleSystem> particles = new();
@@ -34,7 +34,7 @@ internal sealed class SceneRenderer
 
     private readonly ShadowPass shadows;
 
-    public SceneRenderer(DesktopHost host)
+    public SceneRenderer(IDrawResources host)
     {
         this.host = host;
         shadows = new ShadowPass(host);
@@ -98,15 +98,15 @@ internal sealed class SceneRenderer
 
     /// <summary>
     /// The 3D pass, before the widgets, into a canvas cleared (colour and depth) just before; with
-    /// <see cref="Quads.Dry"/> set, only its digest.
+    /// <see cref="Quads.DigestOnly"/> set, only its digest.
     /// </summary>
     public void Draw3D()
     {
         LastMeshCount = 0;
         if (cameras.Count == 0) return;
-        if (Quads.Dry is { } dry)
+        if (Quads.DigestOnly is { } digest)
         {
-            Sign(dry);
+            Sign(digest);
             return;
         }
         EnsureMaterials();
@@ -115,29 +115,29 @@ internal sealed class SceneRenderer
     }
 
     // Everything Draw3D reads from the world apart from the models: what the whole backdrop depends on.
-    private void SignBase(FrameSignature dry)
+    private void SignBase(PictureDigest digest)
     {
-        dry.Add(cameras.Count);
-        dry.Add(host.Dissolve != null);
-        dry.Add(host.Standard != null);
-        dry.Add(host.Atlas.Texture.Id);
+        digest.Add(cameras.Count);
+        digest.Add(host.Dissolve != null);
+        digest.Add(host.Standard != null);
+        digest.Add(host.Atlas.Texture.Id);
         if (light != null)
         {
-            dry.Add(light.Direction);
-            dry.Add(new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity);
-            dry.Add((int)light.shadows);
+            digest.Add(light.Direction);
+            digest.Add(new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity);
+            digest.Add((int)light.shadows);
         }
         foreach (var cam in cameras)
         {
             var vp = cam.viewport;
-            dry.Add(vp.X); dry.Add(vp.Y); dry.Add(vp.Width); dry.Add(vp.Height);
-            dry.Add(new Vector3(cam.background.r, cam.background.g, cam.background.b));
-            dry.Add(cam.fieldOfView);
+            digest.Add(vp.X); digest.Add(vp.Y); digest.Add(vp.Width); digest.Add(vp.Height);
+            digest.Add(new Vector3(cam.background.r, cam.background.g, cam.background.b));
+            digest.Add(cam.fieldOfView);
         }
     }
 
     /// <summary>The digests of a frame's 3D side: the backdrop (<paramref name="backdrop"/>) and the views and models in it.</summary>
-    public void Sign(FrameSignature backdrop, FrameSignature models)
+    public void Sign(PictureDigest backdrop, PictureDigest models)
     {
         SignBase(backdrop);
         foreach (var cam in cameras)
@@ -174,7 +174,7 @@ internal sealed class SceneRenderer
         }
     }
 
-    private void Sign(FrameSignature dry) => Sign(dry, dry);
+    private void Sign(PictureDigest digest) => Sign(digest, digest);
 
     /// <summary>
     /// The canvas box the models cover (a few pixels wider), or false when that can't be told: sparks in
@@ -349,18 +349,18 @@ internal sealed class SceneRenderer
     {
         if (screenParticles.Count == 0)
         {
-            // Still an item of the dry pass, so sparks that come and go only change their own box.
-            Quads.Dry?.BeginItem(screenParticles);
-            Quads.Dry?.EndItem();
+            // Still an item of the digest-only pass, so sparks that come and go only change their own box.
+            Quads.DigestOnly?.BeginItem(screenParticles);
+            Quads.DigestOnly?.EndItem();
             return;
         }
         var atlas = host.Atlas;
         if (!atlas.Sprites.TryGetValue("glow", out var g)) return;
-        var dry = Quads.Dry;
-        if (dry != null)
+        var digest = Quads.DigestOnly;
+        if (digest != null)
         {
-            dry.BeginItem(screenParticles);
-            dry.Transform = System.Numerics.Matrix3x2.Identity;
+            digest.BeginItem(screenParticles);
+            digest.Transform = System.Numerics.Matrix3x2.Identity;
         }
         else Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var system in screenParticles)
@@ -374,7 +374,7 @@ internal sealed class SceneRenderer
                     p.position.X - half, p.position.Y - half, p.position.X + half, p.position.Y + half, c);
             }
         }
-        if (dry != null) dry.EndItem();
+        if (digest != null) digest.EndItem();
         else Raylib.EndBlendMode();
     }
 

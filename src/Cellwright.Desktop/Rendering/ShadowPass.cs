@@ -15,18 +15,18 @@ internal sealed class ShadowPass : IDisposable
     // The ground: a faint disc a little darker than the backdrop's glow, fading out at its rim.
     private static readonly Vector4 GroundColour = new(0.03f, 0.16f, 0.19f, 0.55f);
 
-    private readonly DesktopHost host;
+    private readonly IDrawResources host;
     private ShadowMap? map;
     private bool tried;
     private bool haveGround;
     private bool shadowDrawn;
     private Matrix4x4 groundTransform;
     // What the map in the target was rendered from: the light, the frame round the casters, and each caster.
-    private readonly FrameSignature casters = new();
+    private readonly PictureDigest casters = new();
     private ulong renderedCasters;
     private bool mapKept;
 
-    public ShadowPass(DesktopHost host) => this.host = host;
+    public ShadowPass(IDrawResources host) => this.host = host;
 
     /// <summary>The last frame's map held a shadow (tests and the log read it).</summary>
     public bool ShadowDrawn => shadowDrawn;

@@ -3,6 +3,7 @@ using Cellwright.Desktop.Sprites;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
+using Cellwright.Sprites;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Rect = Cellwright.Platform.UI.Rect;
@@ -46,24 +47,24 @@ internal sealed class UiRenderer
 
     /// <summary>
     /// Something the host draws itself among the widgets (the ad network's banner): after every widget of
-    /// its <see cref="Layer"/> and below, under the higher layers. In the dry pass it signs itself as one
+    /// its <see cref="Layer"/> and below, under the higher layers. In the digest-only pass it signs itself as one
     /// item whose id is <see cref="Id"/>.
     /// </summary>
     public readonly record struct Inlay(int Layer, object Id, Action Draw);
 
     /// <summary>
-    /// Draws the tree, or with <see cref="Quads.Dry"/> set only feeds the digest what it would draw. Given
-    /// this frame's dry pass (<paramref name="dryItems"/>: an item per widget, in drawing order, with its box),
+    /// Draws the tree, or with <see cref="Quads.DigestOnly"/> set only feeds the digest what it would draw. Given
+    /// this frame's digest-only pass (<paramref name="digestItems"/>: an item per widget, in drawing order, with its box),
     /// a widget whose box lies wholly outside the part of the canvas being drawn again is left out.
     /// </summary>
-    public void Draw(World world, IReadOnlyList<FrameSignature.Item>? dryItems = null, Inlay? inlay = null)
+    public void Draw(World world, IReadOnlyList<PictureDigest.Item>? digestItems = null, Inlay? inlay = null)
     {
-        var dry = Quads.Dry;
+        var digest = Quads.DigestOnly;
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var list = WidgetTree.DrawOrder(world);
         LastCount = list.Count;
-        if (dry == null) Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) wind the other way
-        bool cull = dry == null && dryItems != null && CanvasClip.TryGetLimit(out lx0, out ly0, out lx1, out ly1);
+        if (digest == null) Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) wind the other way
+        bool cull = digest == null && digestItems != null && CanvasClip.TryGetLimit(out lx0, out ly0, out lx1, out ly1);
         int next = 0;
         bool inlaid = inlay == null;
         for (int i = 0; i < list.Count; i++)
@@ -72,27 +73,27 @@ internal sealed class UiRenderer
             if (!inlaid && w.drawLayer > inlay!.Value.Layer)
             {
                 inlaid = true;
-                DrawInlay(inlay.Value, dryItems, ref next);
+                DrawInlay(inlay.Value, digestItems, ref next);
             }
             SetClip(w.TryGetClipRect(out var clip), clip);
             if (scissorOn && (scissor.width <= 0f || scissor.height <= 0f)) continue;
-            // The dry pass met the same widgets in the same order; one it did not meet here is drawn.
-            if (cull && next < dryItems!.Count && ReferenceEquals(dryItems[next].Id, w))
+            // The digest-only pass met the same widgets in the same order; one it did not meet here is drawn.
+            if (cull && next < digestItems!.Count && ReferenceEquals(digestItems[next].Id, w))
             {
-                var item = dryItems[next++];
+                var item = digestItems[next++];
                 if (item.IsEmpty || item.X1 < lx0 - 1 || item.X0 > lx1 + 1 || item.Y1 < ly0 - 1 || item.Y0 > ly1 + 1) continue;
             }
             var m = w.localToCanvas;
-            if (dry != null)
+            if (digest != null)
             {
                 // Each widget is an item of its own: what it draws, where, and the clip it is seen through.
-                dry.BeginItem(w);
-                dry.Transform = m;
-                dry.Add(m);
-                dry.Add(scissorOn);
-                if (scissorOn) { dry.Add(scissor.x); dry.Add(scissor.y); dry.Add(scissor.width); dry.Add(scissor.height); }
+                digest.BeginItem(w);
+                digest.Transform = m;
+                digest.Add(m);
+                digest.Add(scissorOn);
+                if (scissorOn) { digest.Add(scissor.x); digest.Add(scissor.y); digest.Add(scissor.width); digest.Add(scissor.height); }
                 DrawWidget(w, m);
-                dry.EndItem();
+                digest.EndItem();
                 continue;
             }
             Rlgl.PushMatrix();
@@ -100,19 +101,19 @@ internal sealed class UiRenderer
             DrawWidget(w, m);
             Rlgl.PopMatrix();
         }
-        if (!inlaid) DrawInlay(inlay!.Value, dryItems, ref next);
+        if (!inlaid) DrawInlay(inlay!.Value, digestItems, ref next);
         SetClip(false, default);
-        if (dry != null) return;
+        if (digest != null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    // The inlay between two widgets: out of any widget's clip, its own item of the dry pass (skipped in the
-    // dry items when drawing, so the widgets after it keep being matched to theirs).
-    private void DrawInlay(Inlay inlay, IReadOnlyList<FrameSignature.Item>? dryItems, ref int next)
+    // The inlay between two widgets: out of any widget's clip, its own item of the digest-only pass (skipped in the
+    // digest items when drawing, so the widgets after it keep being matched to theirs).
+    private void DrawInlay(Inlay inlay, IReadOnlyList<PictureDigest.Item>? digestItems, ref int next)
     {
         SetClip(false, default);
-        if (dryItems != null && next < dryItems.Count && ReferenceEquals(dryItems[next].Id, inlay.Id)) next++;
+        if (digestItems != null && next < digestItems.Count && ReferenceEquals(digestItems[next].Id, inlay.Id)) next++;
         inlay.Draw();
     }
 
@@ -135,10 +136,10 @@ internal sealed class UiRenderer
         if (on == scissorOn && (!on || rect == scissor)) return;
         scissorOn = on;
         scissor = rect;
-        if (Quads.Dry is { } dry)
+        if (Quads.DigestOnly is { } digest)
         {
-            dry.Add(on);
-            dry.Add(rect.x); dry.Add(rect.y); dry.Add(rect.width); dry.Add(rect.height);
+            digest.Add(on);
+            digest.Add(rect.x); digest.Add(rect.y); digest.Add(rect.width); digest.Add(rect.height);
             return;
         }
         if (!on)

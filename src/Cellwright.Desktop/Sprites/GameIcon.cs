@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cellwright.Sprites;
 using Raylib_cs;
 
 namespace Cellwright.Desktop.Sprites;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellwright.Sprites;
 using Raylib_cs;
 
 namespace Cellwright.Desktop.Sprites;

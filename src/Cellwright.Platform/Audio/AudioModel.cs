@@ -55,35 +55,55 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void SetMasterVolume(float volume) { }
 }
 
-/// <summary>The listener's master volume, applied on top of every source.</summary>
-public static class AudioListener
+/// <summary>
+/// A world's sound output: the device's backend (silent until the host registers its own), the master
+/// volume and the recent play requests.
+/// </summary>
+public sealed class AudioOutput
 {
-    private static float volumeField = 1f;
-    public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+    private float volume = 1f;
 
-    public static float volume
+    public AudioOutput(IAudioBackend? backend = null) => Backend = backend ?? new SilentAudioBackend();
+
+    public IAudioBackend Backend { get; }
+
+    public float Volume
     {
-        get => volumeField;
+        get => volume;
         set
         {
-            volumeField = Math.Clamp(value, 0f, 1f);
-            Backend.SetMasterVolume(volumeField);
+            volume = Math.Clamp(value, 0f, 1f);
+            Backend.SetMasterVolume(volume);
         }
     }
 
     /// <summary>Every one-shot and play request, for tests and the log (kept short).</summary>
-    public static readonly List<string> History = new();
+    public List<string> History { get; } = new();
 
-    internal static void Record(string what)
+    internal void Record(string what)
     {
         if (History.Count >= 256) History.RemoveAt(0);
         History.Add(what);
     }
 }
 
+/// <summary>The listener's master volume, applied on top of every source: the current world's output.</summary>
+public static class AudioListener
+{
+    public static float volume
+    {
+        get => World.Current.Services.Get<AudioOutput>().Volume;
+        set => World.Current.Services.Get<AudioOutput>().Volume = value;
+    }
+
+    /// <summary>Every one-shot and play request of the current world (kept short).</summary>
+    public static List<string> History => World.Current.Services.Get<AudioOutput>().History;
+}
+
 /// <summary>Plays a clip: play, one-shot, volume, mute, loop, play position and clip length.</summary>
 public sealed class AudioSource : Behaviour
 {
+    private AudioOutput Output => gameObject.world.Services.Get<AudioOutput>();
     private int voice;
     private float startedAt = -1f;
     private float volumeField = 1f;
@@ -101,7 +121,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             volumeField = Math.Clamp(value, 0f, 1f);
-            if (voice != 0) AudioListener.Backend.SetVolume(voice, Effective);
+            if (voice != 0) Output.Backend.SetVolume(voice, Effective);
         }
     }
 
@@ -111,7 +131,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             muteField = value;
-            if (voice != 0) AudioListener.Backend.SetVolume(voice, Effective);
+            if (voice != 0) Output.Backend.SetVolume(voice, Effective);
         }
     }
 
@@ -132,7 +152,7 @@ public sealed class AudioSource : Behaviour
         {
             if (clip == null) return;
             startedAt = Engine.Time.realtimeSinceStartup - Math.Clamp(value, 0f, clip.length);
-            if (voice != 0) { AudioListener.Backend.Stop(voice); voice = AudioListener.Backend.Play(clip, Effective, loop, value); }
+            if (voice != 0) { Output.Backend.Stop(voice); voice = Output.Backend.Play(clip, Effective, loop, value); }
         }
     }
 
@@ -144,21 +164,21 @@ public sealed class AudioSource : Behaviour
         Stop();
         playCount++;
         startedAt = Engine.Time.realtimeSinceStartup;
-        voice = AudioListener.Backend.Play(clip, Effective, loop, 0f);
-        AudioListener.Record($"play {clip.name}");
+        voice = Output.Backend.Play(clip, Effective, loop, 0f);
+        Output.Record($"play {clip.name}");
     }
 
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null) return;
         playCount++;
-        AudioListener.Backend.Play(oneShot, Effective * volumeScale, false, 0f);
-        AudioListener.Record($"oneshot {oneShot.name}");
+        Output.Backend.Play(oneShot, Effective * volumeScale, false, 0f);
+        Output.Record($"oneshot {oneShot.name}");
     }
 
     public void Stop()
     {
-        if (voice != 0) AudioListener.Backend.Stop(voice);
+        if (voice != 0) Output.Backend.Stop(voice);
         voice = 0;
         startedAt = -1f;
     }

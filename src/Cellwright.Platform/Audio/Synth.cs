@@ -190,18 +190,18 @@ public static class Synth
         return Finish("levelup", buf);
     }
 
-    // --- shared building blocks (also used by the music sequencer) ---
+    // --- shared building blocks (also used by the game's music sequencer) ---
 
-    internal const double Tau = Math.PI * 2;
+    public const double Tau = Math.PI * 2;
 
-    internal static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
+    public static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
 
     /// <summary>Frequency of a MIDI key (69 = A4 = 440 Hz).</summary>
-    internal static double Note(int key) => 440.0 * Math.Pow(2, (key - 69) / 12.0);
+    public static double Note(int key) => 440.0 * Math.Pow(2, (key - 69) / 12.0);
 
-    internal static double Square(double cycles) => cycles - Math.Floor(cycles) < 0.5 ? 1 : -1;
+    public static double Square(double cycles) => cycles - Math.Floor(cycles) < 0.5 ? 1 : -1;
 
-    internal static double Triangle(double cycles)
+    public static double Triangle(double cycles)
     {
         double x = cycles - Math.Floor(cycles);
         return 4 * Math.Abs(x - 0.5) - 1;
@@ -234,7 +234,7 @@ public static class Synth
     }
 
     /// <summary>Scales a buffer to <see cref="Peak"/> and converts it to 16-bit samples.</summary>
-    internal static SynthClip Finish(string name, float[] buf)
+    public static SynthClip Finish(string name, float[] buf)
     {
         float max = 0;
         foreach (float s in buf) max = Math.Max(max, Math.Abs(s));
@@ -246,7 +246,7 @@ public static class Synth
     }
 
     /// <summary>A small deterministic white-noise source in -1..1 (xorshift).</summary>
-    internal struct Noise(uint seed)
+    public struct Noise(uint seed)
     {
         private uint state = seed == 0 ? 1u : seed;
 

@@ -55,27 +55,21 @@ public static class Application
     /// <summary>The game speaks Russian: the operating system's language unless the player chose one.</summary>
     public static bool isRussian => World.Current.IsRussian;
 
-    /// <summary>The host that can open addresses (the desktop sets one); tests read <see cref="lastOpenedUrl"/>.</summary>
-    public static Action<string>? urlOpener { get; set; }
-
-    /// <summary>Puts text on the system clipboard (the desktop sets it); null where there is none.</summary>
-    public static Action<string>? clipboardWriter { get; set; }
-
-    /// <summary>Reads the text on the system clipboard (the desktop sets it); null where there is none.</summary>
-    public static Func<string?>? clipboardReader { get; set; }
-    public static string? lastOpenedUrl { get; private set; }
+    /// <summary>The last address the current world was asked to open (tests read it).</summary>
+    public static string? lastOpenedUrl => World.Current.Services.Get<HostShell>().LastOpenedUrl;
 
     /// <summary>Opens a web address in the user's browser; only http and https addresses are opened.</summary>
     public static void OpenURL(string url)
     {
-        lastOpenedUrl = url;
+        var shell = World.Current.Services.Get<HostShell>();
+        shell.LastOpenedUrl = url;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             World.Current.Log.Warning($"Refused to open '{Sdk.Web.UrlText.Redact(url)}': only http and https addresses are opened");
             return;
         }
         World.Current.Log.Info($"Opening {Sdk.Web.UrlText.Redact(uri.ToString())}");
-        urlOpener?.Invoke(uri.ToString());
+        shell.OpenUrl?.Invoke(uri.ToString());
     }
 }
 
@@ -85,10 +79,36 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
-/// <summary>Screen settings the game touches: the sleep timeout (the desktop inhibits nothing but records it).</summary>
+/// <summary>
+/// The host's shell as the game reaches it: opening an address in the browser and the system clipboard.
+/// The default opens nothing and has no clipboard; the desktop registers its own on its world.
+/// </summary>
+public sealed class HostShell
+{
+    public Action<string>? OpenUrl { get; init; }
+    /// <summary>Puts text on the clipboard; null where there is none.</summary>
+    public Action<string>? WriteClipboard { get; init; }
+    /// <summary>Reads the text on the clipboard; null where there is none.</summary>
+    public Func<string?>? ReadClipboard { get; init; }
+    public string? LastOpenedUrl { get; internal set; }
+}
+
+/// <summary>A world's screen and display as the phone's services report them (see <see cref="Screen"/>, <see cref="DeviceDisplay"/>).</summary>
+public sealed class ScreenState
+{
+    public int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public int Rotation { get; set; } = DeviceDisplay.ROTATION_0;
+    public int? OrientationOverride { get; set; }
+}
+
+/// <summary>Screen settings the game touches, of the current world: the sleep timeout (the desktop inhibits nothing but records it).</summary>
 public static class Screen
 {
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
-    public static int width { get; set; } = 1280;
-    public static int height { get; set; } = 720;
+    private static ScreenState State => World.Current.Services.Get<ScreenState>();
+
+    public static int sleepTimeout { get => State.SleepTimeout; set => State.SleepTimeout = value; }
+    public static int width { get => State.Width; set => State.Width = value; }
+    public static int height { get => State.Height; set => State.Height = value; }
 }

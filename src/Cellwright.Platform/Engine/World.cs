@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Cellwright.Platform.Audio;
 using Cellwright.Platform.Storage;
 
 namespace Cellwright.Platform.Engine;
@@ -73,6 +74,8 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
     public SceneManager Scenes { get; }
+    /// <summary>The back ends this world reaches the machine through; see <see cref="WorldServices"/>.</summary>
+    public WorldServices Services { get; } = new();
     /// <summary>Folder for the log, store, analytics and crash reports; null for a world kept in memory.</summary>
     public string? DataDirectory { get; set; }
     /// <summary>Seconds between the platform's own flushes while anything is unflushed.</summary>
@@ -97,6 +100,12 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneManager(this);
+        // What a world without a host has: no browser, no clipboard, no sound device, no notifications.
+        Services.Register(new HostShell());
+        Services.Register(new ScreenState());
+        Services.Register(new AudioOutput());
+        Services.Register<Sdk.Notifications.INotificationBackend>(Sdk.Notifications.NullNotificationBackend.Instance);
+        Services.Register(new Sdk.Web.WebRequestOptions());
     }
 
     public World MakeCurrent()

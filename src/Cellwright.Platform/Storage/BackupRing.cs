@@ -59,7 +59,7 @@ public sealed class BackupRing
             var slots = List();
             // A slot that is a link, a FIFO, a device or a folder is someone else's: never written over.
             var usable = Enumerable.Range(1, Slots).Where(n => PlainFiles.KindOf(SlotPath(n)) is FileKind.Regular or FileKind.Missing).ToList();
-            if (usable.Count == 0) throw new IOException("no slot is a plain file or free");
+            if (usable.Count == 0) throw new SaveProblemException(new(SaveProblemCode.BackupNoSlot));
             var (number, begun) = ChooseSlot(slots, nowUtc, usable);
             long sequence = slots.Count == 0 ? 1 : slots.Max(s => s.Sequence) + 1;
             string path = SlotPath(number);
@@ -136,7 +136,7 @@ public sealed class BackupRing
             var rows = StoreFile.ReadOnly(path, log, dropped, db =>
             {
                 // Pages that don't add up are a damaged copy, even if the rows read.
-                if (StoreFile.ScalarOf(db, "PRAGMA quick_check") is not "ok") throw new StoreFormatException("it fails its check");
+                if (StoreFile.ScalarOf(db, "PRAGMA quick_check") is not "ok") throw new StoreFormatException(new(SaveProblemCode.StoreFailsCheck));
                 if (StoreFile.ScalarOf(db, $"SELECT value FROM meta WHERE key = '{TakenKey}'") is long ticks && ticks > 0 && ticks <= DateTime.MaxValue.Ticks)
                     taken = new DateTime(ticks, DateTimeKind.Utc);
                 if (StoreFile.ScalarOf(db, $"SELECT value FROM meta WHERE key = '{SequenceKey}'") is long seq && seq > 0)
@@ -198,7 +198,7 @@ public sealed class BackupRing
         string kept = KeepBefore(store, why, nowUtc);
         store.ReplaceAll(entries);
         store.Flush();
-        if (store.IsDirty) throw new IOException($"the save could not be written: {store.FlushError}");
+        if (store.IsDirty) throw new SaveProblemException(new(SaveProblemCode.SaveNotWritten, (object?)store.FlushProblem ?? ""));
         return kept;
     }
 

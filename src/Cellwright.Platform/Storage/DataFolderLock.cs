@@ -45,15 +45,26 @@ public sealed class DataFolderLock : IDisposable
     /// </summary>
     public static DataFolderLock? TryAcquire(string folder, out string holder, out bool inUse, out int holderId)
     {
+        var taken = TryAcquire(folder, out SaveProblem? why, out inUse, out holderId);
+        holder = why?.English ?? "";
+        return taken;
+    }
+
+    /// <summary>
+    /// As <see cref="TryAcquire(string, out string, out bool, out int)"/>, with who holds the lock (or why it
+    /// can't be taken) as a problem each language words.
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder, out SaveProblem? holder, out bool inUse, out int holderId)
+    {
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
-        holder = "";
+        holder = null;
         inUse = false;
         holderId = 0;
         lock (HeldHere)
         {
             if (HeldHere.Contains(path))
             {
-                holder = $"this process ({Environment.ProcessId})";
+                holder = new SaveProblem(SaveProblemCode.LockHeldHere, Environment.ProcessId);
                 holderId = Environment.ProcessId;
                 inUse = true;
                 return null;
@@ -79,21 +90,21 @@ public sealed class DataFolderLock : IDisposable
             {
                 fs?.Dispose();
                 holderId = HolderId(path);
-                holder = holderId > 0 ? $"process {holderId}" : "another process";
+                holder = holderId > 0 ? new SaveProblem(SaveProblemCode.LockHeldBy, holderId) : new SaveProblem(SaveProblemCode.LockHeldByUnknown);
                 inUse = true;
                 return null;
             }
             catch (NotAPlainFileException e)
             {
-                holder = $"{e.Message}. Remove it, then start again";
+                holder = new SaveProblem(SaveProblemCode.LockNotPlainFile, e.Problem);
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 fs?.Dispose();
                 holder = PlainFiles.IsDiskFull(e)
-                    ? $"the disk is full ({path} can't be created)"
-                    : $"{path} can't be created or opened ({e.Message}): the data folder may be read-only";
+                    ? new SaveProblem(SaveProblemCode.LockDiskFullCreate, path)
+                    : new SaveProblem(SaveProblemCode.LockCantCreate, path, e.Message);
                 return null;
             }
 
@@ -108,7 +119,7 @@ public sealed class DataFolderLock : IDisposable
             {
                 // Nothing can be saved on a full disk: say so now rather than fail at the first flush.
                 fs.Dispose();
-                holder = $"the disk is full ({path} can't be written)";
+                holder = new SaveProblem(SaveProblemCode.LockDiskFullWrite, path);
                 return null;
             }
             catch (IOException)

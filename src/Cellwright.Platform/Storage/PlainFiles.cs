@@ -8,9 +8,11 @@ public enum FileKind { Missing, Regular, Folder, Link, Fifo, Device, Socket }
 
 /// <summary>A path the game reads or writes is there but is not a plain file (a FIFO, a device, a folder, a link).</summary>
 public sealed class NotAPlainFileException(string path, FileKind kind)
-    : IOException($"{path} is {PlainFiles.Describe(kind)}, not a plain file; it was left alone")
+    : IOException(new SaveProblem(SaveProblemCode.NotAPlainFile, path, kind).English), IHasSaveProblem
 {
     public FileKind Kind { get; } = kind;
+
+    public SaveProblem Problem { get; } = new(SaveProblemCode.NotAPlainFile, path, kind);
 }
 
 /// <summary>

@@ -34,13 +34,13 @@ public sealed class PreferenceStore : IDisposable
     // One flush or load at a time, whichever thread asks.
     private readonly object fileGate = new();
     private volatile bool loaded;
-    private volatile string? openError;
-    private volatile string? flushError;
+    private volatile SaveProblem? openError;
+    private volatile SaveProblem? flushError;
     private volatile int failedFlushes;
     private bool toldUnread;
     // The write a background flush has in hand (its error, or null once written) and what it carried.
     private readonly object flightGate = new();
-    private Task<string?>? inFlight;
+    private Task<SaveProblem?>? inFlight;
     private PendingWrite? inFlightSnapshot;
 
     private sealed record PendingWrite(bool DeleteAll, HashSet<string> Keys, Dictionary<string, Entry> Values);
@@ -96,10 +96,16 @@ public sealed class PreferenceStore : IDisposable
     public bool IsUnreadable { get; private set; }
 
     /// <summary>Why the file could not be opened and read, while <see cref="IsLoaded"/> is false.</summary>
-    public string? OpenError => openError;
+    public string? OpenError => openError?.English;
+
+    /// <summary><see cref="OpenError"/> as a problem, for wording in the game's language.</summary>
+    public SaveProblem? OpenProblem => openError;
 
     /// <summary>The last flush failed (its changes are kept in memory): what went wrong, else null.</summary>
-    public string? FlushError => flushError;
+    public string? FlushError => flushError?.English;
+
+    /// <summary><see cref="FlushError"/> as a problem, for wording in the game's language.</summary>
+    public SaveProblem? FlushProblem => flushError;
 
     /// <summary>Where an unreadable file was moved at open (the main file's new name), else null.</summary>
     public string? MovedAsideTo { get; private set; }
@@ -123,7 +129,7 @@ public sealed class PreferenceStore : IDisposable
             entries.Clear();
             pending.Clear();
             deleteAll = false;
-            if (!TryAttach(out string? error))
+            if (!TryAttach(out SaveProblem? error))
             {
                 openError = error;
                 return false;
@@ -274,9 +280,9 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (fileGate)
         {
-            if (!loaded || FilePath == null) throw new InvalidOperationException("The store has no save read to copy");
+            if (!loaded || FilePath == null) throw new InvalidOperationException(new SaveProblem(SaveProblemCode.StoreNothingToCopy).English);
             Flush();
-            if (IsDirty || file == null) throw new IOException($"The store could not be written before copying: {flushError ?? "not open"}");
+            if (IsDirty || file == null) throw new SaveProblemException(new(SaveProblemCode.StoreNotWrittenBeforeCopy, flushError ?? new SaveProblem(SaveProblemCode.StoreNotOpen)));
             file.CopyTo(path, stamp);
         }
     }
@@ -319,7 +325,7 @@ public sealed class PreferenceStore : IDisposable
                 Detach();
             }
             if (!IsDirty) return;
-            if (file == null && !TryAttach(out string? attachError))
+            if (file == null && !TryAttach(out SaveProblem? attachError))
             {
                 Failed(attachError!);
                 return;
@@ -374,8 +380,8 @@ public sealed class PreferenceStore : IDisposable
             {
                 lock (fileGate)
                 {
-                    if (disposed || file == null) return "the store was closed";
-                    if (!File.Exists(path)) return "the file was removed while open";
+                    if (disposed || file == null) return new SaveProblem(SaveProblemCode.StoreClosed);
+                    if (!File.Exists(path)) return new SaveProblem(SaveProblemCode.StoreRemoved);
                     try
                     {
                         file.Write(snapshot.DeleteAll, snapshot.Keys, snapshot.Values);
@@ -394,7 +400,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>True when no background write is going (after taking in its outcome); with <paramref name="wait"/>, waits for it.</summary>
     private bool SettleBackground(bool wait)
     {
-        Task<string?> task;
+        Task<SaveProblem?> task;
         PendingWrite snapshot;
         lock (flightGate)
         {
@@ -403,7 +409,7 @@ public sealed class PreferenceStore : IDisposable
             task = inFlight;
             snapshot = inFlightSnapshot!;
         }
-        string? error = task.GetAwaiter().GetResult();
+        SaveProblem? error = task.GetAwaiter().GetResult();
         lock (flightGate)
         {
             if (!ReferenceEquals(inFlight, task)) return true; // another caller took it in
@@ -434,7 +440,7 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
-    private void Failed(string reason)
+    private void Failed(SaveProblem reason)
     {
         if (failedFlushes == 0)
             log.Error($"Preference store {FilePath}: flush failed ({reason}); values kept in memory, retrying at the next flush");
@@ -495,7 +501,7 @@ public sealed class PreferenceStore : IDisposable
     /// Opens the file at <see cref="FilePath"/>, moving an unreadable one aside, and takes in its rows for
     /// keys this store doesn't already hold in memory. Logs and returns false if no file could be opened.
     /// </summary>
-    private bool TryAttach(out string? error)
+    private bool TryAttach(out SaveProblem? error)
     {
         string path = FilePath!;
         error = null;
@@ -511,12 +517,12 @@ public sealed class PreferenceStore : IDisposable
                 if (!moveAsideUnreadable)
                 {
                     IsUnreadable = true;
-                    error = "its -wal is left without the database";
+                    error = new SaveProblem(SaveProblemCode.StoreWalOrphan);
                     return false;
                 }
                 if (!MoveAside(path, "its -wal is left without the database"))
                 {
-                    error = "its -wal is left without the database and can't be moved aside";
+                    error = new SaveProblem(SaveProblemCode.StoreWalOrphanStuck);
                     return false;
                 }
             }
@@ -528,7 +534,7 @@ public sealed class PreferenceStore : IDisposable
             catch (Exception e) when (StoreFile.IsUnreadable(e) && !moveAsideUnreadable)
             {
                 IsUnreadable = true;
-                error = $"it can't be read ({e.Message.TrimEnd('.')})";
+                error = new SaveProblem(SaveProblemCode.StoreUnreadable, SaveProblem.Of(e) ?? (object)e.Message.TrimEnd('.'));
                 log.Error($"Preference store {path} can't be read ({e.Message}); left as it is");
                 return false;
             }
@@ -537,7 +543,7 @@ public sealed class PreferenceStore : IDisposable
                 rows.Clear();
                 if (!MoveAside(path, e.Message))
                 {
-                    error = $"it can't be read ({e.Message}) and can't be moved aside";
+                    error = new SaveProblem(SaveProblemCode.StoreUnreadableStuck, SaveProblem.About(e));
                     return false;
                 }
                 file = StoreFile.Open(path, rows, log, firstOpen: !loaded);
@@ -564,25 +570,25 @@ public sealed class PreferenceStore : IDisposable
     internal const int SqliteMaxPath = 512;
 
     /// <summary>Why a file can't be used, in words a player can act on, with SQLite's own message after.</summary>
-    private static string Describe(Exception e, string? path)
+    private static SaveProblem Describe(Exception e, string? path)
     {
         string message = e.Message.TrimEnd('.');
-        if (PlainFiles.IsDiskFull(e) && e is not Microsoft.Data.Sqlite.SqliteException) return $"the disk is full ({message})";
-        if (e is not Microsoft.Data.Sqlite.SqliteException s) return message;
+        if (PlainFiles.IsDiskFull(e) && e is not Microsoft.Data.Sqlite.SqliteException) return new(SaveProblemCode.StoreDiskFull, message);
+        if (e is not Microsoft.Data.Sqlite.SqliteException s) return SaveProblem.Of(e) ?? new(SaveProblemCode.StoreSystem, message);
         int bytes = path == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(path);
         return (s.SqliteErrorCode & 0xFF) switch
         {
-            SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => $"another program has it locked ({message})",
+            SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => new(SaveProblemCode.StoreLocked, message),
             // A rollback journal left beside the store can only be played back by a writer: not a read-only file.
             SQLitePCL.raw.SQLITE_READONLY when s.SqliteExtendedErrorCode == SQLitePCL.raw.SQLITE_READONLY_ROLLBACK =>
-                $"a leftover journal {path}-journal beside it can't be played back (it may be damaged): move that file away ({message})",
-            SQLitePCL.raw.SQLITE_READONLY => $"it is read-only ({message})",
+                new(SaveProblemCode.StoreLeftoverJournal, path ?? "", message),
+            SQLitePCL.raw.SQLITE_READONLY => new(SaveProblemCode.StoreReadOnly, message),
             SQLitePCL.raw.SQLITE_CANTOPEN when bytes > SqliteMaxPath - "-journal".Length =>
-                $"its path is {bytes} bytes long, longer than SQLite can open (at most {SqliteMaxPath - "-journal".Length}): use a data folder with a shorter path ({message})",
-            SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM => $"it or its folder can't be opened: check the permissions ({message})",
-            SQLitePCL.raw.SQLITE_FULL => $"the disk is full ({message})",
-            SQLitePCL.raw.SQLITE_IOERR when path != null && PlainFiles.NoSpaceLeft(path) => $"the disk is full ({message})",
-            _ => message,
+                new(SaveProblemCode.StorePathTooLong, bytes, SqliteMaxPath - "-journal".Length, message),
+            SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM => new(SaveProblemCode.StoreCantOpen, message),
+            SQLitePCL.raw.SQLITE_FULL => new(SaveProblemCode.StoreDiskFull, message),
+            SQLitePCL.raw.SQLITE_IOERR when path != null && PlainFiles.NoSpaceLeft(path) => new(SaveProblemCode.StoreDiskFull, message),
+            _ => new(SaveProblemCode.StoreSystem, message),
         };
     }
 

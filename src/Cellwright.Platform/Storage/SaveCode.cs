@@ -26,7 +26,7 @@ public readonly record struct SaveEntry(string Key, SaveKind Kind, int Int, doub
 }
 
 /// <summary>A decoded save code: its entries and when it was made, or what is wrong with it.</summary>
-public sealed record SaveCodeResult(IReadOnlyList<SaveEntry>? Entries, DateTime SavedUtc, string? Error)
+public sealed record SaveCodeResult(IReadOnlyList<SaveEntry>? Entries, DateTime SavedUtc, SaveProblem? Error)
 {
     public bool Ok => Error == null;
 }
@@ -40,6 +40,9 @@ public sealed record SaveCodeResult(IReadOnlyList<SaveEntry>? Entries, DateTime 
 /// </summary>
 public static class SaveCode
 {
+    /// <summary>The folder under the data folder that save codes are exported to.</summary>
+    public const string ExportsFolder = "exports";
+
     public const string FormatName = "cellwright-save";
     public const int Version = 2;
 
@@ -151,21 +154,21 @@ public static class SaveCode
     public static SaveCodeResult Decode(string? text)
     {
         text = text?.Trim();
-        if (string.IsNullOrEmpty(text)) return Fail("the code is empty");
-        if (text.Length > MaxCodeLength) return Fail($"the code is too long ({text.Length} characters; a save code is at most {MaxCodeLength})");
+        if (string.IsNullOrEmpty(text)) return Fail(new(SaveProblemCode.CodeEmpty));
+        if (text.Length > MaxCodeLength) return Fail(new(SaveProblemCode.CodeTooLong, text.Length, MaxCodeLength));
 
         string[] parts = text.Split('.');
-        if (parts[0] != FormatName) return Fail("this is not a Cellwright save code");
-        if (parts.Length < 2 || parts[1].Length == 0) return Fail("the code is cut short (no version)");
+        if (parts[0] != FormatName) return Fail(new(SaveProblemCode.CodeNotCellwright));
+        if (parts.Length < 2 || parts[1].Length == 0) return Fail(new(SaveProblemCode.CodeNoVersion));
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version < 1)
-            return Fail($"the code has an unknown format version '{Shorten(parts[1])}'");
+            return Fail(new(SaveProblemCode.CodeUnknownVersion, Shorten(parts[1])));
         if (version > Version)
-            return Fail($"the code was made by a newer version of Cellwright (save format {version}; this game reads format {Version}): update the game to import it");
+            return Fail(new(SaveProblemCode.CodeNewerVersion, version, Version));
         if (parts.Length != 4 || parts[3].Length != CheckLength)
-            return Fail("the code is cut short or has extra text: copy the whole line");
+            return Fail(new(SaveProblemCode.CodeCutShort));
         string body = text[..text.LastIndexOf('.')];
         if (!string.Equals(Check(body), parts[3], StringComparison.Ordinal))
-            return Fail("the code is damaged: its checksum does not match (a character was changed, lost or added)");
+            return Fail(new(SaveProblemCode.CodeChecksum));
 
         byte[] packed;
         try
@@ -174,7 +177,7 @@ public static class SaveCode
         }
         catch (FormatException)
         {
-            return Fail("the code is damaged: its data is not valid");
+            return Fail(new(SaveProblemCode.CodeDataInvalid));
         }
         byte[] payload;
         try
@@ -183,9 +186,9 @@ public static class SaveCode
         }
         catch (InvalidDataException)
         {
-            return Fail("the code is damaged: its data does not unpack");
+            return Fail(new(SaveProblemCode.CodeDataDoesNotUnpack));
         }
-        if (payload.Length > MaxPayloadBytes) return Fail($"the save in the code is too large (over {MaxPayloadBytes / (1024 * 1024)} MiB)");
+        if (payload.Length > MaxPayloadBytes) return Fail(new(SaveProblemCode.CodeSaveTooLarge, MaxPayloadBytes / (1024 * 1024)));
         return ReadPayload(payload, single: version <= LastSingleVersion);
     }
 
@@ -198,7 +201,7 @@ public static class SaveCode
         }
         catch (JsonException)
         {
-            return Fail("the save in the code is not readable");
+            return Fail(new(SaveProblemCode.CodeSaveUnreadable));
         }
         using (doc)
         {
@@ -207,8 +210,8 @@ public static class SaveCode
                 || !root.TryGetProperty("saved", out var saved) || saved.ValueKind != JsonValueKind.String
                 || !DateTime.TryParse(saved.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime savedUtc)
                 || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
-                return Fail("the save in the code is not laid out as a save");
-            if (list.GetArrayLength() > MaxEntries) return Fail($"the save in the code has more than {MaxEntries} keys");
+                return Fail(new(SaveProblemCode.CodeSaveNotLaidOut));
+            if (list.GetArrayLength() > MaxEntries) return Fail(new(SaveProblemCode.CodeTooManyKeys, MaxEntries));
 
             var entries = new List<SaveEntry>(list.GetArrayLength());
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -216,36 +219,36 @@ public static class SaveCode
             {
                 if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3
                     || item[0].ValueKind != JsonValueKind.String || item[1].ValueKind != JsonValueKind.String)
-                    return Fail("the save in the code has an entry that is not a key, a kind and a value");
+                    return Fail(new(SaveProblemCode.CodeBadEntry));
                 string key = item[0].GetString()!;
-                if (key.Length == 0 || key.Length > MaxKeyLength) return Fail($"the save in the code has a key of {key.Length} characters");
-                if (!seen.Add(key)) return Fail($"key '{Shorten(key)}' appears twice");
-                var (entry, wrong) = ReadValue(key, item[1].GetString()!, item[2], single);
-                if (wrong != null) return Fail($"key '{Shorten(key)}' {wrong}");
+                if (key.Length == 0 || key.Length > MaxKeyLength) return Fail(new(SaveProblemCode.CodeKeyLength, key.Length));
+                if (!seen.Add(key)) return Fail(new(SaveProblemCode.KeyTwice, Shorten(key)));
+                var (entry, wrong) = ReadValue(Shorten(key), key, item[1].GetString()!, item[2], single);
+                if (wrong != null) return Fail(wrong);
                 entries.Add(entry);
             }
             return new SaveCodeResult(entries, savedUtc, null);
         }
     }
 
-    private static (SaveEntry Entry, string? Wrong) ReadValue(string key, string kind, JsonElement value, bool single)
+    private static (SaveEntry Entry, SaveProblem? Wrong) ReadValue(string shown, string key, string kind, JsonElement value, bool single)
     {
         switch (kind)
         {
             case "int":
-                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return (default, "is not a whole number in range");
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return (default, new(SaveProblemCode.KeyNotWholeNumber, shown));
                 return (SaveEntry.Of(key, i), null);
             case "float":
                 if (value.ValueKind != JsonValueKind.Number || !TryParseNumber(value.GetRawText(), single, out double d) || !double.IsFinite(d))
-                    return (default, "is not a finite number");
+                    return (default, new(SaveProblemCode.KeyNotFinite, shown));
                 return (SaveEntry.Of(key, d), null);
             case "string":
-                if (value.ValueKind != JsonValueKind.String) return (default, "is not a text");
+                if (value.ValueKind != JsonValueKind.String) return (default, new(SaveProblemCode.KeyNotText, shown));
                 string text = value.GetString()!;
-                if (text.Length > MaxTextLength) return (default, $"holds a text of {text.Length} characters (at most {MaxTextLength})");
+                if (text.Length > MaxTextLength) return (default, new(SaveProblemCode.KeyTextTooLong, shown, text.Length, MaxTextLength));
                 return (SaveEntry.Of(key, text), null);
             default:
-                return (default, $"has an unknown kind '{Shorten(kind)}'");
+                return (default, new(SaveProblemCode.KeyUnknownKind, shown, Shorten(kind)));
         }
     }
 
@@ -262,7 +265,7 @@ public static class SaveCode
         return ok;
     }
 
-    private static SaveCodeResult Fail(string error) => new(null, default, error);
+    private static SaveCodeResult Fail(SaveProblem error) => new(null, default, error);
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 

@@ -334,7 +334,7 @@ internal sealed class StoreFile : IDisposable
             }
         }
         if (empty) return true;
-        if (!tables.Contains("prefs")) throw new StoreFormatException("it has no prefs table");
+        if (!tables.Contains("prefs")) throw new StoreFormatException(new(SaveProblemCode.StoreNoPrefsTable));
         CheckShape(db, "prefs", PrefsShape);
         if (tables.Contains("meta"))
         {
@@ -343,7 +343,7 @@ internal sealed class StoreFile : IDisposable
             // A newer game's store is left exactly as it is: this game must never write over it.
             if (version is long newer && newer > SchemaVersion) throw new StoreNewerException(newer, SchemaVersion);
             if (version != null && !Equals(version, (long)SchemaVersion))
-                throw new StoreFormatException($"schema version {version}, expected {SchemaVersion}");
+                throw new StoreFormatException(new(SaveProblemCode.StoreSchemaVersion, version, SchemaVersion));
         }
 
         using SqliteCommand read = Command(db, "SELECT key, kind, value, typeof(value), typeof(key), typeof(kind) FROM prefs");
@@ -415,15 +415,15 @@ internal sealed class StoreFile : IDisposable
         int i = 0;
         while (r.Read())
         {
-            if (i >= shape.Length) throw new StoreFormatException($"table {table} has extra columns");
+            if (i >= shape.Length) throw new StoreFormatException(new(SaveProblemCode.StoreExtraColumns, table));
             var (name, type, notNull, pk) = shape[i++];
             if (!string.Equals(r.GetString(1), name, StringComparison.OrdinalIgnoreCase)
                 || !string.Equals(r.GetString(2), type, StringComparison.OrdinalIgnoreCase)
                 || (r.GetInt64(3) != 0) != notNull
                 || r.GetInt64(5) != pk)
-                throw new StoreFormatException($"table {table} has an unexpected column {r.GetString(1)} {r.GetString(2)}");
+                throw new StoreFormatException(new(SaveProblemCode.StoreUnexpectedColumn, table, r.GetString(1), r.GetString(2)));
         }
-        if (i != shape.Length) throw new StoreFormatException($"table {table} lacks columns");
+        if (i != shape.Length) throw new StoreFormatException(new(SaveProblemCode.StoreLacksColumns, table));
     }
 
     private static SqliteCommand Command(SqliteConnection db, string sql)
@@ -447,8 +447,14 @@ internal sealed class StoreFile : IDisposable
 }
 
 /// <summary>The file is a database but not a preference store we can read.</summary>
-internal sealed class StoreFormatException(string message) : Exception(message);
+internal sealed class StoreFormatException(SaveProblem problem) : Exception(problem.English), IHasSaveProblem
+{
+    public SaveProblem Problem { get; } = problem;
+}
 
 /// <summary>The store was written by a newer version of the game; it is refused, never moved or written.</summary>
 internal sealed class StoreNewerException(long found, int known)
-    : Exception($"it was written by a newer version of Cellwright (store schema {found}; this game reads schema {known}): update the game. The save is left as it is");
+    : Exception(new SaveProblem(SaveProblemCode.StoreNewer, found, known).English), IHasSaveProblem
+{
+    public SaveProblem Problem { get; } = new(SaveProblemCode.StoreNewer, found, known);
+}

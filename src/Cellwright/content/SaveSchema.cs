@@ -81,12 +81,12 @@ public sealed partial class SaveSchema
     /// A key pattern (the numbers in it captured), its kinds, a check of the value given the captures, and the
     /// range a number must keep to (an export clamps into it, an import refuses what lies outside).
     /// </summary>
-    private sealed record Rule(Regex Pattern, SaveKind[] Kinds, Func<Match, SaveEntry, string?> Check, double Min, double Max);
+    private sealed record Rule(Regex Pattern, SaveKind[] Kinds, Func<Match, SaveEntry, SaveProblem?> Check, double Min, double Max);
 
     private SaveSchema(GameContent content)
     {
         this.content = content;
-        var any = (Match _, SaveEntry _) => (string?)null;
+        var any = (Match _, SaveEntry _) => (SaveProblem?)null;
 
         // Economy and prestige.
         Exact("Money", SaveKind.Float, NonNegative);
@@ -102,10 +102,10 @@ public sealed partial class SaveSchema
         // Upgrade records, creatures and the manager.
         Add(@"\AUpgrade([0-9]{1,4})_([0-9]{1,4})_([0-9]{1,4})\z", [SaveKind.Int], LevelCheck);
         Add(@"\AUpgradeA([0-9]{1,4})_([0-9]{1,4})_([0-9]{1,4})\z", [SaveKind.Int], BonusCheck);
-        Add(@"\ACreatureCompeted([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
-        Add(@"\ACreature([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
-        Add(@"\AAutoBuyer([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m) ?? Flag(m, e));
-        Exact("CurrentCreature", SaveKind.Int, (_, e) => e.Int >= 0 && e.Int < content.Creatures.Count ? null : $"is creature {e.Int}, and the game has {content.Creatures.Count}");
+        Add(@"\ACreatureCompeted([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m, e) ?? Flag(m, e));
+        Add(@"\ACreature([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m, e) ?? Flag(m, e));
+        Add(@"\AAutoBuyer([0-9]{1,4})\z", [SaveKind.Int], (m, e) => CreatureIndex(m, e) ?? Flag(m, e));
+        Exact("CurrentCreature", SaveKind.Int, (_, e) => e.Int >= 0 && e.Int < content.Creatures.Count ? null : Wrong(SaveProblemCode.KeyNotCreature, e, e.Int, content.Creatures.Count));
         Exact("CurrentMultiplier", SaveKind.Int, NonNegative);
         Exact("CatPatch", SaveKind.Int, Flag);
         // Offline earnings and daily rewards.
@@ -151,7 +151,7 @@ public sealed partial class SaveSchema
         foreach (var key in new[] { BioStatistics.TimePlayedKey, BioStatistics.CellsEarnedKey, BioStatistics.CellsEarnedPrestigeKey,
                      BioStatistics.HighestIncomeKey, BioStatistics.OfflineTimeKey })
             Exact(key, SaveKind.Float, NonNegative);
-        Exact(DisplaySettings.NotationKey, SaveKind.Int, (_, e) => e.Int is >= 0 and <= 2 ? null : $"is {e.Int}, and it can only be 0, 1 or 2");
+        Exact(DisplaySettings.NotationKey, SaveKind.Int, (_, e) => e.Int is >= 0 and <= 2 ? null : Wrong(SaveProblemCode.KeyNotChoice, e, e.Int, new[] { 0, 1, 2 }));
         Exact(DisplaySettings.ReducedMotionKey, SaveKind.Int, Flag);
 
         // Kept by the game beyond the original's list: the chosen language and cell look, the pending reminder.
@@ -164,45 +164,45 @@ public sealed partial class SaveSchema
     public static SaveSchema For(GameContent content) => new(content);
 
     // An unpaid wheel prize: one the wheel can draw, at most its largest amount.
-    private string? PendingPrizeCheck(Match _, SaveEntry e)
+    private SaveProblem? PendingPrizeCheck(Match _, SaveEntry e)
     {
-        if (!Retention.Roulette.TryParsePending(e.Text, out var type, out int num)) return "is not a prize of the wheel";
+        if (!Retention.Roulette.TryParsePending(e.Text, out var type, out int num)) return Wrong(SaveProblemCode.KeyNotPrize, e);
         var prizes = content.Bonus?.Roulette.Prizes.Where(p => p.Type == type).ToList() ?? [];
-        if (prizes.Count == 0) return $"is a prize of {type}, which the wheel does not give";
+        if (prizes.Count == 0) return Wrong(SaveProblemCode.KeyPrizeNotGiven, e, type.ToString());
         int most = prizes.Max(p => Math.Max(p.Quantity, (int)Math.Min(int.MaxValue, p.RandomMultiplier * (double)(p.RandomValues.Count > 0 ? p.RandomValues.Max() : 200f))));
-        return num <= most ? null : $"pays {num}, more than the wheel's {most}";
+        return num <= most ? null : Wrong(SaveProblemCode.KeyPrizeTooLarge, e, num, most);
     }
 
     /// <summary>A code's entries if it is a whole, good save of this game; else null and what is wrong.</summary>
-    public IReadOnlyList<SaveEntry>? Read(string? code, out string problem)
+    public IReadOnlyList<SaveEntry>? Read(string? code, out SaveProblem? problem)
     {
         var decoded = SaveCode.Decode(code);
-        problem = decoded.Error ?? (decoded.Ok ? Check(decoded.Entries!) : null) ?? "";
-        return problem.Length == 0 ? decoded.Entries : null;
+        problem = decoded.Error ?? Check(decoded.Entries!);
+        return problem == null ? decoded.Entries : null;
     }
 
     /// <summary>The first thing wrong with these entries as a save of this game, or null.</summary>
-    public string? Check(IReadOnlyList<SaveEntry> entries)
+    public SaveProblem? Check(IReadOnlyList<SaveEntry> entries)
     {
         long bytes = 0;
         foreach (var e in entries)
         {
             var (rule, match) = RuleFor(e.Key);
-            if (rule == null) return $"key '{Shorten(e.Key)}' is not one this game keeps";
-            if (!rule.Kinds.Contains(e.Kind)) return $"key '{Shorten(e.Key)}' is a {e.KindName}, and the game keeps it as {string.Join(" or ", rule.Kinds.Select(KindName))}";
-            if (e.Kind == SaveKind.Float && !double.IsFinite(e.Float)) return $"key '{Shorten(e.Key)}' is not a finite number";
-            if (rule.Check(match!, e) is string wrong) return $"key '{Shorten(e.Key)}' {wrong}";
+            if (rule == null) return Wrong(SaveProblemCode.KeyUnknown, e);
+            if (!rule.Kinds.Contains(e.Kind)) return Wrong(SaveProblemCode.KeyWrongKind, e, e.Kind, rule.Kinds);
+            if (e.Kind == SaveKind.Float && !double.IsFinite(e.Float)) return Wrong(SaveProblemCode.KeyNotFinite, e);
+            if (rule.Check(match!, e) is { } wrong) return wrong;
             if (e.Kind != SaveKind.String)
             {
                 var (min, max) = RangeOf(rule, e.Kind);
                 double v = NumberOf(e);
-                if (v > max) return $"key '{Shorten(e.Key)}' is {e.ValueText}, more than the game can hold ({Number(max)} at most)";
-                if (v < min) return $"key '{Shorten(e.Key)}' is {e.ValueText}, below what the game can hold ({Number(min)} at least)";
+                if (v > max) return Wrong(SaveProblemCode.KeyAboveLimit, e, e.ValueText, Number(max));
+                if (v < min) return Wrong(SaveProblemCode.KeyBelowLimit, e, e.ValueText, Number(min));
             }
             bytes += BytesOf(e);
         }
         if (bytes > SaveLimits.MaxSaveBytes)
-            return $"the save would take {bytes / 1024} KiB, and a save of this game takes at most {SaveLimits.MaxSaveBytes / 1024} KiB";
+            return new SaveProblem(SaveProblemCode.SaveTooBig, bytes / 1024, SaveLimits.MaxSaveBytes / 1024);
         return null;
     }
 
@@ -268,38 +268,41 @@ public sealed partial class SaveSchema
         return record == null ? null : bonus ? record.BonusMaxLevel : record.MaxLevel;
     }
 
-    private string? LevelCheck(Match m, SaveEntry e) => MaxOf(e.Key, m) is int max
-        ? e.Int >= 0 && e.Int <= max ? null : $"is level {e.Int}, outside 0 to {max}"
-        : "names an upgrade the game doesn't have";
+    private SaveProblem? LevelCheck(Match m, SaveEntry e) => MaxOf(e.Key, m) is int max
+        ? e.Int >= 0 && e.Int <= max ? null : Wrong(SaveProblemCode.KeyLevel, e, e.Int, max)
+        : Wrong(SaveProblemCode.KeyNoSuchUpgrade, e);
 
-    private string? BonusCheck(Match m, SaveEntry e) => MaxOf(e.Key, m) is int max
-        ? e.Int >= 0 && e.Int <= max ? null : $"is bonus level {e.Int}, outside 0 to {max}"
-        : "names an upgrade the game doesn't have";
+    private SaveProblem? BonusCheck(Match m, SaveEntry e) => MaxOf(e.Key, m) is int max
+        ? e.Int >= 0 && e.Int <= max ? null : Wrong(SaveProblemCode.KeyBonusLevel, e, e.Int, max)
+        : Wrong(SaveProblemCode.KeyNoSuchUpgrade, e);
 
-    private string? CreatureIndex(Match m) =>
-        content.Creatures.Any(c => c.Index == Num(m, 1)) ? null : "names a creature the game doesn't have";
+    private SaveProblem? CreatureIndex(Match m, SaveEntry e) =>
+        content.Creatures.Any(c => c.Index == Num(m, 1)) ? null : Wrong(SaveProblemCode.KeyNoSuchCreature, e);
 
-    private static string? NonNegative(Match _, SaveEntry e) => e.Kind switch
+    private static SaveProblem? NonNegative(Match _, SaveEntry e) => e.Kind switch
     {
-        SaveKind.Int => e.Int >= 0 ? null : $"is {e.Int}, below zero",
-        SaveKind.Float => e.Float >= 0 ? null : $"is {e.Float.ToString(CultureInfo.InvariantCulture)}, below zero",
+        SaveKind.Int => e.Int >= 0 ? null : Wrong(SaveProblemCode.KeyBelowZero, e, e.Int),
+        SaveKind.Float => e.Float >= 0 ? null : Wrong(SaveProblemCode.KeyBelowZero, e, e.Float.ToString(CultureInfo.InvariantCulture)),
         _ => null,
     };
 
-    private static string? Flag(Match _, SaveEntry e) => e.Int is 0 or 1 ? null : $"is {e.Int}, and it can only be 0 or 1";
+    private static SaveProblem? Flag(Match _, SaveEntry e) => e.Int is 0 or 1 ? null : Wrong(SaveProblemCode.KeyNotChoice, e, e.Int, new[] { 0, 1 });
+
+    /// <summary>A problem with this entry's key (shortened for the message) and what else the code takes.</summary>
+    private static SaveProblem Wrong(SaveProblemCode code, SaveEntry e, params object[] more) => new(code, [Shorten(e.Key), .. more]);
 
     private static int Num(Match m, int group) => int.Parse(m.Groups[group].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture);
 
-    private void Exact(string key, SaveKind kind, Func<Match, SaveEntry, string?> check) => Add(Whole(key), [kind], check);
+    private void Exact(string key, SaveKind kind, Func<Match, SaveEntry, SaveProblem?> check) => Add(Whole(key), [kind], check);
 
     // The key exactly: \A and \z, since ^ and $ would let a line break through at the end.
     private static string Whole(string key) => @"\A" + Regex.Escape(key) + @"\z";
 
     /// <summary>A rule whose numbers keep to what the game holds: counts up to <see cref="SaveLimits.MaxCount"/>, amounts up to <see cref="SaveLimits.MaxAmount"/>.</summary>
-    private void Add(string pattern, SaveKind[] kinds, Func<Match, SaveEntry, string?> check) =>
+    private void Add(string pattern, SaveKind[] kinds, Func<Match, SaveEntry, SaveProblem?> check) =>
         Add(pattern, kinds, check, double.NaN, double.NaN);
 
-    private void Add(string pattern, SaveKind[] kinds, Func<Match, SaveEntry, string?> check, double min, double max) =>
+    private void Add(string pattern, SaveKind[] kinds, Func<Match, SaveEntry, SaveProblem?> check, double min, double max) =>
         rules.Add(new Rule(new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)), kinds, check, min, max));
 
     /// <summary>The range a number under this rule keeps to.</summary>
@@ -314,8 +317,6 @@ public sealed partial class SaveSchema
     /// <summary>Bytes the store holds for an entry: its key and its value (a number counts as 8).</summary>
     private static long BytesOf(SaveEntry e) =>
         System.Text.Encoding.UTF8.GetByteCount(e.Key) + (e.Kind == SaveKind.String ? System.Text.Encoding.UTF8.GetByteCount(e.Text ?? "") : 8);
-
-    private static string KindName(SaveKind k) => k switch { SaveKind.Int => "int", SaveKind.Float => "float", _ => "string" };
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }

@@ -112,7 +112,7 @@ public sealed partial class BioGameManager
 
     public void AfterAdsX2()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsX2;
+        RewardedOffer.Paid(AfterAdsX2);
         AddX2(AdsBoostSeconds);
         AnalyticsEventer.AddLog("ADS_X2");
     }
@@ -121,7 +121,7 @@ public sealed partial class BioGameManager
 
     public void AfterAdsX2Clicks()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsX2Clicks;
+        RewardedOffer.Paid(AfterAdsX2Clicks);
         AddX2Clicks(AdsBoostSeconds);
         AnalyticsEventer.AddLog("ADS_X2Clicks");
     }
@@ -130,7 +130,7 @@ public sealed partial class BioGameManager
 
     public void AfterAdsTimeTravel()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsTimeTravel;
+        RewardedOffer.Paid(AfterAdsTimeTravel);
         Hud?.popupTimeTravel?.SetActive(false);
         TimeTravel(AdsTimeTravelSeconds);
         AnalyticsEventer.AddLog("ADS_TimeTravel");
@@ -140,7 +140,7 @@ public sealed partial class BioGameManager
 
     public void AfterAdsExtraClicks()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsExtraClicks;
+        RewardedOffer.Paid(AfterAdsExtraClicks);
         Hud?.popupExtraClicks?.SetActive(false);
         GetExtraX10();
         AnalyticsEventer.AddLog("ADS_ExtraClicks");
@@ -151,12 +151,12 @@ public sealed partial class BioGameManager
     {
         if (!SoundAds()) return;
         _tmpCrystals = val;
-        Subscribe(AfterAdsCrystals);
+        StartVideo(AfterAdsCrystals);
     }
 
     public void AfterAdsCrystals()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsCrystals;
+        RewardedOffer.Paid(AfterAdsCrystals);
         var ui = Hud;
         ui?.popupExtraClicks?.SetActive(false);
         AddCrystals(_tmpCrystals);
@@ -170,17 +170,12 @@ public sealed partial class BioGameManager
     private void Offer(Action handler)
     {
         if (!SoundAds()) return;
-        Subscribe(handler);
+        StartVideo(handler);
     }
 
-    private static void Subscribe(Action handler)
+    private static void StartVideo(Action handler)
     {
-        // Removing first keeps a repeated tap from subscribing twice.
-        AdsManager.OnRewardedVideoShown -= handler;
-        AdsManager.OnRewardedVideoShown += handler;
-        var videos = RewardedVideoController.Instance;
-        if (videos != null) videos.ShowVideoBanner();
-        else Debug.LogError("BioGameManager: no RewardedVideoController in the scene to start the video");
+        if (!RewardedOffer.Start(handler)) Debug.LogError("BioGameManager: no RewardedVideoController in the scene to start the video");
     }
 
     // Interstitials ------------------------------------------------------------------------------------

@@ -122,12 +122,10 @@ public sealed partial class BioGameManager
     public void AdsPrestige()
     {
         if (!SoundAds()) return;
-        AdsManager.OnRewardedVideoShown -= AfterAdsPrestige;
-        AdsManager.OnRewardedVideoShown += AfterAdsPrestige;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(AfterAdsPrestige);
     }
 
-    public void AfterAdsPrestige() => AdsManager.OnRewardedVideoShown -= AfterAdsPrestige;
+    public void AfterAdsPrestige() => RewardedOffer.Paid(AfterAdsPrestige);
 
     /// <summary>The prestige crystal offer: takes 20 crystals and, like the video offer, grants nothing yet.</summary>
     public void PrestigeForCrystals()

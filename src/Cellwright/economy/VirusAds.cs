@@ -48,28 +48,26 @@ public sealed class VirusAds : Behaviour
     {
         var game = Game;
         if (game == null || !game.SoundAds()) return;
-        AdsManager.OnRewardedVideoShown -= handler;
-        AdsManager.OnRewardedVideoShown += handler;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(handler);
     }
 
     public void AfterAdsX2()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsX2;
+        RewardedOffer.Paid(AfterAdsX2);
         Game?.AddX2(X2Seconds);
         Done("ADS_VIRUS_X2");
     }
 
     public void AfterAdsTimeTravel()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsTimeTravel;
+        RewardedOffer.Paid(AfterAdsTimeTravel);
         Game?.TimeTravel(TimeTravelSeconds);
         Done("ADS_VIRUS_TIMETRAVEL");
     }
 
     public void AfterAdsExtraCells()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsExtraCells;
+        RewardedOffer.Paid(AfterAdsExtraCells);
         Game?.AddCells(cellsToGive);
         var ui = BioUIController.Instance;
         ui?.TweenCells(ui.tweenDefault);
@@ -79,7 +77,7 @@ public sealed class VirusAds : Behaviour
 
     public void AfterAdsLuckySpins()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsLuckySpins;
+        RewardedOffer.Paid(AfterAdsLuckySpins);
         Game?.rouletteManager?.AddCoins(LuckySpins);
         BioUIController.Instance?.StartFireWorks();
         Done("ADS_VIRUS_LUCKYSPINS");

@@ -16,16 +16,8 @@ public static class InternetTime
 {
     public const string DatePattern = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
 
-    /// <summary>The time server. Set from the content; HTTPS, or plain HTTP only to this machine.</summary>
-    public static string timeServer = "";
-
-    /// <summary>When set (the desktop's CELLWRIGHT_TIME_SERVER), replaces the content's address; "off" asks no one.</summary>
-    public static string? addressOverride;
-
-    /// <summary>The zone the server's UTC date is shown in; the device's own unless a test sets one.</summary>
-    public static TimeZoneInfo? timeZone;
-
-    public static string Address => addressOverride ?? timeServer;
+    /// <summary>The time server settings of the world the game runs in.</summary>
+    public static TimeServerSettings Settings(World world) => world.Services.GetOrAdd<TimeServerSettings>();
 
     /// <summary>A server date before this can't be the present: the game did not exist yet.</summary>
     public static readonly DateTime EarliestUtc = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -41,7 +33,9 @@ public static class InternetTime
 
     public static IEnumerator SetRequest(InternetTimeCallback? callback)
     {
-        var request = Create(Address).SendWebRequest();
+        var world = World.Current;
+        var settings = Settings(world);
+        var request = Create(settings.Address, world.Services.Get<WebRequestOptions>().Timeout).SendWebRequest();
         yield return request;
 
         DateTime result;
@@ -49,7 +43,7 @@ public static class InternetTime
         if (request.isNetworkError)
         {
             Debug.Log("InternetTime: " + UrlText.Redact(request.error));
-            result = World.Current.Clock.Now;
+            result = world.Clock.Now;
             deviceTime = true;
         }
         else
@@ -67,17 +61,17 @@ public static class InternetTime
                 Debug.LogError("InternetTime: the reply from " + UrlText.Redact(request.url) + " has a date that can't be the present: '" + header + "'");
                 yield break;
             }
-            result = ToLocal(utc);
+            result = ToLocal(utc, settings.TimeZone);
         }
         callback?.Invoke(result, deviceTime);
     }
 
-    /// <summary>The header's instant (RFC 7231 fixed form, UTC) as a local time of <see cref="timeZone"/>.</summary>
-    public static bool TryParseDate(string? header, out DateTime local)
+    /// <summary>The header's instant (RFC 7231 fixed form, UTC) as a local time of the zone (the device's own when null).</summary>
+    public static bool TryParseDate(string? header, out DateTime local, TimeZoneInfo? zone = null)
     {
         local = default;
         if (!TryParseUtc(header, out var utc)) return false;
-        local = ToLocal(utc);
+        local = ToLocal(utc, zone);
         return true;
     }
 
@@ -95,11 +89,11 @@ public static class InternetTime
         return true;
     }
 
-    private static DateTime ToLocal(DateTime utc) =>
-        DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(utc, timeZone ?? TimeZoneInfo.Local), DateTimeKind.Local);
+    private static DateTime ToLocal(DateTime utc, TimeZoneInfo? zone) =>
+        DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(utc, zone ?? TimeZoneInfo.Local), DateTimeKind.Local);
 
     /// <summary>A request to the address, or an already failed one when the address may not be used.</summary>
-    internal static WebRequest Create(string address)
+    internal static WebRequest Create(string address, TimeSpan timeout)
     {
         if (string.IsNullOrWhiteSpace(address) || address.Equals("off", StringComparison.OrdinalIgnoreCase))
             return WebRequest.Failed(address, "no time server is set");
@@ -109,6 +103,26 @@ public static class InternetTime
         bool secure = uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
         if (!secure)
             return WebRequest.Failed(address, "the time server must be an https address, not '" + address + "'");
-        return WebRequest.Get(uri.ToString());
+        var request = WebRequest.Get(uri.ToString());
+        request.timeout = timeout;
+        return request;
     }
+}
+
+/// <summary>
+/// A world's time server: the content's address, the host's replacement for it (the desktop's
+/// CELLWRIGHT_TIME_SERVER; "off" asks no one) and the zone the server's UTC date is shown in.
+/// </summary>
+public sealed class TimeServerSettings
+{
+    /// <summary>The time server. Set from the content; HTTPS, or plain HTTP only to this machine.</summary>
+    public string Server { get; set; } = "";
+
+    /// <summary>When set, replaces the content's address.</summary>
+    public string? AddressOverride { get; set; }
+
+    /// <summary>The zone dates are shown in; the device's own unless a test sets one.</summary>
+    public TimeZoneInfo? TimeZone { get; set; }
+
+    public string Address => AddressOverride ?? Server;
 }

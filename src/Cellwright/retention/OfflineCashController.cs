@@ -147,14 +147,12 @@ public sealed class OfflineCashController : Behaviour
     {
         var game = BioGameManager.Instance;
         if (game == null || !game.SoundAds()) return;
-        AdsManager.OnRewardedVideoShown -= AfterAdsDouble;
-        AdsManager.OnRewardedVideoShown += AfterAdsDouble;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(AfterAdsDouble);
     }
 
     public void AfterAdsDouble()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsDouble;
+        RewardedOffer.Paid(AfterAdsDouble);
         Collect(BioAmounts.Times(offlineMoney, AdsFactor), 0, "ADS_EXTRAOFFLINE");
     }
 

@@ -319,16 +319,13 @@ public partial class BioUIController
     {
         var game = bioGameManager ?? BioGameManager.Instance;
         if (game == null || !game.SoundAds()) return;
-        // Removing first keeps a repeated tap from subscribing twice.
-        AdsManager.OnRewardedVideoShown -= AfterAdsAdd10Percent;
-        AdsManager.OnRewardedVideoShown += AfterAdsAdd10Percent;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(AfterAdsAdd10Percent);
     }
 
     /// <summary>The video was watched: grant maxLevel / 10 levels to the remembered button, close the popup.</summary>
     public void AfterAdsAdd10Percent()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsAdd10Percent;
+        RewardedOffer.Paid(AfterAdsAdd10Percent);
         var item = itemTmp;
         if (item != null)
         {

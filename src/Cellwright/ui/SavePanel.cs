@@ -15,7 +15,7 @@ namespace Cellwright.UI;
 /// </summary>
 public sealed class SavePanel : Behaviour
 {
-    public const string ExportsFolder = "exports";
+    public const string ExportsFolder = SaveCode.ExportsFolder;
 
     /// <summary>The game's own exports kept in the exports folder; a file a player put there is never removed.</summary>
     public const int MaxExports = 20;
@@ -84,7 +84,7 @@ public sealed class SavePanel : Behaviour
         {
             Debug.LogWarning($"Old exports beside {path} can't be removed: {e.Message}");
         }
-        Application.clipboardWriter?.Invoke(code);
+        gameObject.world.Services.Get<HostShell>().WriteClipboard?.Invoke(code);
         Debug.Log($"Save exported to {path} ({code.Length} characters, also on the clipboard)");
         // The file by its name: where the exports folder is, the README says (the log has the whole path).
         string file = Path.GetFileName(path);
@@ -92,7 +92,7 @@ public sealed class SavePanel : Behaviour
     }
 
     public void ImportFromClipboard() =>
-        Prepare(Application.clipboardReader?.Invoke(), Ru ? "буфера обмена" : "the clipboard");
+        Prepare(gameObject.world.Services.Get<HostShell>().ReadClipboard?.Invoke(), Ru ? "буфера обмена" : "the clipboard");
 
     /// <summary>Imports the newest code file in the exports folder (where a player drops one brought from elsewhere).</summary>
     public void ImportFromFile()
@@ -134,9 +134,9 @@ public sealed class SavePanel : Behaviour
     {
         if (schema == null || row < 0 || row >= slots.Count) return;
         var slot = slots[row];
-        if (schema.Check(slot.Entries) is string wrong)
+        if (schema.Check(slot.Entries) is { } wrong)
         {
-            Say(Ru ? $"Копию {slot.Number} нельзя восстановить: {SaveProblemText.Russian(wrong)}" : $"Backup {slot.Number} can't be restored: {wrong}");
+            Say(Ru ? $"Копию {slot.Number} нельзя восстановить: {wrong.Russian}" : $"Backup {slot.Number} can't be restored: {wrong.English}");
             return;
         }
         string dropped = slot.Dropped.Count == 0 ? "" : Ru
@@ -166,11 +166,11 @@ public sealed class SavePanel : Behaviour
     private void Prepare(string? text, string source)
     {
         if (schema == null) return;
-        var entries = schema.Read(text, out string problem);
+        var entries = schema.Read(text, out var problem);
         if (entries == null)
         {
-            Debug.LogWarning($"Save code from {source} refused: {problem}");
-            Say(Ru ? $"Код из {source} не подходит: {SaveProblemText.Russian(problem)}. Ничего не изменено." : $"The code from {source} can't be imported: {problem}. Nothing was changed.");
+            Debug.LogWarning($"Save code from {source} refused: {problem!.English}");
+            Say(Ru ? $"Код из {source} не подходит: {problem.Russian}. Ничего не изменено." : $"The code from {source} can't be imported: {problem.English}. Nothing was changed.");
             return;
         }
         Ask(entries, "import", Ru

@@ -1,4 +1,5 @@
 using Cellwright.Platform.Engine;
+using Cellwright.Platform.Storage;
 using Cellwright.Platform.UI;
 
 namespace Cellwright.UI;
@@ -11,7 +12,7 @@ public sealed class SaveWarning : Behaviour
 {
     public GameObject? banner;
     public Label? detail;
-    private string? shownError;
+    private SaveProblem? shownError;
     private bool shown;
 
     protected override void Update()
@@ -24,10 +25,10 @@ public sealed class SaveWarning : Behaviour
             banner?.SetActive(failing);
         }
         if (!failing) return;
-        string? error = store.FlushError ?? store.OpenError;
+        var error = store.FlushProblem ?? store.OpenProblem;
         if (ReferenceEquals(error, shownError) || detail == null) return;
         shownError = error;
         bool ru = gameObject.world.IsRussian;
-        detail.text = (ru ? "Файл сохранения: " : "Save file: ") + store.FilePath + (error == null ? "" : " (" + error + ")");
+        detail.text = (ru ? "Файл сохранения: " : "Save file: ") + store.FilePath + (error == null ? "" : " (" + error.In(ru) + ")");
     }
 }

@@ -186,14 +186,12 @@ public class BioExtra : Behaviour
     {
         TakeSingletons();
         if (gameManager == null || !gameManager.SoundAds()) return;
-        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
-        AdsManager.OnRewardedVideoShown += AfterAdsBuy;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(AfterAdsBuy);
     }
 
     public void AfterAdsBuy()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
+        RewardedOffer.Paid(AfterAdsBuy);
         TakeSingletons();
         uiController?.popupPriceSelector?.SetActive(false);
         var info = myUpgradeInfo;

@@ -164,15 +164,12 @@ public class BioUpgradeUpgrade : Behaviour
     {
         TakeSingletons();
         if (gameManager == null || !gameManager.SoundAds()) return;
-        // Removing first keeps a repeated tap from subscribing twice.
-        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
-        AdsManager.OnRewardedVideoShown += AfterAdsBuy;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(AfterAdsBuy);
     }
 
     public void AfterAdsBuy()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAdsBuy;
+        RewardedOffer.Paid(AfterAdsBuy);
         TakeSingletons();
         var info = myUpgradeInfo;
         if (destroyed || info == null) return;

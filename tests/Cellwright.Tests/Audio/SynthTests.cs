@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Cellwright.Audio;
 using Cellwright.Platform.Audio;
 
 namespace Cellwright.Tests.Audio;

@@ -1,6 +1,7 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Storage;
 
@@ -97,9 +98,9 @@ public sealed class BoundedFilesTests
         string exports = Path.Combine(folder.Dir, Cellwright.UI.SavePanel.ExportsFolder);
         var hostile = HostileFile.Make(Path.Combine(exports, "newest.txt"), kind, folder.File("victim"));
         using var s = new GameSceneHost(dataDirectory: folder.Dir);
-        s.Host.Tap("Canvas/HUD/SaveButton");
+        s.Host.Tap(GamePaths.HUD.SaveButton);
 
-        var thread = new Thread(() => s.Host.Tap("Canvas/SavePanel/Panel/Fromfile")) { IsBackground = true };
+        var thread = new Thread(() => s.Host.Tap(GamePaths.SavePanel.Panel.Fromfile)) { IsBackground = true };
         thread.Start();
         try
         {
@@ -110,7 +111,7 @@ public sealed class BoundedFilesTests
             hostile.Release();
         }
 
-        Assert.Contains(said, s.Text("Canvas/SavePanel/Panel/Status"));
+        Assert.Contains(said, s.Text(GamePaths.SavePanel.Panel.Status));
         hostile.AssertUnchanged();
     }
 
@@ -133,8 +134,8 @@ public sealed class BoundedFilesTests
         File.SetLastWriteTimeUtc(mine, Start.AddYears(-3));
 
         using var s = new GameSceneHost(dataDirectory: folder.Dir);
-        s.Host.Tap("Canvas/HUD/SaveButton");
-        s.Host.Tap("Canvas/SavePanel/Panel/Export");
+        s.Host.Tap(GamePaths.HUD.SaveButton);
+        s.Host.Tap(GamePaths.SavePanel.Panel.Export);
 
         var left = Directory.GetFiles(exports, "cellwright-save-*.txt");
         Assert.Equal(Cellwright.UI.SavePanel.MaxExports, left.Length);

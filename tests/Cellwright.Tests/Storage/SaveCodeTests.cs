@@ -24,7 +24,7 @@ public sealed class SaveCodeTests
         Assert.StartsWith($"cellwright-save.{SaveCode.Version}.", code);
         Assert.DoesNotContain('\n', code);
         var decoded = SaveCode.Decode("  " + code + "\r\n");
-        Assert.True(decoded.Ok, decoded.Error);
+        Assert.True(decoded.Ok, decoded.Error?.English);
         Assert.Equal(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc), decoded.SavedUtc);
         var expected = Everything.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
         Assert.Equal(expected.Count, decoded.Entries!.Count);
@@ -66,7 +66,7 @@ public sealed class SaveCodeTests
 
         var decoded = SaveCode.Decode(SingleCode(floats));
 
-        Assert.True(decoded.Ok, decoded.Error);
+        Assert.True(decoded.Ok, decoded.Error?.English);
         foreach (var (key, value) in floats)
             Assert.Equal(BitConverter.DoubleToInt64Bits(value), BitConverter.DoubleToInt64Bits(decoded.Entries!.Single(e => e.Key == key).Float));
     }
@@ -116,7 +116,7 @@ public sealed class SaveCodeTests
 
         Assert.False(decoded.Ok);
         Assert.Null(decoded.Entries);
-        Assert.Contains(message, decoded.Error);
+        Assert.Contains(message, decoded.Error?.English);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class SaveCodeTests
         string code = SaveCode.EncodePayload(new byte[SaveCode.MaxPayloadBytes + 1000], SaveCode.Version);
         Assert.True(code.Length < 100_000);
 
-        Assert.Contains("too large", SaveCode.Decode(code).Error);
+        Assert.Contains("too large", SaveCode.Decode(code).Error?.English);
     }
 
     [Fact]

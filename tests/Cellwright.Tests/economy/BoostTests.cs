@@ -4,6 +4,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Services.Settings;
 using Cellwright.Tests.Monetisation.Ads;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Economy;
 
@@ -37,7 +38,7 @@ public sealed class BoostTests : IDisposable
         Assert.Equal(300f, G.x2Timer);
         // The labels refresh with the income tick, a frame past the first second.
         s.Host.RunFor(1.05f);
-        Assert.Equal("04:58", s.Text("Canvas/HUD/SpeedBoost/Time"));
+        Assert.Equal("04:58", s.Text(GamePaths.HUD.SpeedBoost.Time));
 
         s.Host.RunFor(98.95f);
         G.AddX2(300);
@@ -149,7 +150,7 @@ public sealed class BoostTests : IDisposable
         int errors = BioSoundManager.Instance!.soundNot!.playCount;
         G.AdsX2();
         Assert.Equal(errors + 1, BioSoundManager.Instance.soundNot.playCount);
-        Assert.True(s.Active("Canvas/Effects/Refusals/NoVideo0"));
+        Assert.True(s.Active(GamePaths.Effects.Refusals.NoVideo0));
         Assert.Equal(0, ads.rewardedRequests);
 
         ads.ready = true;
@@ -220,9 +221,9 @@ public sealed class BoostTests : IDisposable
         int crystals = G.crystalls;
         rewards.AddCurrency(type, 3);
 
-        Assert.True(s.Active("Canvas/PopupReward"));
+        Assert.True(s.Active(GamePaths.PopupReward.Path));
         foreach (var i in new[] { "Crystals", "X2", "X2Clicks", "Time" })
-            Assert.Equal(i == icon, s.Active("Canvas/PopupReward/" + i));
+            Assert.Equal(i == icon, s.Active(GamePaths.PopupReward.Path + "/" + i));
         Assert.Equal(type == RewardType.crystals ? crystals + 3 : crystals, G.crystalls);
         Assert.Equal(type == RewardType.timetravel ? money + 30f : money, G.money);
         Assert.Equal(type == RewardType.x2 ? 3f : 0f, G.x2Timer);
@@ -244,9 +245,9 @@ public sealed class BoostTests : IDisposable
     {
         var rewards = RewardManager.Instance!;
         rewards.AddCurrency(type, val);
-        Assert.Equal(en, s.Text("Canvas/PopupReward/Prize"));
+        Assert.Equal(en, s.Text(GamePaths.PopupReward.Prize));
         s.Host.SetLanguage(true);
         rewards.AddCurrency(type, val);
-        Assert.Equal(ru, s.Text("Canvas/PopupReward/Prize"));
+        Assert.Equal(ru, s.Text(GamePaths.PopupReward.Prize));
     }
 }

@@ -36,7 +36,7 @@ public sealed class SaturatingAddTests
         Assert.Equal(SaveLimits.MaxBoostSeconds, s.Game.x2ClicksTimer);
         var schema = SaveSchema.For(GameSceneHost.Content);
         string code = SaveCode.Encode(schema.Normalise(s.Host.Prefs.Snapshot()), DateTime.UtcNow);
-        Assert.True(schema.Read(code, out string problem) != null, problem);
+        Assert.True(schema.Read(code, out var problem) != null, problem?.English);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Cellwright.Retention;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Retention;
 
@@ -37,7 +38,7 @@ public class AchievementTests
             AchieveManager.Instance.AddLevel(TypeAchive.CollectMoney, 2500);
             Assert.True(a.isCanGet);
             s.Host.Step(); // the badge updates after the frame
-            Assert.True(s.Active("Canvas/HUD/Achievements/Badge"));
+            Assert.True(s.Active(GamePaths.HUD.Achievements.Badge));
 
             // Three tiers are reached: each claim pays one and moves on.
             for (int k = 0; k < 3; k++) Claim(a);
@@ -48,7 +49,7 @@ public class AchievementTests
             Claim(a); // not reached yet: nothing
             Assert.Equal(3, paid.Count);
             s.Host.Step();
-            Assert.False(s.Active("Canvas/HUD/Achievements/Badge"));
+            Assert.False(s.Active(GamePaths.HUD.Achievements.Badge));
             Assert.Equal(3, s.Host.Prefs.GetInt("achieve_reward_CollectMoney"));
             Assert.Equal(2500f, s.Host.Prefs.GetFloat("achieve_level_CollectMoney"));
 
@@ -70,9 +71,9 @@ public class AchievementTests
         // The entries are copies of a template: each button must claim its own entry, not the template's.
         using var s = new GameSceneHost();
         s.Host.Step(2);
-        s.Host.Find("Canvas/PopupAchievements").SetActive(true);
+        s.Host.Find(GamePaths.PopupAchievements).SetActive(true);
         var spores = Cellwright.Monetisation.Currency.CustomCurrencyData.Instance!;
-        var entries = s.Host.Find("Canvas/PopupAchievements").GetComponentsInChildren<Achieve>()
+        var entries = s.Host.Find(GamePaths.PopupAchievements).GetComponentsInChildren<Achieve>()
             .Where(a => a.transform.parent!.gameObject.name is "Permanent" or "Daily").ToList();
         Assert.Equal(4, entries.Count);
         foreach (var a in entries)
@@ -116,7 +117,7 @@ public class AchievementTests
     public void The_badge_goes_out_with_the_claim_that_leaves_nothing_to_claim()
     {
         // Claimed in the open window: the badge beside it must not stay lit until the window closes.
-        const string Badge = "Canvas/HUD/Achievements/Badge";
+        const string Badge = GamePaths.HUD.Achievements.Badge;
         using var s = new GameSceneHost();
         s.Host.Step(2);
         foreach (var a in AchieveManager.Instance!.achieves_Daily)

@@ -7,6 +7,7 @@ using Cellwright.Platform.Sdk.Analytics;
 using Cellwright.Retention;
 using Cellwright.Tests.Monetisation.Ads;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Retention;
 
@@ -15,12 +16,12 @@ namespace Cellwright.Tests.Retention;
 /// </summary>
 internal sealed class BonusScene : IDisposable
 {
-    public const string Panel = "Canvas/BonusPanel";
-    public const string OpenButton = "Canvas/HUD/Bonus";
+    public const string Panel = GamePaths.BonusPanel;
+    public const string OpenButton = GamePaths.HUD.Bonus;
     public const string CloseButton = Panel + "/Close";
     public const string Spin = Panel + "/Spin";
     public const string Wheel = Panel + "/Wheel";
-    public const string Shop = "Canvas/PopupShop";
+    public const string Shop = GamePaths.PopupShop;
     public static string Timed(int k) => Panel + "/Timed" + k;
     public static string Skin(int j) => Panel + "/Skin" + j;
     public static string ShopBuy(int row, int size) => $"{Shop}/Scroll/List/Row{row}/Item{size}/Buy";

@@ -4,6 +4,7 @@ using Cellwright.Platform.Sdk.Web;
 using Cellwright.Retention;
 using Cellwright.Retention.Daily;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Retention;
 
@@ -14,25 +15,21 @@ namespace Cellwright.Tests.Retention;
 [Collection("World")]
 public sealed class DailyRewardsTests : IDisposable
 {
-    private const string Popup = "Canvas/PopupDaily";
+    private const string Popup = GamePaths.PopupDaily;
     private const string Calendar = Popup + "/Calendar";
     private const string Claim = Calendar + "/Claim";
     private static readonly DateTime Dec24 = new(2026, 12, 24, 0, 0, 0, DateTimeKind.Local);
 
     private readonly TimeServer server = new();
 
-    public void Dispose()
-    {
-        InternetTime.addressOverride = null;
-        server.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 
     private GameSceneHost Launch(DateTime network, Action<HeadlessHost>? save = null, DateTime? device = null)
     {
         server.Local = network;
         var s = new GameSceneHost(before: h =>
         {
-            InternetTime.addressOverride = server.Url;
+            InternetTime.Settings(h.World).AddressOverride = server.Url;
             if (device is DateTime d) h.SetClock(d);
             h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
             save?.Invoke(h);
@@ -83,11 +80,11 @@ public sealed class DailyRewardsTests : IDisposable
     public void ALaunchThatRunsTheTutorialSkipsTheDailyCheck()
     {
         server.Local = Dec24.AddHours(10);
-        using var s = new GameSceneHost(before: _ => InternetTime.addressOverride = server.Url);
+        using var s = new GameSceneHost(before: h => InternetTime.Settings(h.World).AddressOverride = server.Url);
         s.Host.RunFor(2f);
         Assert.True(Cellwright.Upgrades.BioTutorial.Instance!.isTutorial);
         Assert.Equal(0, server.Requests);
-        Assert.False(s.Active("Canvas/PopupDaily"));
+        Assert.False(s.Active(GamePaths.PopupDaily));
     }
 
     [Fact]
@@ -106,7 +103,7 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.Equal(crystals + 10, s.Game.crystalls);
         Assert.True(OfflineCashController.TryUnpack(s.Host.Prefs.GetString("DailyRewardLastClaimDate"), out var next));
         Assert.Equal(Dec24.AddDays(1), next);
-        Assert.False(s.Active("Canvas/HUD/Daily")); // the open button goes once today is taken
+        Assert.False(s.Active(GamePaths.HUD.Daily)); // the open button goes once today is taken
 
         // Opening again the same day: the window closes by itself once the date is in.
         Daily.OpenRewardsWindow();
@@ -197,8 +194,8 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.True(s.Host.Get<ClaimButton>(Claim).isEnabled);
         // The window stays shut, but its button is back on the HUD.
         Assert.False(s.Active(Popup));
-        Assert.True(s.Active("Canvas/HUD/Daily"));
-        s.Host.Tap("Canvas/HUD/Daily");
+        Assert.True(s.Active(GamePaths.HUD.Daily));
+        s.Host.Tap(GamePaths.HUD.Daily);
         Settle(s);
         Assert.Equal(1, ActiveDay(s));
     }
@@ -211,7 +208,7 @@ public sealed class DailyRewardsTests : IDisposable
         using var s = Launch(Dec24.AddHours(10));
         Assert.Equal(0, ActiveDay(s));
         int crystals = s.Game.crystalls;
-        if (failure == "off") InternetTime.addressOverride = "off";
+        if (failure == "off") InternetTime.Settings(s.Host.World).AddressOverride = "off";
         else server.DateHeader = "soon";
 
         s.Host.Tap(Claim);
@@ -220,7 +217,7 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.False(s.Host.Prefs.HasKey("DailyRewardDay_0"));
         Assert.False(s.Host.Prefs.HasKey("DailyRewardLastClaimDate"));
         Assert.False(s.Host.Get<ClaimButton>(Claim).isEnabled);
-        Assert.Equal(failure == "off", s.Active("Canvas/NoConnection"));
+        Assert.Equal(failure == "off", s.Active(GamePaths.NoConnection));
     }
 
     [Fact]
@@ -248,7 +245,7 @@ public sealed class DailyRewardsTests : IDisposable
         server.Local = Dec24.AddHours(10);
         using var s = new GameSceneHost(storePath: path, before: h =>
         {
-            InternetTime.addressOverride = server.Url;
+            InternetTime.Settings(h.World).AddressOverride = server.Url;
             h.Prefs.SetInt(OfflineEarningsTests.PastTheTutorialKey, 1);
             h.Prefs.SetInt("Crystals", 10);
         });
@@ -289,12 +286,12 @@ public sealed class DailyRewardsTests : IDisposable
         using var s = new GameSceneHost(); // the scene host's time server is "off"
         s.Host.Step(3);
         Assert.False(s.Active(Popup));
-        Assert.False(s.Active("Canvas/NoConnection"));
+        Assert.False(s.Active(GamePaths.NoConnection));
 
-        s.Host.Tap("Canvas/HUD/Daily");
+        s.Host.Tap(GamePaths.HUD.Daily);
         s.Host.Step(3);
         Assert.False(s.Active(Popup));
-        Assert.True(s.Active("Canvas/NoConnection"));
+        Assert.True(s.Active(GamePaths.NoConnection));
         Assert.False(s.Host.Prefs.HasKey("DailyRewardDay"));
     }
 

@@ -10,12 +10,12 @@ namespace Cellwright.Tests.Retention;
 [Collection("World")]
 public sealed class DailyVarietyTests
 {
-    private static int PoolIndex(TypeAchive type) => Array.FindIndex(GameSceneBuild.DailyPool, d => d.Type == type);
+    private static int PoolIndex(TypeAchive type) => Array.FindIndex(GameSceneSteps.DailyPool, d => d.Type == type);
 
     /// <summary>The game scene with today's three dailies set to <paramref name="type"/> and the two after it in the pool.</summary>
     private static LongGameScene Today(TypeAchive type) => new(before: h =>
     {
-        int n = GameSceneBuild.DailyPool.Length, k = PoolIndex(type);
+        int n = GameSceneSteps.DailyPool.Length, k = PoolIndex(type);
         h.Prefs.SetInt("Release1", 1);
         h.Prefs.SetString("Current Daily Achieve Date", h.Clock.Now.ToBinary().ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < 3; i++) h.Prefs.SetInt("CurrentDailyAchieveInfosNum_" + i, (k + i) % n);
@@ -57,7 +57,7 @@ public sealed class DailyVarietyTests
     [Fact]
     public void The_pool_holds_ten_or_more_titled_in_both_languages_and_a_new_day_draws_none_of_yesterdays()
     {
-        var pool = GameSceneBuild.DailyPool;
+        var pool = GameSceneSteps.DailyPool;
         Assert.True(pool.Length >= 10);
         Assert.Equal(pool.Length, pool.Select(d => d.Type).Distinct().Count());
         foreach (var d in pool)

@@ -15,6 +15,7 @@ public sealed class InternetTimeTests : IDisposable
     private readonly HeadlessHost host = new(new HeadlessOptions { Start = DeviceNow });
     private readonly TimeServer server = new();
     private readonly Asker asker;
+    private readonly TimeServerSettings settings;
     private readonly List<(DateTime Time, bool IsDeviceTime)> answers = new();
 
     private sealed class Asker : Behaviour;
@@ -23,15 +24,13 @@ public sealed class InternetTimeTests : IDisposable
     {
         host.Build(w => new GameObject(w, "Asker").AddComponent<Asker>());
         asker = host.Get<Asker>("Asker");
-        InternetTime.addressOverride = server.Url;
-        InternetTime.timeZone = UtcPlus3;
+        settings = InternetTime.Settings(host.World);
+        settings.AddressOverride = server.Url;
+        settings.TimeZone = UtcPlus3;
     }
 
     public void Dispose()
     {
-        InternetTime.addressOverride = null;
-        InternetTime.timeZone = null;
-        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(5);
         server.Dispose();
         host.Dispose();
     }
@@ -98,7 +97,7 @@ public sealed class InternetTimeTests : IDisposable
     [Fact]
     public void AReplySlowerThanTheTimeoutFallsBackToTheDeviceClockAndSaysSo()
     {
-        WebRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+        host.World.Services.Get<WebRequestOptions>().Timeout = TimeSpan.FromMilliseconds(300);
         server.Delay = TimeSpan.FromSeconds(3);
         server.DateHeader = "Tue, 05 Mar 2024 23:30:00 GMT";
         Ask();
@@ -114,7 +113,7 @@ public sealed class InternetTimeTests : IDisposable
     [InlineData("not an address")]
     public void NoServerToAskGivesTheDeviceClockMarkedAsSuch(string address)
     {
-        InternetTime.addressOverride = address;
+        settings.AddressOverride = address;
         Ask();
         var (time, deviceTime) = Assert.Single(answers);
         Assert.True(deviceTime);
@@ -129,7 +128,7 @@ public sealed class InternetTimeTests : IDisposable
     public void AServersUserAndPasswordNeverReachTheLog(string address, string shown)
     {
         string port = server.Url.Split(':')[2].TrimEnd('/');
-        InternetTime.addressOverride = address.Replace("PORT", port, StringComparison.Ordinal);
+        settings.AddressOverride = address.Replace("PORT", port, StringComparison.Ordinal);
         server.DateHeader = "soon"; // an unreadable date: the reply is logged with its address
         Ask();
         Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("hunter2", StringComparison.Ordinal) || e.Message.Contains("hun@ter2", StringComparison.Ordinal));

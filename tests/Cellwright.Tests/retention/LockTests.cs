@@ -32,11 +32,11 @@ public sealed class LockTests
             for (int video = 1; video <= 3; video++)
             {
                 b.Host.Tap(BonusScene.Skin(Ocean));
-                Assert.True(b.Host.Find("Canvas/DialogSimpleLock").activeSelf);
-                b.Host.Tap("Canvas/DialogSimpleLock/Yes");
+                Assert.True(b.Host.Find(GamePaths.DialogSimpleLock.Path).activeSelf);
+                b.Host.Tap(GamePaths.DialogSimpleLock.Yes);
                 b.Ads.Reward();
                 b.Host.Step();
-                Assert.False(b.Host.Find("Canvas/DialogSimpleLock").activeSelf);
+                Assert.False(b.Host.Find(GamePaths.DialogSimpleLock.Path).activeSelf);
                 if (video == 1) Assert.Equal("x2", b.Host.Get<Label>(Count(Ocean)).text);
                 // At one video left the holder shows the video icon without a number.
                 if (video == 2) Assert.False(b.Host.Find(Count(Ocean)).activeSelf);
@@ -83,7 +83,7 @@ public sealed class LockTests
         b.Host.Tap(BonusScene.CloseButton);
         string? hidden = what switch
         {
-            "HUD hidden and shown" => "Canvas/HUD",
+            "HUD hidden and shown" => GamePaths.HUD.Path,
             "cell field hidden and shown" => GameSceneHost.CellField,
             _ => null,
         };
@@ -110,7 +110,7 @@ public sealed class LockTests
         {
             // A look tints the grey cell: tinting the green one turns an orange look olive.
             var cell = b.Host.Get<Sprite>(BonusScene.Skin(j) + "/Cell");
-            Assert.Equal((GameSceneWidgets.CellTintSprite, skins.colors[j]), (cell.spriteName, cell.color));
+            Assert.Equal((Widgets.CellTintSprite, skins.colors[j]), (cell.spriteName, cell.color));
             // Locked: the shade dims the look but lets it show, and the name lies above it.
             var cover = b.Host.World.Find(BonusScene.Skin(j) + "/LockUI") ?? b.Host.Find(BonusScene.Skin(j) + "/cc_LockUI");
             var shade = cover.transform.Find("Shade")!.gameObject.GetComponent<Sprite>()!;
@@ -122,7 +122,7 @@ public sealed class LockTests
         var field = b.Host.Get<Sprite>(GameSceneHost.CellField);
         b.Host.Prefs.SetInt(skins.locks[Ember]!.OpenKey, 1);
         skins.Pick(Ember);
-        Assert.Equal((GameSceneWidgets.CellTintSprite, skins.colors[Ember]), (field.spriteName, field.color));
+        Assert.Equal((Widgets.CellTintSprite, skins.colors[Ember]), (field.spriteName, field.color));
         skins.Pick(0);
         Assert.Equal(("cell", Color.white), (field.spriteName, field.color));
     }
@@ -137,9 +137,9 @@ public sealed class LockTests
         Assert.Equal(300, b.Videos.currency);
 
         b.Host.Tap(BonusScene.Skin(Ember));
-        Assert.True(b.Host.Find("Canvas/DialogNoGenes").activeSelf);
-        Assert.False(b.Host.Find("Canvas/DialogShopLock").activeSelf);
-        b.Host.Tap("Canvas/DialogNoGenes/Yes");
+        Assert.True(b.Host.Find(GamePaths.DialogNoGenes.Path).activeSelf);
+        Assert.False(b.Host.Find(GamePaths.DialogShopLock.Path).activeSelf);
+        b.Host.Tap(GamePaths.DialogNoGenes.Yes);
         // Confirming the buy anyway changes nothing.
         b.Videos.ShopLockDialogYes();
         Assert.Equal(300, b.Videos.currency);
@@ -147,14 +147,14 @@ public sealed class LockTests
 
         b.Videos.AddCurrency(600, true);
         b.Host.Tap(BonusScene.Skin(Ember));
-        Assert.True(b.Host.Find("Canvas/DialogShopLock").activeSelf);
-        Assert.Equal("800", b.Host.Get<Label>("Canvas/DialogShopLock/Amount").text);
-        b.Host.Tap("Canvas/DialogShopLock/Yes");
+        Assert.True(b.Host.Find(GamePaths.DialogShopLock.Path).activeSelf);
+        Assert.Equal("800", b.Host.Get<Label>(GamePaths.DialogShopLock.Amount).text);
+        b.Host.Tap(GamePaths.DialogShopLock.Yes);
         Assert.Equal(100, b.Videos.currency);
         Assert.Equal(100, b.Host.Prefs.GetInt("shopcurrency"));
         Assert.True(item.available);
         Assert.Equal(1, b.Host.Prefs.GetInt("lockitem_3"));
-        Assert.False(b.Host.Find("Canvas/DialogShopLock").activeSelf);
+        Assert.False(b.Host.Find(GamePaths.DialogShopLock.Path).activeSelf);
     }
 
     [Fact]
@@ -169,19 +169,19 @@ public sealed class LockTests
         Assert.Equal(20, b.Spores.currentValue);
 
         b.Host.Tap(BonusScene.Skin(Orchid));
-        Assert.True(b.Host.Find("Canvas/DialogNoSpores").activeSelf);
-        b.Host.Tap("Canvas/DialogNoSpores/Yes");
+        Assert.True(b.Host.Find(GamePaths.DialogNoSpores.Path).activeSelf);
+        b.Host.Tap(GamePaths.DialogNoSpores.Yes);
         Assert.False(item.available);
 
         b.Spores.AddCustomCurrency(170, true);
         int genes = b.Videos.currency;
         b.Host.Tap(BonusScene.Skin(Orchid));
-        Assert.True(b.Host.Find("Canvas/DialogSporesBuy").activeSelf);
-        b.Host.Tap("Canvas/DialogSporesBuy/Yes");
+        Assert.True(b.Host.Find(GamePaths.DialogSporesBuy.Path).activeSelf);
+        b.Host.Tap(GamePaths.DialogSporesBuy.Yes);
         Assert.Equal(40, b.Spores.currentValue);
         Assert.Equal([190, 40], totals);
         Assert.True(item.available);
         Assert.Equal(genes, b.Videos.currency);
-        Assert.False(b.Host.Find("Canvas/DialogSporesBuy").activeSelf);
+        Assert.False(b.Host.Find(GamePaths.DialogSporesBuy.Path).activeSelf);
     }
 }

@@ -5,6 +5,7 @@ using Cellwright.Retention;
 using Cellwright.Services.Notifications;
 using Cellwright.Tests.Monetisation.Ads;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Retention;
 
@@ -12,7 +13,7 @@ namespace Cellwright.Tests.Retention;
 [Collection("World")]
 public sealed class OfflineEarningsTests
 {
-    private const string Popup = "Canvas/PopupOffline";
+    private const string Popup = GamePaths.PopupOffline.Path;
     private static readonly DateTime Start = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
 
     /// <summary>The game started with a stamp this long before the start (null: no stamp, a first launch).</summary>

@@ -5,6 +5,7 @@ using Cellwright.Platform.Hosting;
 using Cellwright.Platform.Input;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Retention;
 
@@ -178,7 +179,7 @@ public sealed class RouletteTests
             Assert.InRange(portrait.X, centre.X - 0.5f, centre.X + 0.5f);
             Assert.True(portrait.Y < centre.Y - 100, $"prize {prize.type} is not at the top: {portrait}");
 
-            Assert.True(b.Host.Find("Canvas/PopupReward").activeSelf);
+            Assert.True(b.Host.Find(GamePaths.PopupReward.Path).activeSelf);
             switch (prize.type)
             {
                 case RewardType.crystals: Assert.Equal(crystals + prize.num, game.crystalls); break;
@@ -187,10 +188,10 @@ public sealed class RouletteTests
                 case RewardType.x2clicks: Assert.True(game.x2ClicksTimer > prize.num - 1f); break;
                 case RewardType.timetravel: Assert.True(game.money >= money + game.globalBoost * prize.num); break;
             }
-            Assert.Equal(PrizeText.Describe(prize.type, prize.num, false), b.Host.Get<Label>("Canvas/PopupReward/Prize").text);
+            Assert.Equal(PrizeText.Describe(prize.type, prize.num, false), b.Host.Get<Label>(GamePaths.PopupReward.Prize).text);
             if (prize.type != RewardType.crystals) Assert.Equal(crystals, game.crystalls);
             if (prize.type != RewardType.money) Assert.Equal(genes, b.Videos.currency);
-            b.Host.Tap("Canvas/PopupReward/Close");
+            b.Host.Tap(GamePaths.PopupReward.Close);
         }
     }
 
@@ -215,7 +216,7 @@ public sealed class RouletteTests
         b.S.Key(KeyCode.Escape);
         Assert.True(b.Host.Find(BonusScene.Panel).activeSelf);
         b.FinishSpin();
-        b.Host.Tap("Canvas/PopupReward/Close");
+        b.Host.Tap(GamePaths.PopupReward.Close);
         Assert.Equal(RouletteState.Video, control.state);
         Assert.True(b.Roulette.theButton.enabled);
         Assert.True(b.Host.Find(BonusScene.Spin + "/Video").activeSelf);
@@ -237,7 +238,7 @@ public sealed class RouletteTests
             Assert.True(b.Roulette.isToGive);
             Assert.Equal(5 - v, b.Host.Prefs.GetInt("timebaseditem_1_video_shown"));
             b.FinishSpin();
-            b.Host.Tap("Canvas/PopupReward/Close");
+            b.Host.Tap(GamePaths.PopupReward.Close);
         }
         Assert.Equal(5, b.EventCount("ADS_Roulette"));
         Assert.Equal(RouletteState.Crystals, control.state);
@@ -248,15 +249,15 @@ public sealed class RouletteTests
         b.Host.Tap(BonusScene.Spin);
         Assert.True(b.Roulette.isToGive);
         b.FinishSpin();
-        b.Host.Tap("Canvas/PopupReward/Close");
+        b.Host.Tap(GamePaths.PopupReward.Close);
         int left = b.Game.crystalls;
         Assert.True(left is 2 or 7 or 27, $"{left} crystals after a spin for 5 from 7");
         b.Game.crystalls = 4;
         b.Host.Tap(BonusScene.Spin);
         Assert.False(b.Roulette.isToGive);
         Assert.Equal(4, b.Game.crystalls);
-        Assert.True(b.Host.Find("Canvas/PopupNoCrystals").activeSelf);
-        b.Host.Tap("Canvas/PopupNoCrystals/Close");
+        Assert.True(b.Host.Find(GamePaths.PopupNoCrystals.Path).activeSelf);
+        b.Host.Tap(GamePaths.PopupNoCrystals.Close);
 
         // Three periods later: one coin only, and the video spins refilled.
         b.Host.SetClock(b.Host.Clock.Now.AddHours(3));
@@ -279,7 +280,7 @@ public sealed class RouletteTests
         b.OpenPanel();
         b.Host.Tap(BonusScene.Spin);
         b.FinishSpin();
-        b.Host.Tap("Canvas/PopupReward/Close");
+        b.Host.Tap(GamePaths.PopupReward.Close);
         int paid = 0;
         Roulette.OnRouletteStopped += () => paid++;
 
@@ -305,7 +306,7 @@ public sealed class RouletteTests
         b.FinishSpin();
         Assert.Equal(1, paid);
         Assert.True(b.Roulette.theButton.enabled);
-        b.Host.Tap("Canvas/PopupReward/Close");
+        b.Host.Tap(GamePaths.PopupReward.Close);
         b.Host.Tap(BonusScene.Spin);
         Assert.True(b.Roulette.isToGive);
         Assert.Equal(coins - 1, b.Host.Prefs.GetInt("timebaseditem_1_coins_left"));
@@ -352,12 +353,12 @@ public sealed class RouletteTests
         using (var b = new BonusScene(path))
         {
             Assert.Equal(0, b.Host.Prefs.GetInt("timebaseditem_1_coins_left", -1)); // the coin stays spent
-            Assert.True(b.Host.Find("Canvas/PopupReward").activeSelf);
+            Assert.True(b.Host.Find(GamePaths.PopupReward.Path).activeSelf);
             Assert.False(b.Host.Prefs.HasKey(Roulette.PendingKey));
             b.Host.Quit();
         }
         using (var b = new BonusScene(path))
-            Assert.False(b.Host.Find("Canvas/PopupReward").activeSelf);
+            Assert.False(b.Host.Find(GamePaths.PopupReward.Path).activeSelf);
         Assert.Matches(@"^\d+ \d+$", drawn);
 
         // What the next start pays is the prize that was drawn.

@@ -2,6 +2,7 @@ using Cellwright.Monetisation.Currency;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
 using Cellwright.Tests.Storage;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Retention;
 
@@ -53,8 +54,8 @@ public sealed class TimedRewardTests
                }))
         {
             // Half an hour away opens the offline earnings first; collecting them pays cells only.
-            Assert.True(b.Host.Find("Canvas/PopupOffline").activeSelf);
-            b.Host.Tap("Canvas/PopupOffline/Collect");
+            Assert.True(b.Host.Find(GamePaths.PopupOffline.Path).activeSelf);
+            b.Host.Tap(GamePaths.PopupOffline.Collect);
             b.OpenPanel();
             var item = b.Timed<TimeBasedItem>(0);
             Assert.False(item.available);
@@ -140,24 +141,24 @@ public sealed class TimedRewardTests
         int genes = b.Videos.currency, spores = b.Spores.currentValue;
 
         b.Host.Tap(BonusScene.Timed(1));
-        Assert.True(b.Host.Find("Canvas/DialogVideoReward").activeSelf);
-        Assert.Equal("+400", b.Host.Get<Label>("Canvas/DialogVideoReward/Amount").text);
-        b.Host.Tap("Canvas/DialogVideoReward/Yes");
+        Assert.True(b.Host.Find(GamePaths.DialogVideoReward.Path).activeSelf);
+        Assert.Equal("+400", b.Host.Get<Label>(GamePaths.DialogVideoReward.Amount).text);
+        b.Host.Tap(GamePaths.DialogVideoReward.Yes);
         Assert.Equal(genes, b.Videos.currency);
         b.Ads.Reward();
         Assert.InRange(b.Videos.currency - genes, 400, 600);
-        Assert.False(b.Host.Find("Canvas/DialogVideoReward").activeSelf);
+        Assert.False(b.Host.Find(GamePaths.DialogVideoReward.Path).activeSelf);
         Assert.False(b.Timed<TimeBasedItem>(1).available);
 
         b.Host.Tap(BonusScene.Timed(2));
-        Assert.True(b.Host.Find("Canvas/DialogSporesReward").activeSelf);
-        b.Host.Tap("Canvas/DialogSporesReward/Yes");
+        Assert.True(b.Host.Find(GamePaths.DialogSporesReward.Path).activeSelf);
+        b.Host.Tap(GamePaths.DialogSporesReward.Yes);
         Assert.Equal(spores, b.Spores.currentValue);
         b.Ads.Reward();
         Assert.Equal(spores + 50, b.Spores.currentValue);
         Assert.Equal(spores + 50, b.Host.Prefs.GetInt("CustomCurrencyValue"));
         Assert.False(b.Timed<CustomCurrencyTBI>(2).available);
-        Assert.False(b.Host.Find("Canvas/DialogSporesReward").activeSelf);
+        Assert.False(b.Host.Find(GamePaths.DialogSporesReward.Path).activeSelf);
         // Neither currency leaked into the other, nor into crystals or cells.
         Assert.InRange(b.Videos.currency - genes, 400, 600);
         Assert.Equal(10, b.Game.crystalls);

@@ -1,5 +1,6 @@
 using Cellwright.Platform.UI;
 using Cellwright.Upgrades;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -7,9 +8,9 @@ namespace Cellwright.Tests.Scenes;
 [Collection("World")]
 public sealed class BonusAndExtraTests
 {
-    private const string Slot0 = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0";
+    private const string Slot0 = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Path;
     private const string Strip0 = Slot0 + "/Bonus0";
-    private const string ClickBonus = "Canvas/HUD/Extras/ClickBonus";
+    private const string ClickBonus = GamePaths.HUD.Extras.ClickBonus;
 
     [Theory]
     [InlineData(0, 0.0, "+10%", true, false)]
@@ -43,14 +44,14 @@ public sealed class BonusAndExtraTests
     {
         using var s = new LongGameScene();
         Assert.True(s.S.Active(Strip0));
-        Assert.Empty(s.S.Host.Find("Canvas/Panel/Tab0/Scroll/List/Table/Slot1").GetComponentsInChildren<BioUpgradeUpgrade>());
+        Assert.Empty(s.S.Host.Find(GamePaths.Panel.Tab0.Scroll.List.Table.Slot1).GetComponentsInChildren<BioUpgradeUpgrade>());
 
         // Ten levels of the first record unlock the second: its strip appears under it.
         s.Record(0).SetLevel(10);
         s.Manager.UpdateUIAll();
         s.Manager.UpdateCostAll();
         s.S.Host.Step();
-        var strip1 = s.S.Host.Find("Canvas/Panel/Tab0/Scroll/List/Table/Slot1").GetComponentInChildren<BioUpgradeUpgrade>();
+        var strip1 = s.S.Host.Find(GamePaths.Panel.Tab0.Scroll.List.Table.Slot1).GetComponentInChildren<BioUpgradeUpgrade>();
         Assert.Same(s.Record(0, 0, 1), strip1!.myUpgradeInfo);
         // The list made room: the second button starts below the first strip.
         var stripRect = s.S.Host.Get<Sprite>(Strip0).WorldRect;
@@ -173,7 +174,7 @@ public sealed class BonusAndExtraTests
         info.SetLevel(2);
         s.Manager.btnOfflineMax!.UpdateCost();
         s.Game.money = 0f;
-        s.S.Host.Tap("Canvas/HUD/Extras/OfflineMax");
+        s.S.Host.Tap(GamePaths.HUD.Extras.OfflineMax.Path);
         s.S.Host.Tap(LongGameScene.Selector + "/Cells");
         Assert.True(s.S.Active(LongGameScene.Selector));
         Assert.Equal(2, info.level);
@@ -182,15 +183,15 @@ public sealed class BonusAndExtraTests
         s.Manager.btnOfflineMax.UpdateCost();
         s.Game.AddCells(s.Manager.btnOfflineMax.cost);
         s.S.Host.Tap(LongGameScene.Selector + "/Close");
-        s.S.Host.Tap("Canvas/HUD/Extras/OfflineMax");
+        s.S.Host.Tap(GamePaths.HUD.Extras.OfflineMax.Path);
         Assert.Equal(info.maxLevel, info.level);
         Assert.True(s.Logged("Final_OfflineLimit"));
 
         // At the maximum a tap only refuses, and no price shows.
         int refusals = s.S.Ui.currentNotEnough;
-        s.S.Host.Tap("Canvas/HUD/Extras/OfflineMax");
+        s.S.Host.Tap(GamePaths.HUD.Extras.OfflineMax.Path);
         Assert.Equal(info.maxLevel, info.level);
-        Assert.False(s.S.Host.Find("Canvas/HUD/Extras/OfflineMax/Price").activeSelf);
+        Assert.False(s.S.Host.Find(GamePaths.HUD.Extras.OfflineMax.Price).activeSelf);
         Assert.Equal(refusals, s.S.Ui.currentNotEnough);
     }
 }

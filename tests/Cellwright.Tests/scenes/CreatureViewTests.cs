@@ -15,7 +15,7 @@ public class CreatureViewTests
 {
     /// <summary>The stage at 1280 × 720: between the side columns, under the HUD's button row, over the fact line.</summary>
     private static readonly Rect Stage = Rect.MinMax(GameSceneLayout.CellField.xMax, BonusLayout.TimeTravelButton.Y + BonusLayout.HudButtonHeight / 2f,
-        GameSceneLayout.ComfortsX - GameSceneLayout.ComfortSize / 2f, GameSceneLayout.FactLine.yMin);
+        GameSceneLayout.SideButtonsX - GameSceneLayout.SideButtonSize / 2f, GameSceneLayout.FactLine.yMin);
 
     public static TheoryData<int> Creatures => new(Enumerable.Range(0, GameSceneHost.Content.Creatures.Count));
 
@@ -41,7 +41,7 @@ public class CreatureViewTests
             foreach (var part in parts)
             {
                 var m = part.transform.localToWorldMatrix * view * projection;
-                foreach (var p in GameSceneBuild.SurfacePoints(part.mesh, part.torusThickness))
+                foreach (var p in GameSceneSteps.SurfacePoints(part.mesh, part.torusThickness))
                 {
                     var clip = Vector4.Transform(new Vector4(p, 1f), m);
                     float x = vp.X + (clip.X / clip.W + 1f) * 0.5f * vp.Width, y = vp.Y + (1f - clip.Y / clip.W) * 0.5f * vp.Height;

@@ -1,5 +1,6 @@
 using Cellwright.Platform.Scene3D;
 using Cellwright.Upgrades;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -15,7 +16,7 @@ public class FirstLaunchTests
         Assert.Equal("10.00K", s.Text(GameSceneHost.Money));
         Assert.Equal("10", s.Text(GameSceneHost.Crystals));
         Assert.Equal("10/sec", s.Text(GameSceneHost.Income));
-        Assert.Equal("00:00", s.Text("Canvas/HUD/SpeedBoost/Time"));
+        Assert.Equal("00:00", s.Text(GamePaths.HUD.SpeedBoost.Time));
 
         s.Host.RunFor(1.02f);
         Assert.Equal(10010f, s.Game.money);
@@ -83,7 +84,7 @@ public class FirstLaunchTests
             new[] { s.Manager.upgradeOfflineMax!, s.Manager.upgradeOfflineLength!, s.Manager.upgradeClickBonus! }.Select(e => e.LevelKey));
 
         // The fact line shows one of the first creature's facts.
-        Assert.Contains(s.Text("Canvas/HUD/Facts/Text"), content.Creatures[0].Facts.En);
+        Assert.Contains(s.Text(GamePaths.HUD.Facts.Text), content.Creatures[0].Facts.En);
     }
 
     [Fact]
@@ -106,10 +107,10 @@ public class FirstLaunchTests
         s.Host.Step();
         var creature = GameSceneHost.Content.Creatures[0];
 
-        Assert.Equal(creature.Name.Ru, s.Text("Canvas/HUD/Creature/Name"));
+        Assert.Equal(creature.Name.Ru, s.Text(GamePaths.HUD.Creature.Name));
         for (int t = 0; t < 4; t++)
-            Assert.Equal(creature.Groups[t].Name.Ru, s.Text($"Canvas/Panel/Tabs/Tab{t}/Name"));
+            Assert.Equal(creature.Groups[t].Name.Ru, s.Text($"{GamePaths.Panel.Tabs.Path}/Tab{t}/Name"));
         Assert.Equal(creature.Groups[0].Upgrades[0].Name.Ru, s.Text(GameSceneHost.Button(0, 0) + "/Body/Name"));
-        Assert.Contains(s.Text("Canvas/HUD/Facts/Text"), creature.Facts.Ru);
+        Assert.Contains(s.Text(GamePaths.HUD.Facts.Text), creature.Facts.Ru);
     }
 }

@@ -15,10 +15,10 @@ namespace Cellwright.Tests.Scenes;
 /// <summary>The real game scene, built from the shipped content, on the headless host.</summary>
 internal sealed class GameSceneHost : IDisposable
 {
-    public const string CellField = "Canvas/HUD/CellField";
-    public const string Money = "Canvas/HUD/Money";
-    public const string Income = "Canvas/HUD/Income";
-    public const string Crystals = "Canvas/HUD/Crystals";
+    public const string CellField = GamePaths.HUD.CellField;
+    public const string Money = GamePaths.HUD.Money;
+    public const string Income = GamePaths.HUD.Income;
+    public const string Crystals = GamePaths.HUD.Crystals;
 
     public static GameContent Content =>
         GameSceneBuilder.ShippedContent(out var errors) ?? throw new InvalidOperationException(string.Join("\n", errors));
@@ -34,7 +34,7 @@ internal sealed class GameSceneHost : IDisposable
         AdsManager.ResetStatics();
         BonusStatics.Reset();
         // Scene tests never ask an outside time server: no answer means the daily rewards' offline path.
-        Cellwright.Retention.InternetTime.addressOverride = "off";
+        Cellwright.Retention.InternetTime.Settings(Host.World).AddressOverride = "off";
         before?.Invoke(Host);
         var content = Content;
         Host.RegisterScene(GameSceneBuilder.SceneName, 1, w => GameSceneBuilder.Build(w, NoLoadSteps.Instance, new GameSceneOptions { Content = content }));
@@ -51,7 +51,7 @@ internal sealed class GameSceneHost : IDisposable
     public BioUpgradeInfo Record(int c, int g, int i) => Manager.creatures[c].groupInfos[g].upgradeInfos[i];
 
     /// <summary>The purchase button k of tab t (bound to record k of group t of the creature on show).</summary>
-    public static string Button(int tab, int k) => $"Canvas/Panel/Tab{tab}/Scroll/List/Table/Slot{k}/Upgrade{k}";
+    public static string Button(int tab, int k) => $"{GamePaths.Panel.Path}/Tab{tab}/Scroll/List/Table/Slot{k}/Upgrade{k}";
 
     /// <summary>A key pressed for one frame, then released.</summary>
     public void Key(KeyCode key)

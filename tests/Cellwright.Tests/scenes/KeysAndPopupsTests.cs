@@ -3,6 +3,7 @@ using Cellwright.Platform.Input;
 using Cellwright.Platform.Storage;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -28,12 +29,12 @@ public class KeysAndPopupsTests
     {
         using var s = new GameSceneHost();
         s.Key(key);
-        Assert.Equal(tab, s.Host.Get<BioTabSwitcher>("Canvas/Panel/Tabs").activeTab);
-        for (int t = 0; t < 4; t++) Assert.Equal(t == tab, s.Active($"Canvas/Panel/Tab{t}"));
+        Assert.Equal(tab, s.Host.Get<BioTabSwitcher>(GamePaths.Panel.Tabs.Path).activeTab);
+        for (int t = 0; t < 4; t++) Assert.Equal(t == tab, s.Active($"{GamePaths.Panel.Path}/Tab{t}"));
 
         s.Key(KeyCode.Digit1);
-        Assert.True(s.Active("Canvas/Panel/Tab0"));
-        Assert.False(s.Active($"Canvas/Panel/Tab{tab}"));
+        Assert.True(s.Active(GamePaths.Panel.Tab0.Path));
+        Assert.False(s.Active($"{GamePaths.Panel.Path}/Tab{tab}"));
     }
 
     [Fact]
@@ -41,12 +42,12 @@ public class KeysAndPopupsTests
     {
         using var s = new GameSceneHost();
         var field = s.Host.Get<Collider>(GameSceneHost.CellField).canvasCenter;
-        s.Host.Tap("Canvas/HUD/HideGui");
+        s.Host.Tap(GamePaths.HUD.HideGui);
 
         var shown = s.Host.Find("Canvas").GetComponentsInChildren<Widget>()
             .Where(w => w.isVisible && w.finalAlpha > 0f && w.color.a > 0f)
             .Select(w => w.gameObject.Path)
-            .Where(p => !p.StartsWith("Canvas/ShowGui", StringComparison.Ordinal) && p != "Canvas/ShareHint")
+            .Where(p => !p.StartsWith(GamePaths.ShowGui, StringComparison.Ordinal) && p != GamePaths.ShareHint)
             .ToList();
         Assert.True(shown.Count == 0, "still shown with the GUI hidden: " + string.Join(", ", shown));
 
@@ -61,14 +62,14 @@ public class KeysAndPopupsTests
         s.Key(KeyCode.M);
         // A tap pays 50; the income may pay its 10 meanwhile.
         Assert.True(s.Game.money - money <= 10f, $"hidden taps paid {s.Game.money - money}");
-        Assert.Equal(0, s.Host.Get<BioTabSwitcher>("Canvas/Panel/Tabs").activeTab);
+        Assert.Equal(0, s.Host.Get<BioTabSwitcher>(GamePaths.Panel.Tabs.Path).activeTab);
         Assert.Equal(1, s.Manager.currentMultiplier);
 
-        s.Host.Tap("Canvas/ShowGui");
-        foreach (var path in new[] { "Canvas/HUD", "Canvas/Panel/Tabs", "Canvas/Panel", GameSceneHost.CellField, "Canvas/HUD/Facts", "Canvas/Panel/PanelBack" })
+        s.Host.Tap(GamePaths.ShowGui);
+        foreach (var path in new[] { GamePaths.HUD.Path, GamePaths.Panel.Tabs.Path, GamePaths.Panel.Path, GameSceneHost.CellField, GamePaths.HUD.Facts.Path, GamePaths.Panel.PanelBack })
             Assert.True(s.Active(path), path);
-        Assert.False(s.Active("Canvas/ShowGui"));
-        Assert.False(s.Active("Canvas/ShareHint"));
+        Assert.False(s.Active(GamePaths.ShowGui));
+        Assert.False(s.Active(GamePaths.ShareHint));
         money = s.Game.money;
         s.Host.Tap(GameSceneHost.CellField);
         Assert.True(s.Game.money - money >= 50f);
@@ -78,10 +79,10 @@ public class KeysAndPopupsTests
     public void EachCreatureCardShowsItsPercentOnce()
     {
         using var s = new GameSceneHost();
-        s.Host.Tap("Canvas/HUD/Creature");
+        s.Host.Tap(GamePaths.HUD.Creature.Path);
         for (int j = 0; j < s.Manager.creatures.Length; j++)
         {
-            var shown = s.Host.Find($"Canvas/PopupCreatures/Entry{j}").GetComponentsInChildren<Label>()
+            var shown = s.Host.Find($"{GamePaths.PopupCreatures.Path}/Entry{j}").GetComponentsInChildren<Label>()
                 .Where(l => l.isVisible && l.text.EndsWith('%')).ToList();
             Assert.Single(shown);
         }
@@ -117,11 +118,11 @@ public class KeysAndPopupsTests
     public void MCyclesTheBuyMultiplierThroughTheContentsList()
     {
         using var s = new GameSceneHost();
-        var seen = new List<string> { s.Text("Canvas/Panel/Multiplier/Text") };
+        var seen = new List<string> { s.Text(GamePaths.Panel.Multiplier.Text) };
         for (int i = 0; i < 4; i++)
         {
             s.Key(KeyCode.M);
-            seen.Add(s.Text("Canvas/Panel/Multiplier/Text"));
+            seen.Add(s.Text(GamePaths.Panel.Multiplier.Text));
         }
         // A new game starts at the second entry of [100, 1, 10, 25].
         Assert.Equal(["X1", "X10", "X25", "X100", "X1"], seen);
@@ -136,21 +137,21 @@ public class KeysAndPopupsTests
     public void EscapeClosesTheTopPopupAndOtherKeysWaitWhileAPopupIsOpen()
     {
         using var s = new GameSceneHost();
-        s.Host.Tap("Canvas/HUD/Creature");
-        Assert.True(s.Active("Canvas/PopupCreatures"));
+        s.Host.Tap(GamePaths.HUD.Creature.Path);
+        Assert.True(s.Active(GamePaths.PopupCreatures.Path));
 
         // The second creature is not yet reachable: its entry explains why, above the list.
-        s.Host.Tap("Canvas/PopupCreatures/Entry1");
-        Assert.True(s.Active("Canvas/PopupNeedPrevious"));
+        s.Host.Tap(GamePaths.PopupCreatures.Entry1.Path);
+        Assert.True(s.Active(GamePaths.PopupNeedPrevious));
 
         s.Key(KeyCode.Space);
         Assert.Equal(10000f, s.Game.money);
 
         s.Key(KeyCode.Escape);
-        Assert.False(s.Active("Canvas/PopupNeedPrevious"));
-        Assert.True(s.Active("Canvas/PopupCreatures"));
+        Assert.False(s.Active(GamePaths.PopupNeedPrevious));
+        Assert.True(s.Active(GamePaths.PopupCreatures.Path));
         s.Key(KeyCode.Escape);
-        Assert.False(s.Active("Canvas/PopupCreatures"));
+        Assert.False(s.Active(GamePaths.PopupCreatures.Path));
 
         s.Key(KeyCode.Space);
         Assert.Equal(10050f, s.Game.money);
@@ -160,15 +161,15 @@ public class KeysAndPopupsTests
     public void TheSavePanelHoldsTheKeysBehindItAndEscapeClosesIt()
     {
         using var s = new GameSceneHost();
-        const string panel = "Canvas/SavePanel/Panel";
-        s.Host.Tap("Canvas/HUD/SaveButton");
+        const string panel = GamePaths.SavePanel.Panel.Path;
+        s.Host.Tap(GamePaths.HUD.SaveButton);
         Assert.True(s.Active(panel));
 
         s.Key(KeyCode.Space);
         s.Key(KeyCode.Digit2);
         s.Key(KeyCode.M);
         Assert.Equal(10000f, s.Game.money);
-        Assert.Equal(0, s.Host.Get<BioTabSwitcher>("Canvas/Panel/Tabs").activeTab);
+        Assert.Equal(0, s.Host.Get<BioTabSwitcher>(GamePaths.Panel.Tabs.Path).activeTab);
         Assert.Equal("+1", s.Text(GameSceneHost.Button(0, 0) + "/Body/Unlocked/Add/LevelsToAdd"));
 
         s.Key(KeyCode.Escape);
@@ -190,8 +191,8 @@ public class KeysAndPopupsTests
             Assert.NotNull(new Cellwright.Platform.Storage.BackupRing(folder.Dir, log).Take(store, DateTime.UtcNow));
         }
         using var s = new GameSceneHost(dataDirectory: folder.Dir);
-        s.Host.Tap("Canvas/HUD/SaveButton");
-        string row = s.Text("Canvas/SavePanel/Panel/Backup0");
+        s.Host.Tap(GamePaths.HUD.SaveButton);
+        string row = s.Text(GamePaths.SavePanel.Panel.Backup0);
         Assert.Contains("cells 150.0R,", row);
     }
 
@@ -207,25 +208,19 @@ public class KeysAndPopupsTests
             good[..^1] + (good[^1] == 'A' ? 'B' : 'A'),
             Code(SaveEntry.Of("NoSuchKey", 1)), Code(SaveEntry.Of("Crystals", 2.5f)), Code(SaveEntry.Of("Notation", 7)),
         ];
-        var reader = Application.clipboardReader;
-        try
+        string clipboard = "";
+        using var s = new GameSceneHost(russian: true);
+        s.Host.World.Services.Register(new HostShell { ReadClipboard = () => clipboard });
+        s.Host.Tap(GamePaths.HUD.SaveButton);
+        Assert.True(s.Active(GamePaths.SavePanel.Panel.Path));
+        foreach (string code in codes)
         {
-            using var s = new GameSceneHost(russian: true);
-            s.Host.Tap("Canvas/HUD/SaveButton");
-            Assert.True(s.Active("Canvas/SavePanel/Panel"));
-            foreach (string code in codes)
-            {
-                Application.clipboardReader = () => code;
-                s.Host.Tap("Canvas/SavePanel/Panel/Fromclipboard");
-                string said = s.Text("Canvas/SavePanel/Panel/Status");
-                Assert.StartsWith("Код из буфера обмена не подходит: ", said);
-                // Key names are quoted as they are; the rest must be Russian.
-                Assert.DoesNotMatch("[A-Za-z]{3,}", System.Text.RegularExpressions.Regex.Replace(said, "«[^»]*»|Cellwright", ""));
-            }
-        }
-        finally
-        {
-            Application.clipboardReader = reader;
+            clipboard = code;
+            s.Host.Tap(GamePaths.SavePanel.Panel.Fromclipboard);
+            string said = s.Text(GamePaths.SavePanel.Panel.Status);
+            Assert.StartsWith("Код из буфера обмена не подходит: ", said);
+            // Key names are quoted as they are; the rest must be Russian.
+            Assert.DoesNotMatch("[A-Za-z]{3,}", System.Text.RegularExpressions.Regex.Replace(said, "«[^»]*»|Cellwright", ""));
         }
     }
 
@@ -237,33 +232,33 @@ public class KeysAndPopupsTests
         gate.SetLevel(gate.maxLevel);
         var amoeba = s.Manager.creatures[1];
 
-        s.Host.Tap("Canvas/HUD/Creature");
+        s.Host.Tap(GamePaths.HUD.Creature.Path);
         Assert.Equal(amoeba.bigPortrait, amoeba.portrait!.spriteName);
-        s.Host.Tap("Canvas/PopupCreatures/Entry1");
-        Assert.True(s.Active("Canvas/PopupBuyCreature"));
-        Assert.Equal("Amoeba", s.Text("Canvas/PopupBuyCreature/Title"));
+        s.Host.Tap(GamePaths.PopupCreatures.Entry1.Path);
+        Assert.True(s.Active(GamePaths.PopupBuyCreature.Path));
+        Assert.Equal("Amoeba", s.Text(GamePaths.PopupBuyCreature.Title));
         Assert.Equal(amoeba.costCrystalls.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            s.Text("Canvas/PopupBuyCreature/BuyCrystals/Price"));
+            s.Text(GamePaths.PopupBuyCreature.BuyCrystals.Price));
 
         // Too few cells: refused, still for sale.
-        s.Host.Tap("Canvas/PopupBuyCreature/BuyCells");
+        s.Host.Tap(GamePaths.PopupBuyCreature.BuyCells);
         Assert.False(amoeba.isUnlocked);
 
         s.Game.AddCells(amoeba.cost);
-        s.Host.Tap("Canvas/PopupBuyCreature/BuyCells");
+        s.Host.Tap(GamePaths.PopupBuyCreature.BuyCells);
         Assert.True(amoeba.isUnlocked);
-        Assert.False(s.Active("Canvas/PopupBuyCreature"));
+        Assert.False(s.Active(GamePaths.PopupBuyCreature.Path));
         Assert.Equal(1, s.Host.Prefs.GetInt("Creature1"));
         Assert.Equal(1, s.Manager.currentCreature);
         Assert.True(s.Active("Creatures/Creature1"));
         Assert.False(s.Active("Creatures/Creature0"));
         Assert.Same(amoeba.groupInfos[0].upgradeInfos[0], s.Manager.groupBtns[0].upgradeBtns[0].myUpgradeInfo);
-        Assert.Equal(GameSceneHost.Content.Creatures[1].Groups[0].Name.En, s.Text("Canvas/Panel/Tabs/Tab0/Name"));
-        Assert.Equal("Amoeba", s.Text("Canvas/HUD/Creature/Name"));
+        Assert.Equal(GameSceneHost.Content.Creatures[1].Groups[0].Name.En, s.Text(GamePaths.Panel.Tabs.Tab0.Name));
+        Assert.Equal("Amoeba", s.Text(GamePaths.HUD.Creature.Name));
 
         // Back to the first creature through its list entry.
-        s.Host.Tap("Canvas/PopupCreatures/Entry0");
+        s.Host.Tap(GamePaths.PopupCreatures.Entry0);
         Assert.Equal(0, s.Manager.currentCreature);
-        Assert.False(s.Active("Canvas/PopupCreatures"));
+        Assert.False(s.Active(GamePaths.PopupCreatures.Path));
     }
 }

@@ -2,6 +2,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Content.Scenes;
 using Cellwright.Platform.UI;
 using Cellwright.Platform.Sdk.Ads;
+using Cellwright.UI;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -16,13 +17,13 @@ public class LayoutTests
     private static readonly Rect Screen = new(0, 0, 1280, 720);
 
     private static readonly string[] Popups =
-        ["Canvas/PopupUnlocked", "Canvas/PopupCreatures", "Canvas/PopupBuyCreature", "Canvas/PopupNeedPrevious",
-         "Canvas/PopupNoCrystals", "Canvas/PopupGift", "Canvas/PopupCreatureDone", "Canvas/PopupPrestige", "Canvas/PopupPriceSelector",
-         "Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins",
-         "Canvas/BonusPanel", "Canvas/PopupShop", "Canvas/PopupAfterX2", "Canvas/DialogVideoReward", "Canvas/DialogFreeReward",
-         "Canvas/DialogSimpleLock", "Canvas/DialogShopLock", "Canvas/DialogNoGenes", "Canvas/DialogSporesReward", "Canvas/DialogSporesBuy",
-         "Canvas/DialogNoSpores", "Canvas/PopupSettings", "Canvas/PopupAchievements", "Canvas/PopupStatistics",
-         "Canvas/PopupOffline", "Canvas/PopupDaily", "Canvas/NoConnection"];
+        [GamePaths.PopupUnlocked.Path, GamePaths.PopupCreatures.Path, GamePaths.PopupBuyCreature.Path, GamePaths.PopupNeedPrevious,
+         GamePaths.PopupNoCrystals.Path, GamePaths.PopupGift.Path, GamePaths.PopupCreatureDone.Path, GamePaths.PopupPrestige, GamePaths.PopupPriceSelector,
+         GamePaths.PopupVirusX2, GamePaths.PopupVirusTimeTravel, GamePaths.PopupVirusCells.Path, GamePaths.PopupVirusSpins,
+         GamePaths.BonusPanel, GamePaths.PopupShop, GamePaths.PopupAfterX2, GamePaths.DialogVideoReward.Path, GamePaths.DialogFreeReward,
+         GamePaths.DialogSimpleLock.Path, GamePaths.DialogShopLock.Path, GamePaths.DialogNoGenes.Path, GamePaths.DialogSporesReward.Path, GamePaths.DialogSporesBuy.Path,
+         GamePaths.DialogNoSpores.Path, GamePaths.PopupSettings.Path, GamePaths.PopupAchievements, GamePaths.PopupStatistics,
+         GamePaths.PopupOffline.Path, GamePaths.PopupDaily, GamePaths.NoConnection];
 
     /// <summary>The smallest text, in window pixels, that a player can read at the 960 × 540 window.</summary>
     private const float ReadablePixels = 11f;
@@ -55,13 +56,13 @@ public class LayoutTests
 
         // The panel keeps to the right edge, the counters to the top left, the fact line to the bottom left,
         // and the creature's view covers the whole canvas.
-        var panel = s.Host.Get<Sprite>("Canvas/Panel/PanelBack").WorldRect;
+        var panel = s.Host.Get<Sprite>(GamePaths.Panel.PanelBack).WorldRect;
         Assert.Equal(width - (Canvas.DefaultWidth - GameSceneLayout.Panel.xMax), panel.xMax, 1);
         Assert.Equal(GameSceneLayout.MoneyLabel.x, s.Host.Get<Label>(GameSceneHost.Money).WorldRect.x, 1);
-        Assert.Equal(height - (Canvas.DefaultHeight - GameSceneLayout.FactLine.yMax), s.Host.Get<Sprite>("Canvas/HUD/Facts").WorldRect.yMax, 1);
+        Assert.Equal(height - (Canvas.DefaultHeight - GameSceneLayout.FactLine.yMax), s.Host.Get<Sprite>(GamePaths.HUD.Facts.Path).WorldRect.yMax, 1);
         var view = s.Host.Get<Cellwright.Platform.Scene3D.Camera>("CameraRig/Zoom/Camera").viewport;
         Assert.Equal(new System.Drawing.RectangleF(0, 0, width, height), view);
-        var pad = s.Host.Get<Cellwright.Platform.Input.TouchPad>("Canvas/TouchPad").region!.Value;
+        var pad = s.Host.Get<Cellwright.Platform.Input.TouchPad>(GamePaths.TouchPad).region!.Value;
         Assert.Equal(width / 2f - Canvas.DefaultWidth / 2f + GameSceneLayout.ViewArea.center.X, pad.center.X, 1);
     }
 
@@ -77,17 +78,17 @@ public class LayoutTests
         canvas.width = width;
         canvas.height = height;
         s.Host.Step();
-        var panel = s.Host.Get<Sprite>("Canvas/Panel/PanelBack").WorldRect;
+        var panel = s.Host.Get<Sprite>(GamePaths.Panel.PanelBack).WorldRect;
 
-        Assert.Equal(Centre(GameSceneHost.CellField), Centre("Canvas/HUD/Tutorial/Screen0/Highlight"));
-        Assert.True(Inside(s.Host.Get<Sprite>("Canvas/HUD/Tutorial/Screen0/Card").WorldRect, panel), "the first card leaves the panel");
+        Assert.Equal(Centre(GameSceneHost.CellField), Centre(GamePaths.HUD.Tutorial.Screen0.Highlight));
+        Assert.True(Inside(s.Host.Get<Sprite>(GamePaths.HUD.Tutorial.Screen0.Card).WorldRect, panel), "the first card leaves the panel");
         for (int i = 0; i < 5; i++) s.Host.Tap(GameSceneHost.CellField);
         s.Host.Step();
-        Assert.True(s.Active("Canvas/HUD/Tutorial/Screen1"));
-        Assert.Equal(Centre(GameSceneHost.Button(0, 0)), Centre("Canvas/HUD/Tutorial/Screen1/Highlight"));
-        var card = s.Host.Get<Sprite>("Canvas/HUD/Tutorial/Screen1/Card").WorldRect;
+        Assert.True(s.Active(GamePaths.HUD.Tutorial.Screen1.Path));
+        Assert.Equal(Centre(GameSceneHost.Button(0, 0)), Centre(GamePaths.HUD.Tutorial.Screen1.Highlight));
+        var card = s.Host.Get<Sprite>(GamePaths.HUD.Tutorial.Screen1.Card).WorldRect;
         Assert.True(Inside(card, panel), "the second card leaves the panel");
-        Assert.Equal(Centre("Canvas/HUD/Tutorial/Screen1/Card"), Centre("Canvas/HUD/Tutorial/Fader"));
+        Assert.Equal(Centre(GamePaths.HUD.Tutorial.Screen1.Card), Centre(GamePaths.HUD.Tutorial.Fader));
 
         System.Numerics.Vector2 Centre(string path)
         {
@@ -143,7 +144,7 @@ public class LayoutTests
         // The rate window is made from its template when it first opens.
         s.Game.TryOpenRate();
         s.Host.Step();
-        CheckControls(s.Host.Find("Canvas/RateWindow"), "rate window");
+        CheckControls(s.Host.Find(GamePaths.RateWindow), "rate window");
     }
 
     [Fact]
@@ -153,8 +154,8 @@ public class LayoutTests
         var labels = s.Host.Find("Canvas").GetComponentsInChildren<Label>(includeInactive: true);
         Assert.NotEmpty(labels);
         Assert.All(labels, l => Assert.True(l.overflow != TextOverflow.None, $"{l.gameObject.Path} spills out of its box"));
-        foreach (var path in new[] { GameSceneHost.Money, GameSceneHost.Income, GameSceneHost.Crystals, "Canvas/HUD/SpeedBoost/Time",
-                     "Canvas/HUD/TapBoost/Time", "Canvas/HUD/Creature/Percent", GameSceneHost.Button(0, 0) + "/Body/Unlocked/Price/Cost" })
+        foreach (var path in new[] { GameSceneHost.Money, GameSceneHost.Income, GameSceneHost.Crystals, GamePaths.HUD.SpeedBoost.Time,
+                     GamePaths.HUD.TapBoost.Time, GamePaths.HUD.Creature.Percent, GameSceneHost.Button(0, 0) + "/Body/Unlocked/Price/Cost" })
             Assert.True(s.Host.Get<Label>(path).fixedWidthDigits, path);
     }
 
@@ -202,8 +203,8 @@ public class LayoutTests
     public void TheCountersTheCellFieldThePanelAndTheFactLineKeepToTheirOwnAreas()
     {
         using var s = new GameSceneHost();
-        string[] areas = ["Canvas/HUD/MoneyPanel", "Canvas/HUD/CrystalPanel", "Canvas/HUD/SpeedBoostPanel", "Canvas/HUD/TapBoostPanel",
-            "Canvas/HUD/PrestigePanel", "Canvas/HUD/HideGui", "Canvas/HUD/Creature", "Canvas/HUD/CellField", "Canvas/Panel/PanelBack", "Canvas/HUD/Facts"];
+        string[] areas = [GamePaths.HUD.MoneyPanel, GamePaths.HUD.CrystalPanel, GamePaths.HUD.SpeedBoostPanel, GamePaths.HUD.TapBoostPanel,
+            GamePaths.HUD.PrestigePanel, GamePaths.HUD.HideGui, GamePaths.HUD.Creature.Path, GamePaths.HUD.CellField, GamePaths.Panel.PanelBack, GamePaths.HUD.Facts.Path];
         var rects = areas.Select(a => (a, r: s.Host.Get<Sprite>(a).WorldRect)).ToList();
         foreach (var (a, r) in rects) Assert.True(Inside(r, Screen), $"{a} {r} leaves the screen");
         for (int i = 0; i < rects.Count; i++)
@@ -224,11 +225,11 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData("Canvas/HUD/TimeTravel", "Canvas/HUD/TimeTravel")]
-    [InlineData("Canvas/HUD/Bonus", "Canvas/HUD/Bonus")]
-    [InlineData("Canvas/HUD/SaveButton", "Canvas/HUD/SaveButton")]
-    [InlineData("Canvas/HUD/SpeedBoostPanel", "Canvas/HUD/SpeedBoost")]
-    [InlineData("Canvas/HUD/TapBoostPanel", "Canvas/HUD/TapBoost")]
+    [InlineData(GamePaths.HUD.TimeTravel, GamePaths.HUD.TimeTravel)]
+    [InlineData(GamePaths.HUD.Bonus, GamePaths.HUD.Bonus)]
+    [InlineData(GamePaths.HUD.SaveButton, GamePaths.HUD.SaveButton)]
+    [InlineData(GamePaths.HUD.SpeedBoostPanel, GamePaths.HUD.SpeedBoost.Path)]
+    [InlineData(GamePaths.HUD.TapBoostPanel, GamePaths.HUD.TapBoost.Path)]
     public void A_hud_buttons_texts_keep_room_from_its_edges_and_its_icons(string face, string content)
     {
         using var s = new GameSceneHost();
@@ -256,12 +257,12 @@ public class LayoutTests
     {
         SimulatedAdNetwork network = null!;
         using var s = new GameSceneHost(before: h => network = SimulatedAdNetwork.Install(h.World, AdNetworkSettings.Default));
-        var popupLayers = s.Host.Get<PopupStack>("Canvas").popups.Append(s.Host.Find("Canvas/SavePanel"))
+        var popupLayers = s.Host.Get<PopupStack>("Canvas").popups.Append(s.Host.Find(GamePaths.SavePanel.Path))
             .SelectMany(p => p.GetComponentsInChildren<Widget>(includeInactive: true)).Select(w => w.panelLayer).ToList();
         int bottom = popupLayers.Min(), top = popupLayers.Max();
-        var tutorial = s.Host.Find("Canvas/HUD/Tutorial");
+        var tutorial = s.Host.Find(GamePaths.HUD.Tutorial.Path);
         var underTutorial = tutorial.GetComponentsInChildren<Widget>(includeInactive: true).ToHashSet();
-        int hud = s.Host.Find("Canvas/HUD").GetComponentsInChildren<Widget>(includeInactive: true)
+        int hud = s.Host.Find(GamePaths.HUD.Path).GetComponentsInChildren<Widget>(includeInactive: true)
             .Where(w => !underTutorial.Contains(w)).Max(w => w.panelLayer);
         Assert.True(bottom >= tutorial.GetComponentInChildren<Widget>(includeInactive: true)!.panelLayer, "a popup under the tutorial");
 
@@ -273,7 +274,7 @@ public class LayoutTests
         // The banner over the HUD, under the tutorial and every popup (and so under their dims).
         Assert.InRange(network.BannerLayer, hud + 1, tutorial.GetComponentInChildren<Widget>(includeInactive: true)!.panelLayer - 1);
         // The warning that the save is not written: over whatever is open.
-        foreach (var w in s.Host.Find(GameSceneBuild.SaveWarningPath).GetComponentsInChildren<Widget>(includeInactive: true))
+        foreach (var w in s.Host.Find(GameSceneSteps.SaveWarningPath).GetComponentsInChildren<Widget>(includeInactive: true))
             Assert.True(w.panelLayer > top, $"{w.gameObject.Path} draws on layer {w.panelLayer}, under a popup's {top}");
     }
 
@@ -281,9 +282,9 @@ public class LayoutTests
     public void The_cards_of_popups_of_the_tutorial_and_of_the_import_question_are_opaque()
     {
         using var s = new GameSceneHost();
-        var roots = s.Host.Get<PopupStack>("Canvas").popups.Append(s.Host.Find("Canvas/SavePanel")).Append(s.Host.Find("Canvas/HUD/Tutorial"));
+        var roots = s.Host.Get<PopupStack>("Canvas").popups.Append(s.Host.Find(GamePaths.SavePanel.Path)).Append(s.Host.Find(GamePaths.HUD.Tutorial.Path));
         var cards = roots.SelectMany(r => r.GetComponentsInChildren<Sprite>(includeInactive: true))
-            .Where(c => c.gameObject.name == "Card").Append(s.Host.Get<Sprite>("Canvas/SavePanel/Panel/Confirm/Back")).ToList();
+            .Where(c => c.gameObject.name == "Card").Append(s.Host.Get<Sprite>(GamePaths.SavePanel.Panel.Confirm.Back)).ToList();
         Assert.True(cards.Count > 20, $"only {cards.Count} cards");
         foreach (var card in cards) Assert.True(card.color.a >= 1f, $"{card.gameObject.Path} lets what lies behind show through (alpha {card.color.a})");
     }

@@ -4,17 +4,18 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Analytics;
 using Cellwright.Tests.Monetisation.Ads;
 using Cellwright.Upgrades;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
 /// <summary>The real game scene with a hand-driven ad network, for the viruses, prestige, bonuses and extras.</summary>
 internal sealed class LongGameScene : IDisposable
 {
-    public const string Virus = "Canvas/VirusLayer/Virus";
-    public const string PrestigePopup = "Canvas/PopupPrestige";
+    public const string Virus = GamePaths.VirusLayer.Virus;
+    public const string PrestigePopup = GamePaths.PopupPrestige;
     public const string Confirm = PrestigePopup + "/Confirm";
-    public const string Selector = "Canvas/PopupPriceSelector";
-    public static readonly string[] VirusPopups = ["Canvas/PopupVirusX2", "Canvas/PopupVirusTimeTravel", "Canvas/PopupVirusCells", "Canvas/PopupVirusSpins"];
+    public const string Selector = GamePaths.PopupPriceSelector;
+    public static readonly string[] VirusPopups = [GamePaths.PopupVirusX2, GamePaths.PopupVirusTimeTravel, GamePaths.PopupVirusCells.Path, GamePaths.PopupVirusSpins];
 
     public GameSceneHost S { get; }
     public FakeAds Ads { get; }
@@ -36,7 +37,7 @@ internal sealed class LongGameScene : IDisposable
 
     public BioUpgradeInfo Record(int c, int g = 0, int i = 0) => S.Record(c, g, i);
 
-    public static string Extra(string name) => "Canvas/HUD/Extras/" + name;
+    public static string Extra(string name) => GamePaths.HUD.Extras.Path + "/" + name;
 
     /// <summary>Every record of creature <paramref name="c"/> at its maximum (no purchase feedback).</summary>
     public void Complete(int c)

@@ -1,6 +1,7 @@
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Storage;
 using Cellwright.Tests.Storage;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -8,7 +9,7 @@ namespace Cellwright.Tests.Scenes;
 [Collection("World")]
 public class PersistenceTests
 {
-    private const string Upgrade0 = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0";
+    private const string Upgrade0 = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Upgrade0.Path;
 
     [Fact]
     public void EveryFlushedCurrencyChangeIsThereAfterAKill()

@@ -1,5 +1,6 @@
 using Cellwright.Content;
 using Cellwright.Tests.Storage;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -19,7 +20,7 @@ public sealed class PrestigeTests
 
     private static void Open(LongGameScene s)
     {
-        s.S.Host.Tap("Canvas/HUD/PrestigePanel");
+        s.S.Host.Tap(GamePaths.HUD.PrestigePanel);
         Assert.True(s.S.Active(LongGameScene.PrestigePopup));
     }
 
@@ -128,7 +129,7 @@ public sealed class PrestigeTests
 
         Assert.All(new[] { s.Game.globalBoost, s.Game.money, s.Game.cellsForClick }, v => Assert.True(double.IsFinite(v)));
         Assert.All(new[] { GameSceneHost.Money, GameSceneHost.Income }, p => Assert.DoesNotContain("Infinity", s.S.Text(p)));
-        Assert.Equal("1.000djX", s.S.Text("Canvas/HUD/PrestigeMultiplier"));
+        Assert.Equal("1.000djX", s.S.Text(GamePaths.HUD.PrestigeMultiplier));
         var record = s.Record(1);
         record.basicCost = 1e300;
         Assert.Equal(SaveLimits.MaxAmount, record.LevelPrice(100));
@@ -151,7 +152,7 @@ public sealed class PrestigeTests
         s.S.Host.Hold(LongGameScene.Confirm, 1.5f);
         Assert.Equal(1, s.Game.prestigeUsed);
         Assert.False(s.S.Active(LongGameScene.PrestigePopup));
-        Assert.Equal("1.500X", s.S.Text("Canvas/HUD/PrestigeMultiplier"));
+        Assert.Equal("1.500X", s.S.Text(GamePaths.HUD.PrestigeMultiplier));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Upgrades;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -9,14 +10,14 @@ namespace Cellwright.Tests.Scenes;
 [Collection("World")]
 public class PurchaseTests
 {
-    private const string Upgrade0 = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0";
+    private const string Upgrade0 = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Upgrade0.Path;
 
     [Fact]
     public void TheCreatureListPricesOnlyTheCreaturesStillToBuyAndDropsAPriceAtThePurchase()
     {
         using var s = new GameSceneHost(before: h => h.Prefs.SetInt(BioUpgradeManager.BoughtKey(1), 1));
-        static string Price(int j) => $"Canvas/PopupCreatures/Entry{j}/Price";
-        s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+        static string Price(int j) => $"{GamePaths.PopupCreatures.Path}/Entry{j}/Price";
+        s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(true);
         s.Host.Step();
         Assert.Equal("", s.Text(Price(1)));
         Assert.Contains(" cells\n", s.Text(Price(2)), StringComparison.Ordinal);
@@ -25,7 +26,7 @@ public class PurchaseTests
         s.Game.AddCrystals(s.Manager.creatures[2].costCrystalls);
         s.Manager.creatureToBuy = 2;
         s.Manager.TryToBuyCreatureCrystals(0);
-        s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+        s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(true);
         s.Host.Step();
         Assert.Equal("", s.Text(Price(2)));
         Assert.Contains(" cells\n", s.Text(Price(3)), StringComparison.Ordinal);
@@ -45,11 +46,11 @@ public class PurchaseTests
         });
         // Opened as the creature block opens it: the list is refreshed first.
         s.Manager.CheckAvailableAll();
-        s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+        s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(true);
         s.Host.Step();
         Assert.True(s.Manager.IsCreatureReachable(3));
-        Assert.Equal("", s.Text("Canvas/PopupCreatures/Entry2/Price"));
-        Assert.Contains(" cells\n", s.Text("Canvas/PopupCreatures/Entry3/Price"), StringComparison.Ordinal);
+        Assert.Equal("", s.Text(GamePaths.PopupCreatures.Entry2.Price));
+        Assert.Contains(" cells\n", s.Text(GamePaths.PopupCreatures.Entry3.Price), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public class PurchaseTests
 
         // The "+levels" effect went under the button's list, so it scrolls with it.
         var effect = s.Ui.plusLevel.First(e => e!.gameObject.activeSelf)!;
-        Assert.Equal("Canvas/Panel/Tab0/Scroll/List", effect.transform.parent!.gameObject.Path);
+        Assert.Equal(GamePaths.Panel.Tab0.Scroll.List.Path, effect.transform.parent!.gameObject.Path);
     }
 
     [Fact]
@@ -198,7 +199,7 @@ public class PurchaseTests
         // Ten levels of the record it needs unlock it at once, with the unlock notice.
         for (int i = 0; i < 10; i++) s.Host.Tap(Upgrade0);
         Assert.False(s.Active(button + "/Body/Locker"));
-        Assert.True(s.Active("Canvas/PopupUnlocked"));
+        Assert.True(s.Active(GamePaths.PopupUnlocked.Path));
         s.Host.Tap(button);
         Assert.Equal(1, s.Record(0, 0, 1).level);
     }

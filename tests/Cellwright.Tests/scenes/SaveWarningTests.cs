@@ -8,14 +8,16 @@ namespace Cellwright.Tests.Scenes;
 [Collection("World")]
 public class SaveWarningTests
 {
-    private const string Banner = GameSceneBuild.SaveWarningPath + "/Banner";
+    private const string Banner = GameSceneSteps.SaveWarningPath + "/Banner";
 
-    [Fact]
-    public void The_banner_shows_while_flushes_fail_and_goes_once_the_save_is_written_again()
+    [Theory]
+    [InlineData(false, "Save file: {0} (another program has it locked (")]
+    [InlineData(true, "Файл сохранения: {0} (его заблокировала другая программа (")]
+    public void The_banner_shows_while_flushes_fail_and_goes_once_the_save_is_written_again(bool russian, string says)
     {
         using var folder = new StoreFolder();
         string path = folder.File();
-        using var s = new GameSceneHost(storePath: path);
+        using var s = new GameSceneHost(russian: russian, storePath: path);
         s.Host.Prefs.Flush();
         Assert.False(s.Active(Banner));
 
@@ -30,7 +32,7 @@ public class SaveWarningTests
             s.Host.Tap(GameSceneHost.CellField);
             s.Host.RunFor(6f); // past the platform's five-second flush
             Assert.True(s.Active(Banner));
-            Assert.Contains(path, s.Text(Banner + "/Detail"));
+            Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, path), s.Text(Banner + "/Detail"), StringComparison.Ordinal);
             s.Host.RunFor(6f);
             Assert.True(s.Active(Banner)); // persistent, not a toast
             Assert.True(s.Host.Prefs.FailedFlushes >= 2);

@@ -1,5 +1,6 @@
 using Cellwright.Economy;
 using Cellwright.Platform.UI;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Scenes;
 
@@ -78,7 +79,7 @@ public sealed class VirusTests
         for (int flight = 0; flight < 25; flight++)
         {
             // Some flights start behind a popup, whose dim covers everything until it closes.
-            var popup = s.S.Host.Find("Canvas/PopupSettings");
+            var popup = GameScreenAreas.Of(s.S.Host.World).Settings.Root;
             popup.SetActive(flight % 5 == 4);
             s.Game.virusTimer = 0.01f;
             s.S.Host.Step();
@@ -92,7 +93,7 @@ public sealed class VirusTests
 
         // The column under the counters answers its own clicks, the virus waits untouched.
         bool motion = Cellwright.Services.Settings.DisplaySettings.ReducedMotion;
-        foreach (var control in new[] { "Canvas/HUD/Notation", "Canvas/HUD/Motion" }) s.S.Host.Tap(control);
+        foreach (var control in new[] { GamePaths.HUD.Notation.Path, GamePaths.HUD.Motion.Path }) s.S.Host.Tap(control);
         Assert.NotEqual(motion, Cellwright.Services.Settings.DisplaySettings.ReducedMotion);
         Assert.Equal(0, s.Game.currentVirusColor);
     }
@@ -119,7 +120,7 @@ public sealed class VirusTests
         // Income 10 and a tap factor of 1: (50 × 4 × 20 + 10 × 10) × 10.
         Assert.Equal(10f, s.Game.globalBoost);
         Assert.Equal(41000f, s.Game.virusAds!.cellsToGive);
-        Assert.Equal("+" + s.S.Ui.MoneyParser(41000f, "{0:F1}"), s.S.Text("Canvas/PopupVirusCells/Amount"));
+        Assert.Equal("+" + s.S.Ui.MoneyParser(41000f, "{0:F1}"), s.S.Text(GamePaths.PopupVirusCells.Amount));
     }
 
     [Theory]

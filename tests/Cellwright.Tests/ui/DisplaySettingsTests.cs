@@ -3,6 +3,7 @@ using Cellwright.Services.Settings;
 using Cellwright.Tests.Scenes;
 using Cellwright.Tests.Storage;
 using Cellwright.UI;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.UI;
 
@@ -10,8 +11,10 @@ namespace Cellwright.Tests.UI;
 [Collection("World")]
 public class DisplaySettingsTests
 {
-    private const string Cost = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0/Body/Unlocked/Price/Cost";
-    private const string Afford = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0/Body/Unlocked/Price/Afford";
+    private static SideButtonsArea SideButtons(GameSceneHost s) => GameScreenAreas.Of(s.Host.World).SideButtons;
+
+    private const string Cost = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Upgrade0.Body.Unlocked.Price.Cost;
+    private const string Afford = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Upgrade0.Body.Unlocked.Price.Afford;
 
     [Fact]
     public void The_notation_switch_rewrites_every_amount_at_once_and_is_kept()
@@ -21,25 +24,25 @@ public class DisplaySettingsTests
         {
             Assert.Equal("10.00K", s.Text(GameSceneHost.Money));
             var button = s.Manager.groupBtns[0].upgradeBtns[0];
-            const string listPrice = "Canvas/PopupCreatures/Entry1/Price";
-            s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+            const string listPrice = GamePaths.PopupCreatures.Entry1.Price;
+            s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(true);
             Assert.Matches("^[0-9.]+[KMBTQ] cells", s.Text(listPrice));
-            s.Host.Find("Canvas/PopupCreatures").SetActive(false);
+            s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(false);
 
-            s.Host.Tap("Canvas/HUD/Notation");
+            s.Host.Tap(GamePaths.HUD.Notation.Path);
 
             Assert.Equal(NumberNotation.Scientific, s.Ui.notation);
             Assert.Equal("1.00e4", s.Text(GameSceneHost.Money));
             Assert.Equal("10/sec", s.Text(GameSceneHost.Income));       // under a thousand: unchanged
             Assert.Equal(s.Ui.MoneyParser(button.cost, "{0:F1}"), s.Text(Cost));
-            Assert.Equal("1.5e4", s.Text("Canvas/HUD/Notation/Caption"));
-            s.Host.Find("Canvas/PopupCreatures").SetActive(true);
+            Assert.Equal("1.5e4", SideButtons(s).NotationSwitch.caption!.text);
+            s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(true);
             Assert.Matches("^[0-9.]+e[0-9]+ cells", s.Text(listPrice));
-            s.Host.Find("Canvas/PopupCreatures").SetActive(false);
+            s.Host.Find(GamePaths.PopupCreatures.Path).SetActive(false);
 
-            s.Host.Tap("Canvas/HUD/Notation");
+            s.Host.Tap(GamePaths.HUD.Notation.Path);
             Assert.Equal("10.00e3", s.Text(GameSceneHost.Money));
-            Assert.Equal("15.0e3", s.Text("Canvas/HUD/Notation/Caption"));
+            Assert.Equal("15.0e3", SideButtons(s).NotationSwitch.caption!.text);
             Assert.Equal((int)NumberNotation.Engineering, s.Host.Prefs.GetInt(DisplaySettings.NotationKey));
             s.Host.Quit();
         }
@@ -47,7 +50,7 @@ public class DisplaySettingsTests
         using (var again = new GameSceneHost(storePath: folder.File()))
         {
             Assert.Equal("10.00e3", again.Text(GameSceneHost.Money));
-            again.Host.Tap("Canvas/HUD/Notation");
+            again.Host.Tap(GamePaths.HUD.Notation.Path);
             Assert.Equal("10.00K", again.Text(GameSceneHost.Money));       // and round to the letters again
         }
     }
@@ -61,10 +64,10 @@ public class DisplaySettingsTests
         Assert.Equal(s.Ui.fireParticles.Sum(p => p!.burstCount), full);
         foreach (var p in s.Ui.fireParticles) p!.Stop();
 
-        s.Host.Tap("Canvas/HUD/Motion");
+        s.Host.Tap(GamePaths.HUD.Motion.Path);
         Assert.True(DisplaySettings.ReducedMotion);
-        Assert.True(s.Active("Canvas/HUD/Motion/On"));     // the state shows as a shape, not only as words
-        Assert.False(s.Active("Canvas/HUD/Motion/Off"));
+        Assert.True(SideButtons(s).MotionSwitch.onMark!.activeInHierarchy);     // the state shows as a shape, not only as words
+        Assert.False(SideButtons(s).MotionSwitch.offMark!.activeInHierarchy);
 
         s.Ui.StartFireWorks();
         var bursts = s.Ui.fireParticles.Select(p => p!.particleCount).ToArray();
@@ -75,7 +78,7 @@ public class DisplaySettingsTests
         s.Game.Vibrate(30);
         Assert.Equal(vibrations, Vibration.requests);
 
-        s.Host.Tap("Canvas/HUD/Motion");
+        s.Host.Tap(GamePaths.HUD.Motion.Path);
         Assert.False(DisplaySettings.ReducedMotion);
         s.Game.Vibrate(30);
         Assert.Equal(vibrations + 1, Vibration.requests);

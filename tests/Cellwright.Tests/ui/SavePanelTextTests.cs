@@ -1,7 +1,11 @@
+using Cellwright.Platform.Engine;
+using Cellwright.Platform.Storage;
 using Cellwright.Platform.UI;
+using Cellwright.Retention;
 using Cellwright.Tests.Scenes;
 using Cellwright.Tests.Storage;
 using Cellwright.UI;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.UI;
 
@@ -16,10 +20,10 @@ public sealed class SavePanelTextTests
     {
         using var folder = new StoreFolder();
         using var s = new GameSceneHost(russian: russian, dataDirectory: folder.Dir);
-        var panel = s.Host.Get<SavePanel>("Canvas/SavePanel");
+        var panel = s.Host.Get<SavePanel>(GamePaths.SavePanel.Path);
         panel.Open();
         panel.Export();
-        string exported = s.Host.Get<Label>("Canvas/SavePanel/Panel/Status").text;
+        string exported = s.Host.Get<Label>(GamePaths.SavePanel.Panel.Status).text;
         Assert.Contains("cellwright-save-", exported, StringComparison.Ordinal);
         Assert.DoesNotContain(folder.Dir, exported, StringComparison.Ordinal);
         panel.ImportFromFile();
@@ -32,6 +36,25 @@ public sealed class SavePanelTextTests
     }
 
     [Theory]
+    [InlineData(false, "Backup 1 can't be restored: key 'RouletteSpinPending' is not a prize of the wheel")]
+    [InlineData(true, "Копию 1 нельзя восстановить: ключ «RouletteSpinPending» не приз колеса удачи")]
+    public void A_backup_that_fails_its_check_is_refused_in_the_language_on_show(bool russian, string said)
+    {
+        using var folder = new StoreFolder();
+        using (var store = PreferenceStore.Open(folder.File(), new EngineLog()))
+        {
+            store.SetString(Roulette.PendingKey, "2 lots");
+            Assert.NotNull(new BackupRing(folder.Dir, new EngineLog()).Take(store, DateTime.UtcNow));
+        }
+        using var s = new GameSceneHost(russian: russian, dataDirectory: folder.Dir);
+        var panel = s.Host.Get<SavePanel>("Canvas/SavePanel");
+        panel.Open();
+        panel.PrepareRestore(0);
+
+        Assert.Equal(said, s.Host.Get<Label>("Canvas/SavePanel/Panel/Status").text);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_refused_code_file_is_named_without_its_folder(bool russian)
@@ -40,11 +63,11 @@ public sealed class SavePanelTextTests
         using var s = new GameSceneHost(russian: russian, dataDirectory: folder.Dir);
         Directory.CreateDirectory(Path.Combine(folder.Dir, SavePanel.ExportsFolder));
         File.WriteAllText(Path.Combine(folder.Dir, SavePanel.ExportsFolder, "mine.txt"), "not a save code");
-        var panel = s.Host.Get<SavePanel>("Canvas/SavePanel");
+        var panel = s.Host.Get<SavePanel>(GamePaths.SavePanel.Path);
         panel.Open();
         panel.ImportFromFile();
 
-        string said = s.Host.Get<Label>("Canvas/SavePanel/Panel/Status").text;
+        string said = s.Host.Get<Label>(GamePaths.SavePanel.Panel.Status).text;
         Assert.Contains("mine.txt", said, StringComparison.Ordinal);
         Assert.DoesNotContain(folder.Dir, said, StringComparison.Ordinal);
     }

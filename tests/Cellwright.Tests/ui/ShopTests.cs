@@ -2,6 +2,7 @@ using Cellwright.Economy;
 using Cellwright.Platform.UI;
 using Cellwright.Tests.Retention;
 using Cellwright.UI;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.UI;
 
@@ -18,7 +19,7 @@ public sealed class ShopTests : IDisposable
 
     private void OpenShop()
     {
-        b.Host.Tap("Canvas/HUD/CrystalPanel");
+        b.Host.Tap(GamePaths.HUD.CrystalPanel);
         Assert.True(ShopOpen);
     }
 
@@ -37,10 +38,10 @@ public sealed class ShopTests : IDisposable
         b.Host.Tap(BonusScene.ShopBuy(2, 0));
         Assert.Equal(2, G.crystalls);
         Assert.Equal(2, b.Host.Prefs.GetInt("Crystals"));
-        Assert.Equal("2", b.S.Text("Canvas/HUD/Crystals"));
+        Assert.Equal("2", b.S.Text(GamePaths.HUD.Crystals));
         Assert.Equal(money + 100000f, G.money, 1f);
         Assert.False(ShopOpen);
-        Assert.Equal(10, b.Host.Find("Canvas/Payouts/Cells").GetComponentsInChildren<Sprite>().Count(s => s.gameObject.activeSelf));
+        Assert.Equal(10, b.Host.Find(GamePaths.Payouts.Cells).GetComponentsInChildren<Sprite>().Count(s => s.gameObject.activeSelf));
         Assert.Equal(1, b.EventCount("Shop_Cells_1"));
     }
 
@@ -71,7 +72,7 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(money, G.money);
         Assert.True(ShopOpen);
         Assert.Equal(errors + 1, BioSoundManager.Instance.soundNot.playCount);
-        Assert.True(b.Host.Find("Canvas/Effects/Refusals/NotEnoughCrystals0").activeSelf);
+        Assert.True(b.Host.Find(GamePaths.Effects.Refusals.NotEnoughCrystals0).activeSelf);
         Assert.DoesNotContain(b.Events, e => e.Name.StartsWith("Shop_", StringComparison.Ordinal));
     }
 
@@ -135,7 +136,7 @@ public sealed class ShopTests : IDisposable
         OpenShop();
         b.Host.Tap(BonusScene.ShopBuy(1, 0));
         Assert.InRange(G.x2Timer, 699f, 700.01f);
-        Assert.True(b.Host.Find("Canvas/PopupAfterX2").activeSelf);
+        Assert.True(b.Host.Find(GamePaths.PopupAfterX2).activeSelf);
         Assert.Equal(42, G.crystalls);
         Assert.Equal(1, b.EventCount("Shop_X2Speed_1"));
     }

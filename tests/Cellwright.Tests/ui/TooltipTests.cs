@@ -11,18 +11,20 @@ namespace Cellwright.Tests.UI;
 [Collection("World")]
 public sealed class TooltipTests
 {
-    private const string Box = "Canvas/Tooltip/Box";
+    private static TooltipArea Area(GameSceneHost s) => GameScreenAreas.Of(s.Host.World).Tooltip;
+
+    private static bool BoxShown(GameSceneHost s) => Area(s).Box.activeInHierarchy;
 
     private static void PointAt(GameSceneHost s, Vector2 at) => InputSystem.Of(s.Host.World).SetPointer(at, false);
 
     private static Vector2 Centre(GameSceneHost s, string path) => CanvasSpace.Position(s.Host.Find(path).transform);
 
-    private static TooltipView View(GameSceneHost s) => s.Host.Get<TooltipView>("Canvas/Tooltip");
+    private static TooltipView View(GameSceneHost s) => Area(s).View;
 
     public static TheoryData<string, bool> Controls()
     {
         var data = new TheoryData<string, bool>();
-        foreach (var (path, _, _) in GameSceneBuild.HudTooltips)
+        foreach (var (path, _, _) in TooltipBuilder.HudTooltips)
         {
             data.Add(path, false);
             data.Add(path, true);
@@ -35,16 +37,16 @@ public sealed class TooltipTests
     public void An_icon_only_control_says_what_it_does_after_the_pointer_rests_on_it(string path, bool russian)
     {
         using var s = new GameSceneHost(russian: russian);
-        var (_, en, ru) = GameSceneBuild.HudTooltips.Single(t => t.Path == path);
-        PointAt(s, Centre(s, "Canvas/HUD/" + path));
+        var (_, en, ru) = TooltipBuilder.HudTooltips.Single(t => t.Path == path);
+        PointAt(s, Centre(s, GamePaths.HUD.Path + "/" + path));
         s.Host.RunFor(0.4f);
-        Assert.False(s.Active(Box), "the tooltip came before the pointer rested");
+        Assert.False(BoxShown(s), "the tooltip came before the pointer rested");
         s.Host.RunFor(0.2f);
 
-        Assert.True(s.Active(Box));
-        Assert.Equal(russian ? ru : en, s.Text(Box + "/Text"));
+        Assert.True(BoxShown(s));
+        Assert.Equal(russian ? ru : en, Area(s).Text.text);
         // Beside the pointer and whole on the canvas.
-        var back = s.Host.Get<Sprite>(Box + "/Back").WorldRect;
+        var back = Area(s).Back.WorldRect;
         Assert.True(back.xMin >= 0 && back.yMin >= 0 && back.xMax <= 1280 && back.yMax <= 720, $"the tooltip leaves the canvas: {back}");
     }
 
@@ -53,28 +55,28 @@ public sealed class TooltipTests
     {
         using var s = new GameSceneHost();
         // The rotation switch: a click only toggles it, so the pointer stays over it.
-        var clock = Centre(s, "Canvas/HUD/Rotation");
+        var clock = Centre(s, GamePaths.HUD.Rotation);
         PointAt(s, clock);
         s.Host.RunFor(0.6f);
-        Assert.True(s.Active(Box));
+        Assert.True(BoxShown(s));
 
         InputSystem.Of(s.Host.World).SetPointer(clock, true);
         s.Host.Step();
-        Assert.False(s.Active(Box));
+        Assert.False(BoxShown(s));
         InputSystem.Of(s.Host.World).SetPointer(clock, false);
         s.Host.RunFor(0.6f);
-        Assert.True(s.Active(Box));
+        Assert.True(BoxShown(s));
 
         PointAt(s, new Vector2(640, 700));
         s.Host.Step();
-        Assert.False(s.Active(Box));
+        Assert.False(BoxShown(s));
 
         // Sliding over the clock for a second: it never rests, so nothing shows.
         for (int i = 0; i < 60; i++)
         {
             PointAt(s, clock + new Vector2(i % 2 == 0 ? -4 : 4, 0));
             s.Host.Step();
-            Assert.False(s.Active(Box));
+            Assert.False(BoxShown(s));
         }
     }
 
@@ -90,7 +92,7 @@ public sealed class TooltipTests
         PointAt(s, Centre(s, GameSceneHost.Button(0, 0)) + new Vector2(-60, -20));
         s.Host.RunFor(0.6f);
 
-        string text = s.Text(Box + "/Text");
+        string text = Area(s).Text.text;
         Assert.Same(s.Manager.groupBtns[0].upgradeBtns[0].GetComponent<Tooltip>(), View(s).Shown);
         Assert.Equal(
             now + s.Ui.RateParser(2 * record.boostPerLevel) + next + s.Ui.RateParser(record.boostPerLevel) + (russian ? "/сек" : "/sec"),
@@ -100,7 +102,7 @@ public sealed class TooltipTests
         record.SetLevel(record.maxLevel);
         record.UpdateRate();
         s.Host.RunFor(0.6f);
-        Assert.Contains(russian ? "это максимум" : "at its maximum", s.Text(Box + "/Text"), StringComparison.Ordinal);
+        Assert.Contains(russian ? "это максимум" : "at its maximum", Area(s).Text.text, StringComparison.Ordinal);
     }
 
     [Fact]

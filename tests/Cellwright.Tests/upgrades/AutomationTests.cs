@@ -3,6 +3,7 @@ using Cellwright.Platform.Input;
 using Cellwright.Platform.UI;
 using Cellwright.Tests.Scenes;
 using Cellwright.Upgrades;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Upgrades;
 
@@ -183,13 +184,13 @@ public sealed class AutomationTests
     [Fact]
     public void The_switch_shows_on_the_card_of_a_completed_creature_once_earned_and_a_click_turns_it_on()
     {
-        const string List = "Canvas/PopupCreatures";
+        const string List = GamePaths.PopupCreatures.Path;
         using var s = new LongGameScene(before: h =>
         {
             h.Prefs.SetInt("PrestigeUsed", 5);
             h.Prefs.SetInt("CreatureCompeted0", 1);
         });
-        s.S.Host.Tap("Canvas/Panel/CreaturesButton");
+        s.S.Host.Tap(GamePaths.Panel.CreaturesButton);
         s.S.Host.Step();
         Assert.True(s.S.Active(List + "/Entry0/AutoBuyer"));
         Assert.False(s.S.Active(List + "/Entry1/AutoBuyer"));
@@ -213,9 +214,9 @@ public sealed class AutomationTests
     {
         using var s = new LongGameScene(before: h => h.Prefs.SetInt("PrestigeUsed", 1));
         for (int k = 0; k < 4; k++) s.S.Key(KeyCode.M);
-        Assert.Equal("MAX", s.S.Text("Canvas/Panel/Multiplier/Text"));
+        Assert.Equal("MAX", s.S.Text(GamePaths.Panel.Multiplier.Text));
         global::Cellwright.Services.Localization.LocalizationManager.Instance.SetLanguage(global::Cellwright.Services.Localization.EnTypeLocalization.RU);
         s.S.Host.Step();
-        Assert.Equal("МАКС", s.S.Text("Canvas/Panel/Multiplier/Text"));
+        Assert.Equal("МАКС", s.S.Text(GamePaths.Panel.Multiplier.Text));
     }
 }

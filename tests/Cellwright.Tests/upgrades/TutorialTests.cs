@@ -2,6 +2,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Hosting;
 using Cellwright.Tests.Scenes;
 using Cellwright.Upgrades;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Upgrades;
 
@@ -16,18 +17,18 @@ public class TutorialTests
         s.Host.Step();
         var tutorial = BioTutorial.Instance!;
         Assert.True(tutorial.isTutorial);
-        Assert.True(s.Active("Canvas/HUD/Tutorial/Screen0"));
-        Assert.True(s.Active("Canvas/HUD/Tutorial/Fader"));
-        Assert.False(s.Active("Canvas/HUD/Tutorial/Starter"));
+        Assert.True(s.Active(GamePaths.HUD.Tutorial.Screen0.Path));
+        Assert.True(s.Active(GamePaths.HUD.Tutorial.Fader));
+        Assert.False(s.Active(GamePaths.HUD.Tutorial.Starter));
 
         for (int i = 0; i < 4; i++) s.Host.Tap(GameSceneHost.CellField);
         Assert.Equal(0, tutorial.currentScreen);
         s.Host.Tap(GameSceneHost.CellField);
         Assert.Equal(1, tutorial.currentScreen);
-        Assert.True(s.Active("Canvas/HUD/Tutorial/Screen1"));
+        Assert.True(s.Active(GamePaths.HUD.Tutorial.Screen1.Path));
         // The first purchase ends the tutorial: a gauge of twenty purchases would never move, so it has none.
-        Assert.Null(s.Host.World.Find("Canvas/HUD/Tutorial/Screen1/Gauge"));
-        Assert.Null(s.Host.World.Find("Canvas/HUD/Tutorial/Screen1/GaugeText"));
+        Assert.Null(s.Host.World.Find(GamePaths.HUD.Tutorial.Screen1.Path + "/Gauge"));
+        Assert.Null(s.Host.World.Find(GamePaths.HUD.Tutorial.Screen1.Path + "/GaugeText"));
         s.Host.Tap(GameSceneHost.CellField); // a sixth tap does not move again
         Assert.Equal(1, tutorial.currentScreen);
 
@@ -35,8 +36,8 @@ public class TutorialTests
         s.Host.Step();
         Assert.Equal(1, s.Record(0, 0, 0).level);
         Assert.False(tutorial.isTutorial);
-        Assert.False(s.Active("Canvas/HUD/Tutorial/Screen1"));
-        Assert.False(s.Active("Canvas/HUD/Tutorial/Fader"));
+        Assert.False(s.Active(GamePaths.HUD.Tutorial.Screen1.Path));
+        Assert.False(s.Active(GamePaths.HUD.Tutorial.Fader));
         Assert.Equal(5, tutorial.fill);
         // The purchase tap was counted toward the gift while the tutorial ran.
         Assert.Equal(7, s.Game.anyClicks);
@@ -51,8 +52,8 @@ public class TutorialTests
         using var s = new GameSceneHost(before: h => h.Prefs.SetInt(key, 1));
         s.Host.Step();
         Assert.False(BioTutorial.Instance!.isTutorial);
-        Assert.False(s.Active("Canvas/HUD/Tutorial/Screen0"));
-        Assert.False(s.Active("Canvas/HUD/Tutorial/Fader"));
+        Assert.False(s.Active(GamePaths.HUD.Tutorial.Screen0.Path));
+        Assert.False(s.Active(GamePaths.HUD.Tutorial.Fader));
     }
 
     private static (HeadlessHost Host, BioTutorial Tutorial, GameObject[] Screens) Fixture(int screens)

@@ -1,19 +1,23 @@
+using Cellwright.Platform.Engine;
+
 namespace Cellwright.Platform.Sdk.Ads;
 
 // The first ad network's SDK as the game sees it: an initialise call, a request builder, and a separate
 // object per format (banner view, interstitial, rewarded ad) that loads, shows and raises its own events.
 // Everything runs on the simulated network of the running world.
 
-/// <summary>Initialises the network's SDK with the application id.</summary>
+/// <summary>Initialises the network's SDK with the application id; the id is kept in the current world.</summary>
 public static class AdMobSdk
 {
     /// <summary>The id the SDK was initialised with, or null before.</summary>
-    public static string? AppId { get; private set; }
+    public static string? AppId => World.Current.Services.GetOrAdd<Initialised>().AppId;
 
-    public static void Initialize(string appId) => AppId = appId;
+    public static void Initialize(string appId) => World.Current.Services.GetOrAdd<Initialised>().AppId = appId;
 
-    /// <summary>Forgets the initialisation (a fresh game, a fresh test).</summary>
-    public static void Reset() => AppId = null;
+    private sealed class Initialised
+    {
+        public string? AppId;
+    }
 }
 
 /// <summary>What a load asks for: test devices and extras such as the content rating.</summary>

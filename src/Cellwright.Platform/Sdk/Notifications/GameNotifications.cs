@@ -101,9 +101,6 @@ public sealed class GameNotificationsManager : Behaviour
 {
     public const string PendingKey = "GameNotifications_Pending";
 
-    /// <summary>The backend new managers use (the desktop sets its own before the scene loads).</summary>
-    public static INotificationBackend DefaultBackend { get; set; } = NullNotificationBackend.Instance;
-
     public INotificationBackend backend = NullNotificationBackend.Instance;
     private readonly List<GameNotificationChannel> channels = new();
     private readonly List<PendingNotification> pending = new();
@@ -121,7 +118,8 @@ public sealed class GameNotificationsManager : Behaviour
     /// <summary>A notification arrived while the game runs in front.</summary>
     public event Action<GameNotification>? NotificationReceived;
 
-    protected internal override void Awake() => backend = DefaultBackend;
+    // The world's backend: the desktop registers its own before the scene loads.
+    protected internal override void Awake() => backend = gameObject.world.Services.Get<INotificationBackend>();
 
     /// <summary>Sets up the channels and picks up the notifications pending from the last run.</summary>
     public void Initialize(params GameNotificationChannel[] list)

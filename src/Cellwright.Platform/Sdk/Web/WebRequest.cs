@@ -3,14 +3,20 @@ using Cellwright.Platform.Engine;
 
 namespace Cellwright.Platform.Sdk.Web;
 
+/// <summary>A world's settings for its web requests (a test shortens the wait for a reply).</summary>
+public sealed class WebRequestOptions
+{
+    public TimeSpan Timeout { get; set; } = WebRequest.DefaultTimeout;
+}
+
 /// <summary>
 /// A GET request whose transfer runs on the thread pool while a routine waits for it on the main
 /// thread (yield the request itself). The reply's status, headers and error are read once it is done.
 /// </summary>
 public sealed class WebRequest : CustomYieldInstruction, IDisposable
 {
-    /// <summary>Longest wait for a reply before the request counts as a network error.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>Longest wait for a reply before the request counts as a network error, unless the caller sets another.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
     private static readonly Lazy<HttpClient> client = new(() => new HttpClient(new SocketsHttpHandler
     {

@@ -6,7 +6,7 @@ namespace Cellwright.Content.Scenes;
 
 // The ads facade's settings from the content, and the network adapter the scene carries: the content
 // names it, the host's network settings may override it, and a host without an ad network gets none.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     public const string AdMobName = "adMob", AppLovinName = "appLovin";
 
@@ -34,7 +34,7 @@ internal sealed partial class GameSceneBuild
 
         if (!settings.Network) network.Settings = network.Settings with { Enabled = false };
         network.BannerLayer = GameSceneLayout.BannerLayer;
-        network.FilmBuilder = HouseFilmBuilder.For(content);
+        network.FilmBuilder = AdFilmBuilder.For(content);
 
         if (adapter == AppLovinName)
         {

@@ -1,14 +1,13 @@
 using System.Numerics;
-using Cellwright.Economy;
 using Cellwright.Monetisation.Ads;
 using Cellwright.Monetisation.Currency;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.Retention;
 using Cellwright.UI;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
+using static Cellwright.Content.Scenes.Widgets;
 using L = Cellwright.Content.Scenes.BonusLayout;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
@@ -21,7 +20,7 @@ namespace Cellwright.Content.Scenes;
 //   Canvas/BonusPanel/Timed{k}, .../GenesVideo, .../OpenShop, .../Skin{j}
 //   Canvas/PopupShop/Scroll/List/Row{r}/Item{s}/Buy, Canvas/PopupAfterX2
 //   Canvas/Dialog{VideoReward,FreeReward,SimpleLock,ShopLock,NoGenes,SporesReward,SporesBuy,NoSpores}
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     private static readonly Color Genes = Color.FromHex("#6FE3FF");
     private static readonly Color Spores = Color.FromHex("#D9A2FF");
@@ -42,8 +41,8 @@ internal sealed partial class GameSceneBuild
         videos = world.FindObjectOfType<RewardedVideoController>(includeInactive: true)!;
         Currencies(bonus);
         var shop = ShopPopup(bonus);
-        var afterX2 = Notice("PopupAfterX2", 330, "lightning", T("Income doubled!", "Доход удвоен!"),
-            T("Every cell of income counts twice while the boost runs.", "Пока действует ускорение, доход идёт вдвое."));
+        var afterX2 = Notice("PopupAfterX2", 330, "lightning", Bilingual("Income doubled!", "Доход удвоен!"),
+            Bilingual("Every cell of income counts twice while the boost runs.", "Пока действует ускорение, доход идёт вдвое."));
         ui.popupAfterX2 = afterX2;
         var dialogs = Dialogs(bonus);
         var panel = BonusPanel(bonus, shop);
@@ -103,7 +102,7 @@ internal sealed partial class GameSceneBuild
     {
         var hud = ui.guiMain!.transform;
         var open = TextButton(hud, "Bonus", "", L.BonusButton.X, L.BonusButton.Y, L.HudButtonWidth, L.HudButtonHeight, P.ButtonStrong, 0, 18);
-        SetCaption(open, T("Bonus", "Бонусы"), 17);
+        SetCaption(open, Bilingual("Bonus", "Бонусы"), 17);
         // A small star, so the caption keeps most of the narrow button.
         var caption = open.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
         const float half = L.HudButtonWidth / 2f, starX = -half + 13, starHalf = 7;
@@ -137,7 +136,7 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("BonusPanel", 180, modal: true);
         RoundedPanel(root.transform, "Card", L.PanelCentre.X, L.PanelCentre.Y, L.PanelWidth, L.PanelHeight, P.Card, depth: 2);
-        Label(root.transform, "Title", T("Bonus", "Бонусы"), 150, 86, 200, 44, 32, P.Text, TextAlignment.Left, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Bonus", "Бонусы"), 150, 86, 200, 44, 32, P.Text, TextAlignment.Left, depth: 5, bold: true);
         var close = TextButton(root.transform, "Close", "×", L.PanelClose.X, L.PanelClose.Y, 56, 56, P.Button, 6, 30, ControlSounds.Click);
         var closer = close.gameObject.AddComponent<OpenBonusPanel>();
         closer.bonusPanel = root;
@@ -149,12 +148,12 @@ internal sealed partial class GameSceneBuild
         Skins(root.transform, bonus);
 
         var genes = VideoButton(root.transform, "GenesVideo", L.GenesVideo.X, L.GenesVideo.Y, L.TimedRewardWidth,
-            T("+100 genes for a video", "+100 генов за видео"), () => { });
+            Bilingual("+100 genes for a video", "+100 генов за видео"), () => { });
         // The offer itself answers the click.
         genes.gameObject.AddComponent<AdsAddCrystalls>();
         Checker(root, "GenesWaiting", L.GenesVideo.X, L.GenesVideo.Y, genes.gameObject);
         var openShop = TextButton(root.transform, "OpenShop", "", L.OpenShop.X, L.OpenShop.Y, L.TimedRewardWidth, 60, P.ButtonAmber, 6, 22);
-        SetCaption(openShop, T("Crystal shop", "Магазин кристаллов"), 22);
+        SetCaption(openShop, Bilingual("Crystal shop", "Магазин кристаллов"), 22);
         Sprite(openShop.transform, "Icon", "crystal", -L.TimedRewardWidth / 2f + 32, 0, 34, 34, Color.white, depth: 8);
         openShop.gameObject.AddComponent<BioOpenPopup>().toOpen = shop;
         return root;
@@ -168,7 +167,7 @@ internal sealed partial class GameSceneBuild
         Chip(row.transform, "Spores", 830, "spore", Spores, Spores, out var sporesLabel);
         Chip(row.transform, "Spins", 1010, "star", P.Amber, P.Text, out spinsLabel);
         // The crystal count follows the HUD's own label.
-        crystals.gameObject.AddComponent<LabelMirror>().source = ui.premiumText;
+        if (ui.premiumText is { } premium) Bind.Text(crystals, premium);
         videos.currencyLabels = [genes];
         var updater = sporesLabel.gameObject.AddComponent<CustomCurrencyLabelUpdater>();
         updater.currencyLabel = sporesLabel;
@@ -198,7 +197,7 @@ internal sealed partial class GameSceneBuild
         var c = L.WheelCentre;
         const float radius = L.WheelRadius;
         int n = r.Prizes.Count;
-        Label(panel, "WheelTitle", T("Lucky spin", "Колесо удачи"), c.X, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
+        Label(panel, "WheelTitle", Bilingual("Lucky spin", "Колесо удачи"), c.X, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
         Sprite(panel, "WheelGlow", "glow", c.X, c.Y, (int)(radius * 2.5f), (int)(radius * 2.5f), P.Cyan.WithAlpha(0.25f), depth: 3);
         Sprite(panel, "WheelRim", "circle", c.X, c.Y, (int)(radius * 2 + 16), (int)(radius * 2 + 16), P.PanelEdge, depth: 4);
 
@@ -266,22 +265,22 @@ internal sealed partial class GameSceneBuild
         manager.rouletteBtn = control;
 
         control.freeButton = Node(button.transform, "Free");
-        Label(control.freeButton.transform, "Caption", T("Spin for free", "Крутить бесплатно"), 0, 0, L.SpinButtonWidth - 20, 40, 24, P.Text, depth: 9, bold: true);
+        Label(control.freeButton.transform, "Caption", Bilingual("Spin for free", "Крутить бесплатно"), 0, 0, L.SpinButtonWidth - 20, 40, 24, P.Text, depth: 9, bold: true);
         control.videoButton = Node(button.transform, "Video");
         Sprite(control.videoButton.transform, "Icon", "video", -L.SpinButtonWidth / 2f + 34, 0, 34, 34, P.Text, depth: 9);
-        Label(control.videoButton.transform, "Caption", T("Spin for a video", "Крутить за видео"), 20, 0, L.SpinButtonWidth - 80, 40, 22, P.Text, depth: 9, bold: true);
+        Label(control.videoButton.transform, "Caption", Bilingual("Spin for a video", "Крутить за видео"), 20, 0, L.SpinButtonWidth - 80, 40, 22, P.Text, depth: 9, bold: true);
         control.crystalsButton = Node(button.transform, "Crystals");
-        Label(control.crystalsButton.transform, "Caption", T("Spin for", "Крутить за"), -30, 0, 170, 40, 22, P.Text, TextAlignment.Right, depth: 9, bold: true);
+        Label(control.crystalsButton.transform, "Caption", Bilingual("Spin for", "Крутить за"), -30, 0, 170, 40, 22, P.Text, TextAlignment.Right, depth: 9, bold: true);
         Sprite(control.crystalsButton.transform, "Icon", "crystal", 78, 0, 30, 30, Color.white, depth: 9);
         roulette.crystalsPriceLabel = Label(control.crystalsButton.transform, "Price", "", 112, 0, 40, 40, 24, P.Amber, TextAlignment.Left, depth: 9, bold: true, digits: true);
 
         var timer = Node(panel, "SpinTimer", L.SpinTimer.X, L.SpinTimer.Y);
         // The caption ends where the countdown begins, so the two never run into each other.
-        Label(timer.transform, "Caption", T("Free spin in", "Бесплатно через"), -63, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
+        var timerCaption = Label(timer.transform, "Caption", Bilingual("Free spin in", "Бесплатно через"), -63, 0, 190, 28, 18, P.TextDim, TextAlignment.Right, depth: 5);
         control.timerLabel = Label(timer.transform, "Time", "", 40, 0, 110, 28, 20, P.Text, TextAlignment.Left, depth: 5, digits: true);
         control.timerLabel.pivot = new Vector2(0f, 0.5f);
         // The caption shows and hides with the countdown.
-        timer.AddComponent<ActiveMirror>().source = control.timerLabel.gameObject;
+        Bind.ShownWith(timer, timerCaption.gameObject, control.timerLabel.gameObject);
 
         // Start-up coins of a fresh save: the purse begins with them.
         if (r.StartCoins > 0 && !world.Prefs.HasKey(control.CoinsKey)) world.Prefs.SetInt(control.CoinsKey, r.StartCoins);
@@ -291,7 +290,7 @@ internal sealed partial class GameSceneBuild
 
     private void TimedRewards(Transform panel, BonusContent bonus)
     {
-        Label(panel, "TimedTitle", T("Free rewards", "Бесплатные награды"), L.TimedReward(0).X, 156, 320, 30, 24, P.Text, depth: 5, bold: true);
+        Label(panel, "TimedTitle", Bilingual("Free rewards", "Бесплатные награды"), L.TimedReward(0).X, 156, 320, 30, 24, P.Text, depth: 5, bold: true);
         for (int k = 0; k < bonus.TimedRewards.Count; k++)
         {
             var t = bonus.TimedRewards[k];
@@ -302,8 +301,8 @@ internal sealed partial class GameSceneBuild
             item.itemIndex = t.ItemIndex;
             item.timeBetweenOperations = t.Seconds;
             item.rewardType = t.Reward;
-            item.availableVideoText = Follow(tile.gameObject, "GET!", "ВЗЯТЬ!", text => { item.availableVideoText = text; item.UpdateEffect(); });
-            item.freeText = Follow(tile.gameObject, "FREE!", "БЕСПЛАТНО!", text => { item.freeText = text; item.UpdateEffect(); });
+            item.availableVideoText = Translated(tile.gameObject, "GET!", "ВЗЯТЬ!", text => { item.availableVideoText = text; item.UpdateEffect(); });
+            item.freeText = Translated(tile.gameObject, "FREE!", "БЕСПЛАТНО!", text => { item.freeText = text; item.UpdateEffect(); });
             // Never taken: ready on the first visit.
             item.available = true;
             tile.gameObject.AddComponent<TimedRewardTile>().item = item;
@@ -313,7 +312,7 @@ internal sealed partial class GameSceneBuild
             item.availableEffect = glow.gameObject;
             Sprite(tile.transform, "Icon", custom ? "spore" : "dna", -w / 2f + 36, -4, 44, 44, custom ? Spores : Genes, depth: 8);
             if (t.Reward != TypeOfReward.Free) Sprite(tile.transform, "Video", "video", -w / 2f + 56, 18, 22, 22, P.Amber, depth: 9);
-            Label(tile.transform, "Name", T(t.Name), -w / 2f + 70, -12, 150, 28, 19, P.Text, TextAlignment.Left, depth: 9, bold: true).pivot = new Vector2(0f, 0.5f);
+            Label(tile.transform, "Name", Bilingual(t.Name), -w / 2f + 70, -12, 150, 28, 19, P.Text, TextAlignment.Left, depth: 9, bold: true).pivot = new Vector2(0f, 0.5f);
             item.timerLabel = Label(tile.transform, "Timer", "", w / 2f - 14, -12, 110, 28, 20, P.Cell, TextAlignment.Right, depth: 9, bold: true, digits: true);
             item.timerLabel.pivot = new Vector2(1f, 0.5f);
             item.timeIndicator = Bar(tile.transform, "Bar", 24, 20, (int)w - 110, 10, custom ? Spores : Genes, depth: 9);
@@ -327,7 +326,7 @@ internal sealed partial class GameSceneBuild
 
     private void Skins(Transform panel, BonusContent bonus)
     {
-        Label(panel, "SkinsTitle", T("Cell looks", "Облик клетки"), (L.Skin(0).X + L.Skin(1).X) / 2f, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
+        Label(panel, "SkinsTitle", Bilingual("Cell looks", "Облик клетки"), (L.Skin(0).X + L.Skin(1).X) / 2f, 156, 300, 30, 24, P.Text, depth: 5, bold: true);
         var looks = panel.gameObject.AddComponent<CellSkins>();
         looks.cellField = cellFieldTap.GetComponent<Sprite>();
         int count = bonus.Skins.Count + 1;
@@ -350,7 +349,7 @@ internal sealed partial class GameSceneBuild
             sprites[j] = skin != null ? CellTintSprite : "cell";
             Sprite(tile.transform, "Cell", sprites[j], 0, -22, 84, 84, colors[j], depth: 8);
             // Over the lock's shade: a locked look still reads by name.
-            Label(tile.transform, "Name", skin != null ? T(skin.Name) : T("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 11, bold: true);
+            Label(tile.transform, "Name", skin != null ? Bilingual(skin.Name) : Bilingual("Classic", "Обычный"), 0, 48, L.SkinWidth - 12, 26, 18, P.Text, depth: 11, bold: true);
             var chosen = Sprite(tile.transform, "Chosen", "tick", L.SkinWidth / 2f - 20, -L.SkinHeight / 2f + 20, 26, 26, P.Cell, depth: 12);
             marks[j] = chosen.gameObject;
             if (skin == null) continue;
@@ -379,7 +378,7 @@ internal sealed partial class GameSceneBuild
             item.priceLabel = Label(priceHolder.transform, "Count", "", 12, 0, 70, 28, 22, P.Text, TextAlignment.Left, depth: 11, bold: true, digits: true);
             item.localLockUI = cover;
             // Large enough to read at the smallest window.
-            item.activeSelection = Label(tile.transform, "Open", T("yours", "ваш"), -L.SkinWidth / 2f + 30, -L.SkinHeight / 2f + 18, 50, 20, 15, P.Cell, depth: 12).gameObject;
+            item.activeSelection = Label(tile.transform, "Open", Bilingual("yours", "ваш"), -L.SkinWidth / 2f + 30, -L.SkinHeight / 2f + 18, 50, 20, 15, P.Cell, depth: 12).gameObject;
             if (item is CustomCurrencyLI cli)
             {
                 cli.currencyType = CurrencyType.Crystals;
@@ -403,10 +402,10 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupShop", 210, modal: true);
         var c = L.ShopCentre;
         RoundedPanel(root.transform, "Card", c.X, c.Y, L.ShopWidth, L.ShopHeight, P.Card, depth: 2);
-        Label(root.transform, "Title", T("Crystal shop", "Магазин кристаллов"), c.X, 112, 600, 44, 32, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Crystal shop", "Магазин кристаллов"), c.X, 112, 600, 44, 32, P.Text, depth: 5, bold: true);
         Sprite(root.transform, "BalanceIcon", "crystal", 220, 112, 36, 36, Color.white, depth: 5);
         var balance = Label(root.transform, "Balance", "0", 290, 112, 100, 36, 28, P.Amber, TextAlignment.Left, depth: 5, bold: true, digits: true);
-        balance.gameObject.AddComponent<LabelMirror>().source = ui.premiumText;
+        if (ui.premiumText is { } premium) Bind.Text(balance, premium);
         CloseButton(root, L.ShopClose.X, L.ShopClose.Y);
 
         var scrollObject = Node(root.transform, "Scroll", c.X, L.ShopListTop + L.ShopListHeight / 2f);
@@ -456,7 +455,7 @@ internal sealed partial class GameSceneBuild
         thing.incomeSeconds = item.IncomeSeconds;
         thing.sprite = item.Sprite;
         thing.icon = Sprite(tile.transform, "Icon", "cell", -L.ShopTileWidth / 2f + 44, -24, 52 + s * 8, 52 + s * 8, item.ShopType == ShopType.Cells ? P.Cell : P.Amber, depth: 5);
-        Label(tile.transform, "Name", T(item.Name), 38, -36, L.ShopTileWidth - 100, 30, 20, P.Text, depth: 6, bold: true, overflow: TextOverflow.Wrap);
+        Label(tile.transform, "Name", Bilingual(item.Name), 38, -36, L.ShopTileWidth - 100, 30, 20, P.Text, depth: 6, bold: true, overflow: TextOverflow.Wrap);
         Label(tile.transform, "Amount", ShopAmount(item), 38, -6, L.ShopTileWidth - 100, 24, 18, P.Cell, depth: 6, digits: true);
         var buy = Button(tile.transform, "Buy", 0, 118 - L.ShopRowHeight / 2f, 170, 44, P.ButtonAmber, 6, ControlSounds.Click, thing.TryToBuy);
         Sprite(buy.transform, "Icon", "crystal", -40, 0, 26, 26, Color.white, depth: 8);
@@ -469,9 +468,9 @@ internal sealed partial class GameSceneBuild
     private string ShopAmount(ShopItemContent item) => item.ShopType switch
     {
         // A pile that follows the income says how long the income takes to make it.
-        ShopType.Cells when item.IncomeSeconds > 0 => T("+" + ui.TimeParser((float)item.IncomeSeconds) + " of income", "+" + ui.TimeParser((float)item.IncomeSeconds) + " дохода"),
+        ShopType.Cells when item.IncomeSeconds > 0 => Bilingual("+" + ui.TimeParser((float)item.IncomeSeconds) + " of income", "+" + ui.TimeParser((float)item.IncomeSeconds) + " дохода"),
         ShopType.Cells => "+" + Money(item.ValueToGive),
-        ShopType.Roulette => T("+" + N((int)item.ValueToGive) + ((int)item.ValueToGive == 1 ? " spin" : " spins"), "+" + N((int)item.ValueToGive) + " вращ."),
+        ShopType.Roulette => Bilingual("+" + N((int)item.ValueToGive) + ((int)item.ValueToGive == 1 ? " spin" : " spins"), "+" + N((int)item.ValueToGive) + " вращ."),
         _ => "+" + ui.TimeParser((float)item.ValueToGive),
     };
 
@@ -483,30 +482,30 @@ internal sealed partial class GameSceneBuild
         var sporeName = bonus.CustomCurrency.Name;
         var list = new List<GameObject>();
 
-        var video = Dialog("DialogVideoReward", "dna", Genes, T("Genes for a video", "Гены за видео"), T("Watch a short video and take:", "Посмотрите короткое видео и получите:"),
+        var video = Dialog("DialogVideoReward", "dna", Genes, Bilingual("Genes for a video", "Гены за видео"), Bilingual("Watch a short video and take:", "Посмотрите короткое видео и получите:"),
             out videos.rewardAmountLabel);
-        var watch = VideoButton(video.transform, "Yes", L.DialogConfirm.X, L.DialogConfirm.Y, 240, T("Watch", "Смотреть"), videos.RewardDialogYesInspector);
+        var watch = VideoButton(video.transform, "Yes", L.DialogConfirm.X, L.DialogConfirm.Y, 240, Bilingual("Watch", "Смотреть"), videos.RewardDialogYesInspector);
         Checker(video, "Waiting", L.DialogConfirm.X, L.DialogConfirm.Y, watch.gameObject);
         DialogClose(video, videos.CloseRewardDialog);
         videos.rewardDialogUI = video;
         list.Add(video);
 
-        var free = Dialog("DialogFreeReward", "gift", Genes, T("Free genes", "Гены даром"), T("Your free reward:", "Ваша бесплатная награда:"), out videos.rewardAmountLabelFree);
-        TextButton(free.transform, "Yes", T("Take", "Забрать"), L.DialogConfirm.X, L.DialogConfirm.Y, 200, 58, P.ButtonStrong, 6, 22, videos.RewardDialogYesInspector);
+        var free = Dialog("DialogFreeReward", "gift", Genes, Bilingual("Free genes", "Гены даром"), Bilingual("Your free reward:", "Ваша бесплатная награда:"), out videos.rewardAmountLabelFree);
+        TextButton(free.transform, "Yes", Bilingual("Take", "Забрать"), L.DialogConfirm.X, L.DialogConfirm.Y, 200, 58, P.ButtonStrong, 6, 22, videos.RewardDialogYesInspector);
         DialogClose(free, videos.CloseRewardDialog);
         videos.rewardDialogUIFree = free;
         list.Add(free);
 
-        var simple = Dialog("DialogSimpleLock", "lock", P.Amber, T("A locked look", "Облик заперт"),
-            T("Each video you watch opens one step of the lock. Videos left:", "Каждое видео открывает ступень замка. Осталось видео:"), out _);
+        var simple = Dialog("DialogSimpleLock", "lock", P.Amber, Bilingual("A locked look", "Облик заперт"),
+            Bilingual("Each video you watch opens one step of the lock. Videos left:", "Каждое видео открывает ступень замка. Осталось видео:"), out _);
         simple.AddComponent<LockCountView>().amount = simple.transform.Find("Amount")!.gameObject.GetComponent<Label>();
-        var unlock = VideoButton(simple.transform, "Yes", L.DialogConfirm.X, L.DialogConfirm.Y, 240, T("Watch", "Смотреть"), videos.SimpleLockDialogYes);
+        var unlock = VideoButton(simple.transform, "Yes", L.DialogConfirm.X, L.DialogConfirm.Y, 240, Bilingual("Watch", "Смотреть"), videos.SimpleLockDialogYes);
         Checker(simple, "Waiting", L.DialogConfirm.X, L.DialogConfirm.Y, unlock.gameObject);
         DialogClose(simple, videos.CloseSimpleLockDialog);
         videos.simpleLockDialogUI = simple;
         list.Add(simple);
 
-        var shopLock = Dialog("DialogShopLock", "dna", Genes, T("Open this look", "Открыть облик"), T("Price in " + LowerFirst(genes.En) + ":", "Цена в " + LowerFirst(genes.Get(true)) + ":"),
+        var shopLock = Dialog("DialogShopLock", "dna", Genes, Bilingual("Open this look", "Открыть облик"), Bilingual("Price in " + LowerFirst(genes.En) + ":", "Цена в " + LowerFirst(genes.Get(true)) + ":"),
             out videos.currentLockItemPriceLabel);
         var buy = TextButton(shopLock.transform, "Yes", "", L.DialogConfirm.X, L.DialogConfirm.Y, 200, 58, P.ButtonStrong, 6, 22, videos.ShopLockDialogYes);
         videos.buyPriceLabel = buy.transform.Find("Caption")!.gameObject.GetComponent<Label>();
@@ -515,30 +514,30 @@ internal sealed partial class GameSceneBuild
         videos.shopLockDialogUI = shopLock;
         list.Add(shopLock);
 
-        var noGenes = Dialog("DialogNoGenes", "dna", P.Refusal, T("Not enough genes", "Не хватает генов"),
-            T("Free rewards and videos on the bonus panel pay genes.", "Гены приносят бесплатные награды и видео на панели бонусов."), out _);
+        var noGenes = Dialog("DialogNoGenes", "dna", P.Refusal, Bilingual("Not enough genes", "Не хватает генов"),
+            Bilingual("Free rewards and videos on the bonus panel pay genes.", "Гены приносят бесплатные награды и видео на панели бонусов."), out _);
         TextButton(noGenes.transform, "Yes", "OK", L.DialogConfirm.X, L.DialogConfirm.Y, 140, 58, P.Button, 6, 22, videos.CloseShopLockDialog);
         DialogClose(noGenes, videos.CloseShopLockDialog);
         videos.noMoneyDialogUI = noGenes;
         list.Add(noGenes);
 
-        var sporeVideo = Dialog("DialogSporesReward", "spore", Spores, T("Spores for a video", "Споры за видео"), T("Watch a short video and take:", "Посмотрите короткое видео и получите:"),
+        var sporeVideo = Dialog("DialogSporesReward", "spore", Spores, Bilingual("Spores for a video", "Споры за видео"), Bilingual("Watch a short video and take:", "Посмотрите короткое видео и получите:"),
             out sporeDialogs.rewardRewardLabel);
-        var sporeWatch = VideoButton(sporeVideo.transform, "Yes", L.DialogConfirm.X, L.DialogConfirm.Y, 240, T("Watch", "Смотреть"), sporeDialogs.RewardDialogYes);
+        var sporeWatch = VideoButton(sporeVideo.transform, "Yes", L.DialogConfirm.X, L.DialogConfirm.Y, 240, Bilingual("Watch", "Смотреть"), sporeDialogs.RewardDialogYes);
         Checker(sporeVideo, "Waiting", L.DialogConfirm.X, L.DialogConfirm.Y, sporeWatch.gameObject);
         DialogClose(sporeVideo, sporeDialogs.CloseRewardDialog);
         sporeDialogs.rewardDialogUI = sporeVideo;
         list.Add(sporeVideo);
 
-        var sporeBuy = Dialog("DialogSporesBuy", "spore", Spores, T("Open this look", "Открыть облик"), T("Price in " + LowerFirst(sporeName.En) + ":", "Цена в " + LowerFirst(sporeName.Get(true)) + ":"),
+        var sporeBuy = Dialog("DialogSporesBuy", "spore", Spores, Bilingual("Open this look", "Открыть облик"), Bilingual("Price in " + LowerFirst(sporeName.En) + ":", "Цена в " + LowerFirst(sporeName.Get(true)) + ":"),
             out sporeDialogs.buyPriceLabel);
-        TextButton(sporeBuy.transform, "Yes", T("Buy", "Купить"), L.DialogConfirm.X, L.DialogConfirm.Y, 200, 58, P.ButtonStrong, 6, 22, sporeDialogs.BuyDialogYes);
+        TextButton(sporeBuy.transform, "Yes", Bilingual("Buy", "Купить"), L.DialogConfirm.X, L.DialogConfirm.Y, 200, 58, P.ButtonStrong, 6, 22, sporeDialogs.BuyDialogYes);
         DialogClose(sporeBuy, sporeDialogs.CloseBuyDialog);
         sporeDialogs.buyDialogUI = sporeBuy;
         list.Add(sporeBuy);
 
-        var noSpores = Dialog("DialogNoSpores", "spore", P.Refusal, T("Not enough spores", "Не хватает спор"),
-            T("Spores come from videos on the bonus panel.", "Споры приносят видео на панели бонусов."), out _);
+        var noSpores = Dialog("DialogNoSpores", "spore", P.Refusal, Bilingual("Not enough spores", "Не хватает спор"),
+            Bilingual("Spores come from videos on the bonus panel.", "Споры приносят видео на панели бонусов."), out _);
         TextButton(noSpores.transform, "Yes", "OK", L.DialogConfirm.X, L.DialogConfirm.Y, 140, 58, P.Button, 6, 22, sporeDialogs.CloseNoCrystalsDialog);
         DialogClose(noSpores, sporeDialogs.CloseNoCrystalsDialog);
         sporeDialogs.noCrystalsDialogUI = noSpores;
@@ -561,47 +560,4 @@ internal sealed partial class GameSceneBuild
 
     private static void DialogClose(GameObject dialog, Action close) =>
         TextButton(dialog.transform, "Close", "×", L.DialogClose.X, L.DialogClose.Y, 52, 52, P.Button, 6, 28, ControlSounds.Click, close);
-}
-
-/// <summary>Shows how many videos the lock the dialog is about still needs, whenever the dialog opens.</summary>
-public sealed class LockCountView : Behaviour
-{
-    public Label? amount;
-
-    protected override void OnEnable()
-    {
-        var item = RewardedVideoController.Instance?.currentLockItem;
-        if (amount == null || item == null) return;
-        int left = Prefs.GetInt(item.CountAdsKey, item.startCountAds);
-        amount.text = left >= 1 ? "x" + left.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
-    }
-}
-
-/// <summary>Keeps a label's text the same as another label's (a second view of a balance).</summary>
-public sealed class LabelMirror : Behaviour
-{
-    public Label? source;
-
-    protected override void LateUpdate()
-    {
-        var target = GetComponent<Label>();
-        if (source != null && target != null && target.text != source.text) target.text = source.text;
-    }
-}
-
-/// <summary>Shows its object exactly while another object is shown.</summary>
-public sealed class ActiveMirror : Behaviour
-{
-    public GameObject? source;
-
-    protected override void LateUpdate()
-    {
-        if (source == null) return;
-        var parts = transform;
-        for (int i = 0; i < parts.childCount; i++)
-        {
-            var child = parts.GetChild(i).gameObject;
-            if (child != source && child.activeSelf != source.activeSelf) child.SetActive(source.activeSelf);
-        }
-    }
 }

@@ -76,7 +76,7 @@ public static class GameSceneBuilder
     private static readonly Lazy<(GameContent? Content, IReadOnlyList<string> Errors)> Shipped = new(() =>
     {
         var content = ContentLoader.LoadChecked(ContentLoader.DefaultDirectory, out var errors);
-        if (content != null && errors.Count == 0) GameSceneBuild.PrepareModels(content);
+        if (content != null && errors.Count == 0) GameSceneSteps.PrepareModels(content);
         return (content, errors);
     });
 
@@ -112,7 +112,7 @@ public static class GameSceneBuilder
             {
                 if (dir == null) return (ShippedContent(out var shippedErrors), shippedErrors);
                 var loaded = ContentLoader.LoadChecked(dir, out var e);
-                if (loaded != null && e.Count == 0) GameSceneBuild.PrepareModels(loaded);
+                if (loaded != null && e.Count == 0) GameSceneSteps.PrepareModels(loaded);
                 return (e.Count == 0 ? loaded : null, (IReadOnlyList<string>)e);
             });
         }
@@ -140,7 +140,7 @@ public static class GameSceneBuilder
             yield break;
         }
 
-        var build = new GameSceneBuild(world, content, host.Clips);
+        var build = new GameSceneSteps(world, content, host.Clips);
         build.Services();
         yield return 0.74f;
         build.Economy();
@@ -151,7 +151,7 @@ public static class GameSceneBuilder
         build.UpgradePanel();
         yield return 0.88f;
         build.Popups();
-        build.LongGame();
+        build.VirusPrestigeAndExtras();
         build.Rewards();
         build.Bonus();
         build.Retention();
@@ -160,7 +160,7 @@ public static class GameSceneBuilder
         yield return 0.97f;
         build.Wire();
         build.Settings();
-        build.Guides();
+        build.TutorialAchievementsAndRate();
         build.Tooltips();
         build.Localize();
         // Last: every part of the screen exists, so each can be pinned to its edge.
@@ -174,9 +174,9 @@ public static class GameSceneBuilder
         var canvas = new GameObject(world, "Canvas");
         canvas.AddComponent<Canvas>();
         bool ru = world.IsRussian;
-        GameSceneWidgets.Label(canvas.transform, "Error", ru ? "Не удалось загрузить данные игры" : "The game's data could not be loaded",
-            640, 300, 1100, 60, 36, GameScenePalette.Refusal, bold: true);
-        GameSceneWidgets.Label(canvas.transform, "Detail", string.Join("\n", errors.Take(6)), 640, 450, 1160, 200, 18,
-            GameScenePalette.TextDim, overflow: TextOverflow.Wrap);
+        Widgets.Label(canvas.transform, "Error", ru ? "Не удалось загрузить данные игры" : "The game's data could not be loaded",
+            640, 300, 1100, 60, 36, Palette.Refusal, bold: true);
+        Widgets.Label(canvas.transform, "Detail", string.Join("\n", errors.Take(6)), 640, 450, 1160, 200, 18,
+            Palette.TextDim, overflow: TextOverflow.Wrap);
     }
 }

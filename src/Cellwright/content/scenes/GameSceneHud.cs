@@ -4,14 +4,15 @@ using Cellwright.Platform.Input;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
 using Cellwright.Upgrades.Viewer;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using Cellwright.Economy;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
 // The heads-up display: counters and boost timers on top, the creature on show, the cell field on the
 // left, the fact line at the bottom, the tap effects and the payout flights.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     // Canvas layout (1280 × 720, GameSceneLayout): the top bar, the view of the creature in the middle, the panel on the right.
     public const float TopBarY = GameSceneLayout.TopBarY;
@@ -40,7 +41,8 @@ internal sealed partial class GameSceneBuild
         ui.guiMain = hud;
 
         Counters(hud.transform);
-        Comforts(hud.transform);
+        hudRoot = hud.transform;
+        SideButtons(hud.transform);
         CreatureBlock(hud.transform);
         // The cell field and the fact line belong to the main layer too: hiding the GUI leaves the creature alone.
         CellField(hud.transform);
@@ -73,14 +75,14 @@ internal sealed partial class GameSceneBuild
         var speed = Node(hud, "SpeedBoost", 660, TopBarY);
         // Caption and time between the icon and the video badge in the corner (GameSceneRewards), clear of both.
         Sprite(speed.transform, "Icon", "lightning", -52, 0, 40, 40, P.Boost, depth: 2);
-        Label(speed.transform, "Caption", T("Income x2", "Доход x2"), 11, -20, 74, 20, 16, P.TextDim);
+        Label(speed.transform, "Caption", Bilingual("Income x2", "Доход x2"), 11, -20, 74, 20, 16, P.TextDim);
         game.x2Left = Label(speed.transform, "Time", "00:00", 11, 8, 74, 30, 26, Color.white, digits: true);
 
         // Tap boost: doubled taps while its timer runs, with a bar of what is left.
         RoundedPanel(hud, "TapBoostPanel", 850, TopBarY, 196, 72, P.Panel);
         var taps = Node(hud, "TapBoost", 850, TopBarY);
         Sprite(taps.transform, "Icon", "plus", -68, 0, 36, 36, P.Boost, depth: 2);
-        Label(taps.transform, "Caption", T("Taps x2", "Касания x2"), 10, -20, 108, 20, 16, P.TextDim);
+        Label(taps.transform, "Caption", Bilingual("Taps x2", "Касания x2"), 10, -20, 108, 20, 16, P.TextDim);
         game.x2ClicksLeft = Label(taps.transform, "Time", "00:00", 10, 4, 108, 28, 24, Color.white, digits: true);
         var bar = Bar(taps.transform, "Bar", 10, 26, 108, 8, P.Boost, depth: 3);
         game.x2ClicksFillBG = bar.transform.parent!.gameObject;
@@ -96,7 +98,7 @@ internal sealed partial class GameSceneBuild
         animation.playOnStart = false;
         game.prestigeBtn = prestige;
         game.prestigeAnimation = animation;
-        Label(hud, "PrestigeCaption", T("Prestige", "Престиж"), 1068, TopBarY, 110, 30, 20, P.TextDim);
+        Label(hud, "PrestigeCaption", Bilingual("Prestige", "Престиж"), 1068, TopBarY, 110, 30, 20, P.TextDim);
     }
 
     private void CreatureBlock(Transform hud)
@@ -136,7 +138,7 @@ internal sealed partial class GameSceneBuild
         pulse.from = new Vector3(0.93f, 0.93f, 1f);
         pulse.to = Vector3.One;
         cellFieldTap.pulse = pulse;
-        Label(hud, "CellHint", T("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 165, 300, 28, 22, P.TextDim);
+        Label(hud, "CellHint", Bilingual("Tap the cell", "Касайтесь клетки"), CellFieldCentre.X, CellFieldCentre.Y + 165, 300, 28, 22, P.TextDim);
     }
 
     private void FactLine(Transform hud)
@@ -173,7 +175,7 @@ internal sealed partial class GameSceneBuild
         var spots = new (float x, float y)[] { (-70, -95), (60, -110), (-10, -140), (95, -70), (-105, -55), (20, -90), (-50, -125), (80, -130) };
         ui.effectsClick = spots.Select((s, i) => Effect(plus.transform, "Plus" + N(i), CellFieldCentre + new Vector2(s.x, s.y), 30, P.Text,
             "", withAmount: true, rise: 70)).ToArray();
-        ui.effectX2 = Effect(cellEffects.transform, "X2", CellFieldCentre + new Vector2(0, -170), 40, P.Boost, T("x2 taps!", "x2 касания!"),
+        ui.effectX2 = Effect(cellEffects.transform, "X2", CellFieldCentre + new Vector2(0, -170), 40, P.Boost, Bilingual("x2 taps!", "x2 касания!"),
             withAmount: false, rise: 40, seconds: 1.2f);
 
         // Flying cells of a tap: they leave the middle of the field in a random direction and fade.
@@ -200,11 +202,11 @@ internal sealed partial class GameSceneBuild
         // Refusals: not enough cells (by the panel), crystals (by their counter), no video (mid-screen).
         var refusals = Node(effects.transform, "Refusals");
         ui.notEnough = Enumerable.Range(0, 3).Select(i => Effect(refusals.transform, "NotEnough" + N(i), new Vector2(1050, 590 - i * 8), 24,
-            P.Refusal, T("Not enough cells", "Не хватает клеток"), withAmount: false, rise: 40)).ToArray();
+            P.Refusal, Bilingual("Not enough cells", "Не хватает клеток"), withAmount: false, rise: 40)).ToArray();
         ui.notEnoughCrystals = Enumerable.Range(0, 3).Select(i => Effect(refusals.transform, "NotEnoughCrystals" + N(i), new Vector2(480, 100 + i * 6),
-            22, P.Refusal, T("Not enough crystals", "Не хватает кристаллов"), withAmount: false, rise: -30)).ToArray();
+            22, P.Refusal, Bilingual("Not enough crystals", "Не хватает кристаллов"), withAmount: false, rise: -30)).ToArray();
         ui.notAds = Enumerable.Range(0, 3).Select(i => Effect(refusals.transform, "NoVideo" + N(i), new Vector2(ViewCentre.X, 500 - i * 8), 24,
-            P.Refusal, T("No video available now", "Видео сейчас нет"), withAmount: false, rise: 40)).ToArray();
+            P.Refusal, Bilingual("No video available now", "Видео сейчас нет"), withAmount: false, rise: 40)).ToArray();
 
         // "+levels" at a bought button; moved under the button's list when played.
         var levels = Node(effects.transform, "PlusLevels");
@@ -273,14 +275,14 @@ internal sealed partial class GameSceneBuild
 
     private void HideGui(Transform hud)
     {
-        var hide = TextButton(hud, "HideGui", T("Hide", "Скрыть"), 1215, TopBarY, 96, 56, P.Button, 0, 18);
+        var hide = TextButton(hud, "HideGui", Bilingual("Hide", "Скрыть"), 1215, TopBarY, 96, 56, P.Button, 0, 18);
         hide.onClick.AddRange([ControlSounds.Click, ui.GUIHide]);
-        var show = TextButton(Ui, "ShowGui", T("Show", "Показать"), 1215, TopBarY, 110, 56, P.Button, 0, 18);
+        var show = TextButton(Ui, "ShowGui", Bilingual("Show", "Показать"), 1215, TopBarY, 110, 56, P.Button, 0, 18);
         show.onClick.AddRange([ControlSounds.Click, ui.GUIShow]);
         ui.btnShowGUI = show.gameObject;
         ui.btnShowGUI.SetActive(false);
         // The desktop's way to share: a screenshot with F12 while the interface is hidden.
-        var share = Label(Ui, "ShareHint", T("F12: screenshot", "F12: снимок экрана"), 1040, TopBarY, 220, 30, 20, P.TextDim);
+        var share = Label(Ui, "ShareHint", Bilingual("F12: screenshot", "F12: снимок экрана"), 1040, TopBarY, 220, 30, 20, P.TextDim);
         ui.btnShare = share.gameObject;
         ui.btnShare.SetActive(false);
     }

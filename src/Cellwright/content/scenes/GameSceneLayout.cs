@@ -13,9 +13,9 @@ public static partial class GameSceneLayout
     public const float TopBarY = 42;
 
     /// <summary>The statistics, notation and motion buttons: a column under the rotation switch, right of the creature.</summary>
-    public const float ComfortsX = 768;
-    public const int ComfortSize = 56;
-    public static float ComfortY(int k) => 245 + k * (ComfortSize + 6);
+    public const float SideButtonsX = 768;
+    public const int SideButtonSize = 56;
+    public static float SideButtonY(int k) => 245 + k * (SideButtonSize + 6);
 
     /// <summary>The cell to tap, on the left.</summary>
     public static readonly Vector2 CellFieldCentre = new(215, 405);
@@ -29,10 +29,10 @@ public static partial class GameSceneLayout
     /// below the buttons under the creature's block and above the fact line.
     /// </summary>
     public static Rect Stage => Rect.MinMax(CellField.xMax, BonusLayout.TimeTravelButton.Y + BonusLayout.HudButtonHeight / 2f,
-        ComfortsX - ComfortSize / 2f, FactLine.yMin);
+        SideButtonsX - SideButtonSize / 2f, FactLine.yMin);
 
     /// <summary>Where the creature stands on screen: its turning axis, in the middle of its stage.</summary>
-    public static readonly Vector2 ViewCentre = new((CellFieldCentre.X + CellFieldSize / 2f + ComfortsX - ComfortSize / 2f) / 2f, 390);
+    public static readonly Vector2 ViewCentre = new((CellFieldCentre.X + CellFieldSize / 2f + SideButtonsX - SideButtonSize / 2f) / 2f, 390);
     /// <summary>The drag area that turns the creature.</summary>
     public static readonly Rect ViewArea = new(380, 160, 440, 380);
 

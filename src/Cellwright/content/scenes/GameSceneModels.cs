@@ -5,14 +5,14 @@ using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Upgrades;
 using Cellwright.Upgrades.Viewer;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
 // The 3D side: the camera rig with its zoom, the light, one model per creature built from the content's
 // parts (each part revealed by its own dissolve material and swapped to its finished one at the
 // maximum level) and the fireworks.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     /// <summary>How far the camera stands from the creature before any zoom, and how much nearer it may come.</summary>
     public const float ViewDistance = 6f, MaxZoom = 3f;

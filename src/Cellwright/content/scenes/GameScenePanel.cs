@@ -3,14 +3,14 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
 using Cellwright.Upgrades;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
 // The upgrade panel on the right: four tabs, each a scrolling list of purchase buttons, and the footer
 // with the buy multiplier and the creature list.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     public static readonly Vector2 PanelCentre = GameSceneLayout.PanelCentre;
     public const int PanelWidth = GameSceneLayout.PanelWidth, PanelHeight = GameSceneLayout.PanelHeight;
@@ -86,8 +86,8 @@ internal sealed partial class GameSceneBuild
             GameSceneKeys.NextMultiplier);
         multiplierButton = mult;
         multiplierText = Label(mult.transform, "Text", "", 0, -10, multW - 20, 28, 24, P.Text, depth: 4, bold: true, digits: true);
-        Label(mult.transform, "Hint", T("levels per tap", "уровней за касание"), 0, 14, multW - 16, 20, 15, P.Text.WithAlpha(0.8f), depth: 4);
-        var list = TextButton(panel.transform, "CreaturesButton", T("Creatures", "Существа"), PanelCentre.X + PanelWidth / 2f - 8 - listW / 2f, y,
+        Label(mult.transform, "Hint", Bilingual("levels per tap", "уровней за касание"), 0, 14, multW - 16, 20, 15, P.Text.WithAlpha(0.8f), depth: 4);
+        var list = TextButton(panel.transform, "CreaturesButton", Bilingual("Creatures", "Существа"), PanelCentre.X + PanelWidth / 2f - 8 - listW / 2f, y,
             listW, h, P.Button, 2, 22);
         creaturesButtonOpener = list.gameObject.AddComponent<BioOpenPopup>();
     }
@@ -167,7 +167,7 @@ internal sealed partial class GameSceneBuild
         // A finished record: the price gives way to a mark saying so.
         var done = Node(unlocked.transform, "Done", 160, 0, active: false);
         Sprite(done.transform, "Tick", "tick", -30, 0, 28, 28, P.BarFull, depth: 4);
-        Label(done.transform, "Text", T("MAX", "МАКС"), 14, 0, 60, 26, 18, P.BarFull, depth: 5, bold: true);
+        Label(done.transform, "Text", Bilingual("MAX", "МАКС"), 14, 0, 60, 26, 18, P.BarFull, depth: 5, bold: true);
         tint.done = done;
 
         var add = Node(unlocked.transform, "Add", 162, -24);

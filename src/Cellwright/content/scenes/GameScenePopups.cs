@@ -3,14 +3,14 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
 using Cellwright.Upgrades;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
 // Popups: the unlock notice, the creature list with its purchase popup, the refusals, the gift and the
 // completed-creature notice. Each modal popup dims and blocks the screen behind it.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     private readonly List<BioUpgradeManager.Creature> creatures = new();
 
@@ -19,15 +19,15 @@ internal sealed partial class GameSceneBuild
         var unlocked = UnlockNotice();
         var list = CreatureList();
         var gift = GiftPopup();
-        var done = Notice("PopupCreatureDone", 260, "star", T("Creature complete!", "Существо готово!"),
-            T("A finished creature pays 15 crystals. More creatures wait in the list.", "Готовое существо приносит 15 кристаллов. В списке ждут другие существа."));
+        var done = Notice("PopupCreatureDone", 260, "star", Bilingual("Creature complete!", "Существо готово!"),
+            Bilingual("A finished creature pays 15 crystals. More creatures wait in the list.", "Готовое существо приносит 15 кристаллов. В списке ждут другие существа."));
         ui.extraTutorial1 = done;
         var buy = BuyPopup();
-        var need = Notice("PopupNeedPrevious", 400, "lock", T("Not yet", "Пока нельзя"),
-            T("Finish the third tab of the creature before it first.", "Сначала завершите третью вкладку предыдущего существа."));
+        var need = Notice("PopupNeedPrevious", 400, "lock", Bilingual("Not yet", "Пока нельзя"),
+            Bilingual("Finish the third tab of the creature before it first.", "Сначала завершите третью вкладку предыдущего существа."));
         ui.popupNeedPreviousCreature = need;
-        var noCrystals = Notice("PopupNoCrystals", 400, "crystal", T("Not enough crystals", "Не хватает кристаллов"),
-            T("Complete upgrades to earn more crystals.", "Завершайте улучшения, чтобы получить кристаллы."));
+        var noCrystals = Notice("PopupNoCrystals", 400, "crystal", Bilingual("Not enough crystals", "Не хватает кристаллов"),
+            Bilingual("Complete upgrades to earn more crystals.", "Завершайте улучшения, чтобы получить кристаллы."));
         ui.popupNoCrystals = noCrystals;
 
         var statistics = StatisticsPopup();
@@ -43,26 +43,7 @@ internal sealed partial class GameSceneBuild
         }
     }
 
-    /// <summary>A popup root on its own draw layer; a modal one dims the screen and takes every tap behind it.</summary>
-    private GameObject PopupRoot(string name, int layer, bool modal)
-    {
-        var root = Node(Ui, name);
-        root.AddComponent<Panel>().depth = layer;
-        if (modal)
-        {
-            // Far larger than the design canvas, so it dims a window of any shape.
-            var dim = Sprite(root.transform, "Dim", PanelSprite, 640, 360, 6000, 4000, P.Dim, depth: 0, SpriteType.Sliced);
-            dim.gameObject.AddComponent<Collider>();
-        }
-        return root;
-    }
-
-    private Button CloseButton(GameObject popup, float x, float y, string caption = "×", int w = 56)
-    {
-        var close = TextButton(popup.transform, "Close", caption, x, y, w, 56, P.Button, 6, caption == "×" ? 30 : 22);
-        close.gameObject.AddComponent<BioOpenPopup>().toClose = popup;
-        return close;
-    }
+    private GameObject PopupRoot(string name, int layer, bool modal) => Widgets.PopupRoot(Ui, name, layer, modal);
 
     private GameObject Notice(string name, int layer, string icon, string title, string text)
     {
@@ -84,7 +65,7 @@ internal sealed partial class GameSceneBuild
         // Wide enough for the longer Russian names at full size beside the video offer.
         RoundedPanel(root.transform, "Card", x, y, 440, 100, P.Card, depth: 2);
         ui.unlockedIcon = Sprite(root.transform, "Icon", "circle", x - 180, y, 56, 56, P.Cell, depth: 4);
-        Label(root.transform, "Title", T("New upgrade!", "Новое улучшение!"), x - 45, y - 24, 180, 26, 19, P.Amber, TextAlignment.Left, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("New upgrade!", "Новое улучшение!"), x - 45, y - 24, 180, 26, 19, P.Amber, TextAlignment.Left, depth: 5, bold: true);
         ui.unlockedText = Label(root.transform, "Name", "", x - 45, y + 12, 180, 28, 19, P.Text, TextAlignment.Left, depth: 5, bold: true);
         var video = Button(root.transform, "Video", x + 112, y + 16, 112, 52, P.ButtonAmber, 6, ui.AdsAdd10Percent);
         Sprite(video.transform, "Icon", "video", -32, 0, 30, 30, P.Text, depth: 8);
@@ -98,7 +79,7 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupCreatures", 200, modal: true);
         RoundedPanel(root.transform, "Card", 640, 372, 960, 560, P.Card, depth: 2);
-        Label(root.transform, "Title", T("Creatures", "Существа"), 640, 124, 600, 44, 32, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Creatures", "Существа"), 640, 124, 600, 44, 32, P.Text, depth: 5, bold: true);
         CloseButton(root, 1086, 126);
 
         int count = content.Creatures.Count;
@@ -161,8 +142,8 @@ internal sealed partial class GameSceneBuild
             follow.cells = c.Cost;
             follow.crystals = c.CostCrystalls;
             follow.creature = j;
-            follow.cellsWord = Follow(priceLabel.gameObject, " cells" + sep, " клеток" + sep, t => { follow.cellsWord = t; follow.Show(); });
-            follow.crystalsWord = Follow(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
+            follow.cellsWord = Translated(priceLabel.gameObject, " cells" + sep, " клеток" + sep, t => { follow.cellsWord = t; follow.Show(); });
+            follow.crystalsWord = Translated(priceLabel.gameObject, " crystals", " кристаллов", t => { follow.crystalsWord = t; follow.Show(); });
         }
 
         // The auto-buyer's switch, top left on the card once the creature has earned it.
@@ -174,8 +155,8 @@ internal sealed partial class GameSceneBuild
         sw.caption = Label(face.transform, "Caption", "", 0, 0, 100, 28, 16, P.Text, depth: 9, bold: true);
         sw.colorOn = P.ButtonStrong;
         sw.colorOff = P.Background;
-        sw.onText = Follow(entry, "Auto: on", "Авто: вкл", t => { sw.onText = t; sw.Refresh(); });
-        sw.offText = Follow(entry, "Auto: off", "Авто: выкл", t => { sw.offText = t; sw.Refresh(); });
+        sw.onText = Translated(entry, "Auto: on", "Авто: вкл", t => { sw.onText = t; sw.Refresh(); });
+        sw.offText = Translated(entry, "Auto: off", "Авто: выкл", t => { sw.offText = t; sw.Refresh(); });
         face.gameObject.SetActive(false);
 
         return new BioUpgradeManager.Creature
@@ -202,7 +183,7 @@ internal sealed partial class GameSceneBuild
         var view = root.AddComponent<CreatureBuyView>();
         view.namesEn = content.Creatures.Select(c => c.Name.En).ToArray();
         view.namesRu = content.Creatures.Select(c => c.Name.Ru).ToArray();
-        Label(root.transform, "Heading", T("A new creature", "Новое существо"), 640, 226, 520, 28, 20, P.TextDim, depth: 5);
+        Label(root.transform, "Heading", Bilingual("A new creature", "Новое существо"), 640, 226, 520, 28, 20, P.TextDim, depth: 5);
         view.title = Label(root.transform, "Title", "", 640, 264, 520, 44, 34, P.Text, depth: 5, bold: true);
         Sprite(root.transform, "Portrait", "cell", 640, 334, 80, 80, Color.white, depth: 5);
 
@@ -223,9 +204,9 @@ internal sealed partial class GameSceneBuild
         // Tall enough for the gift, its ten-times amount and the three choices under them.
         RoundedPanel(root.transform, "Card", 640, 360, 620, 440, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "gift", 640, 200, 76, 76, P.Amber, depth: 4);
-        Label(root.transform, "Title", T("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 262, 560, 40, 30, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("A gift for 200 taps!", "Подарок за 200 касаний!"), 640, 262, 560, 40, 30, P.Text, depth: 5, bold: true);
         ui.extraCellsForClicks = Label(root.transform, "Amount", "", 640, 310, 400, 44, 36, P.Cell, depth: 5, bold: true, digits: true);
-        Label(root.transform, "X10Caption", T("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 352, 540, 24, 18, P.TextDim, depth: 5);
+        Label(root.transform, "X10Caption", Bilingual("with a video, ten times as much:", "с видео — в десять раз больше:"), 640, 352, 540, 24, 18, P.TextDim, depth: 5);
         ui.extraCellsForClicksX10 = Label(root.transform, "AmountX10", "", 640, 380, 400, 30, 24, P.Amber, depth: 5, bold: true, digits: true);
         GiftChoices(root);
         ui.popupExtraClicks = root;

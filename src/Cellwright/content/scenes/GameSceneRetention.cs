@@ -5,8 +5,8 @@ using Cellwright.Retention;
 using Cellwright.Retention.Daily;
 using Cellwright.Services.Notifications;
 using Cellwright.UI;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
@@ -18,14 +18,14 @@ namespace Cellwright.Content.Scenes;
 //   Canvas/PopupDaily               .../Calendar/Day{i} (DailyRewardItemMono), .../Claim (ClaimButton), .../Close
 //   Canvas/NoConnection             the notice shown when the network time can't be had
 //   Canvas/HUD/Daily                opens the calendar
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     public const int OfflineLayer = 330, DailyLayer = 340, NoConnectionLayer = 345;
 
     public void Retention()
     {
         var r = content.Economy.Retention;
-        InternetTime.timeServer = r.TimeServer;
+        InternetTime.Settings(world).Server = r.TimeServer;
 
         var services = world.Find("Services")!;
         var notifications = Node(services.transform, "Notifications");
@@ -61,18 +61,18 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupOffline", OfflineLayer, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 660, 420, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "clock", 640, 196, 60, 60, P.Cyan, depth: 4);
-        Label(root.transform, "Title", T("Welcome back!", "С возвращением!"), 640, 250, 600, 40, 32, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Welcome back!", "С возвращением!"), 640, 250, 600, 40, 32, P.Text, depth: 5, bold: true);
 
         // What was counted: the absence, the longest absence that counts and the share of the income paid.
-        offline.offlineTimeTxt = Row(root, "Away", T("You were away", "Вас не было"), 292);
-        offline.maxOfflineTimeTxt = Row(root, "Cap", T("Counted up to", "Учитывается до"), 322);
-        offline.maxOfflineCellsTxt = Row(root, "Share", T("Share of income", "Доля дохода"), 352);
+        offline.offlineTimeTxt = Row(root, "Away", Bilingual("You were away", "Вас не было"), 292);
+        offline.maxOfflineTimeTxt = Row(root, "Cap", Bilingual("Counted up to", "Учитывается до"), 322);
+        offline.maxOfflineCellsTxt = Row(root, "Share", Bilingual("Share of income", "Доля дохода"), 352);
 
         Sprite(root.transform, "CellIcon", "cell", 566, 404, 44, 44, Color.white, depth: 5);
         offline.totalTxt = Label(root.transform, "Total", "", 600 + 110, 404, 220, 48, 38, P.Cell, TextAlignment.Left, depth: 5, bold: true, digits: true);
 
         var collect = Button(root.transform, "Collect", 450, 494, 180, 76, P.ButtonStrong, 6, offline.CollectMoney);
-        Label(collect.transform, "Caption", T("Collect", "Забрать"), 0, 0, 160, 40, 26, P.Text, depth: 8, bold: true);
+        Label(collect.transform, "Caption", Bilingual("Collect", "Забрать"), 0, 0, 160, 40, 26, P.Text, depth: 8, bold: true);
 
         var crystals = Button(root.transform, "Crystals", 640, 494, 180, 76, P.ButtonAmber, 6, offline.CollectForCrystals);
         // "×3" for the price in crystals, the amount under it.
@@ -101,15 +101,13 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupDaily", DailyLayer, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 1040, 440, P.Card, depth: 2);
-        Label(root.transform, "Title", T("Daily rewards", "Ежедневные награды"), 640, 176, 700, 44, 32, P.Text, depth: 5, bold: true);
-        var waiting = Label(root.transform, "Waiting", T("Checking today's date…", "Проверяем сегодняшнюю дату…"), 640, 340, 700, 30, 22, P.TextDim, depth: 3);
+        Label(root.transform, "Title", Bilingual("Daily rewards", "Ежедневные награды"), 640, 176, 700, 44, 32, P.Text, depth: 5, bold: true);
+        var waiting = Label(root.transform, "Waiting", Bilingual("Checking today's date…", "Проверяем сегодняшнюю дату…"), 640, 340, 700, 30, 22, P.TextDim, depth: 3);
         CloseButton(root, 1126, 174);
 
         var calendar = Node(root.transform, "Calendar");
-        var shows = root.AddComponent<ShownWithout>();
-        shows.widget = waiting;
-        shows.other = calendar;
-        Label(calendar.transform, "Hint", T("One reward a day. Miss a day and the week starts over.",
+        Bind.Drawn(root, waiting, () => !calendar.activeSelf, early: true);
+        Label(calendar.transform, "Hint", Bilingual("One reward a day. Miss a day and the week starts over.",
             "Одна награда в день. Пропустите день — неделя начнётся заново."), 640, 214, 900, 26, 18, P.TextDim, depth: 5);
 
         int days = r.DailyRewards.Count;
@@ -122,7 +120,7 @@ internal sealed partial class GameSceneBuild
             var item = new DailyRewardItem { name = day.Type, rewardType = type };
             var view = DayView(calendar.transform, i, day, left + i * (w + gap), 344, w, h);
             // The calendar writes the value when it opens; an open calendar is rewritten at once.
-            item.rewardValue = Follow(view.gameObject, day.Text.En, day.Text.Get(true), text =>
+            item.rewardValue = Translated(view.gameObject, day.Text.En, day.Text.Get(true), text =>
             {
                 if (view.rewardValueLabel != null && view.rewardValueLabel.text == item.rewardValue) view.rewardValueLabel.text = text;
                 item.rewardValue = text;
@@ -135,7 +133,7 @@ internal sealed partial class GameSceneBuild
         daily.rewardsPeriod = days >= (int)DailyRewardsPeriod.Month ? DailyRewardsPeriod.Month : DailyRewardsPeriod.Week;
 
         var claim = Button(calendar.transform, "Claim", 640, 500, 240, 64, P.ButtonStrong, 6);
-        Label(claim.transform, "Caption", T("Claim", "Забрать"), 0, 0, 220, 48, 28, P.Text, depth: 8, bold: true);
+        Label(claim.transform, "Caption", Bilingual("Claim", "Забрать"), 0, 0, 220, 48, 28, P.Text, depth: 8, bold: true);
         var claimButton = claim.gameObject.AddComponent<ClaimButton>();
         claim.onClick.Add(claimButton.OnClick);
 
@@ -156,7 +154,7 @@ internal sealed partial class GameSceneBuild
         Sprite(go.transform, "Back", PanelSprite, 0, 0, w, h, P.Button, depth: 3, SpriteType.Sliced);
         view.activeBg = Sprite(go.transform, "Active", PanelSprite, 0, 0, w, h, P.ButtonStrong, depth: 4, SpriteType.Sliced).gameObject;
         Sprite(view.activeBg.transform, "Glow", "glow", 0, -20, 120, 120, P.Cell.WithAlpha(0.55f), depth: 5);
-        view.dayLabel = Label(go.transform, "Day", T("Day " + N(i + 1), "День " + N(i + 1)), 0, -h / 2f + 22, w - 12, 28, 20, P.Text, depth: 7, bold: true);
+        view.dayLabel = Label(go.transform, "Day", Bilingual("Day " + N(i + 1), "День " + N(i + 1)), 0, -h / 2f + 22, w - 12, 28, 20, P.Text, depth: 7, bold: true);
         view.rewardIcon = Sprite(go.transform, "Icon", day.Icon, 0, -22, 56, 56, Color.white, depth: 6);
         view.rewardValueLabel = Label(go.transform, "Value", "", 0, 50, w - 12, 66, 16, P.Text, depth: 7, overflow: TextOverflow.Wrap);
         view.claimedBg = Sprite(go.transform, "Claimed", PanelSprite, 0, 0, w, h, P.LockerShade, depth: 8, SpriteType.Sliced).gameObject;
@@ -173,7 +171,7 @@ internal sealed partial class GameSceneBuild
         var panel = GameSceneLayout.Panel;
         var button = Button(hud.transform, "Daily", panel.center.X, (panel.yMax + 720) / 2f + 1, 240, 46, P.Panel, 0, daily.OpenRewardsWindow);
         Sprite(button.transform, "Icon", "gift", -94, 0, 32, 32, P.Amber, depth: 2);
-        Label(button.transform, "Caption", T("Daily rewards", "Ежедневные награды"), 16, 0, 190, 28, 18, P.Text, depth: 3, bold: true);
+        Label(button.transform, "Caption", Bilingual("Daily rewards", "Ежедневные награды"), 16, 0, 190, 28, 18, P.Text, depth: 3, bold: true);
         return button.gameObject;
     }
 
@@ -185,24 +183,10 @@ internal sealed partial class GameSceneBuild
         float x = GameSceneLayout.ViewCentre.X - 8, y = 536;
         RoundedPanel(root.transform, "Card", x, y, 460, 100, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "clock", x - 192, y, 48, 48, P.Refusal, depth: 4);
-        Label(root.transform, "Title", T("No connection", "Нет соединения"), x + 24, y - 22, 380, 28, 21, P.Amber, depth: 5, bold: true);
-        Label(root.transform, "Text", T("Daily rewards need the internet to check the date.", "Ежедневным наградам нужен интернет, чтобы узнать дату."),
+        Label(root.transform, "Title", Bilingual("No connection", "Нет соединения"), x + 24, y - 22, 380, 28, 21, P.Amber, depth: 5, bold: true);
+        Label(root.transform, "Text", Bilingual("Daily rewards need the internet to check the date.", "Ежедневным наградам нужен интернет, чтобы узнать дату."),
             x + 2, y + 14, 330, 44, 17, P.Text, depth: 5, overflow: TextOverflow.Wrap); // between the icon and the close button
         CloseButton(root, x + 196, y - 22, "×", 48);
         return root;
-    }
-}
-
-/// <summary>Shows a widget only while another object is hidden (the calendar's "checking the date" line).</summary>
-public sealed class ShownWithout : Behaviour
-{
-    public Widget? widget;
-    public GameObject? other;
-
-    protected override void Update()
-    {
-        if (widget == null) return;
-        bool show = other == null || !other.activeSelf;
-        if (widget.enabled != show) widget.enabled = show;
     }
 }

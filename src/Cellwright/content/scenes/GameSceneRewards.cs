@@ -4,14 +4,14 @@ using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
 // Boosts and rewards on screen: the boost offers on the HUD's timers, the time-travel offer, the gift
 // popup's three choices and the reward window the roulette's prizes pay through.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     /// <summary>Where the time-travel offer sits: first of the row of offers under the creature's name.</summary>
     public static readonly Vector2 TimeTravelButtonCentre = BonusLayout.TimeTravelButton;
@@ -39,7 +39,7 @@ internal sealed partial class GameSceneBuild
         var travel = TextButton(hud, "TimeTravel", "", TimeTravelButtonCentre.X, TimeTravelButtonCentre.Y, BonusLayout.TimeTravelWidth,
             BonusLayout.HudButtonHeight, P.ButtonAmber, 0, 18);
         var caption = travel.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
-        caption.text = T("Time travel", "Прыжок");
+        caption.text = Bilingual("Time travel", "Прыжок");
         // The clock near the left edge, the caption between it and the right edge with room on both sides.
         const float half = BonusLayout.TimeTravelWidth / 2f, iconX = -half + 17, iconHalf = 11;
         float captionLeft = iconX + iconHalf + BonusLayout.CaptionMargin, captionRight = half - BonusLayout.CaptionMargin;
@@ -75,14 +75,14 @@ internal sealed partial class GameSceneBuild
         var root = PopupRoot("PopupTimeTravel", 240, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 560, 320, P.Card, depth: 2);
         Sprite(root.transform, "Icon", "clock", 640, 250, 72, 72, P.Amber, depth: 4);
-        Label(root.transform, "Title", T("Time travel", "Путешествие во времени"), 640, 310, 500, 40, 30, P.Text, depth: 5, bold: true);
-        Label(root.transform, "Text", T("Ten minutes of income right now, for a video:", "Доход за десять минут сразу — за видео:"),
+        Label(root.transform, "Title", Bilingual("Time travel", "Путешествие во времени"), 640, 310, 500, 40, 30, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Text", Bilingual("Ten minutes of income right now, for a video:", "Доход за десять минут сразу — за видео:"),
             640, 350, 500, 26, 19, P.TextDim, depth: 5);
         var amount = Label(root.transform, "Amount", "", 640, 386, 400, 36, 30, P.Cell, depth: 5, bold: true, digits: true);
         var view = root.AddComponent<TimeTravelView>();
         view.amount = amount;
 
-        var video = VideoButton(root.transform, "Video", 640, 450, 220, T("Watch", "Смотреть"), game.AdsTimeTravel);
+        var video = VideoButton(root.transform, "Video", 640, 450, 220, Bilingual("Watch", "Смотреть"), game.AdsTimeTravel);
         Checker(root, "Waiting", 640, 450, video.gameObject);
         CloseButton(root, 892, 226);
         ui.popupTimeTravel = root;
@@ -114,17 +114,17 @@ internal sealed partial class GameSceneBuild
     /// <summary>The gift popup's choices: take it, ten times it for a video, or 7 crystals with it for a video.</summary>
     private void GiftChoices(GameObject root)
     {
-        var take = TextButton(root.transform, "Take", T("Take", "Забрать"), 640, 522, 180, 56, P.ButtonStrong, 6, 22,
+        var take = TextButton(root.transform, "Take", Bilingual("Take", "Забрать"), 640, 522, 180, 56, P.ButtonStrong, 6, 22,
             ControlSounds.Click, game.GetExtra, () => root.SetActive(false));
         var fade = Idle(take.gameObject.AddComponent<TweenAlpha>(), 1.5f);
         fade.from = 0f;
         fade.to = 1f;
         game.btnExtraSkip = fade;
 
-        var x10 = VideoButton(root.transform, "VideoX10", 490, 446, 270, T("Ten times", "В десять раз"), game.AdsExtraClicks);
+        var x10 = VideoButton(root.transform, "VideoX10", 490, 446, 270, Bilingual("Ten times", "В десять раз"), game.AdsExtraClicks);
         var crystals = VideoButton(root.transform, "VideoCrystals", 790, 446, 270, "", () => game.AdsCrystals(BioGameManager.GiftCrystals));
         var caption = crystals.transform.Find("Caption")!.gameObject.GetComponent<Label>()!;
-        caption.text = T("+7 crystals and gift", "+7 кристаллов и подарок");
+        caption.text = Bilingual("+7 crystals and gift", "+7 кристаллов и подарок");
         Wiggle(x10.gameObject);
         Checker(root, "Waiting", 640, 446, x10.gameObject, crystals.gameObject);
     }
@@ -133,7 +133,7 @@ internal sealed partial class GameSceneBuild
     {
         var root = PopupRoot("PopupReward", 320, modal: true);
         RoundedPanel(root.transform, "Card", 640, 360, 460, 300, P.Card, depth: 2);
-        Label(root.transform, "Title", T("Your reward!", "Ваша награда!"), 640, 262, 400, 40, 30, P.Text, depth: 5, bold: true);
+        Label(root.transform, "Title", Bilingual("Your reward!", "Ваша награда!"), 640, 262, 400, 40, 30, P.Text, depth: 5, bold: true);
         var rewards = canvas.AddComponent<RewardManager>();
         rewards.rewardWindow = root;
         rewards.rewardCr = Sprite(root.transform, "Crystals", "crystal", 640, 338, 84, 84, Color.white, depth: 5).gameObject;
@@ -143,19 +143,5 @@ internal sealed partial class GameSceneBuild
         rewards.rewardText = Label(root.transform, "Prize", "", 640, 400, 420, 30, 24, P.Cell, depth: 5, bold: true);
         CloseButton(root, 640, 450, "OK", 140);
         return root;
-    }
-}
-
-/// <summary>Shows what the time-travel video pays (ten minutes of the income now) whenever its popup opens.</summary>
-public sealed class TimeTravelView : Behaviour
-{
-    public Label? amount;
-
-    protected override void OnEnable()
-    {
-        var game = BioGameManager.Instance;
-        var ui = BioUIController.Instance;
-        if (amount == null || game == null || ui == null) return;
-        amount.text = "+" + ui.MoneyParser(game.globalBoost * BioGameManager.AdsTimeTravelSeconds, "{0:F1}");
     }
 }

@@ -3,13 +3,13 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.UI;
 using Cellwright.Content;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using static Cellwright.Content.Scenes.Widgets;
+using P = Cellwright.Content.Scenes.Palette;
 
 namespace Cellwright.Content.Scenes;
 
 // The banner that says the save is not being written, over the view of the creature.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     public const string SaveWarningPath = "Canvas/SaveWarning";
 
@@ -21,7 +21,7 @@ internal sealed partial class GameSceneBuild
         var warning = holder.AddComponent<SaveWarning>();
         var banner = Node(holder.transform, "Banner", 560, 196);
         RoundedPanel(banner.transform, "Panel", 0, 0, 700, 70, P.Refusal.WithAlpha(0.92f), depth: 60);
-        Label(banner.transform, "Title", T("Your progress is NOT being saved", "Прогресс НЕ сохраняется"), 0, -14, 660, 30, 22,
+        Label(banner.transform, "Title", Bilingual("Your progress is NOT being saved", "Прогресс НЕ сохраняется"), 0, -14, 660, 30, 22,
             Color.white, depth: 62, bold: true);
         warning.detail = Label(banner.transform, "Detail", "", 0, 16, 660, 22, 16, Color.white, depth: 62);
         warning.banner = banner;
@@ -30,7 +30,7 @@ internal sealed partial class GameSceneBuild
 }
 
 // The save panel: a button on the HUD opens it.
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
     // Left of the upgrade panel, which draws over any layer.
     private const float CardX = SavePanelLayout.CardX;
@@ -44,13 +44,13 @@ internal sealed partial class GameSceneBuild
         var savePanel = holder.AddComponent<SavePanel>();
         savePanel.schema = SaveSchema.For(content);
         var open = SavePanelLayout.SaveButtonCentre;
-        TextButton(hud, "SaveButton", T("Save", "Сохранение"), open.X, open.Y, SavePanelLayout.SaveButtonWidth, 44, P.Button, 0, 18, savePanel.Open);
+        TextButton(hud, "SaveButton", Bilingual("Save", "Сохранение"), open.X, open.Y, SavePanelLayout.SaveButtonWidth, 44, P.Button, 0, 18, savePanel.Open);
 
         var panel = Node(holder.transform, "Panel");
         var dim = Sprite(panel.transform, "Dim", "white", 640, 360, 1280, 720, P.Dim, depth: 70);
         MakeTouchable(dim.gameObject);
         RoundedPanel(panel.transform, "Card", CardX, 330, 760, 420, P.Card, depth: 71);
-        Label(panel.transform, "Title", T("Your save", "Ваше сохранение"), CardX, 150, 700, 40, 30, P.Text, depth: 73, bold: true);
+        Label(panel.transform, "Title", Bilingual("Your save", "Ваше сохранение"), CardX, 150, 700, 40, 30, P.Text, depth: 73, bold: true);
         savePanel.status = Label(panel.transform, "Status", "", CardX, 200, 700, 50, 16, P.Income, depth: 73, overflow: TextOverflow.Wrap);
 
         var buttons = SavePanelLayout.Buttons;
@@ -62,10 +62,10 @@ internal sealed partial class GameSceneBuild
             ("Close", "Закрыть", savePanel.Close),
         ];
         for (int i = 0; i < actions.Length; i++)
-            TextButton(panel.transform, actions[i].En.Replace(" ", ""), T(actions[i].En, actions[i].Ru), buttons[i].X, buttons[i].Y, 160, 50,
+            TextButton(panel.transform, actions[i].En.Replace(" ", ""), Bilingual(actions[i].En, actions[i].Ru), buttons[i].X, buttons[i].Y, 160, 50,
                 i == 0 ? P.ButtonStrong : P.Button, 74, 18, actions[i].Click);
 
-        Label(panel.transform, "BackupsTitle", T("Backups", "Резервные копии"), CardX, 312, 700, 28, 20, P.TextDim, depth: 73, bold: true);
+        Label(panel.transform, "BackupsTitle", Bilingual("Backups", "Резервные копии"), CardX, 312, 700, 28, 20, P.TextDim, depth: 73, bold: true);
         savePanel.backupLabels = new Label[SavePanel.BackupRows];
         savePanel.restoreButtons = new GameObject[SavePanel.BackupRows];
         for (int i = 0; i < SavePanel.BackupRows; i++)
@@ -74,7 +74,7 @@ internal sealed partial class GameSceneBuild
             var at = SavePanelLayout.RestoreButton(i);
             var label = Label(panel.transform, "Backup" + N(i), "", CardX - 70, at.Y, 580, 30, 15, P.Text, TextAlignment.Left, depth: 73);
             savePanel.backupLabels[i] = label;
-            savePanel.restoreButtons[i] = TextButton(panel.transform, "Restore" + N(i), T("Restore", "Вернуть"), at.X, at.Y, 110, 32,
+            savePanel.restoreButtons[i] = TextButton(panel.transform, "Restore" + N(i), Bilingual("Restore", "Вернуть"), at.X, at.Y, 110, 32,
                 P.Button, 74, 15, () => savePanel.PrepareRestore(row)).gameObject;
         }
 
@@ -82,9 +82,9 @@ internal sealed partial class GameSceneBuild
         var confirm = Node(panel.transform, "Confirm");
         RoundedPanel(confirm.transform, "Back", CardX, 440, 720, 190, P.CardInset, depth: 80);
         savePanel.confirmText = Label(confirm.transform, "Question", "", CardX, 410, 680, 100, 17, P.Text, depth: 82, overflow: TextOverflow.Wrap);
-        TextButton(confirm.transform, "Yes", T("Replace my save", "Заменить"), SavePanelLayout.ConfirmCentre.X, SavePanelLayout.ConfirmCentre.Y, 220, 48,
+        TextButton(confirm.transform, "Yes", Bilingual("Replace my save", "Заменить"), SavePanelLayout.ConfirmCentre.X, SavePanelLayout.ConfirmCentre.Y, 220, 48,
             P.ButtonAmber, 83, 18, savePanel.Confirm);
-        TextButton(confirm.transform, "No", T("Cancel", "Отмена"), SavePanelLayout.CancelCentre.X, SavePanelLayout.CancelCentre.Y, 160, 48,
+        TextButton(confirm.transform, "No", Bilingual("Cancel", "Отмена"), SavePanelLayout.CancelCentre.X, SavePanelLayout.CancelCentre.Y, 160, 48,
             P.Button, 83, 18, savePanel.Cancel);
         savePanel.confirm = confirm;
         confirm.SetActive(false);

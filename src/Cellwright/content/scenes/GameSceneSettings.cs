@@ -1,58 +1,27 @@
-using System.Globalization;
 using Cellwright.Platform.Audio;
 using Cellwright.Platform.Engine;
-using Cellwright.Platform.Scene3D;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Localization;
-using Cellwright.Services.Rating;
 using Cellwright.Services.Settings;
 using Cellwright.Upgrades;
-using Cellwright.Upgrades.Viewer;
-using static Cellwright.Content.Scenes.GameSceneWidgets;
-using P = Cellwright.Content.Scenes.GameScenePalette;
+using Cellwright.UI;
+using static Cellwright.Content.Scenes.Widgets;
 
 namespace Cellwright.Content.Scenes;
 
-// The player's settings: the settings panel with its switches and the language, the music, the
-// language table and the live switching of every scene text.
+// The player's settings: the settings panel (built by SettingsBuilder), the music, the language table and
+// the live switching of every scene text.
 //   Services/Localization            LocalizationManager, LanguageTexts
 //   Music                            AudioSource, GameSoundMixer
 //   Canvas/HUD/Settings              opens Canvas/PopupSettings (also Escape with no popup open)
-//   Canvas/PopupSettings/Row{Name}/Toggle (with .../On and .../Off), rows Sound, Music, Vibration,
-//                                    Shadows, Info, Rotation, Language; .../Rate, .../Close
-internal sealed partial class GameSceneBuild
+internal sealed partial class GameSceneSteps
 {
-    // Every text given in both languages, by the text the scene was built with (for live switching). One
-    // shown text may stand for several pairs ("Забрать" is both "Take" and "Claim"): each pair keeps the count
-    // of objects made before it was asked for, so a label takes the pair asked for last before it was made.
-    private readonly Dictionary<string, List<(int Made, string En, string Ru)>> bilingual = new(StringComparer.Ordinal);
+    private string Bilingual(string en, string ruText) => texts.Text(en, ruText);
 
-    private string T(string en, string ruText)
-    {
-        string shown = ru ? ruText : en;
-        if (en == ruText) return shown;
-        if (!bilingual.TryGetValue(shown, out var pairs)) bilingual[shown] = pairs = [];
-        if (pairs.Count == 0 || pairs[^1].En != en || pairs[^1].Ru != ruText) pairs.Add((world.Objects.Count, en, ruText));
-        return shown;
-    }
+    private string Bilingual(LocalizedText text) => texts.Text(text);
 
-    private string T(LocalizedText text) => T(text.En, text.Get(true));
+    private string Translated(GameObject on, string en, string ruText, Action<string> apply) => texts.Translated(on, en, ruText, apply);
 
-    /// <summary>For a text a component keeps in a field of its own: the text in the language of the build, and
-    /// <paramref name="apply"/> given it again in the player's language whenever that changes.</summary>
-    private string Follow(GameObject on, string en, string ruText, Action<string> apply)
-    {
-        var pair = on.AddComponent<LanguagePair>();
-        pair.en = en;
-        pair.ru = ruText;
-        pair.apply = apply;
-        return ru ? ruText : en;
-    }
-
-    /// <summary>The HUD's settings button, and the achievements button under it.</summary>
-    public static readonly System.Numerics.Vector2 SettingsButtonAt = new(34, 282), AchievementsButtonAt = new(34, 342);
-
-    private GameObject settingsPopup = null!;
     private LanguageTexts languageTexts = null!;
 
     /// <summary>The settings panel, the music and the language: built after the models (the shadows switch needs the light).</summary>
@@ -71,85 +40,8 @@ internal sealed partial class GameSceneBuild
         mixer.audioSource = source;
         mixer.clips = SynthMusic.TrackNames.Where(hostClips.ContainsKey).Select(n => hostClips[n]).ToArray();
 
-        settingsPopup = SettingsPanel(mixer);
-        // At the left edge under the extras, beside the cell (the row under the creature card is full).
-        var hudSettings = Button(Ui.Find("HUD")!, "Settings", SettingsButtonAt.X, SettingsButtonAt.Y, 52, 52, P.Panel, 0);
-        Sprite(hudSettings.transform, "Icon", "gear", 0, 0, 32, 32, P.Cyan, depth: 2);
-        hudSettings.onClick.AddRange([ControlSounds.Click, OpenSettings]);
-        canvas.GetComponent<GameSceneKeys>()!.onEscapeWithoutPopup = OpenSettings;
-    }
-
-    private void OpenSettings()
-    {
-        if (!popups.AnyModalOpen()) settingsPopup.SetActive(true);
-    }
-
-    private GameObject SettingsPanel(GameSoundMixer mixer)
-    {
-        var root = PopupRoot("PopupSettings", 300, modal: true);
-        RoundedPanel(root.transform, "Card", 640, 366, 600, 600, P.Card, depth: 2);
-        Sprite(root.transform, "Icon", "gear", 446, 102, 40, 40, P.Cyan, depth: 4);
-        Label(root.transform, "Title", T("Settings", "Настройки"), 640, 102, 340, 44, 30, P.Text, depth: 5, bold: true);
-        CloseButton(root, 896, 102);
-
-        var holder = world.Find("Services")!;
-        var sound = holder.AddComponent<SoundVolumeController>();
-        sound.gsm = mixer;
-        var vibration = this.vibration;
-        var shadows = holder.AddComponent<ShadowController>();
-        shadows.dirLight = world.Find("Light")?.GetComponent<Light>();
-        // The info switch shows and hides the fact line (its panel, and the panel's shadow with it).
-        var facts = ui.infoText!.transform.parent!.gameObject;
-        shadows.info = facts;
-        facts.transform.parent?.Find(facts.name + "Shadow")?.gameObject.AddComponent<FollowActive>()?.Let(f => f.leader = facts);
-
-        float y = 162;
-        (sound.on, sound.off) = SwitchRow(root, "Sound", T("Sound effects", "Звуковые эффекты"), y, sound.PublicOnClick);
-        (sound.musicOn, sound.musicOff) = SwitchRow(root, "Music", T("Music", "Музыка"), y += 54, sound.PublicOnClickMusic);
-        (vibration.on, vibration.off) = SwitchRow(root, "Vibration", T("Vibration (screen shake)", "Вибрация (тряска экрана)"), y += 54, vibration.PublicOnClick);
-        (shadows.on, shadows.off) = SwitchRow(root, "Shadows", T("Shadows", "Тени"), y += 54, shadows.PublicOnClick);
-        (shadows.infoOn, shadows.infoOff) = SwitchRow(root, "Info", T("Fact line", "Строка фактов"), y += 54, shadows.PublicOnClickInfo);
-        var rotation = viewerSetting;
-        var (rotOn, rotOff) = SwitchRow(root, "Rotation", T("Creature turns by itself", "Существо вращается само"), y += 54, rotation.PublicOnClick);
-        var mirror = root.AddComponent<SwitchMirror>();
-        mirror.on = rotOn;
-        mirror.off = rotOff;
-        mirror.state = () => rotation.isOn;
-
-        // The language: Automatic (the system's), Russian, English, in turn.
-        y += 54;
-        Label(root.transform, "CaptionLanguage", T("Language", "Язык"), 528, y, 296, 40, 22, P.Text, TextAlignment.Left, depth: 5);
-        var lang = TextButton(root.transform, "RowLanguage", "", 790, y, 200, 44, P.Button, 5, 19);
-        lang.onClick.AddRange([ControlSounds.Click, () => LocalizationManager.Instance.NextLanguage()]);
-        var caption = lang.transform.Find("Caption")!.gameObject;
-        caption.AddComponent<LanguageChoiceLabel>().label = caption.GetComponent<Label>();
-
-        var rate = TextButton(root.transform, "Rate", T("Rate the game", "Оценить игру"), 540, 600, 220, 52, P.ButtonAmber, 5, 20);
-        rate.gameObject.AddComponent<ButtonRate>();
-        rate.onClick.Add(ControlSounds.Click);
-        CloseButton(root, 760, 600, T("Close", "Закрыть"), 180);
-
-        popups.popups.Add(root);
-        popups.modal.Add(root);
-        root.SetActive(false);
-        return root;
-    }
-
-    /// <summary>One switch row: its caption, and a toggle that shows "On" or "Off".</summary>
-    private (GameObject On, GameObject Off) SwitchRow(GameObject popup, string name, string caption, float y, Action click)
-    {
-        Label(popup.transform, "Caption" + name, caption, 528, y, 296, 40, 22, P.Text, TextAlignment.Left, depth: 5);
-        var toggle = Button(popup.transform, "Row" + name, 790, y, 200, 44, P.Button, 5, ControlSounds.Click);
-        // The switch plays its own click; the row's button only adds the press look.
-        toggle.onClick.Clear();
-        toggle.onClick.Add(click);
-        var on = Node(toggle.transform, "On");
-        Sprite(on.transform, "Mark", "tick", -62, 0, 26, 26, P.Unlocked, depth: 7);
-        Label(on.transform, "Text", T("On", "Вкл"), 16, 0, 140, 36, 20, P.Unlocked, depth: 7, bold: true);
-        var off = Node(toggle.transform, "Off");
-        Label(off.transform, "Text", T("Off", "Выкл"), 16, 0, 140, 36, 20, P.TextDim, depth: 7, bold: true);
-        off.SetActive(false);
-        return (on, off);
+        areas.Settings = SettingsBuilder.Build(world, Ui, texts, popups, ui, vibration, viewerSetting, mixer);
+        canvas.GetComponent<GameSceneKeys>()!.onEscapeWithoutPopup = areas.Settings.Open;
     }
 
     /// <summary>
@@ -169,10 +61,7 @@ internal sealed partial class GameSceneBuild
             var go = objects[made];
             var label = go.GetComponent<Label>();
             if (label == null || go.GetComponent<Localizations>() != null) continue;
-            if (!bilingual.TryGetValue(label.text, out var pairs)) continue;
-            var pair = pairs[0];
-            foreach (var p in pairs)
-                if (p.Made <= made) pair = p;
+            if (!texts.TryPairFor(label.text, made, out var pair)) continue;
             var l = go.AddComponent<Localizations>();
             l.typeContent = enTypeContent.TEXT;
             l.engText = pair.En;
@@ -185,7 +74,7 @@ internal sealed partial class GameSceneBuild
         refresh.textsRu = content.Creatures.Select(c => new[] { c.Name.Ru }.Concat(c.Groups.Select(g => g.Name.Ru)).ToArray()).ToArray();
     }
 
-    private void Pair(string en, string ruText) => T(en, ruText);
+    private void Pair(string en, string ruText) => Bilingual(en, ruText);
 }
 
 /// <summary>The scene's named texts (the rate window, achievement titles, the tutorial).</summary>
@@ -210,108 +99,4 @@ internal static class SceneTexts
         ("Achievement_47", "Spend crystals", "Потратьте кристаллы"),
         ("Achievement_48", "Take free rewards", "Заберите бесплатные награды"),
     ];
-}
-
-/// <summary>Shows an on/off pair for a state kept elsewhere (a second view of a switch).</summary>
-public sealed class SwitchMirror : Behaviour
-{
-    public GameObject? on;
-    public GameObject? off;
-    public Func<bool>? state;
-
-    protected override void OnEnable() => LateUpdate();
-
-    protected override void LateUpdate()
-    {
-        if (state == null) return;
-        bool s = state();
-        if (on != null && on.activeSelf != s) on.SetActive(s);
-        if (off != null && off.activeSelf == s) off.SetActive(!s);
-    }
-}
-
-/// <summary>Keeps an object shown exactly while its leader is (a panel's shadow with its panel).</summary>
-public sealed class FollowActive : Behaviour
-{
-    public GameObject? leader;
-    private List<Widget>? widgets;
-
-    protected override void LateUpdate()
-    {
-        if (leader == null) return;
-        widgets ??= gameObject.GetComponents<Widget>();
-        bool shown = leader.activeSelf;
-        for (int i = 0; i < widgets.Count; i++)
-            if (widgets[i].enabled != shown) widgets[i].enabled = shown;
-    }
-}
-
-/// <summary>The language control's caption: the setting in force, in the language in force.</summary>
-public sealed class LanguageChoiceLabel : Behaviour, ILocalized
-{
-    public Label? label;
-
-    protected override void Start() => Refresh();
-
-    public void OnLanguageChanged() => Refresh();
-
-    private void Refresh()
-    {
-        if (label == null) return;
-        bool ru = Application.isRussian;
-        label.text = LocalizationManager.Instance.typeLocalization switch
-        {
-            EnTypeLocalization.RU => "Русский",
-            EnTypeLocalization.EN => "English",
-            _ => ru ? "Как в системе" : "System",
-        };
-    }
-}
-
-/// <summary>After a language change: the texts the game fills in itself (names, requirements, the fact line).</summary>
-public sealed class LanguageRefresh : Behaviour, ILocalized
-{
-    public CreatureTitles? titles;
-    public string[][] textsEn = [];
-    public string[][] textsRu = [];
-
-    protected override void Start() => Apply(false);
-
-    public void OnLanguageChanged() => Apply(true);
-
-    private void Apply(bool changed)
-    {
-        bool ru = Application.isRussian;
-        if (titles != null)
-        {
-            titles.texts = ru ? textsRu : textsEn;
-            titles.Refresh();
-        }
-        if (!changed) return;
-        var manager = BioUpgradeManager.Instance;
-        if (manager == null) return;
-        foreach (var tab in manager.groupBtns)
-            foreach (var b in tab.upgradeBtns)
-                if (b.myName != null && b.myUpgradeInfo != null) b.myName.text = b.myUpgradeInfo.DisplayName;
-        foreach (var extra in new[] { manager.btnOfflineMax, manager.btnOfflineLength, manager.btnClickBonus })
-            if (extra?.myName != null && extra.myUpgradeInfo != null) extra.myName.text = extra.myUpgradeInfo.DisplayName;
-        if (manager.IsMax && manager.upgradeMultTxt != null) manager.upgradeMultTxt.text = BioUpgradeManager.MaxText(ru);
-        manager.UpdateUIAll();
-        UI.BioUIController.Instance?.RandomFact(manager.currentCreature);
-    }
-}
-
-/// <summary>A text that a component keeps in a field of its own and shows itself: given again on a language change.</summary>
-public sealed class LanguagePair : Behaviour, ILocalized
-{
-    public string en = "";
-    public string ru = "";
-    public Action<string>? apply;
-
-    public void OnLanguageChanged() => apply?.Invoke(Application.isRussian ? ru : en);
-}
-
-internal static class ObjectExtensions
-{
-    public static void Let<T>(this T value, Action<T> action) => action(value);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.UI;
 using Cellwright.UI.Loading;
+using static Cellwright.Content.Scenes.Widgets;
 
 namespace Cellwright.Content.Scenes;
 
@@ -39,18 +40,18 @@ public static class LoadingSceneBuilder
         centre.pixelOffset = new Vector2(-Canvas.DefaultWidth / 2f, -Canvas.DefaultHeight / 2f);
         centre.onContainerChange = true;
 
-        var backdrop = SceneKit.Sprite(world, screenRoot, "Backdrop", "white", new Vector2(0, 0), 1280, 720, Color.FromHex("#0A1C2A"));
+        var backdrop = Sprite(screenRoot.transform, "Backdrop", "white", 0, 0, 1280, 720, Color.FromHex("#0A1C2A"));
         backdrop.pivot = Vector2.Zero;
         var cover = backdrop.gameObject.AddComponent<Anchor>();
         cover.container = root.transform;
         cover.stretch = true;
         cover.onContainerChange = true;
-        SceneKit.Sprite(world, screenRoot, "GlowTop", "glow", new Vector2(640, 260), 980, 980, Color.FromHex("#3CDCBE").WithAlpha(0.10f));
-        SceneKit.Sprite(world, screenRoot, "GlowLow", "glow", new Vector2(140, 700), 760, 760, Color.FromHex("#3C9CDC").WithAlpha(0.08f));
-        SceneKit.Sprite(world, screenRoot, "GlowRight", "glow", new Vector2(1180, 640), 620, 620, Color.FromHex("#5AE6A0").WithAlpha(0.06f));
+        Sprite(screenRoot.transform, "GlowTop", "glow", 640, 260, 980, 980, Color.FromHex("#3CDCBE").WithAlpha(0.10f));
+        Sprite(screenRoot.transform, "GlowLow", "glow", 140, 700, 760, 760, Color.FromHex("#3C9CDC").WithAlpha(0.08f));
+        Sprite(screenRoot.transform, "GlowRight", "glow", 1180, 640, 620, 620, Color.FromHex("#5AE6A0").WithAlpha(0.06f));
 
-        SceneKit.Sprite(world, screenRoot, "CellHalo", "glow", new Vector2(640, 215), 260, 260, Color.FromHex("#5AE6A0").WithAlpha(0.35f));
-        var cell = SceneKit.Sprite(world, screenRoot, "Cell", "cell", new Vector2(640, 215), 124, 124, Color.white);
+        Sprite(screenRoot.transform, "CellHalo", "glow", 640, 215, 260, 260, Color.FromHex("#5AE6A0").WithAlpha(0.35f));
+        var cell = Sprite(screenRoot.transform, "Cell", "cell", 640, 215, 124, 124, Color.white);
         var pulse = cell.gameObject.AddComponent<TweenScale>();
         pulse.from = Vector3.One;
         pulse.to = new Vector3(1.08f, 1.08f, 1f);
@@ -59,29 +60,28 @@ public static class LoadingSceneBuilder
         pulse.method = TweenMethod.EaseInOut;
         pulse.ignoreTimeScale = true;
 
-        var title = SceneKit.Label(world, screenRoot, "Title", "Cellwright", new Vector2(640, 330), 64, 900, 84, Color.FromHex("#DCFFF4"));
+        var title = PlainLabel(screenRoot.transform, "Title", "Cellwright", 640, 330, 900, 84, 64, Color.FromHex("#DCFFF4"));
         title.shadow = true;
         title.shadowOffset = new Vector2(0, 4);
         title.shadowColor = new Color(0f, 0.05f, 0.08f, 0.7f);
-        SceneKit.Label(world, screenRoot, "Subtitle", ru ? "Готовим лабораторию…" : "Warming up the lab…",
-            new Vector2(640, 384), 20, 900, 30, Color.FromHex("#8CC8BE"));
+        PlainLabel(screenRoot.transform, "Subtitle", ru ? "Готовим лабораторию…" : "Warming up the lab…", 640, 384, 900, 30, 20, Color.FromHex("#8CC8BE"));
 
-        var spinner = SceneKit.Sprite(world, screenRoot, "Spinner", "spinner_0", new Vector2(554, 428), 34, 34, Color.FromHex("#5AE6A0"));
+        var spinner = Sprite(screenRoot.transform, "Spinner", "spinner_0", 554, 428, 34, 34, Color.FromHex("#5AE6A0"));
         var spin = spinner.gameObject.AddComponent<SpriteAnimation>();
         for (int i = 0; i < 8; i++) spin.frames.Add("spinner_" + i);
         spin.framesPerSecond = 12f;
         spin.ignoreTimeScale = true;
 
-        var loading = SceneKit.Label(world, screenRoot, "Loading", "", new Vector2(580, 428), 28, 320, 40, Color.FromHex("#DCFFF4"));
+        var loading = PlainLabel(screenRoot.transform, "Loading", "", 580, 428, 320, 40, 28, Color.FromHex("#DCFFF4"));
         loading.alignment = TextAlignment.Left;
         loading.pivot = new Vector2(0f, 0.5f);
 
-        SceneKit.Sprite(world, screenRoot, "BarTrack", "bar", BarCentre, BarWidth + 8, BarHeight + 8, Color.FromHex("#040E16").WithAlpha(0.85f)).type = SpriteType.Sliced;
-        var bar = SceneKit.Sprite(world, screenRoot, "Bar", "bar", BarCentre, BarWidth, BarHeight, Color.FromHex("#5AE6A0"));
+        Sprite(screenRoot.transform, "BarTrack", "bar", BarCentre.X, BarCentre.Y, BarWidth + 8, BarHeight + 8, Color.FromHex("#040E16").WithAlpha(0.85f)).type = SpriteType.Sliced;
+        var bar = Sprite(screenRoot.transform, "Bar", "bar", BarCentre.X, BarCentre.Y, BarWidth, BarHeight, Color.FromHex("#5AE6A0"));
         bar.type = SpriteType.Filled;
         bar.fillDirection = FillDirection.Horizontal;
         bar.fillAmount = 0f;
-        var percent = SceneKit.Label(world, screenRoot, "Percent", "0%", new Vector2(640, 516), 24, 200, 32, Color.FromHex("#8CC8BE"));
+        var percent = PlainLabel(screenRoot.transform, "Percent", "0%", 640, 516, 200, 32, 24, Color.FromHex("#8CC8BE"));
         percent.fixedWidthDigits = true;
 
         root.AddComponent(new LoadingScreen

@@ -178,7 +178,5 @@ public sealed class AdsManager : Behaviour
         OnRewardedVideoShown_Lock = null;
         OnAdsInitEvent = null;
         OnRewardedVideoShowFailed = null;
-        AdMobSdk.Reset();
-        MediationSdk.Reset();
     }
 }

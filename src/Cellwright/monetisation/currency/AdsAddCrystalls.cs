@@ -12,14 +12,12 @@ public sealed class AdsAddCrystalls : Behaviour, IClickHandler
 
     public void OnClick()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAds;
-        AdsManager.OnRewardedVideoShown += AfterAds;
-        RewardedVideoController.Instance?.ShowVideoBanner();
+        RewardedOffer.Start(AfterAds);
     }
 
     public void AfterAds()
     {
-        AdsManager.OnRewardedVideoShown -= AfterAds;
+        RewardedOffer.Paid(AfterAds);
         RewardedVideoController.Instance?.AddCurrency(Reward, true);
         AnalyticsEventer.AddLog("100_Crystalls");
     }

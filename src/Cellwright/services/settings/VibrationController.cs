@@ -62,27 +62,42 @@ public sealed class VibrationController : Behaviour
 }
 
 /// <summary>
-/// The device vibrator. A desktop has none: a request shakes the game canvas for a moment in proportion
-/// to its length, and rumbles a gamepad where the host can (the host listens to <see cref="OnVibrate"/>).
+/// The device vibrator, of the current world. A desktop has none: a request shakes the game canvas for a
+/// moment in proportion to its length, and rumbles a gamepad where the host can (its <see cref="Vibrator.Rumble"/>).
 /// </summary>
 public static class Vibration
 {
-    /// <summary>Vibration requests made in this process (tests read them).</summary>
-    public static int requests;
+    /// <summary>The world's vibrator (made with the world's first request).</summary>
+    public static Vibrator Of(World world) => world.Services.GetOrAdd<Vibrator>();
 
-    /// <summary>Length of the last request, in milliseconds.</summary>
-    public static long lastMilliseconds;
+    /// <summary>Vibration requests made in the current world (tests read them).</summary>
+    public static int requests => Of(World.Current).Requests;
 
-    /// <summary>The host's vibrator: the canvas shake and the gamepad rumble.</summary>
-    public static event Action<long>? OnVibrate;
+    /// <summary>Length of the current world's last request, in milliseconds.</summary>
+    public static long lastMilliseconds => Of(World.Current).LastMilliseconds;
 
-    public static void Vibrate(long milliseconds)
+    public static void Vibrate(long milliseconds) => Of(World.Current).Vibrate(milliseconds);
+}
+
+/// <summary>A world's vibrator: its requests, the canvas shake that shows them and the host's rumble.</summary>
+public sealed class Vibrator
+{
+    private int requests;
+
+    public int Requests => Volatile.Read(ref requests);
+    public long LastMilliseconds { get; private set; }
+    public CanvasShake Shake { get; } = new();
+
+    /// <summary>The host's own vibrator: the desktop rumbles a gamepad.</summary>
+    public Action<long>? Rumble { get; set; }
+
+    public void Vibrate(long milliseconds)
     {
         Interlocked.Increment(ref requests);
-        lastMilliseconds = milliseconds;
+        LastMilliseconds = milliseconds;
         if (milliseconds <= 0) return;
-        CanvasShake.Start(milliseconds);
-        OnVibrate?.Invoke(milliseconds);
+        Shake.Start(milliseconds);
+        Rumble?.Invoke(milliseconds);
     }
 }
 
@@ -90,19 +105,19 @@ public static class Vibration
 /// The shake of the canvas that stands in for a vibrator: a few pixels of jitter that die away over a
 /// time that follows the request (20 ms of vibration shake the canvas for 0.2 s). Read by the renderer.
 /// </summary>
-public static class CanvasShake
+public sealed class CanvasShake
 {
     /// <summary>Canvas pixels of the strongest shake.</summary>
     public const float Amplitude = 5f;
 
-    private static double until;
-    private static double length;
-    private static double startedAt;
+    private double until;
+    private double length;
+    private double startedAt;
 
     /// <summary>Seconds of shake for a vibration of the given length (clamped to 0.08 – 0.6 s).</summary>
     public static float DurationFor(long milliseconds) => Math.Clamp(milliseconds / 100f, 0.08f, 0.6f);
 
-    public static void Start(long milliseconds)
+    public void Start(long milliseconds)
     {
         double now = Now;
         double d = DurationFor(milliseconds);
@@ -114,10 +129,10 @@ public static class CanvasShake
     }
 
     /// <summary>True while a shake runs.</summary>
-    public static bool Active => Now < until;
+    public bool Active => Now < until;
 
     /// <summary>The canvas offset to draw with now, in canvas pixels (zero when no shake runs).</summary>
-    public static (float X, float Y) Offset()
+    public (float X, float Y) Offset()
     {
         double now = Now;
         if (now >= until || length <= 0) return (0f, 0f);
@@ -127,8 +142,8 @@ public static class CanvasShake
         return (a * MathF.Sin(t * 97f), a * MathF.Cos(t * 71f));
     }
 
-    /// <summary>Stops any shake (tests and the vibration switch turning off).</summary>
-    public static void Reset() => until = 0;
+    /// <summary>Stops any shake.</summary>
+    public void Reset() => until = 0;
 
     private static double Now => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 }

@@ -4,7 +4,6 @@ using Cellwright.Platform.Scene3D;
 
 namespace Cellwright.Tests.Platform.Scene3D;
 
-[Collection("World")]
 public class ModelPortraitsTests
 {
     public static TheoryData<string> Shapes => new() { "long", "tall", "off centre" };

@@ -3,6 +3,7 @@ using Cellwright.Monetisation.Ads;
 using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Ads;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Monetisation.Ads;
 
@@ -130,7 +131,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         s = new GameSceneHost(russian: russian, before: h => network = SimulatedAdNetwork.Install(h.World, Quick));
         s.Host.RunFor(1f);
         var virus = s.Game.virusAds!;
-        const string panel = "Canvas/BonusPanel";
+        const string panel = GamePaths.BonusPanel;
         Action payout;
         string? named = null;
         switch (offer)
@@ -189,7 +190,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         int errors = BioSoundManager.Instance!.soundNot!.playCount;
         s.Game.AdsX2();
         Assert.Equal(errors + 1, BioSoundManager.Instance.soundNot.playCount);
-        Assert.True(s.Active("Canvas/Effects/Refusals/NoVideo0"));
+        Assert.True(s.Active(GamePaths.Effects.Refusals.NoVideo0));
         Assert.False(network.IsPlaying);
     }
 
@@ -237,8 +238,8 @@ public sealed class AdNetworkSceneTests : IDisposable
     {
         Start();
         // The scene asks for one when the completed-creature notice is closed.
-        s.Host.Find("Canvas/PopupCreatureDone").SetActive(true);
-        s.Host.Tap("Canvas/PopupCreatureDone/Close");
+        s.Host.Find(GamePaths.PopupCreatureDone.Path).SetActive(true);
+        s.Host.Tap(GamePaths.PopupCreatureDone.Close);
         s.Host.RunFor(0.1f);
         Assert.Equal(AdFormat.Interstitial, network.Playing!.Format);
         Assert.False(network.Playing.CanClose);
@@ -257,16 +258,16 @@ public sealed class AdNetworkSceneTests : IDisposable
         Start(Quick with { FillRate = 0 });
         s.Ui.popupExtraClicks!.SetActive(true);
         s.Host.Step();
-        Assert.True(s.Active("Canvas/PopupGift/Waiting"));
-        Assert.False(s.Active("Canvas/PopupGift/VideoX10"));
-        Assert.True(s.Active("Canvas/PopupGift/Take"));
+        Assert.True(s.Active(GamePaths.PopupGift.Waiting));
+        Assert.False(s.Active(GamePaths.PopupGift.VideoX10));
+        Assert.True(s.Active(GamePaths.PopupGift.Take));
 
         // Filled again: the failed load is retried and the next check, 5 seconds after the last, shows the buttons.
         network.Settings = Quick;
         s.Host.RunFor(6f);
-        Assert.True(s.Active("Canvas/PopupGift/VideoX10"));
-        Assert.True(s.Active("Canvas/PopupGift/VideoCrystals"));
-        Assert.False(s.Active("Canvas/PopupGift/Waiting"));
+        Assert.True(s.Active(GamePaths.PopupGift.VideoX10));
+        Assert.True(s.Active(GamePaths.PopupGift.VideoCrystals));
+        Assert.False(s.Active(GamePaths.PopupGift.Waiting));
     }
 
     [Fact]
@@ -275,7 +276,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         Start();
         var button = s.Host.Get<Cellwright.Upgrades.BioUpgrade>(GameSceneHost.Button(0, 0));
         s.Ui.UnlockItem(button);
-        s.Host.Tap("Canvas/PopupUnlocked/Video");
+        s.Host.Tap(GamePaths.PopupUnlocked.Video);
         Assert.True(network.IsPlaying);
         s.Host.RunFor(3.1f);
         network.Playing!.Close();
@@ -303,7 +304,7 @@ public sealed class AdNetworkSceneTests : IDisposable
         Assert.NotEmpty(touchable);
         foreach (var c in touchable)
             Assert.False(c.WorldRect.Overlaps(banner), $"{c.gameObject.Path} {c.WorldRect} lies under the banner {banner}");
-        var facts = s.Host.Get<Cellwright.Platform.UI.Sprite>("Canvas/HUD/Facts").WorldRect;
+        var facts = s.Host.Get<Cellwright.Platform.UI.Sprite>(GamePaths.HUD.Facts.Path).WorldRect;
         Assert.False(facts.Overlaps(banner), $"the fact line {facts} lies under the banner");
     }
 

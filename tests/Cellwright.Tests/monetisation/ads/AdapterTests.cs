@@ -24,7 +24,6 @@ public sealed class AdapterTests : IDisposable
     {
         host.Dispose();
         AdsManager.ResetStatics();
-        DeviceDisplay.Reset();
     }
 
     private T Scene<T>(AdNetworkSettings settings, Action<AdsManager>? configure = null, Action<T>? adapter = null) where T : IAds, new()

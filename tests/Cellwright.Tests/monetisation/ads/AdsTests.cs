@@ -79,24 +79,38 @@ public sealed class AdsTests : IDisposable
 
     private void Register() => ads.InitAds();
 
-    // The one-shot pattern of every rewarded offer.
-    private void Offer(Action handler)
-    {
-        AdsManager.OnRewardedVideoShown -= handler;
-        AdsManager.OnRewardedVideoShown += handler;
-        RewardedVideoController.Instance!.ShowVideoBanner();
-    }
+    // The one-shot subscription of every rewarded offer.
+    private static void Offer(Action handler) => Assert.True(RewardedOffer.Start(handler));
 
     private void PayA()
     {
-        AdsManager.OnRewardedVideoShown -= PayA;
+        RewardedOffer.Paid(PayA);
         paid.Add("A");
     }
 
     private void PayB()
     {
-        AdsManager.OnRewardedVideoShown -= PayB;
+        RewardedOffer.Paid(PayB);
         paid.Add("B");
+    }
+
+    [Fact]
+    public void An_offer_made_twice_waits_once_as_its_own_handler_and_without_a_controller_still_waits()
+    {
+        Scene();
+        Register();
+        Offer(PayA);
+        Offer(PayA);
+        // The handler itself waits, not a wrapper: the house film names the payout by it.
+        Assert.Equal(new Delegate[] { (Action)PayA }, AdsManager.PendingPayoutHandlers());
+        ads.Reward();
+        Assert.Equal(new[] { "A" }, paid);
+
+        int asked = ads.rewardedRequests;
+        RewardedVideoController.Instance = null;
+        Assert.False(RewardedOffer.Start(PayB));
+        Assert.Equal(asked, ads.rewardedRequests);
+        Assert.Single(AdsManager.PendingPayoutHandlers());
     }
 
     [Fact]

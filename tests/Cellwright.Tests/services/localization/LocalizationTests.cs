@@ -3,6 +3,7 @@ using Cellwright.Platform.Hosting;
 using Cellwright.Platform.UI;
 using Cellwright.Services.Localization;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Services.Localization;
 
@@ -101,22 +102,22 @@ public class LocalizationTests
     {
         using var s = new GameSceneHost();
         s.Host.Step();
-        Assert.Equal("Income x2", s.Text("Canvas/HUD/SpeedBoost/Caption"));
+        Assert.Equal("Income x2", s.Text(GamePaths.HUD.SpeedBoost.Caption));
         string button = GameSceneHost.Button(0, 0) + "/Body/Name";
         Assert.Equal(s.Record(0, 0, 0).myName, s.Text(button));
 
         s.Key(Cellwright.Platform.Input.KeyCode.Escape);
-        s.Host.Tap("Canvas/PopupSettings/RowLanguage"); // Automatic -> Russian
-        Assert.Equal("Русский", s.Text("Canvas/PopupSettings/RowLanguage/Caption"));
-        Assert.Equal("Доход x2", s.Text("Canvas/HUD/SpeedBoost/Caption"));
-        Assert.Equal("Настройки", s.Text("Canvas/PopupSettings/Title"));
+        s.Host.Tap(GamePaths.PopupSettings.RowLanguage.Path); // Automatic -> Russian
+        Assert.Equal("Русский", s.Text(GamePaths.PopupSettings.RowLanguage.Caption));
+        Assert.Equal("Доход x2", s.Text(GamePaths.HUD.SpeedBoost.Caption));
+        Assert.Equal("Настройки", s.Text(GamePaths.PopupSettings.Title));
         Assert.Equal(s.Record(0, 0, 0).ruName, s.Text(button));
-        Assert.Equal(GameSceneHost.Content.Creatures[0].Name.Ru, s.Text("Canvas/HUD/Creature/Name"));
+        Assert.Equal(GameSceneHost.Content.Creatures[0].Name.Ru, s.Text(GamePaths.HUD.Creature.Name));
         Assert.Contains(s.Ui.infoText!.text, GameSceneHost.Content.Creatures[0].Facts.Ru);
 
-        s.Host.Tap("Canvas/PopupSettings/RowLanguage"); // Russian -> English
-        Assert.Equal("Income x2", s.Text("Canvas/HUD/SpeedBoost/Caption"));
-        Assert.Equal("English", s.Text("Canvas/PopupSettings/RowLanguage/Caption"));
+        s.Host.Tap(GamePaths.PopupSettings.RowLanguage.Path); // Russian -> English
+        Assert.Equal("Income x2", s.Text(GamePaths.HUD.SpeedBoost.Caption));
+        Assert.Equal("English", s.Text(GamePaths.PopupSettings.RowLanguage.Caption));
         Assert.Empty(s.Errors);
     }
 
@@ -125,7 +126,7 @@ public class LocalizationTests
     {
         using var s = new GameSceneHost(before: h => h.Prefs.SetInt(LocalizationManager.Key, (int)EnTypeLocalization.RU));
         s.Host.Step();
-        Assert.Equal("Доход x2", s.Text("Canvas/HUD/SpeedBoost/Caption"));
+        Assert.Equal("Доход x2", s.Text(GamePaths.HUD.SpeedBoost.Caption));
         Assert.Equal(s.Record(0, 0, 0).ruName, s.Text(GameSceneHost.Button(0, 0) + "/Body/Name"));
     }
 }
@@ -135,7 +136,7 @@ public class LocalizationTests
 public class LanguageSwitchTests
 {
     // The fact line draws a fresh random fact on a switch, so its text may differ from the other game's.
-    private static readonly string[] Drawn = ["Canvas/HUD/Facts/Text"];
+    private static readonly string[] Drawn = [GamePaths.HUD.Facts.Text];
 
     [Theory]
     [InlineData(false)]

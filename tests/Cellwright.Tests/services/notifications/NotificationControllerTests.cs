@@ -36,16 +36,12 @@ public sealed class NotificationControllerTests : IDisposable
 
     public NotificationControllerTests() => Start(Noon);
 
-    public void Dispose()
-    {
-        GameNotificationsManager.DefaultBackend = NullNotificationBackend.Instance;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private void Start(DateTime at)
     {
-        GameNotificationsManager.DefaultBackend = backend;
         host = new HeadlessHost(new HeadlessOptions { StorePath = store, Start = at });
+        host.World.Services.Register<INotificationBackend>(backend);
         host.Build(w =>
         {
             var go = new GameObject(w, "Notifications");

@@ -2,6 +2,7 @@ using Cellwright.Platform.Engine;
 using Cellwright.Platform.Sdk.Analytics;
 using Cellwright.Services.Rating;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Services.Rating;
 
@@ -9,7 +10,7 @@ namespace Cellwright.Tests.Services.Rating;
 [Collection("World")]
 public class RateTests
 {
-    private const string Window = "Canvas/RateWindow";
+    private const string Window = GamePaths.RateWindow;
 
     private static GameSceneHost Scene(Action<Cellwright.Platform.Hosting.HeadlessHost>? before = null)
     {
@@ -23,7 +24,7 @@ public class RateTests
     {
         using var s = Scene();
         s.Key(Cellwright.Platform.Input.KeyCode.Escape);
-        s.Host.Tap("Canvas/PopupSettings/Rate");
+        s.Host.Tap(GamePaths.PopupSettings.Rate);
         Assert.True(s.Active(Window));
         Assert.Equal("Do you enjoy Cellwright? Rate it!", s.Text(Window + "/Question"));
 

@@ -4,6 +4,7 @@ using Cellwright.Platform.Hosting;
 using Cellwright.Platform.Scene3D;
 using Cellwright.Services.Settings;
 using Cellwright.Tests.Scenes;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Services.Settings;
 
@@ -11,6 +12,8 @@ namespace Cellwright.Tests.Services.Settings;
 [Collection("World")]
 public class SettingsTests
 {
+    private static bool PanelShown(GameSceneHost s) => GameScreenAreas.Of(s.Host.World).Settings.Root.activeInHierarchy;
+
     public static TheoryData<string, int?, bool> Stored => new()
     {
         { SoundVolumeController.SoundKey, null, true }, { SoundVolumeController.SoundKey, 1, true },
@@ -54,13 +57,13 @@ public class SettingsTests
         using var s = new GameSceneHost();
         s.Host.Step();
         s.Key(KeyCodeEscape);
-        Assert.True(s.Active("Canvas/PopupSettings"));
+        Assert.True(PanelShown(s));
 
         foreach (var (row, key) in new[] { ("Sound", SoundVolumeController.SoundKey), ("Music", SoundVolumeController.MusicKey),
                      ("Vibration", VibrationController.Key), ("Shadows", ShadowController.ShadowKey), ("Info", ShadowController.InfoKey),
                      ("Rotation", "Rotation_isOn") })
         {
-            string toggle = "Canvas/PopupSettings/Row" + row;
+            string toggle = GamePaths.PopupSettings.Path + "/Row" + row;
             Assert.True(s.Active(toggle + "/On"));
             s.Host.Tap(toggle);
             Assert.Equal(0, s.Host.Prefs.GetInt(key, 1));
@@ -84,11 +87,11 @@ public class SettingsTests
         using var s = new GameSceneHost();
         s.Host.Step();
         s.Key(KeyCodeEscape);
-        Assert.True(s.Active("Canvas/PopupSettings"));
+        Assert.True(PanelShown(s));
         s.Key(KeyCodeEscape);
-        Assert.False(s.Active("Canvas/PopupSettings"));
-        s.Host.Tap("Canvas/HUD/Settings");
-        Assert.True(s.Active("Canvas/PopupSettings"));
+        Assert.False(PanelShown(s));
+        s.Host.Tap(GamePaths.HUD.Settings);
+        Assert.True(PanelShown(s));
     }
 
     [Fact]
@@ -96,11 +99,13 @@ public class SettingsTests
     {
         Assert.Equal(0.2f, CanvasShake.DurationFor(20), 3);
         Assert.Equal(0.6f, CanvasShake.DurationFor(5000), 3);
-        CanvasShake.Reset();
-        Assert.Equal((0f, 0f), CanvasShake.Offset());
-        Vibration.Vibrate(30);
-        Assert.True(CanvasShake.Active);
-        CanvasShake.Reset();
+        var vibrator = new Vibrator();
+        var shake = vibrator.Shake;
+        Assert.Equal((0f, 0f), shake.Offset());
+        vibrator.Vibrate(30);
+        Assert.True(shake.Active);
+        shake.Reset();
+        Assert.False(shake.Active);
     }
 
     private const Cellwright.Platform.Input.KeyCode KeyCodeEscape = Cellwright.Platform.Input.KeyCode.Escape;

@@ -7,6 +7,7 @@ using Cellwright.Tests.Scenes;
 using Cellwright.Tests.Storage;
 using Cellwright.UI;
 using Cellwright.Upgrades;
+using Cellwright.Content.Scenes;
 
 namespace Cellwright.Tests.Services.Statistics;
 
@@ -14,7 +15,7 @@ namespace Cellwright.Tests.Services.Statistics;
 [Collection("World")]
 public class StatisticsTests : IDisposable
 {
-    private const string Upgrade0 = "Canvas/Panel/Tab0/Scroll/List/Table/Slot0/Upgrade0";
+    private const string Upgrade0 = GamePaths.Panel.Tab0.Scroll.List.Table.Slot0.Upgrade0.Path;
 
     /// <summary>The events, each with the counter it moves and the value that counter should then hold.</summary>
     public static TheoryData<string, string, float> Events => new()
@@ -83,8 +84,8 @@ public class StatisticsTests : IDisposable
         foreach (var happening in new[] { "tap", "income second", "crystals earned", "crystals spent", "record completed",
                      "virus burst", "prestige", "three seconds" })
             Happen(s, happening);
-        s.Host.Tap("Canvas/HUD/Notation");
-        s.Host.Tap("Canvas/HUD/Motion");
+        s.Host.Tap(GamePaths.HUD.Notation.Path);
+        s.Host.Tap(GamePaths.HUD.Motion.Path);
         foreach (var key in new[] { BioStatistics.VideosWatchedKey, BioStatistics.CreaturesCompletedKey }) BioStatistics.Count(key);
         BioStatistics.Add(BioStatistics.OfflineTimeKey, 60f);
 
@@ -111,10 +112,11 @@ public class StatisticsTests : IDisposable
         for (int i = 0; i < 4; i++) s.Host.Tap(GameSceneHost.CellField);
         s.Host.RunFor(2f);
 
-        s.Host.Tap("Canvas/HUD/Statistics");
+        s.Host.Tap(GamePaths.HUD.Statistics);
 
-        Assert.True(s.Active("Canvas/PopupStatistics"));
-        var view = s.Host.Get<StatisticsView>("Canvas/PopupStatistics");
+        var page = GameScreenAreas.Of(s.Host.World).Statistics;
+        Assert.True(page.Root.activeInHierarchy);
+        var view = page.View;
         Assert.Equal(13, view.rows.Length);
         Assert.Equal(13, view.rows.Select(r => r.key).Distinct().Count());
         Assert.Equal("4", Row(view, BioStatistics.TapsKey));
@@ -126,7 +128,7 @@ public class StatisticsTests : IDisposable
 
         // Escape closes it like every popup.
         s.Key(Cellwright.Platform.Input.KeyCode.Escape);
-        Assert.False(s.Active("Canvas/PopupStatistics"));
+        Assert.False(page.Root.activeInHierarchy);
     }
 
     [Theory]
@@ -135,11 +137,11 @@ public class StatisticsTests : IDisposable
     public void The_highest_income_row_names_its_unit_in_the_players_language(bool russian, string name)
     {
         using var s = new GameSceneHost(russian: russian);
-        s.Host.Tap("Canvas/HUD/Statistics");
+        s.Host.Tap(GamePaths.HUD.Statistics);
 
-        var view = s.Host.Get<StatisticsView>("Canvas/PopupStatistics");
+        var view = GameScreenAreas.Of(s.Host.World).Statistics.View;
         int row = Array.FindIndex(view.rows, r => r.key == BioStatistics.HighestIncomeKey);
-        Assert.Equal(name, s.Text($"Canvas/PopupStatistics/Row{row}/Name"));
+        Assert.Equal(name, s.Text($"{GamePaths.PopupStatistics}/Row{row}/Name"));
     }
 
     private static string Row(StatisticsView view, string key) => view.rows.Single(r => r.key == key).value!.text;
@@ -191,7 +193,7 @@ public class StatisticsTests : IDisposable
                 s.Host.Step(3);
                 break;
             case "offline collected":
-                s.Host.Tap("Canvas/PopupOffline/Collect");
+                s.Host.Tap(GamePaths.PopupOffline.Collect);
                 break;
             case "three seconds":
                 s.Host.RunFor(3f);
