@@ -50,7 +50,7 @@ if [ -z "${inner:-}" ]; then
     if ! log=$(./scripts/play.sh --build-only 2>&1); then echo "$log" >&2; exit 1; fi
     if ! log=$(dotnet build src/Cellwright.Desktop/Cellwright.Desktop.csproj -c Release -nologo -v quiet 2>&1); then echo "$log" >&2; exit 1; fi
   fi
-  MEASURE_WORK=$work xvfb-run -a -s "-screen 0 1280x720x24" "$0" --inner --runs "$runs" --frames "$frames" --idle "$idle"
+  MEASURE_WORK=$work xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$0" --inner --runs "$runs" --frames "$frames" --idle "$idle"
   exit $?
 fi
 

@@ -15,7 +15,9 @@ echo "== unit tests"
 dotnet test tests/Cellwright.Tests/Cellwright.Tests.csproj --no-build -nologo 2>&1 | tee -a "$log" || status=1
 
 echo "== desktop tests (Xvfb)"
-xvfb-run -a -s "-screen 0 2560x1440x24" \
+# -noreset: without it the server resets whenever its last client leaves, and a game starting in that
+# moment can't open the display (it quits with "needs a graphical display").
+xvfb-run -a -s "-screen 0 2560x1440x24 -noreset" \
   dotnet test tests/Cellwright.Desktop.Tests/Cellwright.Desktop.Tests.csproj --no-build -nologo 2>&1 | tee -a "$log" || status=1
 
 # One closing tally over both runs, from the runner's "Passed!/Failed! - Failed: N, Passed: N" lines.
