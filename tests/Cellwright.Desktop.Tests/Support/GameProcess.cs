@@ -62,16 +62,31 @@ public static class GameProcess
                 Assert.Fail($"the game did not quit in time; stderr so far:\n{Tail(stderr)}");
             }
         }
-        catch
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            throw;
+            bool exited = p.HasExited;
+            if (!exited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            // Say what the game was doing: a window that never came is otherwise a bare timeout.
+            string state = exited ? $"the game had exited with {p.ExitCode}" : "the game was still running";
+            throw new Xunit.Sdk.XunitException($"{e.Message}\n{state}; stderr:\n{Tail(stderr)}\nits log ends:\n{LogTail(args)}");
         }
         p.WaitForExit();
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result);
     }
 
     private static string Tail(Task<string> text) => text.IsCompleted ? text.Result : "(still reading)";
+
+    // The last lines of the log in the run's --data-dir, if it has one.
+    private static string LogTail(IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        int at = list.IndexOf("--data-dir");
+        string? log = at >= 0 && at + 1 < list.Count ? Path.Combine(list[at + 1], "cellwright.log") : null;
+        if (log == null || !File.Exists(log)) return "(no log)";
+        try { return string.Join("\n", File.ReadLines(log).TakeLast(15)); }
+        catch (IOException ex) { return $"(unreadable: {ex.Message})"; }
+    }
 
     /// <summary>The repository's root folder (the one with Cellwright.slnx).</summary>
     public static string RepositoryRoot => FindRoot();
