@@ -32,12 +32,6 @@ public sealed class LoadStep
     }
 
     /// <summary>
-    /// A step whose work runs on a worker thread (pure computation, no engine objects). While it runs
-    /// the step yields the progress the work reports, blocking a couple of milliseconds each time so
-    /// the frame's build budget is not spent spinning; the result is then handed to <paramref name="done"/>
-    /// on the thread that runs the step. A failure in the work is thrown there too.
-    /// </summary>
-    /// <summary>
     /// Set for a repeatable run (a replay): a wait for worker threads blocks until they are done, so the
     /// loading takes the same frames on every run however fast the workers are.
     /// </summary>
@@ -46,6 +40,12 @@ public sealed class LoadStep
     /// <summary>Waits a couple of milliseconds for the task (or, in <see cref="Lockstep"/>, until it ends); true once it has.</summary>
     public static bool Finished(Task task) => Lockstep ? task.Wait(Timeout.Infinite) : task.Wait(TimeSpan.FromMilliseconds(2));
 
+    /// <summary>
+    /// A step whose work runs on a worker thread (pure computation, no engine objects). While it runs
+    /// the step yields the progress the work reports, blocking a couple of milliseconds each time so
+    /// the frame's build budget is not spent spinning; the result is then handed to <paramref name="done"/>
+    /// on the thread that runs the step. A failure in the work is thrown there too.
+    /// </summary>
     public static LoadStep OnWorker<T>(string name, float weight, Func<Action<float>, T> work, Action<T> done) =>
         new(name, weight, () => RunOnWorker(work, done));
 

@@ -33,31 +33,31 @@ public static class SaveProblemSceneBuilder
         bool ru = world.IsRussian;
         var root = new GameObject(world, "SaveProblem");
         root.AddComponent<Canvas>();
-        var backdrop = SceneKit.Sprite(world, root, "Backdrop", "white", Vector2.Zero, 1280, 720, Color.FromHex("#0A1C2A"));
+        var backdrop = Widgets.Sprite(root.transform, "Backdrop", "white", 0, 0, 1280, 720, Color.FromHex("#0A1C2A"));
         backdrop.pivot = Vector2.Zero;
-        SceneKit.Sprite(world, root, "Glow", "glow", new Vector2(640, 300), 980, 980, Color.FromHex("#DC6A3C").WithAlpha(0.08f));
-        SceneKit.Sprite(world, root, "Cell", "cell", new Vector2(640, 150), 96, 96, Color.FromHex("#FFB080"));
+        Widgets.Sprite(root.transform, "Glow", "glow", 640, 300, 980, 980, Color.FromHex("#DC6A3C").WithAlpha(0.08f));
+        Widgets.Sprite(root.transform, "Cell", "cell", 640, 150, 96, 96, Color.FromHex("#FFB080"));
 
-        var heading = SceneKit.Label(world, root, "Title", title, new Vector2(640, 250), 32, 1100, 48, Color.FromHex("#FFD8C0"));
+        var heading = Widgets.PlainLabel(root.transform, "Title", title, 640, 250, 1100, 48, 32, Color.FromHex("#FFD8C0"));
         heading.shadow = true;
-        var text = SceneKit.Label(world, root, "Detail", detail, new Vector2(640, 370), 20, 1100, 170, SceneKit.Ink);
+        var text = Widgets.PlainLabel(root.transform, "Detail", detail, 640, 370, 1100, 170, 20, Palette.ScreenInk);
         text.overflow = TextOverflow.Wrap;
 
         var choice = root.AddComponent<SaveProblemChoice>();
-        MakeButton(world, root, "Retry", retryCaption ?? (ru ? "Повторить" : "Try again"), RetryCentre, SceneKit.Green, () => choice.retry = true);
+        MakeButton(world, root, "Retry", retryCaption ?? (ru ? "Повторить" : "Try again"), RetryCentre, Palette.ScreenGreen, () => choice.retry = true);
         MakeButton(world, root, "Quit", quitCaption ?? (ru ? "Выйти" : "Quit"), QuitCentre, Color.FromHex("#E0785A"), () => choice.quit = true);
         yield break;
     }
 
     private static void MakeButton(World world, GameObject parent, string name, string caption, Vector2 at, Color color, Action click)
     {
-        var face = SceneKit.Sprite(world, parent, name, "bar", at, ButtonWidth, ButtonHeight, color.WithAlpha(0.85f));
+        var face = Widgets.Sprite(parent.transform, name, "bar", at.X, at.Y, ButtonWidth, ButtonHeight, color.WithAlpha(0.85f));
         face.type = SpriteType.Sliced;
         face.gameObject.AddComponent<Collider>();
         var button = face.gameObject.AddComponent<Button>();
         button.hoverColor = new Color(1.2f, 1.2f, 1.2f);
         button.onClick.Add(click);
-        var label = SceneKit.Label(world, face.gameObject, "Caption", caption, Vector2.Zero, 20, ButtonWidth - 16, ButtonHeight - 8, Color.FromHex("#06141C"));
+        var label = Widgets.PlainLabel(face.transform, "Caption", caption, 0, 0, ButtonWidth - 16, ButtonHeight - 8, 20, Color.FromHex("#06141C"));
         label.depth = 2;
     }
 }
